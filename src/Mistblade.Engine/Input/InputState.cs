@@ -1,0 +1,178 @@
+// Input: a per-frame snapshot of named axes and buttons, raw keys, the pointer and touches. Devices (keyboard,
+// mouse, gamepad through the bindings; the on-screen touch layout; the --input script) only write it; the game
+// only reads it. "Pressed" means up last frame and down now, and holds for every pass of that frame.
+using System.Numerics;
+
+namespace Mistblade.Engine.Input;
+
+/// <summary>Phase of a touch in this frame.</summary>
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One finger (or the mouse used as one) this frame. Positions are window pixels, origin top left.</summary>
+public readonly record struct Touch(int Id, TouchPhase Phase, Vector2 Position, Vector2 Delta);
+
+/// <summary>A pointer event of this frame, in window pixels.</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, int PointerId, Vector2 Position);
+
+public enum PointerEventKind { Down, Move, Up }
+
+/// <summary>The input snapshot of one world.</summary>
+public sealed class InputState
+{
+    /// <summary>The axes every game knows.</summary>
+    public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY" };
+
+    /// <summary>The buttons every game knows.</summary>
+    public static readonly string[] DefaultButtons = { "Jump", "Run", "Attack", "Fire", "Swim" };
+
+    private readonly Dictionary<string, int> _buttonIndex = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _axisIndex = new(StringComparer.Ordinal);
+    private bool[] _down = new bool[16], _wasDown = new bool[16], _contribution = new bool[16];
+    private float[] _axes = new float[8], _axisContribution = new float[8];
+    private readonly bool[] _keys = new bool[(int)Key.Count], _keysPrev = new bool[(int)Key.Count], _keysNext = new bool[(int)Key.Count];
+    private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseNext = new bool[3];
+    private readonly List<Touch> _touches = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
+    private readonly List<string> _clicks = new();
+
+    public InputState()
+    {
+        foreach (var a in DefaultAxes) RegisterAxis(a);
+        foreach (var b in DefaultButtons) RegisterButton(b);
+    }
+
+    // ---- names ----
+
+    public void RegisterButton(string name)
+    {
+        if (_buttonIndex.ContainsKey(name)) return;
+        int i = _buttonIndex.Count;
+        _buttonIndex[name] = i;
+        if (i >= _down.Length)
+        {
+            Array.Resize(ref _down, i * 2);
+            Array.Resize(ref _wasDown, i * 2);
+            Array.Resize(ref _contribution, i * 2);
+        }
+    }
+
+    public void RegisterAxis(string name)
+    {
+        if (_axisIndex.ContainsKey(name)) return;
+        int i = _axisIndex.Count;
+        _axisIndex[name] = i;
+        if (i >= _axes.Length)
+        {
+            Array.Resize(ref _axes, i * 2);
+            Array.Resize(ref _axisContribution, i * 2);
+        }
+    }
+
+    public bool IsButton(string name) => _buttonIndex.ContainsKey(name);
+    public bool IsAxis(string name) => _axisIndex.ContainsKey(name);
+    public IEnumerable<string> ButtonNames => _buttonIndex.Keys;
+    public IEnumerable<string> AxisNames => _axisIndex.Keys;
+
+    // ---- reading (game) ----
+
+    /// <summary>Held this frame. Unknown names read as not held.</summary>
+    public bool GetButton(string name) => _buttonIndex.TryGetValue(name, out int i) && _down[i];
+
+    /// <summary>Pressed this frame (up last frame, down now).</summary>
+    public bool GetButtonDown(string name) => _buttonIndex.TryGetValue(name, out int i) && _down[i] && !_wasDown[i];
+
+    /// <summary>Released this frame (down last frame, up now).</summary>
+    public bool GetButtonUp(string name) => _buttonIndex.TryGetValue(name, out int i) && !_down[i] && _wasDown[i];
+
+    /// <summary>Axis value, -1..1 for sticks (look axes may exceed it). Unknown names read 0.</summary>
+    public float GetAxis(string name) => _axisIndex.TryGetValue(name, out int i) ? _axes[i] : 0f;
+
+    public bool IsKeyDown(Key key) => _keys[(int)key];
+    public bool WasKeyPressed(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
+    public bool WasKeyReleased(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
+
+    public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
+    public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+
+    /// <summary>Pointer position in window pixels (top left origin).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer movement this frame in pixels.</summary>
+    public Vector2 PointerDelta { get; private set; }
+
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Touches of this frame in order of their ids.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>Pointer down / move / up events of this frame, in order.</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
+
+    /// <summary>Scripted "click TEXT" requests of this frame, for the interface to resolve.</summary>
+    public IReadOnlyList<string> ClickRequests => _clicks;
+
+    /// <summary>Window size in pixels, as the host last reported it.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>When set, the host hides and locks the mouse pointer (look with the mouse).</summary>
+    public bool PointerLocked { get; set; }
+
+    /// <summary>Set by the interface when the pointer is over one of its elements this frame.</summary>
+    public bool PointerOverInterface { get; set; }
+
+    // ---- writing (devices) ----
+
+    /// <summary>Starts the next frame's snapshot: devices write their contributions between this and <see cref="EndFrame"/>.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_contribution);
+        Array.Clear(_axisContribution);
+        Array.Clear(_keysNext);
+        Array.Clear(_mouseNext);
+        _touches.Clear();
+        _pointerEvents.Clear();
+        _clicks.Clear();
+        PointerDelta = Vector2.Zero;
+        ScrollDelta = 0;
+    }
+
+    /// <summary>A device holds a named button this frame (contributions are OR-ed).</summary>
+    public void HoldButton(string name)
+    {
+        if (_buttonIndex.TryGetValue(name, out int i)) _contribution[i] = true;
+    }
+
+    /// <summary>A device sets a named axis this frame; the largest magnitude among devices wins.</summary>
+    public void ContributeAxis(string name, float value)
+    {
+        if (!float.IsFinite(value) || !_axisIndex.TryGetValue(name, out int i)) return;
+        if (MathF.Abs(value) > MathF.Abs(_axisContribution[i])) _axisContribution[i] = value;
+    }
+
+    public void HoldKey(Key key) => _keysNext[(int)key] = true;
+    public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = true;
+
+    public void SetPointer(Vector2 position, Vector2 delta)
+    {
+        PointerPosition = position;
+        PointerDelta += delta;
+    }
+
+    public void AddScroll(float delta) => ScrollDelta += delta;
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+    public void AddPointerEvent(PointerEvent e) => _pointerEvents.Add(e);
+    public void RequestClick(string text) => _clicks.Add(text);
+
+    /// <summary>Publishes the frame: what the devices wrote becomes what the game reads.</summary>
+    public void EndFrame()
+    {
+        (_wasDown, _down) = (_down, _wasDown);
+        Array.Copy(_contribution, _down, _down.Length);
+        Array.Copy(_axisContribution, _axes, _axes.Length);
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(_keysNext, _keys, _keys.Length);
+        Array.Copy(_mouse, _mousePrev, _mouse.Length);
+        Array.Copy(_mouseNext, _mouse, _mouse.Length);
+    }
+}
