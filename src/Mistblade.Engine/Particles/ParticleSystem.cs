@@ -555,7 +555,7 @@ public sealed class ParticleSystem : Component
         if (rate > 0f && span > 0f)
         {
             _rateCarry += rate * (double)span;
-            int n = (int)_rateCarry;
+            int n = (int)(_rateCarry + 1e-4); // float steps that add up to a whole particle count as one
             _rateCarry -= n;
             for (int k = 0; k < n; k++)
             {
