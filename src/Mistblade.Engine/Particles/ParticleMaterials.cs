@@ -57,6 +57,20 @@ public static class ParticleMaterials
         return new Vector4(1, 1, 1, a * 0.8f);
     }, "Footprint"));
 
+    private static readonly Lazy<Texture> TrailTexture = new(() => Clamped(Texture.Generate(8, 64, (x, y) =>
+    {
+        // Bright along the top (the blade's tip), fading towards the bottom (its base).
+        float v = (y + 0.5f) / 64f;
+        float a = MathF.Pow(MathUtil.Clamp01(1f - v), 1.4f) * MathUtil.Clamp01(v * 12f);
+        return new Vector4(1, 1, 1, a);
+    }, "Trail")));
+
+    private static Texture Clamped(Texture t)
+    {
+        t.Repeat = false;
+        return t;
+    }
+
     private static float Radial(int x, int y, int size)
     {
         float u = (x + 0.5f) / size * 2f - 1f;
@@ -78,6 +92,9 @@ public static class ParticleMaterials
 
     /// <summary>A footprint, toes towards the top of the image.</summary>
     public static Texture Footprint => FootprintTexture.Value;
+
+    /// <summary>A ribbon gradient: opaque at the top edge (v = 0), fading to nothing at the bottom; even along its length.</summary>
+    public static Texture Trail => TrailTexture.Value;
 
     /// <summary>A new effect material with a texture, a blend mode and a tint ("_Color").</summary>
     public static Material Create(string name, Texture texture, BlendMode blend, Vector4? tint = null)

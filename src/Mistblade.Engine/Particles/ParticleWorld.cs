@@ -45,7 +45,7 @@ public sealed class ParticleWorld
     public Material DefaultMaterial { get; } = ParticleMaterials.Create("Default Particles", ParticleMaterials.SoftDot, BlendMode.Transparent);
 
     /// <summary>The material of trails that have none: additive white.</summary>
-    public Material DefaultTrailMaterial { get; } = ParticleMaterials.Create("Default Trail", ParticleMaterials.SoftDot, BlendMode.Additive);
+    public Material DefaultTrailMaterial { get; } = ParticleMaterials.Create("Default Trail", ParticleMaterials.Trail, BlendMode.Additive);
 
     /// <summary>Live particle systems (active and enabled).</summary>
     public int SystemCount
