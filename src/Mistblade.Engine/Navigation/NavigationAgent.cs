@@ -18,6 +18,7 @@ public sealed class NavigationAgent : Component, ICopyCallback
     private const float CornerReach = 0.05f; // metres: a corner this close counts as passed
     private const float BlockedCheckInterval = 0.5f; // seconds between checks that the way to the next corner is clear
     private const float DestinationTolerance = 1e-3f; // metres: a destination moved less than this keeps the path
+    private const float ArrivalSlack = 1e-3f; // metres: within the stopping distance plus this the agent has arrived
 
     [Authored] private float _speed = 3.5f;
     [Authored] private float _angularSpeed = 120f;
@@ -145,12 +146,16 @@ public sealed class NavigationAgent : Component, ICopyCallback
         {
             if (!HasPath || IsStopped) return Vector3.Zero;
             float remaining = RemainingDistance;
-            if (remaining <= _stoppingDistance + 1e-4f) return Vector3.Zero;
+            if (remaining <= _stoppingDistance + ArrivalSlack) return Vector3.Zero;
             var to = SteeringTarget - _position;
             float len = to.Length();
             if (len < 1e-5f) return Vector3.Zero;
             float speed = _speed;
-            if (_autoBraking && _acceleration > 0f) speed = MathF.Min(speed, MathF.Sqrt(2f * _acceleration * (remaining - _stoppingDistance)));
+            float left = remaining - _stoppingDistance;
+            if (_autoBraking && _acceleration > 0f) speed = MathF.Min(speed, MathF.Sqrt(2f * _acceleration * left));
+            // Never more than reaches the stopping point within this frame, so a body moved by it does not overshoot.
+            float dt = Time.DeltaTime;
+            if (dt > 0f) speed = MathF.Min(speed, left / dt);
             var v = to * (speed / len);
             if (!_updatePosition) v += Separation * SeparationGain;
             return v;

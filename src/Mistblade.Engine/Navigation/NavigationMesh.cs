@@ -119,6 +119,9 @@ public sealed class NavigationMesh
     /// <summary>How far (metres, horizontally) a path's end may lie from the requested target and the path still count as complete.</summary>
     public float ArrivalTolerance => Settings.AgentRadius + Settings.CellSize;
 
+    /// <summary>How far (metres, vertically) a path's end may lie from the requested target and the path still count as complete (a jumping target stays reachable).</summary>
+    public float ArrivalHeightTolerance => 0.75f * Settings.AgentHeight;
+
     /// <summary>The area of polygon <paramref name="index"/>.</summary>
     public int AreaOf(int index) => Polygons[index].Area;
 
@@ -177,7 +180,7 @@ public sealed class NavigationMesh
         if (status == NavigationPathStatus.Complete)
         {
             var d = endPoint - to;
-            if (d.X * d.X + d.Z * d.Z > ArrivalTolerance * ArrivalTolerance || MathF.Abs(d.Y) > Settings.AgentHeight)
+            if (d.X * d.X + d.Z * d.Z > ArrivalTolerance * ArrivalTolerance || MathF.Abs(d.Y) > ArrivalHeightTolerance)
                 status = NavigationPathStatus.Partial;
         }
         path.Status = status;
