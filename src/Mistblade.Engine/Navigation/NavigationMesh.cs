@@ -26,7 +26,7 @@ public sealed class NavigationMesh
     /// <summary>A portal from one polygon to a neighbour, through a side (0 -x, 1 +z, 2 +x, 3 -z).</summary>
     internal struct Link
     {
-        public int To, Side;
+        public int To, Side, ToArea;
         public Vector3 Left, Right; // seen from inside the polygon, looking out through the side
         public float Lo, Hi; // the portal's extent along the side (z for x sides, x for z sides)
     }

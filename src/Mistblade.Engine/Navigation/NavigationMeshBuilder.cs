@@ -536,7 +536,9 @@ internal static class NavigationMeshBuilder
                 AddSideLinks(ref poly, p, polyCells, polyOf, links, side: 3);
                 poly.LinkCount = links.Count - poly.FirstLink;
             }
-            return new NavigationMesh(settings, Origin, CellSize, polyArray, links.ToArray(), heights.ToArray(), Width, Depth);
+            var linkArray = links.ToArray();
+            for (int i = 0; i < linkArray.Length; i++) linkArray[i].ToArea = polyArray[linkArray[i].To].Area;
+            return new NavigationMesh(settings, Origin, CellSize, polyArray, linkArray, heights.ToArray(), Width, Depth);
         }
 
         /// <summary>
