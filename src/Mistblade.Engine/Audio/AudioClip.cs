@@ -43,7 +43,7 @@ public sealed class AudioClip
 
     /// <summary>
     /// Makes a clip from a copy of <paramref name="samples"/> (interleaved when <paramref name="channels"/> is 2).
-    /// Every sample must be finite; the sample count must be a whole number of frames.
+    /// Every sample must be finite; the sample count must be a whole, non-zero number of frames.
     /// </summary>
     public static AudioClip FromSamples(string name, ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
@@ -51,6 +51,7 @@ public sealed class AudioClip
         if (channels is < 1 or > 2) throw new ArgumentException($"A clip has 1 or 2 channels, got {channels}.", nameof(channels));
         if (sampleRate is < MinSampleRate or > MaxSampleRate)
             throw new ArgumentException($"Sample rate must be {MinSampleRate}..{MaxSampleRate}, got {sampleRate}.", nameof(sampleRate));
+        if (samples.Length == 0) throw new ArgumentException($"Clip '{name}' needs at least one sample frame.", nameof(samples));
         if (samples.Length % channels != 0)
             throw new ArgumentException($"{samples.Length} samples are not a whole number of {channels}-channel frames.", nameof(samples));
         for (int i = 0; i < samples.Length; i++)

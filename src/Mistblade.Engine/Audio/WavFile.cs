@@ -69,6 +69,7 @@ public static class WavFile
         if (isFloat ? bits != 32 : bits is not (8 or 16 or 24 or 32)) throw new InvalidDataException($"{bits}-bit samples are not supported");
         int bytesPerSample = bits / 8;
         int frames = data.Length / (bytesPerSample * channels);
+        if (frames == 0) throw new InvalidDataException("the data chunk holds no samples");
         var samples = new float[frames * channels];
         var src = data.AsSpan();
         for (int i = 0; i < samples.Length; i++)

@@ -44,6 +44,7 @@ public sealed class BadInputTests
         { "MasterVolume", () => new AudioMixer().MasterVolume = float.NaN },
         { "samples", () => AudioClip.FromSamples("x", new[] { 0f, float.NaN }, 1, 48_000) },
         { "samples", () => AudioClip.FromSamples("x", new[] { 0f, 0f, 0f }, 2, 48_000) },
+        { "samples", () => AudioClip.FromSamples("x", Array.Empty<float>(), 1, 48_000) },
         { "channels", () => AudioClip.FromSamples("x", new[] { 0f }, 3, 48_000) },
         { "sampleRate", () => AudioClip.FromSamples("x", new[] { 0f }, 1, 100) },
         { "buffer", () => new AudioMixer().Mix(new float[3]) },
@@ -88,6 +89,7 @@ public sealed class BadInputTests
         { "no data chunk", WavTests.Header(1, 1, 48_000, 16, dataBytes: null) },
         { "bad channels", WavTests.Header(1, 6, 48_000, 16, dataBytes: 12) },
         { "compressed", WavTests.Header(2, 1, 48_000, 4, dataBytes: 8) },
+        { "no samples", WavTests.Header(1, 1, 48_000, 16, dataBytes: 0) },
         { "data before format", "RIFF\0\0\0\0WAVEdata\u0002\0\0\0\0\0"u8.ToArray() },
     };
 
