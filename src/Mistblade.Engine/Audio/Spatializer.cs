@@ -56,7 +56,7 @@ internal static class Spatializer
         return minDistance / MathF.Min(distance, maxDistance);
     }
 
-    /// <summary>Constant-power pan scaled so the centre is unity on both sides; the near side is capped at 1.</summary>
+    /// <summary>Constant-power pan scaled so the centre has gain 1 on both sides; the near side is capped at 1.</summary>
     public static void PanGains(float pan, out float left, out float right)
     {
         float angle = (pan + 1f) * (MathF.PI / 4f);
