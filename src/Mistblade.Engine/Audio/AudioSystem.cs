@@ -31,7 +31,7 @@ public sealed class AudioSystem
     /// <summary>The mixer that the host pulls samples from.</summary>
     public AudioMixer Mixer { get; }
 
-    /// <summary>The listener that hears, or null (then sounds are heard from the origin facing +Z).</summary>
+    /// <summary>The listener that hears, or null (then sounds are heard from the current camera, or the origin facing +Z).</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
 
     internal void AddListener(AudioListener listener)
@@ -44,12 +44,11 @@ public sealed class AudioSystem
 
     internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
 
-    /// <summary>Where sounds are heard from right now.</summary>
+    /// <summary>Where sounds are heard from right now: the active listener, else the camera being drawn, else the origin.</summary>
     internal ListenerPose CurrentPose()
     {
-        var l = Listener;
-        if (l == null) return ListenerPose.Origin;
-        var t = l.Transform;
+        var t = Listener?.Transform ?? Cameras.CameraSystem.Of(_world).Current?.Transform;
+        if (t == null) return ListenerPose.Origin;
         return new ListenerPose(t.Position, System.Numerics.Quaternion.Inverse(t.Rotation));
     }
 
