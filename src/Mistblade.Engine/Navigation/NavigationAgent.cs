@@ -19,6 +19,7 @@ public sealed class NavigationAgent : Component, ICopyCallback
     private const float BlockedCheckInterval = 0.5f; // seconds between checks that the way to the next corner is clear
     private const float DestinationTolerance = 1e-3f; // metres: a destination moved less than this keeps the path
     private const float ArrivalSlack = 1e-3f; // metres: within the stopping distance plus this the agent has arrived
+    private const float SeparationGain = 4f; // per second: metres of overlap to push speed, for agents moved by others
 
     [Authored] private float _speed = 3.5f;
     [Authored] private float _angularSpeed = 120f;
@@ -119,7 +120,7 @@ public sealed class NavigationAgent : Component, ICopyCallback
     /// <summary>The current path (read it, do not keep changing it; <see cref="CalculatePath"/> fills paths of your own).</summary>
     public NavigationPath Path => _path;
 
-    /// <summary>The corner the agent is heading for: its destination's end point, or its position without a path.</summary>
+    /// <summary>The corner of its path the agent is heading for (the path's end on the last leg), or its position without a path.</summary>
     public Vector3 SteeringTarget => HasPath ? _path.Corners[Math.Min(_cornerIndex, _path.CornerCount - 1)] : NextPosition;
 
     internal int CornerIndex => Math.Min(_cornerIndex, _path.CornerCount);
@@ -137,8 +138,9 @@ public sealed class NavigationAgent : Component, ICopyCallback
 
     /// <summary>
     /// The velocity the agent wants, metres per second: towards the next corner at <see cref="Speed"/> (less when braking
-    /// into the stopping distance), plus a push away from agents it overlaps; zero when stopped, without a path, or once
-    /// the remaining distance is within the stopping distance.
+    /// into the stopping distance, and never more than reaches it within the frame); zero when stopped, without a path,
+    /// or once the remaining distance is within the stopping distance. With <see cref="UpdatePosition"/> off it also
+    /// carries a push away from the agents it overlaps (with it on, the agent parts from them itself).
     /// </summary>
     public Vector3 DesiredVelocity
     {
@@ -161,8 +163,6 @@ public sealed class NavigationAgent : Component, ICopyCallback
             return v;
         }
     }
-
-    private const float SeparationGain = 4f; // per second: overlap in metres to push speed for agents that move by others' hands
 
     /// <summary>The agent's current velocity, metres per second. Setting it (for instance to zero) replaces it.</summary>
     public Vector3 Velocity

@@ -165,9 +165,7 @@ public sealed class NavigationGeometry
     private static ulong Round(ulong h, ulong w)
     {
         h ^= w * 0xC2B2AE3D27D4EB4Ful;
-        h = BitOperationsRotate(h, 31) * 0x9E3779B97F4A7C15ul;
+        h = BitOperations.RotateLeft(h, 31) * 0x9E3779B97F4A7C15ul;
         return h ^ (h >> 29);
     }
-
-    private static ulong BitOperationsRotate(ulong v, int by) => (v << by) | (v >> (64 - by));
 }

@@ -1,7 +1,9 @@
-// The bake: triangles are rasterised into a column heightfield of solid spans; the tops of walkable spans with
-// headroom become floor cells joined to their neighbours when the step between them is small enough; the floor
-// is eroded by the agent radius; then floor cells of one area are merged greedily into axis-aligned rectangles
-// (convex polygons) with portals to their neighbours. It runs once per level; it is not incremental.
+// The bake: triangles (either side up) are rasterised into a column heightfield of solid spans; the tops of
+// walkable spans with headroom become floor cells joined to their neighbours when the step between them is small
+// enough; the floor is eroded by the agent radius; then floor cells of one area are merged greedily into
+// axis-aligned rectangles (convex polygons) with portals to their neighbours. It runs once per level; it is not
+// incremental. A face lying exactly on a grid line counts for neither column beside it (a solid's other faces
+// cover its cells), so a lone wall of no thickness exactly on a grid line is not seen.
 using System.Numerics;
 
 namespace Mistblade.Engine.Navigation;
