@@ -29,7 +29,7 @@ public struct DrawCommand
     /// <summary>Corner radius (rounded rect), radius (circle, ring, sector) or line end point packed in Rect.</summary>
     public float Radius;
     public float Thickness;
-    /// <summary>Sector start and end angles in degrees, clockwise from 12 o'clock.</summary>
+    /// <summary>Sector and arc start and end angles in degrees, clockwise from 12 o'clock (a ring with equal angles is whole).</summary>
     public float StartAngle, EndAngle;
     public string? Text;
     public float FontSize;
@@ -135,6 +135,14 @@ public sealed class Overlay
     {
         ref var c = ref Add(DrawKind.Ring, layer);
         c.Rect = new Vector4(center, 0, 0); c.Radius = radius; c.Thickness = thickness; c.Color = color;
+    }
+
+    /// <summary>The part of a ring between two angles, degrees clockwise from 12 o'clock (a radial fill of a ring).</summary>
+    public void Arc(Vector2 center, float radius, float thickness, float startDegrees, float endDegrees, Vector4 color, int layer = 0)
+    {
+        ref var c = ref Add(DrawKind.Ring, layer);
+        c.Rect = new Vector4(center, 0, 0); c.Radius = radius; c.Thickness = thickness; c.Color = color;
+        c.StartAngle = startDegrees; c.EndAngle = endDegrees;
     }
 
     /// <summary>A filled pie slice, angles in degrees clockwise from 12 o'clock.</summary>
