@@ -25,6 +25,8 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         public readonly bool[] Failed = new bool[FontSizes.Length];
     }
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly GpuResources _gpu;
     private readonly Log _log;
     private readonly Face[] _faces = { new(), new() };
@@ -41,7 +43,7 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         _gpu = gpu;
         _log = log;
         _fallback = Raylib_cs.Raylib.GetFontDefault();
-        var dir = System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var dir = FontDirectory();
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray() : Array.Empty<string>();
         string? body = files.FirstOrDefault(f => Has(f, "Bold")) ?? files.FirstOrDefault(f => Has(f, "Regular")) ?? files.FirstOrDefault();
         string? heading = files.FirstOrDefault(f => Has(f, "Black")) ?? files.FirstOrDefault(f => Has(f, "Heavy")) ?? body;
@@ -50,6 +52,19 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         _haveFont = body != null;
         if (!_haveFont) log.Warning($"No interface font found in {dir}; using the built-in font.");
         TextMetrics.Measurer = this;
+    }
+
+    // The fonts travel next to the executable; runs from a build tree (tests, tools) find the repository's copy above it.
+    private static string FontDirectory()
+    {
+        var own = System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        if (Directory.Exists(own)) return own;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, "assets", "fonts");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return own;
     }
 
     private static bool Has(string path, string word) => System.IO.Path.GetFileName(path).Contains(word, StringComparison.OrdinalIgnoreCase);
@@ -127,6 +142,9 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         for (int i = 0; i < commands.Length; i++) _order[i] = ((long)commands[i].Layer << 32) | (uint)i;
         Array.Sort(_order, 0, commands.Length);
 
+        // Colour blends as usual, but the frame's alpha stays opaque, so screenshots look like the window.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
         _scissorOn = false;
         for (int k = 0; k < commands.Length; k++)
         {
@@ -136,6 +154,7 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         }
         if (_scissorOn) Raylib_cs.Raylib.EndScissorMode();
         _scissorOn = false;
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     private void ApplyClip(Vector4 clip)

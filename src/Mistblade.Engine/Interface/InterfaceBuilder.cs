@@ -161,7 +161,7 @@ public static class InterfaceBuilder
         shine.Layout().Stretch(8, 3, 8, 0);
         shine.Layout().AnchorMax = new Vector2(1f, 0.5f);
         shine.RaycastTarget = false;
-        var slider = o.AddComponent(new Slider { FillImage = fill, Interactable = false, DisabledTint = Vector4.One });
+        var slider = o.AddComponent(new Slider { FillImage = fill, Interactable = false, DisabledTint = Vector4.One, DisabledContentAlpha = 1f });
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.SetValueWithoutNotify(value);
@@ -183,6 +183,7 @@ public static class InterfaceBuilder
         slider.GetComponent<Image>()!.RaycastTarget = true;
         slider.Interactable = true;
         slider.DisabledTint = new Vector4(0.5f, 0.5f, 0.52f, 0.72f);
+        slider.DisabledContentAlpha = 0.55f;
         slider.TargetGraphic = handle;
         handle.TintOwner = slider;
         slider.Handle = handle.Layout();

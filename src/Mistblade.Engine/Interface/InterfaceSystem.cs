@@ -769,11 +769,13 @@ public sealed class InterfaceSystem : IInputDevice
         var children = o.Transform.Children;
         int n = children.Count;
         if (n == 0) return;
+        // What sits on a locked button (its caption, its icon) fades with it.
+        float childAlpha = selectable is { InteractableInHierarchy: false } ? alpha * selectable.DisabledContentAlpha : alpha;
         var child = new NodeFrame
         {
             Rect = rect,
             Unit = unit,
-            Alpha = alpha,
+            Alpha = childAlpha,
             Interactable = interactable,
             Blocks = blocks,
             Handler = handler,

@@ -20,6 +20,9 @@ public abstract class Selectable : Component
     public Vector4 PressedTint = new(0.74f, 0.74f, 0.74f, 1f);
     public Vector4 DisabledTint = new(0.5f, 0.5f, 0.52f, 0.72f);
 
+    /// <summary>Opacity of what lies below the element (caption, icon) while it is not interactable.</summary>
+    public float DisabledContentAlpha = 0.55f;
+
     /// <summary>Seconds of real time a tint change takes.</summary>
     public float TintFadeSeconds = 0.08f;
 
