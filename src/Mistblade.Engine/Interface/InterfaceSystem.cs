@@ -206,7 +206,8 @@ public sealed class InterfaceSystem : IInputDevice
     /// (the top-most when several match), or null.</summary>
     public Button? FindButton(string text)
     {
-        EnsureLayout();
+        // Game code may have shown or hidden things since the last pass; a search is rare, so it lays out afresh.
+        Layout(draw: false);
         Button? byLabel = null, byName = null;
         foreach (var s in _selectables)
         {
