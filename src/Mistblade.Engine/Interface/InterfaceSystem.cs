@@ -336,6 +336,9 @@ public sealed class InterfaceSystem : IInputDevice
 
     private void OnCamerasPhase() => Layout(draw: true);
 
+    /// <summary>The Cameras-phase pass on its own (benchmarks).</summary>
+    internal void RunLayoutAndDraw() => Layout(draw: true);
+
     private void EnsureLayout()
     {
         if (!_layoutFresh) Layout(draw: false);

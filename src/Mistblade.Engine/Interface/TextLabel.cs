@@ -61,10 +61,13 @@ public sealed class TextLabel : Graphic
             ctx.Overlay.Text(text, LineBox(rect, 0, 1, size * LineSpacing), size, color, Align, Effect, effectColor, Font, ctx.Layer);
             return;
         }
-        Measure(text, size, rect.Z, rect.W, MathF.Max(1f, MinFontSize * ctx.Unit.Y));
-        float lineHeight = _fittedSize * LineSpacing;
+        // Measured in reference pixels, so presses, pop-ups and window sizes that scale box and font alike reuse it.
+        float unit = MathF.Max(1e-4f, ctx.Unit.Y);
+        Measure(text, MathF.Max(1f, FontSize), rect.Z / unit, rect.W / unit, MathF.Max(1f, MinFontSize));
+        float fitted = _fittedSize * unit;
+        float lineHeight = fitted * LineSpacing;
         for (int i = 0; i < _lines.Count; i++)
-            ctx.Overlay.Text(_lines[i], LineBox(rect, i, _lines.Count, lineHeight), _fittedSize, color, Align, Effect, effectColor, Font, ctx.Layer);
+            ctx.Overlay.Text(_lines[i], LineBox(rect, i, _lines.Count, lineHeight), fitted, color, Align, Effect, effectColor, Font, ctx.Layer);
     }
 
     private Vector4 LineBox(Vector4 rect, int index, int count, float lineHeight)
@@ -79,13 +82,14 @@ public sealed class TextLabel : Graphic
         return new Vector4(rect.X, top + index * lineHeight, rect.Z, lineHeight);
     }
 
-    /// <summary>The lines and font size of the last layout (tests and tools).</summary>
+    /// <summary>The lines and the font size in reference pixels of the last layout (tests and tools).</summary>
     internal IReadOnlyList<string> Lines => _lines;
     internal float FittedSize => _fittedSize;
 
     internal void Measure(string text, float size, float width, float height, float minSize)
     {
-        if (string.Equals(text, _measuredText, StringComparison.Ordinal) && size == _measuredSize && width == _measuredWidth && height == _measuredHeight &&
+        if (string.Equals(text, _measuredText, StringComparison.Ordinal) && size == _measuredSize &&
+            MathF.Abs(width - _measuredWidth) < 0.05f && MathF.Abs(height - _measuredHeight) < 0.05f &&
             Font == _measuredFont && WordWrap == _measuredWrap && ShrinkToFit == _measuredShrink) return;
         _measuredText = text;
         _measuredSize = size;
