@@ -54,6 +54,6 @@ public sealed class SliderTests
         Assert.Equal(new[] { 2.5f, 7.5f }, changes);
         Assert.Equal(0.75f, slider.FillImage!.Layout().AnchorMax.X, 3);
         f.Frame();
-        Assert.Equal(0.75f * 1000f - 10f, slider.FillImage.Layout().ScreenRect.Z, 1); // the fill's insets are 5 on each side
+        Assert.Equal(0.75f * 1000f - 10f, slider.FillImage!.Layout().ScreenRect.Z, 1); // the fill's insets are 5 on each side
     }
 }
