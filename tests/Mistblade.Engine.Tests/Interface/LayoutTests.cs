@@ -52,7 +52,7 @@ public sealed class LayoutTests
 
         // The window grows: the same layout follows without any change by the game.
         panel.Scale = Vector2.One;
-        var display = Rendering.Display.Of(f.World);
+        var display = Mistblade.Engine.Rendering.Display.Of(f.World);
         display.WindowWidth = 3840;
         display.WindowHeight = 2160;
         f.Frame();
