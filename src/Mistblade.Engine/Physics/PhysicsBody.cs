@@ -98,8 +98,11 @@ public sealed class PhysicsBody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value) return;
             _useGravity = value;
-            if (Rb != null) Rb.AffectedByGravity = value;
+            if (Rb == null) return;
+            Rb.AffectedByGravity = value;
+            Rb.SetActivationState(true); // a body resting in the air would not notice gravity coming back
         }
     }
 
@@ -262,9 +265,11 @@ public sealed class PhysicsBody : Component
                 break;
             case ForceMode.Impulse:
                 Rb.Velocity += J(force / _mass);
+                Rb.SetActivationState(true);
                 break;
             case ForceMode.VelocityChange:
                 Rb.Velocity += J(force);
+                Rb.SetActivationState(true);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");

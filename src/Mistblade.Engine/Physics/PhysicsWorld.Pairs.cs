@@ -23,9 +23,12 @@ internal struct PairRecord
     public static PairRecord Of(Collider a, Collider b) => a.Id < b.Id ? new PairRecord { A = a, B = b } : new PairRecord { A = b, B = a };
 }
 
-internal struct PairOrder : IComparer<PairRecord>
+internal static class PairOrder
 {
-    public readonly int Compare(PairRecord x, PairRecord y)
+    /// <summary>Cached once: sorting with a struct comparer would box it on every call.</summary>
+    public static readonly Comparison<PairRecord> Comparison = Compare;
+
+    public static int Compare(PairRecord x, PairRecord y)
     {
         int c = x.A.Id.CompareTo(y.A.Id);
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
@@ -100,10 +103,9 @@ public sealed partial class PhysicsWorld
         var next = _nextTriggers;
         next.Clear();
         int i = 0, j = 0;
-        var order = new PairOrder();
         while (i < raw.Count || j < prev.Count)
         {
-            int cmp = i >= raw.Count ? 1 : j >= prev.Count ? -1 : order.Compare(raw[i], prev[j]);
+            int cmp = i >= raw.Count ? 1 : j >= prev.Count ? -1 : PairOrder.Compare(raw[i], prev[j]);
             if (cmp == 0)
             {
                 next.Add(raw[i]);
@@ -169,10 +171,9 @@ public sealed partial class PhysicsWorld
         var next = _nextContacts;
         next.Clear();
         int i = 0, j = 0;
-        var order = new PairOrder();
         while (i < raw.Count || j < prev.Count)
         {
-            int cmp = i >= raw.Count ? 1 : j >= prev.Count ? -1 : order.Compare(raw[i], prev[j]);
+            int cmp = i >= raw.Count ? 1 : j >= prev.Count ? -1 : PairOrder.Compare(raw[i], prev[j]);
             if (cmp == 0)
             {
                 next.Add(raw[i]);
@@ -211,7 +212,7 @@ public sealed partial class PhysicsWorld
     {
         if (list.Count < 2) return;
         var span = CollectionsMarshal.AsSpan(list);
-        span.Sort(new PairOrder());
+        span.Sort(PairOrder.Comparison);
         int w = 1;
         for (int r = 1; r < span.Length; r++)
         {

@@ -218,6 +218,8 @@ public sealed partial class PhysicsWorld : IDisposable
         bool collidersStay = b.ObjectRef.ActiveInHierarchy && !b.ObjectRef.IsDestroyed;
         _scratchColliders.Clear();
         _scratchColliders.AddRange(b.Colliders);
+        // Whatever rested on or inside the body must notice that it is gone.
+        foreach (var c in _scratchColliders) WakeAround(c);
         foreach (var c in _scratchColliders) DropShapes(c);
         b.Colliders.Clear();
         _sim.Remove(rb);
@@ -353,7 +355,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RefreshShape(Collider c)
     {
         var host = c.Host;
-        if (c.StaticBody != null) WakeAround(c);
         Unhome(c);
         Home(c, host);
     }
@@ -445,6 +446,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else if (c.Host != null)
         {
+            WakeAround(c);
             var host = c.Host;
             var rb = host.Rb!;
             if (c.Shape != null) rb.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
@@ -499,11 +501,17 @@ public sealed partial class PhysicsWorld : IDisposable
         rotation = Quaternion.Normalize(inv * p.Rotation);
     }
 
-    /// <summary>Wakes sleeping bodies near a static collider, which the simulation would not re-test on its own.</summary>
+    /// <summary>Wakes sleeping bodies near a collider that appears, moves or goes, which the simulation would not re-test on its own.</summary>
     private void WakeAround(Collider c)
     {
-        var bounds = ShapeGeometry.BoundsOf(c.Primitive, c.MeshData);
-        var box = new JBoundingBox(J(bounds.Min - new Vector3(0.05f)), J(bounds.Max + new Vector3(0.05f)));
+        JBoundingBox box;
+        if (c.Shape != null) box = c.Shape.WorldBoundingBox;
+        else
+        {
+            var bounds = ShapeGeometry.BoundsOf(c.Primitive, c.MeshData);
+            box = new JBoundingBox(J(bounds.Min), J(bounds.Max));
+        }
+        box = new JBoundingBox(box.Min - new JVector(0.05f), box.Max + new JVector(0.05f));
         _wakeCandidates.Clear();
         var sink = new ProxySink(_wakeCandidates);
         _sim.DynamicTree.Query(ref sink, in box);
@@ -517,7 +525,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void OnIslandDeactivated(Island island)
     {
-        foreach (var rb in island.Bodies) _fellAsleep.Add(rb);
+        if (_multiThreaded)
+        {
+            lock (_pairLock)
+                foreach (var rb in island.Bodies) _fellAsleep.Add(rb);
+        }
+        else
+        {
+            foreach (var rb in island.Bodies) _fellAsleep.Add(rb);
+        }
     }
 
     // ---- the step ----
@@ -710,7 +726,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var b in _pendingForces)
         {
-            if (b.Rb != null && !b.IsKinematic) b.Rb.Velocity += J(b.PendingAcceleration * dt);
+            if (b.Rb != null && !b.IsKinematic)
+            {
+                b.Rb.Velocity += J(b.PendingAcceleration * dt);
+                b.Rb.SetActivationState(true);
+            }
             b.PendingAcceleration = Vector3.Zero;
             b.ForcePending = false;
         }

@@ -238,4 +238,23 @@ public sealed class QueryTests
         var last = indices.Count - 3;
         Assert.Equal(new Vector3(0, 0, 11), vertices[indices[last + 1]]); // the mesh as authored, placed
     }
+
+    [Fact]
+    public void DebugDrawingQueuesCollidersContactsAndCastsOnlyWhileOn()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.Ball("Ball", new Vector3(0, 0.25f, 0));
+        var debug = Mistblade.Engine.Rendering.DebugDraw.Of(f.World);
+        f.Step(3);
+        f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
+        Assert.Empty(debug.Lines);
+
+        debug.PhysicsEnabled = true;
+        f.Step();
+        int framed = debug.Lines.Count;
+        Assert.True(framed > 12 + 3 * 16, $"floor box and ball sphere at least, got {framed}");
+        f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
+        Assert.True(debug.Lines.Count > framed);
+    }
 }
