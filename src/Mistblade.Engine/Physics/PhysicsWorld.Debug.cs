@@ -92,7 +92,7 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
-            uint valid = cd.UsageMask & Jitter2.Dynamics.ContactData.MaskContactAll;
+            uint valid = (cd.UsageMask | cd.UsageMask >> 4) & Jitter2.Dynamics.ContactData.MaskContactAll;
             if (valid == 0) continue;
             var origin = V(cd.Body1.Data.Position);
             for (int i = 0; i < 4; i++)

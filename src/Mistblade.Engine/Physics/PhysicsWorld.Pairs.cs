@@ -151,7 +151,9 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < contacts.Length; k++)
         {
             ref var cd = ref contacts[k];
-            uint valid = cd.UsageMask & ContactData.MaskContactAll;
+            // A contact the solver used may have broken by the end of the step (its validity bit cleared while
+            // its solver bit, four bits up, stays); it still touched in this step.
+            uint valid = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
             if (valid == 0) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
             if (!WantsContacts(c1) && !WantsContacts(c2)) continue;

@@ -705,18 +705,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
         var dq = Quaternion.Normalize(targetRotation * Quaternion.Conjugate(Q(rb.Orientation)));
         if (dq.W < 0f) dq = -dq;
-        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+        var xyz = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = xyz.Length();
+        // atan2 stays exact for tiny turns, where acos of a rounded w would invent one.
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
         if (angle > KinematicTeleportAngle)
         {
             rb.Orientation = J(targetRotation);
             rb.AngularVelocity = JVector.Zero;
         }
         else if (angle < 1e-6f) rb.AngularVelocity = JVector.Zero;
-        else
-        {
-            var axis = new Vector3(dq.X, dq.Y, dq.Z) / MathF.Sin(angle * 0.5f);
-            rb.AngularVelocity = J(axis * (angle / dt));
-        }
+        else rb.AngularVelocity = J(xyz / sinHalf * (angle / dt));
         b.WrittenPosition = target;
         b.WrittenRotation = targetRotation;
         b.SeenVersion = t.ChangeVersion;

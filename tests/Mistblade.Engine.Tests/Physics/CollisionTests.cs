@@ -28,6 +28,25 @@ public sealed class CollisionTests
         Assert.Null(landing.Body);
     }
 
+    [Fact]
+    public void ThinFastBodyHearsItsLandingAtTheFirstTouchAndKeepsTouchingWhileSliding()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var arrow = f.Object("Arrow", new Vector3(0, 1, -15));
+        var body = arrow.AddComponent<PhysicsBody>();
+        body.Mass = 0.1f;
+        body.ContinuousCollision = true;
+        arrow.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.6f);
+        var log = arrow.AddComponent<ContactLog>();
+        body.Velocity = new Vector3(0, 0, 10);
+        f.Step(40);
+        Assert.Equal("hit Floor", log.Entries[0]);
+        Assert.True(log.Collisions[0].RelativeVelocity.Y < -3f, $"heard at impact, not later: {log.Collisions[0].RelativeVelocity}");
+        // The landing may bounce apart for a step or two; once it slides, the contact holds.
+        Assert.All(log.Entries.TakeLast(10), e => Assert.Equal("touch Floor", e));
+    }
+
     [Theory]
     [InlineData(0, 4, true, true)]
     [InlineData(0, 4, false, false)]
