@@ -114,6 +114,8 @@ public sealed class InputBindings
     {
         for (int k = 1; k < raw.Keys.Length; k++) if (raw.Keys[k]) input.HoldKey((Key)k);
         for (int m = 0; m < raw.Mouse.Length; m++) if (raw.Mouse[m]) input.HoldMouse((MouseButton)m);
+        if (raw.GamepadConnected)
+            for (int g = 0; g < raw.GamepadButtons.Length; g++) if (raw.GamepadButtons[g]) input.HoldGamepadButton((GamepadButton)g);
 
         foreach (var (name, list) in _buttons)
         {

@@ -89,7 +89,7 @@ public sealed class InputScript
 }
 
 /// <summary>Plays an <see cref="InputScript"/> into the snapshot, frame by frame.</summary>
-public sealed class ScriptInputDevice
+public sealed class ScriptInputDevice : IInputDevice
 {
     private readonly InputScript _script;
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
@@ -100,7 +100,7 @@ public sealed class ScriptInputDevice
     public ScriptInputDevice(InputScript script) => _script = script;
 
     /// <summary>Applies the events of <paramref name="frame"/> (0-based) and the held state to this frame's snapshot.</summary>
-    public void Apply(int frame, InputState input)
+    public void Contribute(InputState input, int frame)
     {
         var events = _script.Events;
         while (_next < events.Count && events[_next].Frame <= frame)

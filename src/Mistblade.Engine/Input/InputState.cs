@@ -16,9 +16,41 @@ public readonly record struct PointerEvent(PointerEventKind Kind, int PointerId,
 
 public enum PointerEventKind { Down, Move, Up }
 
+/// <summary>A source of input that writes into the snapshot each frame (keyboard and gamepad, touch layout, script).</summary>
+public interface IInputDevice
+{
+    /// <summary>Writes this device's state for frame <paramref name="frame"/> (0-based) into <paramref name="input"/>.</summary>
+    void Contribute(InputState input, int frame);
+
+    /// <summary>Devices contribute in ascending order (then in the order they were added). Physical devices and the
+    /// script use 0; the interface uses a higher order so its on-screen controls see this frame's pointer events.</summary>
+    int Order => 0;
+}
+
 /// <summary>The input snapshot of one world.</summary>
 public sealed class InputState
 {
+    private readonly List<IInputDevice> _devices = new();
+
+    /// <summary>Adds a device; devices contribute by their <see cref="IInputDevice.Order"/>, then in the order they were added.</summary>
+    public void AddDevice(IInputDevice device)
+    {
+        if (_devices.Contains(device)) return;
+        int at = _devices.Count;
+        while (at > 0 && _devices[at - 1].Order > device.Order) at--;
+        _devices.Insert(at, device);
+    }
+
+    public void RemoveDevice(IInputDevice device) => _devices.Remove(device);
+
+    /// <summary>Takes this frame's snapshot: clears it, lets every device write, then publishes it.</summary>
+    public void Update(int frame)
+    {
+        BeginFrame();
+        for (int i = 0; i < _devices.Count; i++) _devices[i].Contribute(this, frame);
+        EndFrame();
+    }
+
     /// <summary>The axes every game knows.</summary>
     public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY" };
 
@@ -31,6 +63,7 @@ public sealed class InputState
     private float[] _axes = new float[8], _axisContribution = new float[8];
     private readonly bool[] _keys = new bool[(int)Key.Count], _keysPrev = new bool[(int)Key.Count], _keysNext = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseNext = new bool[3];
+    private readonly bool[] _pad = new bool[(int)GamepadButton.Count], _padPrev = new bool[(int)GamepadButton.Count], _padNext = new bool[(int)GamepadButton.Count];
     private readonly List<Touch> _touches = new();
     private readonly List<PointerEvent> _pointerEvents = new();
     private readonly List<string> _clicks = new();
@@ -91,6 +124,9 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _keys[(int)key] && !_keysPrev[(int)key];
     public bool WasKeyReleased(Key key) => !_keys[(int)key] && _keysPrev[(int)key];
 
+    public bool IsGamepadButtonDown(GamepadButton b) => _pad[(int)b];
+    public bool WasGamepadButtonPressed(GamepadButton b) => _pad[(int)b] && !_padPrev[(int)b];
+
     public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
     public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
     public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
@@ -130,6 +166,7 @@ public sealed class InputState
         Array.Clear(_axisContribution);
         Array.Clear(_keysNext);
         Array.Clear(_mouseNext);
+        Array.Clear(_padNext);
         _touches.Clear();
         _pointerEvents.Clear();
         _clicks.Clear();
@@ -152,6 +189,7 @@ public sealed class InputState
 
     public void HoldKey(Key key) => _keysNext[(int)key] = true;
     public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = true;
+    public void HoldGamepadButton(GamepadButton b) => _padNext[(int)b] = true;
 
     public void SetPointer(Vector2 position, Vector2 delta)
     {
@@ -174,5 +212,7 @@ public sealed class InputState
         Array.Copy(_keysNext, _keys, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_mouseNext, _mouse, _mouse.Length);
+        Array.Copy(_pad, _padPrev, _pad.Length);
+        Array.Copy(_padNext, _pad, _pad.Length);
     }
 }

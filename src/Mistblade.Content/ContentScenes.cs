@@ -1,0 +1,22 @@
+// Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
+// once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Scenes;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Content;
+
+public static class ContentScenes
+{
+    /// <summary>The scene a launch without --scene opens.</summary>
+    public const string StartScene = SandboxScene.Name;
+
+    public static void RegisterAll(World world)
+    {
+        var scenes = world.Scenes;
+        scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
+    }
+
+    /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>
+    public static string? LevelSceneName(int level) => null;
+}

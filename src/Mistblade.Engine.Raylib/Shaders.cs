@@ -1,0 +1,163 @@
+// GLSL 330 programs of the window host. "Lit": flat-shaded albedo (vertex colour × tint × texture) under a
+// directional sun and a sky/ground ambient, plus emission, faded into distance fog. "Unlit": vertex colour ×
+// tint with fog (sky, shadows, effects). Both share one vertex layout so any mesh draws with either.
+using System.Numerics;
+using Raylib_cs;
+
+namespace Mistblade.Engine.Raylib;
+
+/// <summary>A loaded program and the locations of the uniforms the renderer sets.</summary>
+internal sealed class ShaderProgram
+{
+    public Shader Shader;
+    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time;
+    public readonly Dictionary<string, int> Extra = new(StringComparer.Ordinal);
+
+    public static ShaderProgram Load(string vertex, string fragment)
+    {
+        var s = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        var p = new ShaderProgram { Shader = s };
+        p.SunDirection = Raylib_cs.Raylib.GetShaderLocation(s, "sunDirection");
+        p.SunColor = Raylib_cs.Raylib.GetShaderLocation(s, "sunColor");
+        p.AmbientSky = Raylib_cs.Raylib.GetShaderLocation(s, "ambientSky");
+        p.AmbientGround = Raylib_cs.Raylib.GetShaderLocation(s, "ambientGround");
+        p.FogColor = Raylib_cs.Raylib.GetShaderLocation(s, "fogColor");
+        p.FogRange = Raylib_cs.Raylib.GetShaderLocation(s, "fogRange");
+        p.ViewPosition = Raylib_cs.Raylib.GetShaderLocation(s, "viewPosition");
+        p.Emission = Raylib_cs.Raylib.GetShaderLocation(s, "emission");
+        p.Time = Raylib_cs.Raylib.GetShaderLocation(s, "time");
+        return p;
+    }
+
+    /// <summary>The location of a uniform by name, looked up once.</summary>
+    public int Location(string uniform)
+    {
+        if (!Extra.TryGetValue(uniform, out int loc))
+        {
+            loc = Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
+            Extra[uniform] = loc;
+        }
+        return loc;
+    }
+
+    public void Set(int location, float value)
+    {
+        if (location >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
+    }
+
+    public void Set(int location, Vector2 value)
+    {
+        if (location >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec2);
+    }
+
+    public void Set(int location, Vector3 value)
+    {
+        if (location >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    }
+
+    public void Set(int location, Vector4 value)
+    {
+        if (location >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
+    }
+}
+
+internal static class ShaderSources
+{
+    /// <summary>The vertex stage every world program uses: world position, normal, colour and uv to the fragment stage.</summary>
+    public const string WorldVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec4 fragColor;
+out vec2 fragUv;
+void main()
+{
+    fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
+    fragUv = vertexTexCoord;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>Shared lighting and fog functions for fragment stages.</summary>
+    public const string LightingFunctions = @"
+uniform vec3 sunDirection;
+uniform vec3 sunColor;
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
+uniform vec3 fogColor;
+uniform vec2 fogRange;
+uniform vec3 viewPosition;
+vec3 lightAt(vec3 n)
+{
+    float ndl = max(dot(n, -sunDirection), 0.0);
+    vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    return hemi + sunColor * ndl;
+}
+vec3 applyFog(vec3 color, vec3 world)
+{
+    float d = distance(world, viewPosition);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    return mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUv;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+out vec4 finalColor;
+" + LightingFunctions + @"
+void main()
+{
+    vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
+    vec3 n = normalize(fragNormal);
+    // The Z mirror of the view makes our outward faces OpenGL back faces: the ones it calls front are the
+    // inside of double-sided shapes.
+    if (gl_FrontFacing) n = -n;
+    vec3 color = albedo.rgb * lightAt(n) + emission;
+    finalColor = vec4(applyFog(color, fragWorld), albedo.a);
+}";
+
+    public const string UnlitFragment = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUv;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+" + LightingFunctions + @"
+void main()
+{
+    vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
+    finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
+}";
+
+    /// <summary>Soft round shadow: darkness falls off with the vertex alpha; fog fades it with distance.</summary>
+    public const string ShadowFragment = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUv;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+" + LightingFunctions + @"
+void main()
+{
+    float d = distance(fragWorld, viewPosition);
+    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    float a = colDiffuse.a * fragColor.a * fragColor.a * (1.0 - f);
+    finalColor = vec4(0.0, 0.0, 0.0, a);
+}";
+}

@@ -1,0 +1,129 @@
+// Camera: a view into the world (vertical field of view, near and far planes). The host draws with the
+// current camera: the enabled camera of highest Depth (the first one wins a tie). Projection maths for the
+// game (world to screen, screen to ray) live here so they work without a window.
+using System.Numerics;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Engine.Cameras;
+
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees (clamped to 1..170).</summary>
+    public float FieldOfView
+    {
+        get => _fov;
+        set => _fov = float.IsFinite(value) ? Math.Clamp(value, 1f, 170f) : _fov;
+    }
+
+    [Authored] private float _fov = 60f;
+
+    /// <summary>Near clipping plane in metres.</summary>
+    public float NearClip = 0.1f;
+
+    /// <summary>Far clipping plane in metres.</summary>
+    public float FarClip = 400f;
+
+    /// <summary>Among enabled cameras, the highest depth is drawn.</summary>
+    public int Depth;
+
+    /// <summary>Colour behind everything when the scene has no sky.</summary>
+    public Vector4 ClearColor = new(0.55f, 0.65f, 0.8f, 1f);
+
+    internal int Slot = -1;
+
+    /// <summary>The first active camera tagged "MainCamera" in the world, or null.</summary>
+    public static Camera? Main(World world) => CameraSystem.Of(world).Main;
+
+    protected internal override void OnActivated() => CameraSystem.Of(World).Add(this);
+    protected internal override void OnDeactivated() => CameraSystem.Of(World).Remove(this);
+
+    /// <summary>World to view space: +Z ahead of the camera, +X to its right, +Y up.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var rot = Matrix4x4.CreateFromQuaternion(t.Rotation);
+            var world = rot * Matrix4x4.CreateTranslation(t.Position);
+            Matrix4x4.Invert(world, out var view);
+            return view;
+        }
+    }
+
+    private static Vector2 Screen(World w) => w.Input.ScreenSize;
+
+    /// <summary>
+    /// The screen position (pixels, origin top left) of a world point, and its distance ahead of the camera in Z
+    /// (negative: behind the camera).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var screen = Screen(World);
+        var v = Vector3.Transform(world, ViewMatrix);
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
+        float ndcX = v.X / (z * tan * aspect);
+        float ndcY = v.Y / (z * tan);
+        return new Vector3((ndcX * 0.5f + 0.5f) * screen.X, (0.5f - ndcY * 0.5f) * screen.Y, v.Z);
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin top left).</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint)
+    {
+        var screen = Screen(World);
+        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float aspect = screen.X / MathF.Max(1f, screen.Y);
+        float ndcX = screenPoint.X / MathF.Max(1f, screen.X) * 2f - 1f;
+        float ndcY = 1f - screenPoint.Y / MathF.Max(1f, screen.Y) * 2f;
+        var local = Vector3.Normalize(new Vector3(ndcX * tan * aspect, ndcY * tan, 1f));
+        return (Transform.Position, Transform.TransformDirection(local));
+    }
+}
+
+/// <summary>The active cameras of a world.</summary>
+public sealed class CameraSystem
+{
+    private readonly List<Camera> _cameras = new();
+
+    public static CameraSystem Of(World world) => world.GetOrAddService(_ => new CameraSystem());
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The camera the host draws with: the enabled camera of highest depth.</summary>
+    public Camera? Current
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+                if (best == null || c.Depth > best.Depth) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>The first active camera tagged "MainCamera".</summary>
+    public Camera? Main
+    {
+        get
+        {
+            foreach (var c in _cameras) if (c.CompareTag(Tags.MainCamera)) return c;
+            return null;
+        }
+    }
+
+    internal void Add(Camera c)
+    {
+        if (c.Slot >= 0) return;
+        c.Slot = _cameras.Count;
+        _cameras.Add(c);
+    }
+
+    internal void Remove(Camera c)
+    {
+        if (c.Slot < 0) return;
+        _cameras.RemoveAt(c.Slot);
+        for (int i = c.Slot; i < _cameras.Count; i++) _cameras[i].Slot = i;
+        c.Slot = -1;
+    }
+}

@@ -1,0 +1,183 @@
+// MeshRenderer: draws a mesh with a material at its object's transform while it is active. BlobShadow marks an
+// object (a character) for a soft round shadow on the ground below it. Both register with the world's
+// RenderRegistry, which is what the host walks each frame.
+using System.Numerics;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Engine.Rendering;
+
+public sealed class MeshRenderer : Component, ICopyCallback
+{
+    [Authored] private Mesh? _mesh;
+    [Authored] private Material? _sharedMaterial;
+    private Material? _instance;
+    internal int RegistrySlot = -1;
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set => _mesh = value;
+    }
+
+    /// <summary>The material as authored, possibly shared with other renderers. Setting it drops this renderer's own copy.</summary>
+    public Material? SharedMaterial
+    {
+        get => _instance ?? _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own material: the shared one is copied on first use, so writing it changes no other renderer.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_instance == null)
+            {
+                _instance = (_sharedMaterial ?? DefaultMaterial).Clone();
+            }
+            return _instance;
+        }
+        set => _instance = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The material the host draws with.</summary>
+    public Material DrawMaterial => _instance ?? _sharedMaterial ?? DefaultMaterial;
+
+    /// <summary>True when this renderer has its own material copy.</summary>
+    public bool HasOwnMaterial => _instance != null;
+
+    /// <summary>Part of the static level geometry (merged at load time; never moves).</summary>
+    public bool IsStatic;
+
+    /// <summary>Draw back faces too (thin, open shapes such as a sight cone on the ground).</summary>
+    public bool DoubleSided;
+
+    /// <summary>A shared plain white lit material for renderers that have none.</summary>
+    public static readonly Material DefaultMaterial = new(Material.LitShader, "Default");
+
+    /// <summary>World-space bounding sphere (centre, radius) from the mesh bounds and the transform.</summary>
+    public (Vector3 Center, float Radius) WorldBounds
+    {
+        get
+        {
+            if (_mesh == null) return (Transform.Position, 0f);
+            var m = Transform.LocalToWorldMatrix;
+            var c = Vector3.Transform(_mesh.BoundsCenter, m);
+            var s = Transform.LossyScale;
+            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return (c, _mesh.BoundsRadius * scale);
+        }
+    }
+
+    protected internal override void OnActivated() => RenderRegistry.Of(World).Add(this);
+    protected internal override void OnDeactivated() => RenderRegistry.Of(World).Remove(this);
+
+    void ICopyCallback.OnCopiedFrom(Component source, CopyContext context)
+    {
+        // A template whose material was written hands that look to its copies, each of which copies it again on write.
+        var s = (MeshRenderer)source;
+        _sharedMaterial = s._instance ?? s._sharedMaterial;
+        _instance = null;
+        RegistrySlot = -1;
+    }
+}
+
+/// <summary>A soft round shadow on the ground below this object.</summary>
+public sealed class BlobShadow : Component
+{
+    /// <summary>Radius of the shadow in metres.</summary>
+    public float Radius = 0.45f;
+
+    /// <summary>How far below the object the ground is looked for.</summary>
+    public float MaxDistance = 6f;
+
+    internal int RegistrySlot = -1;
+
+    protected internal override void OnActivated() => RenderRegistry.Of(World).Add(this);
+    protected internal override void OnDeactivated() => RenderRegistry.Of(World).Remove(this);
+}
+
+/// <summary>Finds the ground below a point (the physics world provides it; without one the ground is y = 0).</summary>
+public interface IGroundProbe
+{
+    bool TryGetGround(Vector3 from, float maxDistance, out Vector3 point, out Vector3 normal);
+}
+
+/// <summary>The active renderers and shadows of a world, as the host draws them.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _renderers = new(1024);
+    private readonly List<BlobShadow> _shadows = new(64);
+
+    public RenderRegistry(World world) => World = world;
+
+    public World World { get; }
+
+    public static RenderRegistry Of(World world) => world.GetOrAddService(w => new RenderRegistry(w));
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<BlobShadow> Shadows => _shadows;
+
+    /// <summary>Where shadows find the ground; null means the plane y = 0.</summary>
+    public IGroundProbe? Ground { get; set; }
+
+    /// <summary>The render settings to draw with: the active scene's, else the first loaded scene's that has them, else defaults.</summary>
+    public RenderSettings CurrentSettings
+    {
+        get
+        {
+            var active = World.Scenes.ActiveScene?.GetData<RenderSettings>();
+            if (active != null) return active;
+            foreach (var s in World.Scenes.Loaded)
+            {
+                var r = s.GetData<RenderSettings>();
+                if (r != null) return r;
+            }
+            return _defaults;
+        }
+    }
+
+    private readonly RenderSettings _defaults = new();
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistrySlot >= 0) return;
+        r.RegistrySlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistrySlot;
+        if (i < 0) return;
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[i] = moved;
+        moved.RegistrySlot = i;
+        _renderers.RemoveAt(last);
+        r.RegistrySlot = -1;
+    }
+
+    internal void Add(BlobShadow s)
+    {
+        if (s.RegistrySlot >= 0) return;
+        s.RegistrySlot = _shadows.Count;
+        _shadows.Add(s);
+    }
+
+    internal void Remove(BlobShadow s)
+    {
+        int i = s.RegistrySlot;
+        if (i < 0) return;
+        int last = _shadows.Count - 1;
+        var moved = _shadows[last];
+        _shadows[i] = moved;
+        moved.RegistrySlot = i;
+        _shadows.RemoveAt(last);
+        s.RegistrySlot = -1;
+    }
+}

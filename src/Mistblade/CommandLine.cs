@@ -1,0 +1,142 @@
+// The command line of the game. Parsing never throws on bad input: it returns an error naming the problem,
+// which the program prints with the usage and exits 2.
+using System.Globalization;
+
+namespace Mistblade;
+
+internal sealed class Options
+{
+    public string? Scene;
+    public int? Level;
+    public bool Headless;
+    public int? Frames;
+    public float? Dt;
+    public int Seed;
+    public string? InputFile;
+    public string? Screenshot;
+    public int? ScreenshotAt;
+    public string? Report;
+    public string? DataDir;
+    public int WindowWidth = 1280, WindowHeight = 720;
+    public bool Fullscreen;
+    public bool Touch;
+    public bool Mute;
+    public bool ListScenes;
+    public bool Help;
+    public bool PhysicsDebug;
+    public bool NavigationDebug;
+    public string? ExportSounds;
+}
+
+internal static class CommandLine
+{
+    public const string Usage =
+        "usage: mistblade [--scene NAME] [--level N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
+        "                 [--input FILE] [--screenshot FILE] [--screenshot-at FRAME] [--report FILE]\n" +
+        "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--touch] [--mute] [--list-scenes] [--help]\n" +
+        "                 [--physics-debug] [--nav-debug] [--export-sounds DIR]";
+
+    /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
+    public static Options? Parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--list-scenes": o.ListScenes = true; break;
+                case "--physics-debug": o.PhysicsDebug = true; break;
+                case "--nav-debug": o.NavigationDebug = true; break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--level":
+                    if (!TryInt(Value(), 0, 10_000, out int level)) return Fail(out error, "--level needs a level number of 0 or more");
+                    o.Level = level;
+                    break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, int.MaxValue, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 1 or more");
+                    o.Frames = frames;
+                    break;
+                case "--dt":
+                {
+                    var v = Value();
+                    if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
+                        return Fail(out error, "--dt needs a frame time in seconds, above 0 and at most 1");
+                    o.Dt = dt;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--input":
+                    o.InputFile = Value();
+                    if (o.InputFile == null) return Fail(out error, "--input needs a file");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (o.Screenshot == null) return Fail(out error, "--screenshot needs a file");
+                    break;
+                case "--screenshot-at":
+                    if (!TryInt(Value(), 0, int.MaxValue, out int at)) return Fail(out error, "--screenshot-at needs a frame number of 0 or more");
+                    o.ScreenshotAt = at;
+                    break;
+                case "--report":
+                    o.Report = Value();
+                    if (o.Report == null) return Fail(out error, "--report needs a file");
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir == null) return Fail(out error, "--data-dir needs a directory");
+                    break;
+                case "--export-sounds":
+                    o.ExportSounds = Value();
+                    if (o.ExportSounds == null) return Fail(out error, "--export-sounds needs a directory");
+                    break;
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 320, 16384, out int w) || !TryInt(parts[1], 240, 16384, out int h))
+                        return Fail(out error, "--window needs a size WIDTHxHEIGHT, e.g. 1280x720 (at least 320x240)");
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                }
+                default:
+                    return Fail(out error, a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
+        if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
+        if (o.Frames is int f && o.ScreenshotAt is int s && s >= f) return Fail(out error, $"--screenshot-at {s} is past the last frame ({f - 1})");
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static Options? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,161 @@
+// The executable: reads the command line, builds the world with the game's content, picks the window or the
+// headless host, runs the frame loop and writes the run report. Exit codes: 0 done, 1 unhandled failure,
+// 2 bad arguments.
+using Mistblade;
+using Mistblade.Content;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Input;
+using Mistblade.Engine.Raylib;
+using Mistblade.Engine.Rendering;
+using Mistblade.Engine.Storage;
+
+return Launcher.Run(args, Console.Out, Console.Error);
+
+namespace Mistblade
+{
+    internal static class Launcher
+    {
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        {
+            var options = CommandLine.Parse(args, out string? error);
+            if (options == null) return BadArguments(stderr, error!);
+            if (options.Help)
+            {
+                stdout.WriteLine(CommandLine.Usage);
+                return 0;
+            }
+
+            var world = new World(options.Seed);
+            world.Log.Sink = entry =>
+            {
+                if (entry.Level != LogLevel.Info) stderr.WriteLine($"[{entry.Level}] {entry.Text}");
+            };
+            ProjectSettings.Apply(world);
+            ContentScenes.RegisterAll(world);
+
+            if (options.ListScenes)
+            {
+                foreach (var name in world.Scenes.RegisteredNames) stdout.WriteLine(name);
+                return 0;
+            }
+            if (options.ExportSounds != null)
+            {
+                try
+                {
+                    int written = Content.Sounds.SoundBank.ExportWav(options.ExportSounds);
+                    stdout.WriteLine($"{written} sounds written to {Path.GetFullPath(options.ExportSounds)}");
+                    return 0;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"mistblade: cannot write the sounds to {options.ExportSounds}: {e.Message}");
+                    return 1;
+                }
+            }
+
+            string startScene = options.Scene ?? ContentScenes.StartScene;
+            if (options.Level is int level && options.Scene == null)
+            {
+                var levelScene = ContentScenes.LevelSceneName(level);
+                if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
+                startScene = levelScene;
+            }
+            if (!world.Scenes.IsRegistered(startScene))
+                return BadArguments(stderr, $"unknown scene \"{startScene}\" (--list-scenes prints the scenes)");
+
+            ScriptInputDevice? script = null;
+            if (options.InputFile != null)
+            {
+                string text;
+                try
+                {
+                    text = File.ReadAllText(options.InputFile);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    return BadArguments(stderr, $"cannot read the input script {options.InputFile}: {e.Message}");
+                }
+                try
+                {
+                    script = new ScriptInputDevice(InputScript.Parse(text, world.Input));
+                }
+                catch (InputScriptException e)
+                {
+                    return BadArguments(stderr, $"{options.InputFile}: {e.Message}");
+                }
+            }
+
+            var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
+            world.AddService(preferences);
+            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
+            world.AddService(new LaunchOptions
+            {
+                Headless = options.Headless,
+                Touch = options.Touch,
+                Mute = options.Mute,
+                PhysicsDebug = options.PhysicsDebug,
+                NavigationDebug = options.NavigationDebug,
+                Seed = options.Seed,
+            });
+            var debug = DebugDraw.Of(world);
+            debug.PhysicsEnabled = options.PhysicsDebug;
+            debug.NavigationEnabled = options.NavigationDebug;
+            if (script != null) world.Input.AddDevice(script);
+            if (options.Level is int chosen) preferences.SetInt("Level", chosen);
+
+            IPlatform platform = options.Headless
+                ? new HeadlessPlatform()
+                : new RaylibPlatform(new RaylibPlatformOptions
+                {
+                    Width = options.WindowWidth,
+                    Height = options.WindowHeight,
+                    Fullscreen = options.Fullscreen,
+                    TouchControls = options.Touch,
+                    Mute = options.Mute,
+                });
+            var settings = new LoopSettings
+            {
+                Frames = options.Frames,
+                FixedDeltaTime = options.Dt ?? (options.Headless ? 1f / 60f : null),
+                ScreenshotPath = options.Screenshot,
+                ScreenshotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? (options.Frames is int f ? f - 1 : 60),
+            };
+
+            int frames = 0;
+            int exitCode = 0;
+            var failures = new List<string>();
+            try
+            {
+                world.Scenes.LoadImmediately(startScene);
+                frames = GameLoop.Run(world, platform, settings);
+            }
+            catch (Exception e)
+            {
+                exitCode = 1;
+                failures.Add($"{e.GetType().Name}: {e.Message}");
+                world.Log.Error($"Unhandled failure: {e}");
+            }
+
+            if (options.Report != null)
+            {
+                try
+                {
+                    RunReport.Write(options.Report, RunReport.Build(world, frames, preferences.All(), failures));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"mistblade: cannot write the report {options.Report}: {e.Message}");
+                    exitCode = exitCode == 0 ? 1 : exitCode;
+                }
+            }
+            return exitCode;
+        }
+
+        private static int BadArguments(TextWriter stderr, string error)
+        {
+            stderr.WriteLine($"mistblade: {error}");
+            stderr.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+    }
+}

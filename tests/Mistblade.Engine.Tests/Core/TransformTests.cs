@@ -1,0 +1,67 @@
+using System.Numerics;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Engine.Tests.Core;
+
+public sealed class TransformTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    public static TheoryData<Vector3, Vector3> EulerForward => new()
+    {
+        // Euler degrees (pitch, yaw, roll) → forward direction
+        { new Vector3(0, 0, 0), new Vector3(0, 0, 1) },
+        { new Vector3(0, 90, 0), new Vector3(1, 0, 0) },   // positive yaw turns +Z towards +X
+        { new Vector3(0, -90, 0), new Vector3(-1, 0, 0) },
+        { new Vector3(90, 0, 0), new Vector3(0, -1, 0) },  // positive pitch tilts forward down
+        { new Vector3(0, 0, 90), new Vector3(0, 0, 1) },   // roll keeps forward
+    };
+
+    [Theory]
+    [MemberData(nameof(EulerForward))]
+    public void EulerAnglesFollowTheWorldConventions(Vector3 euler, Vector3 forward)
+    {
+        var world = new World();
+        var o = world.CreateRunningScene("S").CreateObject("O");
+        o.Transform.EulerAnglesDegrees = euler;
+        Near(forward, o.Transform.Forward);
+        Near(Vector3.Cross(Vector3.UnitY, Vector3.UnitZ), Vector3.UnitX); // right = up × forward
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 0f)]
+    [InlineData(350f, 200f, 0f)]
+    [InlineData(45f, 300f, 30f)]
+    public void EulerAnglesReadBackInZeroToThreeSixty(float pitch, float yaw, float roll)
+    {
+        var q = EulerAngles.ToQuaternion(pitch, yaw, roll);
+        var back = EulerAngles.FromQuaternion(q);
+        Assert.InRange(back.Y, 0f, 360f);
+        Assert.True(RotationMath.Angle(q, EulerAngles.ToQuaternion(back)) < 0.01f);
+    }
+
+    [Fact]
+    public void ChildrenFollowTheirParentAndReparentingKeepsTheWorldPose()
+    {
+        var world = new World();
+        var scene = world.CreateRunningScene("S");
+        var parent = scene.CreateObject("Parent");
+        var child = scene.CreateObject("Child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 2);
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        parent.Transform.EulerAnglesDegrees = new Vector3(0, 90, 0);
+        Near(new Vector3(3, 0, 0), child.Transform.Position);
+
+        var other = scene.CreateObject("Other");
+        other.Transform.Position = new Vector3(0, 5, 0);
+        child.Transform.SetParent(other.Transform);
+        Near(new Vector3(3, 0, 0), child.Transform.Position);
+        Near(new Vector3(3, -5, 0), child.Transform.LocalPosition);
+
+        child.Transform.LookAt(new Vector3(3, 0, 10));
+        Near(new Vector3(0, 0, 1), child.Transform.Forward);
+        Assert.Throws<ArgumentException>(() => child.Transform.Position = new Vector3(float.NaN, 0, 0));
+        Assert.Throws<InvalidOperationException>(() => other.Transform.SetParent(child.Transform));
+    }
+}

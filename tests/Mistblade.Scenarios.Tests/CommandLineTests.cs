@@ -1,0 +1,54 @@
+namespace Mistblade.Scenarios.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { new[] { "--fly" }, "unknown option --fly" },
+        { new[] { "--frames" }, "--frames needs" },
+        { new[] { "--frames", "ten" }, "--frames needs" },
+        { new[] { "--frames", "0" }, "--frames needs" },
+        { new[] { "--dt", "-1" }, "--dt needs" },
+        { new[] { "--dt", "NaN" }, "--dt needs" },
+        { new[] { "--seed", "x" }, "--seed needs" },
+        { new[] { "--window", "big" }, "--window needs" },
+        { new[] { "--window", "10x10" }, "--window needs" },
+        { new[] { "--scene", "Atlantis", "--headless" }, "unknown scene \"Atlantis\"" },
+        { new[] { "--level", "-3" }, "--level needs" },
+        { new[] { "--input", "/nonexistent/script.txt", "--headless" }, "cannot read the input script" },
+        { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
+        { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
+        { new[] { "stray" }, "unexpected argument stray" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void BadArgumentsExitTwoWithTheProblemAndTheUsage(string[] args, string message)
+    {
+        var run = GameProcess.Run(args, report: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.StdErr);
+        Assert.Contains("usage: mistblade", run.StdErr);
+    }
+
+    [Fact]
+    public void ABadLineInTheInputScriptNamesItsLine()
+    {
+        var run = GameProcess.Run(new[] { "--headless", "--frames", "5" }, inputScript: "0 press Jump\n1 press Teleport\n", report: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("line 2", run.StdErr);
+        Assert.Contains("Teleport", run.StdErr);
+    }
+
+    [Fact]
+    public void HelpAndSceneListExitCleanly()
+    {
+        var help = GameProcess.Run(new[] { "--help" }, report: false);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("usage: mistblade", help.StdOut);
+
+        var list = GameProcess.Run(new[] { "--list-scenes" }, report: false);
+        Assert.Equal(0, list.ExitCode);
+        Assert.Contains("Sandbox", list.StdOut.Split('\n', StringSplitOptions.TrimEntries));
+    }
+}
