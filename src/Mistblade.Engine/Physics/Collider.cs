@@ -105,9 +105,6 @@ public abstract class Collider : Component
 
     internal virtual CollisionMesh? MeshData => null;
 
-    /// <summary>The world centre of the shape (the object's point at <see cref="Center"/>).</summary>
-    internal Vector3 WorldCenter => Transform.TransformPoint(_center);
-
     internal static Vector3 AbsScale(Transform t) => Vector3.Abs(t.LossyScale);
 
     /// <summary>Called by the shapes when a value that changes the simulation shape was set.</summary>

@@ -371,7 +371,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The solid ground straight below <paramref name="from"/> within <paramref name="maxDistance"/> metres (trigger
-    /// volumes and colliders containing <paramref name="from"/> are ignored), for drawing shadows and decals.
+    /// volumes and colliders containing <paramref name="from"/> are ignored), for drawing shadows and decals
+    /// (the renderer's ground probe: <c>RenderRegistry.Of(world).Ground = world.Physics</c>).
     /// </summary>
     public bool TryGetGround(Vector3 from, float maxDistance, out Vector3 point, out Vector3 normal) =>
         TryGetGround(from, maxDistance, LayerMask.Everything, out point, out normal);

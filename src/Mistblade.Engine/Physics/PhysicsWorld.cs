@@ -8,6 +8,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Rendering;
 using static Mistblade.Engine.Physics.JitterMath;
 using JWorld = Jitter2.World;
 using SolveMode = Jitter2.SolveMode;
@@ -20,7 +21,7 @@ namespace Mistblade.Engine.Physics;
 /// (<see cref="Time.GameTime.FixedDeltaTime"/>) in <see cref="FramePhase.PhysicsStep"/>, after the components'
 /// physics-step callbacks, and is deterministic for a fixed seed and input.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IGroundProbe
 {
     /// <summary>A kinematic body whose transform jumps farther than this in one step is teleported, not swept.</summary>
     private const float KinematicTeleportDistance = 2f;
@@ -156,8 +157,6 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncStatics();
         SyncBodies(_world.Time.FixedDeltaTime, forStep: false);
     }
-
-    public void Dispose() => _sim.Dispose();
 
     // ---- bodies in and out of the simulation ----
 

@@ -1,3 +1,4 @@
+// Bad input is rejected at the call with the parameter named, and the simulation goes on unharmed.
 using System.Numerics;
 using Mistblade.Engine.Physics;
 

@@ -1,3 +1,5 @@
+// Bodies: force modes, constraints, drag, kinematic following, teleports, interpolation, sleep, child
+// colliders, disabling the body, determinism.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;

@@ -1,3 +1,4 @@
+// Solid contacts: enter / stay / exit with normals and impact velocity, the layer matrix, mesh ground.
 using System.Numerics;
 using Mistblade.Engine.Physics;
 

@@ -1,3 +1,5 @@
+// Test fixture for the physics tests: a running world with one scene, builders for floors, boxes, balls and
+// capsules, and a listener that journals every trigger and contact callback.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;

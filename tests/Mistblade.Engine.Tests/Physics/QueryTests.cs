@@ -1,3 +1,5 @@
+// Queries: masks and the trigger option, casts (nearest and all), overlaps, closest points, run-time shape and
+// transform changes, the ground probe, static geometry for the navigation bake and debug drawing.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;

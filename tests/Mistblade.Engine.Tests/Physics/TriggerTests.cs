@@ -1,3 +1,5 @@
+// Trigger volumes: enter / stay / exit on both sides, leaving the simulation inside a volume, sleepers,
+// overlapping volumes, kinematic bodies, child triggers, the layer matrix and failing listeners.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
