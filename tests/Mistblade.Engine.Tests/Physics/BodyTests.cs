@@ -86,6 +86,23 @@ public sealed class BodyTests
         Assert.Equal(10f / (1f + 5f * 0.02f), body.Velocity.X, 3);
     }
 
+    [Theory]
+    [InlineData(1f, 0.02f)]
+    [InlineData(0.05f, 0.001f)] // slow motion: the step scaled with the time scale
+    public void DragAndMotionFollowGameTimeWhateverTheStep(float timeScale, float step)
+    {
+        var f = new PhysicsFixture();
+        f.World.Time.TimeScale = timeScale;
+        f.World.Time.FixedDeltaTime = step;
+        var body = f.Ball("Ball", Vector3.Zero, gravity: false);
+        body.Drag = 1f;
+        body.Velocity = new Vector3(1, 0, 0);
+        int steps = (int)MathF.Round(1f / step);
+        for (int i = 0; i < steps; i++) f.World.RunFrame(step / timeScale); // one step a frame, one second of game time
+        Assert.Equal(MathF.Exp(-1f), body.Velocity.X, 2); // drag 1 for one second, step size aside
+        Assert.Equal(1f - MathF.Exp(-1f), body.Position.X, 1);
+    }
+
     [Fact]
     public void KinematicBodyFollowsItsTransformAndPushesDynamicBodies()
     {
