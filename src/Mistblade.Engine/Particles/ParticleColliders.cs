@@ -1,9 +1,11 @@
 // What particles can hit: simple collision volumes (capsules, spheres, oriented boxes) of scene objects, found
-// through IParticleCollisionWorld. The default world is the set of ParticleCollider components; a physics-backed
-// source can replace it (ParticleWorld.Colliders) without touching the particle code. Also the collision
-// event record that a system keeps for one frame.
+// through IParticleCollisionWorld. By default that is every active ParticleCollider plus, when the world has
+// physics, its solid box, sphere and capsule colliders (mesh colliders, the level, are left to the ground modes);
+// another source can replace it (ParticleWorld.Colliders). Also the collision event record a system keeps for
+// one frame.
 using System.Numerics;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
 
 namespace Mistblade.Engine.Particles;
 
@@ -193,5 +195,41 @@ internal sealed class ParticleColliderSet : IParticleCollisionWorld
             if (vmax.X < min.X || vmax.Y < min.Y || vmax.Z < min.Z || vmin.X > max.X || vmin.Y > max.Y || vmin.Z > max.Z) continue;
             results.Add(v);
         }
+    }
+}
+
+/// <summary>The default collision world: the particle colliders, then the physics world's solid primitive colliders.</summary>
+internal sealed class DefaultParticleCollisionWorld(World world, ParticleColliderSet colliders) : IParticleCollisionWorld
+{
+    private readonly List<Collider> _found = new();
+
+    public void GatherVolumes(Vector3 min, Vector3 max, LayerMask layers, List<ParticleCollisionVolume> results)
+    {
+        colliders.GatherVolumes(min, max, layers, results);
+        var physics = world.TryGetService<PhysicsWorld>();
+        if (physics == null || physics.ColliderCount == 0) return;
+        _found.Clear();
+        physics.OverlapBox((min + max) * 0.5f, (max - min) * 0.5f, Quaternion.Identity, _found, layers, QueryTriggers.Ignore);
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var c = _found[i];
+            c.GetWorldPrimitive(out var p);
+            switch (p.Kind)
+            {
+                case PrimitiveKind.Sphere:
+                    results.Add(ParticleCollisionVolume.Capsule(c.SceneObject, p.Center, p.Center, p.Radius));
+                    break;
+                case PrimitiveKind.Capsule:
+                {
+                    var axis = p.CapsuleAxis * p.HalfLength;
+                    results.Add(ParticleCollisionVolume.Capsule(c.SceneObject, p.Center - axis, p.Center + axis, p.Radius));
+                    break;
+                }
+                case PrimitiveKind.Box:
+                    results.Add(ParticleCollisionVolume.Box(c.SceneObject, p.Center, p.HalfExtents, p.Rotation));
+                    break;
+            }
+        }
+        _found.Clear();
     }
 }

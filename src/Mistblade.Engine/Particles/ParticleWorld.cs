@@ -22,11 +22,13 @@ public sealed class ParticleWorld
     private readonly List<WeaponTrail?> _trails = new(16);
     private readonly EffectBatchSet _batches = new();
     private IParticleCollisionWorld? _colliders;
+    private readonly DefaultParticleCollisionWorld _defaultColliders;
     private bool _stepping;
 
     public ParticleWorld(World world)
     {
         _world = world;
+        _defaultColliders = new DefaultParticleCollisionWorld(world, ColliderSet);
         world.AddFrameHook(FramePhase.Cameras, Step);
     }
 
@@ -34,10 +36,13 @@ public sealed class ParticleWorld
 
     internal ParticleColliderSet ColliderSet { get; } = new();
 
-    /// <summary>Where particles find collision volumes: by default the active <see cref="ParticleCollider"/>s; set another source (null restores the default).</summary>
+    /// <summary>
+    /// Where particles find collision volumes: by default the active <see cref="ParticleCollider"/>s and the physics
+    /// world's solid box, sphere and capsule colliders; set another source (null restores the default).
+    /// </summary>
     public IParticleCollisionWorld Colliders
     {
-        get => _colliders ?? ColliderSet;
+        get => _colliders ?? _defaultColliders;
         set => _colliders = value;
     }
 

@@ -225,6 +225,28 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void PhysicsCollidersStopParticlesToo()
+    {
+        var (world, scene) = NewWorld();
+        var player = scene.CreateObject("Player");
+        player.Tag = Tags.Player;
+        player.Transform.Position = new Vector3(0f, 0f, 3f);
+        player.AddComponent(new Mistblade.Engine.Physics.CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+        var ps = AddSystem(scene, p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.StartSpeed = 10f;
+            p.Shape.Angle = 0f;
+            p.Shape.Radius = 0f;
+            p.Collision.Objects = true;
+        });
+        var burnt = ps.SceneObject.AddComponent(new Burnt());
+        ps.Emit(2);
+        for (int i = 0; i < 20 && burnt.Calls.Count == 0; i++) world.RunFrame(0.02f);
+        Assert.Equal(new[] { "Player:2" }, burnt.Calls);
+    }
+
+    [Fact]
     public void SystemsSharingAMaterialMakeOneBatch()
     {
         var (world, scene) = NewWorld();
