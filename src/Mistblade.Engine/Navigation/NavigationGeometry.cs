@@ -46,6 +46,13 @@ public sealed class NavigationGeometry
 
     public int TriangleCount => Indices.Count / 3;
 
+    /// <summary>
+    /// True when the triangles are closed solids wound outwards (the cross product of each triangle points out of its
+    /// solid), as the physics world's static colliders are. The bake then treats the inside of every solid as solid,
+    /// not only its surfaces.
+    /// </summary>
+    public bool ClosedSolids { get; set; }
+
     /// <summary>Appends triangles with one area for all of them.</summary>
     public void AddTriangles(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices, int area = NavigationAreas.Walkable)
     {
@@ -149,6 +156,8 @@ public sealed class NavigationGeometry
         h = Mix(h, MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(Volumes)));
         var s = settings;
         h = Mix(h, MemoryMarshal.AsBytes(new ReadOnlySpan<NavigationBakeSettings>(in s)));
+        byte closed = ClosedSolids ? (byte)1 : (byte)0;
+        h = Mix(h, new ReadOnlySpan<byte>(in closed));
         return h;
     }
 

@@ -59,8 +59,11 @@ internal static class NavigationMeshBuilder
             int area = geometry.AreaOf(t);
             // Triangles count from either side: a collider's winding is not known.
             bool walkable = MathF.Abs(n.Y) / len >= minNormalY && area != NavigationAreas.NotWalkable;
-            hf.Rasterize(a, b, c, walkable ? (byte)(area + 1) : (byte)0);
+            // With outward-wound closed solids, a face turned down enters a solid and a face turned up leaves it.
+            sbyte cap = !geometry.ClosedSolids || MathF.Abs(n.Y) / len < 1e-3f ? (sbyte)0 : n.Y < 0 ? (sbyte)1 : (sbyte)-1;
+            hf.Rasterize(a, b, c, walkable ? (byte)(area + 1) : (byte)0, cap);
         }
+        if (geometry.ClosedSolids) hf.FillSolids();
 
         var cells = CompactFloor.FromHeightfield(hf, settings);
         cells.ApplyVolumes(geometry.Volumes);
@@ -161,7 +164,43 @@ internal static class NavigationMeshBuilder
             else Next[prev] = s;
         }
 
-        public void Rasterize(Vector3 a, Vector3 b, Vector3 c, byte area)
+        // Faces of closed solids met per column: a face turned down opens the solid, the next face turned up closes it.
+        private readonly List<(int Column, float Y, sbyte Direction, byte Area)> _caps = new();
+
+        /// <summary>
+        /// Fills the inside of closed solids: the column between the underside of a solid and its top becomes one span,
+        /// so the floor under a box or a wall is covered even where the box's side faces fall on a grid line.
+        /// </summary>
+        public void FillSolids()
+        {
+            if (_caps.Count == 0) return;
+            _caps.Sort(static (p, q) => p.Column != q.Column ? p.Column.CompareTo(q.Column) : p.Y.CompareTo(q.Y));
+            int i = 0;
+            while (i < _caps.Count)
+            {
+                int column = _caps[i].Column;
+                int depth = 0;
+                float bottom = 0;
+                for (; i < _caps.Count && _caps[i].Column == column; i++)
+                {
+                    var cap = _caps[i];
+                    if (cap.Direction > 0)
+                    {
+                        if (depth++ == 0) bottom = cap.Y;
+                    }
+                    else if (depth > 0 && --depth == 0)
+                    {
+                        // An open surface (terrain, a face turned up with nothing under it) closes nothing.
+                        int smin = (int)MathF.Floor((bottom - Origin.Y) / CellHeight);
+                        int smax = Math.Max((int)MathF.Ceiling((cap.Y - Origin.Y) / CellHeight), smin + 1);
+                        AddSpan(column, smin, smax, cap.Area, cap.Y);
+                    }
+                }
+            }
+            _caps.Clear();
+        }
+
+        public void Rasterize(Vector3 a, Vector3 b, Vector3 c, byte area, sbyte cap = 0)
         {
             float cs = CellSize;
             float ox = Origin.X, oz = Origin.Z;
@@ -237,6 +276,7 @@ internal static class NavigationMeshBuilder
                     int smin = (int)MathF.Floor((ymin - Origin.Y) / CellHeight);
                     int smax = Math.Max((int)MathF.Ceiling((ymax - Origin.Y) / CellHeight), smin + 1);
                     AddSpan(z * Width + x, smin, smax, area, (ymin + ymax) * 0.5f);
+                    if (cap != 0) _caps.Add((z * Width + x, cap > 0 ? ymin : ymax, cap, area));
                 }
             }
         }

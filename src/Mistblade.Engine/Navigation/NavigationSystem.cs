@@ -98,6 +98,19 @@ public sealed class NavigationSystem
         return Bake(scene, geometry, settings);
     }
 
+    /// <summary>
+    /// Bakes the navigation mesh of <paramref name="scene"/> from its static, non-trigger colliders on
+    /// <paramref name="walkableLayers"/> (the usual call of a level's start-up).
+    /// </summary>
+    public NavigationMesh BakeFromPhysics(Scene scene, NavigationBakeSettings settings, LayerMask walkableLayers)
+    {
+        var physics = Physics.PhysicsWorld.Of(_world);
+        physics.SyncTransforms();
+        var geometry = new NavigationGeometry { ClosedSolids = true };
+        physics.CollectStaticGeometry(geometry.Vertices, geometry.Indices, walkableLayers, scene);
+        return Bake(scene, geometry, settings);
+    }
+
     /// <summary>Sets (or with null removes) the navigation mesh of <paramref name="scene"/>.</summary>
     public void SetMesh(Scene scene, NavigationMesh? mesh)
     {
