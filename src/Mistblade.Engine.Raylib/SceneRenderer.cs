@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _transparent = new(64);
     private readonly TransparentOrder _order = new();
     private Texture2D _white;
+    private readonly EffectShaders _effects;
+    private readonly ParticleRenderer _particles;
 
     /// <summary>Draw calls and triangles of the last frame (diagnostics and benchmarks).</summary>
     public int DrawCalls { get; private set; }
@@ -44,6 +46,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = Raylib_cs.Raylib.LoadTextureFromImage(whiteImage);
         Raylib_cs.Raylib.UnloadImage(whiteImage);
         _shadowDisc = BuildShadowDisc();
+        _effects = new EffectShaders(this);
+        _particles = new ParticleRenderer(gpu, _effects);
     }
 
     /// <summary>Registers a program for a material shader name (effects add theirs); unknown names draw lit.</summary>
@@ -114,7 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (center, radius) = r.WorldBounds;
             if (!frustum.Sees(center, radius)) continue;
             var material = r.DrawMaterial;
-            if (material.Blend != BlendMode.Opaque)
+            if (EffectShaders.DrawsTransparent(material))
             {
                 _transparent.Add(r);
                 continue;
@@ -138,6 +142,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
+
+        _particles.Draw(world, cameraPosition, camera.Transform.Rotation, time);
+        DrawCalls += _particles.DrawCalls;
 
         DrawDebugLines(world);
 
@@ -167,6 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var shadows = registry.Shadows;
         if (shadows.Count == 0 || !_gpu.TryGetMesh(_shadowDisc, out var disc)) return;
+        // With a physics world the shadows lie on whatever solid ground is below; without one, on y = 0.
+        registry.Ground ??= registry.World.TryGetService<Physics.PhysicsWorld>();
         Rlgl.DisableDepthMask();
         _material.Shader = _shadow.Shader;
         _material.Maps[0].Texture = _white;
@@ -241,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _particles.Dispose();
         Raylib_cs.Raylib.UnloadTexture(_white);
         foreach (var p in _programs.Values.Distinct()) Raylib_cs.Raylib.UnloadShader(p.Shader);
         Raylib_cs.Raylib.UnloadShader(_shadow.Shader);

@@ -1,0 +1,36 @@
+// The names of the material properties and keywords the effect shaders read, in one place so game code and
+// content spell them the same way as the host's shaders. Names only; Material holds the values.
+namespace Mistblade.Engine.Rendering;
+
+public static class ShaderProperties
+{
+    /// <summary>Main colour, multiplies the surface (RGBA; alpha is the opacity of transparent looks).</summary>
+    public const string Color = "_Color";
+
+    /// <summary>Main texture.</summary>
+    public const string MainTexture = "_MainTex";
+
+    /// <summary>Dissolve: 0 = whole, 1 = gone.</summary>
+    public const string DissolveAmount = "_DissolveAmount";
+
+    /// <summary>Dissolve: width of the glowing edge, in noise units (0 = no edge; about 0.3 looks right).</summary>
+    public const string DissolveWidth = "_DissolveWidth";
+
+    /// <summary>Dissolve: colour of the edge (RGBA).</summary>
+    public const string DissolveColor = "_DissolveColor";
+
+    /// <summary>Dissolve: brightness of the edge glow (0 = the plain edge colour; 1 = twice as bright).</summary>
+    public const string DissolveEmission = "_DissolveEmission";
+
+    /// <summary>Lit looks: how metallic the surface is, 0..1 (sharper, stronger highlights).</summary>
+    public const string Metallic = "_Metallic";
+
+    /// <summary>Transparent look: brightness of the fresnel shimmer on the rim, 0..1.</summary>
+    public const string Brightness = "_Blightness";
+
+    /// <summary>Colour added on top of the lit surface while <see cref="EmissionKeyword"/> is on (RGB; a hit flash).</summary>
+    public const string EmissionColor = "_EmissionColor";
+
+    /// <summary>Keyword that switches the emission colour on.</summary>
+    public const string EmissionKeyword = "_EMISSION";
+}
