@@ -99,7 +99,9 @@ public sealed class HitBox : Component
         trail = GetComponentInChildren<WeaponTrail>();
         if (trail == null && Transform.ChildCount > 0) trail = Transform.GetChild(0).SceneObject.GetComponent<WeaponTrail>();
         if (trail != null) trail.SceneObject.SetActive(false);
-        mask = LayerMask.Of(World.Layers.NameToLayer(HurtBoxLayerName, throwIfMissing: true));
+        int layer = World.Layers.NameToLayer(HurtBoxLayerName);
+        if (layer < 0) Log.Error($"HitBox on '{Name}': the world has no \"{HurtBoxLayerName}\" layer; it hits nothing.");
+        mask = layer < 0 ? LayerMask.Nothing : LayerMask.Of(layer);
     }
 
     /// <summary>One test of the volume while open: every foreign hurt box found gets a hit.</summary>

@@ -19,6 +19,8 @@ public sealed class HurtBox : Component
     /// <summary>Passes a hit to <see cref="Owner"/>'s <c>Damage</c>; dropped when there is no owner.</summary>
     public void HurtBoxReaction(float Damage, float RecoverTime, AnimationController? Enemy, Vector3 HitPoint)
     {
+        // A hit that arrives before this hurt box's first tick still finds its owner.
+        if (!Owner.Alive()) GetRefferences();
         if (!Owner.Alive()) return;
         Owner!.Damage(Damage, RecoverTime, Enemy, HitPoint, null, false);
     }
