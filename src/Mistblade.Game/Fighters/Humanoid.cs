@@ -14,6 +14,7 @@ using Mistblade.Engine.Physics;
 using Mistblade.Engine.Time;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Game.Fighters;
@@ -66,7 +67,8 @@ public class Humanoid : Component, IDamageAble
     /// <summary>Recovery time (seconds) that this fighter's current attack gives its victim.</summary>
     public float EnemyDamageRecoverTime;
 
-    // TODO: the movement controller field Controller (ThirdPersonMovementController) joins once the locomotion lands.
+    /// <summary>The fighter's movement controller, if it has one.</summary>
+    public ThirdPersonMovementController? Controller;
 
     /// <summary>True from an accepted hit until its recovery time has passed; further hits are ignored meanwhile.</summary>
     public bool Damaged;
@@ -108,7 +110,7 @@ public class Humanoid : Component, IDamageAble
     public virtual void GetRefferences()
     {
         m_Animator = GetComponent<AnimationController>();
-        // Controller = GetComponent<ThirdPersonMovementController>();
+        Controller = GetComponent<ThirdPersonMovementController>();
         m_RigidBody = GetComponent<PhysicsBody>();
         CurrentHitBox = GetComponentInChildren<HitBox>();
         effect = GetComponentInChildren<ShaderEffect>();
