@@ -14,6 +14,7 @@ public static class ContentScenes
     {
         var scenes = world.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
+        AnimationGalleryScene.Register(scenes);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>
