@@ -59,11 +59,17 @@ public sealed class CharacterDefinition
         return model;
     }
 
-    /// <summary>A model template (for copying in as a player's chosen character): root object named after the character.</summary>
-    public SceneObject BuildModelTemplate(World world, int skin = 0)
+    /// <summary>
+    /// A model template (for copying in as a player's chosen character): root object named after the character. With
+    /// <paramref name="withRigController"/> it also carries an <see cref="AnimationController"/> without an asset that
+    /// only holds the rig (it never animates), for code that keeps its model templates as controllers and hands their
+    /// rig to the player's controller.
+    /// </summary>
+    public SceneObject BuildModelTemplate(World world, int skin = 0, bool withRigController = false)
     {
         var model = world.CreateTemplate(Name);
         Fill(model, skin);
+        if (withRigController) model.AddComponent(new AnimationController { Skeleton = model.GetComponent<Skeleton>() });
         return model;
     }
 
