@@ -97,18 +97,18 @@ public static class AnimationGalleryScene
         /// <summary>Normalised time the first state starts at (so a screenshot catches a swing).</summary>
         public float StartTime;
 
-        private AnimationController _animator = null!;
+        private AnimationController _controller = null!;
         private (string State, (string Name, float Value)[] Parameters)[] _steps = [];
         private int _index;
         private float _timer;
 
         protected override void OnFirstTick()
         {
-            _animator = GetComponent<AnimationController>()!;
+            _controller = GetComponent<AnimationController>()!;
             _steps = Show.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Parse).ToArray();
             if (_steps.Length == 0) return;
             Apply(_steps[0]);
-            _animator.Play(_steps[0].State, -1, StartTime);
+            _controller.Play(_steps[0].State, -1, StartTime);
         }
 
         private static (string, (string, float)[]) Parse(string step)
@@ -137,11 +137,11 @@ public static class AnimationGalleryScene
         /// <summary>Sets a float, or a bool from 0/1, when the controller has it (the beasts lack some).</summary>
         private void Reset(string name, float value)
         {
-            var definition = _animator.Definition!;
+            var definition = _controller.Definition!;
             int p = definition.IndexOfParameter(name);
             if (p < 0) return;
-            if (definition.ParameterKindAt(p) == ParameterKind.Bool) _animator.SetBool(name, value != 0f);
-            else _animator.SetFloat(name, value);
+            if (definition.ParameterKindAt(p) == ParameterKind.Bool) _controller.SetBool(name, value != 0f);
+            else _controller.SetFloat(name, value);
         }
 
         protected override void OnTick()
@@ -153,14 +153,14 @@ public static class AnimationGalleryScene
                 _timer = 0f;
                 _index = (_index + 1) % _steps.Length;
                 Apply(_steps[_index]);
-                _animator.CrossFadeInFixedTime(_steps[_index].State, 0.2f);
+                _controller.CrossFadeInFixedTime(_steps[_index].State, 0.2f);
                 return;
             }
             // A state that ended by itself (an attack, a reaction) is played again for the rest of its turn.
             // (Not right after a request: the controller takes requests at its next evaluation.)
             var step = _steps[_index];
-            if (_timer > 0.25f && !_animator.IsInTransition(0) && _animator.GetCurrentStateName(0) != step.State && _animator.HasState(step.State, 0))
-                _animator.CrossFadeInFixedTime(step.State, 0.15f);
+            if (_timer > 0.25f && !_controller.IsInTransition(0) && _controller.GetCurrentStateName(0) != step.State && _controller.HasState(step.State, 0))
+                _controller.CrossFadeInFixedTime(step.State, 0.15f);
         }
     }
 
@@ -169,7 +169,7 @@ public static class AnimationGalleryScene
     {
         public string Text = "";
         public float Height = 2.1f;
-        private AnimationController? _animator;
+        private AnimationController? _controller;
 
         protected override void OnLateTick()
         {
@@ -177,11 +177,11 @@ public static class AnimationGalleryScene
             if (camera == null) return;
             var p = camera.WorldToScreenPoint(Transform.Position + new Vector3(0, Height, 0));
             if (p.Z <= 0) return;
-            _animator ??= GetComponent<AnimationController>();
+            _controller ??= GetComponent<AnimationController>();
             var overlay = Overlay.Of(World);
             overlay.Text(Text, new Vector4(p.X - 70, p.Y - 14, 140, 16), 14, new Vector4(1, 1, 1, 1), TextAlign.Center, TextEffect.Shadow);
-            if (_animator != null)
-                overlay.Text(_animator.GetCurrentStateName(0), new Vector4(p.X - 70, p.Y + 2, 140, 12), 11, new Vector4(1, 0.9f, 0.55f, 1), TextAlign.Center, TextEffect.Shadow);
+            if (_controller != null)
+                overlay.Text(_controller.GetCurrentStateName(0), new Vector4(p.X - 70, p.Y + 2, 140, 12), 11, new Vector4(1, 0.9f, 0.55f, 1), TextAlign.Center, TextEffect.Shadow);
         }
     }
 }
