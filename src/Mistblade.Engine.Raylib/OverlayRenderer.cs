@@ -1,5 +1,10 @@
 // OverlayRenderer: draws the frame's 2D command list (Overlay) over the 3D image, in layer order and then in
-// submission order, with the bundled font when it loads (Raylib's default font otherwise).
+// submission order. Text uses the bundled TTF font (a body and a heading face), loaded lazily at a few pixel
+// sizes and drawn from the nearest size at or above the asked one, with a coloured shadow or outline; without
+// the font files it falls back to Raylib's built-in font and says so once. It also draws rounded boxes, rings
+// and arcs, pie slices, textured images and radial slices of them, and clips with the scissor only when the
+// clip changes. It installs itself as the process's text measurer. Text is handed to Raylib as cached UTF-8
+// bytes, so steady frames allocate nothing here either.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
@@ -9,43 +14,125 @@ namespace Mistblade.Engine.Raylib;
 
 internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
 {
+    /// <summary>Pixel sizes the font is rasterised at; text is drawn from the smallest one at or above its size.</summary>
+    private static readonly int[] FontSizes = { 16, 24, 34, 48, 68, 96, 136 };
+
+    private sealed class Face
+    {
+        public string? Path;
+        public readonly Font[] Fonts = new Font[FontSizes.Length];
+        public readonly bool[] Loaded = new bool[FontSizes.Length];
+        public readonly bool[] Failed = new bool[FontSizes.Length];
+    }
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly GpuResources _gpu;
-    private Font _font;
-    private readonly bool _ownFont;
+    private readonly Log _log;
+    private readonly Face[] _faces = { new(), new() };
+    private readonly Font _fallback;
+    private readonly bool _haveFont;
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private static readonly int[] Codepoints = BuildCodepoints();
     private long[] _order = new long[512];
+    private Vector4 _scissor;
+    private bool _scissorOn;
 
     public OverlayRenderer(GpuResources gpu, Log log)
     {
         _gpu = gpu;
-        var path = FindFont();
-        if (path != null)
-        {
-            _font = Raylib_cs.Raylib.LoadFontEx(path, 64, null!, 0);
-            if (Raylib_cs.Raylib.IsFontValid(_font) && _font.Texture.Id != 0)
-            {
-                Raylib_cs.Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-                _ownFont = true;
-            }
-        }
-        if (!_ownFont)
-        {
-            log.Warning(path == null ? "No interface font found under assets/fonts; using the built-in font." : $"Font {path} did not load; using the built-in font.");
-            _font = Raylib_cs.Raylib.GetFontDefault();
-        }
+        _log = log;
+        _fallback = Raylib_cs.Raylib.GetFontDefault();
+        var dir = FontDirectory();
+        var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        string? body = files.FirstOrDefault(f => Has(f, "Bold")) ?? files.FirstOrDefault(f => Has(f, "Regular")) ?? files.FirstOrDefault();
+        string? heading = files.FirstOrDefault(f => Has(f, "Black")) ?? files.FirstOrDefault(f => Has(f, "Heavy")) ?? body;
+        _faces[(int)TextFont.Body].Path = body;
+        _faces[(int)TextFont.Heading].Path = heading;
+        _haveFont = body != null;
+        if (!_haveFont) log.Warning($"No interface font found in {dir}; using the built-in font.");
         TextMetrics.Measurer = this;
     }
 
-    private static string? FindFont()
+    // The fonts travel next to the executable; runs from a build tree (tests, tools) find the repository's copy above it.
+    private static string FontDirectory()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        if (!Directory.Exists(dir)) return null;
-        var fonts = Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray();
-        return fonts.FirstOrDefault(f => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase)) ?? fonts.FirstOrDefault();
+        var own = System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        if (Directory.Exists(own)) return own;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = System.IO.Path.Combine(d.FullName, "assets", "fonts");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return own;
     }
 
-    public Vector2 Measure(string text, float fontSize) => Raylib_cs.Raylib.MeasureTextEx(_font, text, fontSize, Spacing(fontSize));
+    private static bool Has(string path, string word) => System.IO.Path.GetFileName(path).Contains(word, StringComparison.OrdinalIgnoreCase);
 
-    private static float Spacing(float fontSize) => fontSize / 20f;
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+
+    // ---- fonts ----
+
+    private static int Bucket(float size)
+    {
+        for (int i = 0; i < FontSizes.Length; i++) if (FontSizes[i] >= size) return i;
+        return FontSizes.Length - 1;
+    }
+
+    private Font FontFor(TextFont face, float size)
+    {
+        if (!_haveFont) return _fallback;
+        var f = _faces[(int)face < _faces.Length ? (int)face : 0];
+        int b = Bucket(size);
+        if (f.Loaded[b]) return f.Fonts[b];
+        if (f.Failed[b] || f.Path == null) return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
+        var font = Raylib_cs.Raylib.LoadFontEx(f.Path, FontSizes[b], Codepoints, Codepoints.Length);
+        if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            f.Failed[b] = true;
+            _log.WarningOnce("font-load:" + f.Path, $"Font {f.Path} did not load; using the built-in font.");
+            return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
+        }
+        // Mipmaps keep text that is drawn smaller than its atlas smooth.
+        Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        f.Fonts[b] = font;
+        f.Loaded[b] = true;
+        return font;
+    }
+
+    private static float Spacing(float size, TextFont face) => face == TextFont.Heading ? size * 0.015f : size * 0.005f;
+
+    private byte[] Utf8(string text)
+    {
+        if (_utf8.TryGetValue(text, out var bytes)) return bytes;
+        // Texts that change every frame (counters) would grow the cache without bound.
+        if (_utf8.Count > 4096) _utf8.Clear();
+        int n = System.Text.Encoding.UTF8.GetByteCount(text);
+        bytes = new byte[n + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        _utf8[text] = bytes;
+        return bytes;
+    }
+
+    public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, TextFont.Body);
+
+    public unsafe Vector2 Measure(string text, float fontSize, TextFont font)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        var f = FontFor(font, fontSize);
+        var bytes = Utf8(text);
+        fixed (byte* p = bytes) return Raylib_cs.Raylib.MeasureTextEx(f, (sbyte*)p, fontSize, Spacing(fontSize, font));
+    }
+
+    // ---- drawing ----
 
     public void Draw(Overlay overlay)
     {
@@ -55,28 +142,44 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         for (int i = 0; i < commands.Length; i++) _order[i] = ((long)commands[i].Layer << 32) | (uint)i;
         Array.Sort(_order, 0, commands.Length);
 
-        bool clipping = false;
+        // Colour blends as usual, but the frame's alpha stays opaque, so screenshots look like the window.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+        _scissorOn = false;
         for (int k = 0; k < commands.Length; k++)
         {
             ref readonly var c = ref commands[(int)(_order[k] & 0xFFFFFFFF)];
-            bool wantClip = c.Clip.Z > 0;
-            if (wantClip)
-            {
-                Raylib_cs.Raylib.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)c.Clip.Z, (int)c.Clip.W);
-                clipping = true;
-            }
-            else if (clipping)
-            {
-                Raylib_cs.Raylib.EndScissorMode();
-                clipping = false;
-            }
+            ApplyClip(c.Clip);
             DrawOne(in c);
         }
-        if (clipping) Raylib_cs.Raylib.EndScissorMode();
+        if (_scissorOn) Raylib_cs.Raylib.EndScissorMode();
+        _scissorOn = false;
+        Raylib_cs.Raylib.EndBlendMode();
     }
+
+    private void ApplyClip(Vector4 clip)
+    {
+        bool want = clip.Z > 0f;
+        if (!want)
+        {
+            if (_scissorOn) Raylib_cs.Raylib.EndScissorMode();
+            _scissorOn = false;
+            return;
+        }
+        var snapped = new Vector4(MathF.Floor(clip.X), MathF.Floor(clip.Y), MathF.Ceiling(clip.Z), MathF.Ceiling(clip.W));
+        if (_scissorOn && snapped == _scissor) return;
+        if (_scissorOn) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.BeginScissorMode((int)snapped.X, (int)snapped.Y, Math.Max(0, (int)snapped.Z), Math.Max(0, (int)snapped.W));
+        _scissor = snapped;
+        _scissorOn = true;
+    }
+
+    private static int Segments(float radius, float degrees = 360f) =>
+        Math.Clamp((int)(MathF.Sqrt(MathF.Max(1f, radius)) * 6f * degrees / 360f), 6, 96);
 
     private void DrawOne(in DrawCommand c)
     {
+        if (c.Color.W <= 0f) return;
         var color = SceneRenderer.ToColor(c.Color);
         var rect = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Z, c.Rect.W);
         switch (c.Kind)
@@ -87,26 +190,34 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
             case DrawKind.RoundedRect:
             {
                 float shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
-                Raylib_cs.Raylib.DrawRectangleRounded(rect, Math.Clamp(2f * c.Radius / shortest, 0f, 1f), 8, color);
+                float r = MathF.Min(c.Radius, shortest * 0.5f);
+                Raylib_cs.Raylib.DrawRectangleRounded(rect, Math.Clamp(2f * r / shortest, 0f, 1f), Segments(r, 90f), color);
                 break;
             }
             case DrawKind.RectOutline:
                 if (c.Radius > 0)
                 {
                     float shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
-                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(2f * c.Radius / shortest, 0f, 1f), 8, c.Thickness, color);
+                    float r = MathF.Min(c.Radius, shortest * 0.5f);
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(rect, Math.Clamp(2f * r / shortest, 0f, 1f), Segments(r, 90f), c.Thickness, color);
                 }
                 else Raylib_cs.Raylib.DrawRectangleLinesEx(rect, c.Thickness, color);
                 break;
             case DrawKind.Circle:
-                Raylib_cs.Raylib.DrawCircleV(new Vector2(c.Rect.X, c.Rect.Y), c.Radius, color);
+                Raylib_cs.Raylib.DrawCircleSector(new Vector2(c.Rect.X, c.Rect.Y), c.Radius, 0, 360, Segments(c.Radius), color);
                 break;
             case DrawKind.Ring:
-                Raylib_cs.Raylib.DrawRing(new Vector2(c.Rect.X, c.Rect.Y), MathF.Max(0, c.Radius - c.Thickness), c.Radius, 0, 360, 48, color);
+            {
+                float outer = c.Radius, inner = MathF.Max(0, c.Radius - c.Thickness);
+                bool whole = c.StartAngle == c.EndAngle;
+                float a0 = whole ? 0f : c.StartAngle - 90f, a1 = whole ? 360f : c.EndAngle - 90f;
+                Raylib_cs.Raylib.DrawRing(new Vector2(c.Rect.X, c.Rect.Y), inner, outer, a0, a1, Segments(outer, MathF.Abs(a1 - a0)), color);
                 break;
+            }
             case DrawKind.Sector:
                 // Our angles run clockwise from 12 o'clock; the screen's y points down, so subtract a quarter turn.
-                Raylib_cs.Raylib.DrawCircleSector(new Vector2(c.Rect.X, c.Rect.Y), c.Radius, c.StartAngle - 90f, c.EndAngle - 90f, 36, color);
+                Raylib_cs.Raylib.DrawCircleSector(new Vector2(c.Rect.X, c.Rect.Y), c.Radius, c.StartAngle - 90f, c.EndAngle - 90f,
+                    Segments(c.Radius, MathF.Abs(c.EndAngle - c.StartAngle)), color);
                 break;
             case DrawKind.Line:
                 Raylib_cs.Raylib.DrawLineEx(new Vector2(c.Rect.X, c.Rect.Y), new Vector2(c.Rect.Z, c.Rect.W), MathF.Max(1f, c.Thickness), color);
@@ -115,45 +226,143 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
                 DrawText(in c, color);
                 break;
             case DrawKind.Image:
-                if (c.Texture == null) break;
+            {
+                if (c.Texture == null)
+                {
+                    Raylib_cs.Raylib.DrawRectangleRec(rect, color);
+                    break;
+                }
                 var tex = _gpu.GetTexture(c.Texture);
                 var src = new Rectangle(c.Uv.X * tex.Width, c.Uv.Y * tex.Height, c.Uv.Z * tex.Width, c.Uv.W * tex.Height);
                 Raylib_cs.Raylib.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, color);
                 break;
+            }
+            case DrawKind.ImageSector:
+                DrawImageSector(in c, color);
+                break;
         }
     }
 
-    private void DrawText(in DrawCommand c, Color color)
+    private unsafe void DrawText(in DrawCommand c, Color color)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
         float size = MathF.Max(1f, c.FontSize);
-        var measured = Measure(c.Text, size);
-        float x = c.Align switch
+        var font = FontFor(c.Font, size);
+        float spacing = Spacing(size, c.Font);
+        var bytes = Utf8(c.Text);
+        fixed (byte* p = bytes)
         {
-            TextAlign.Center => c.Rect.X + (c.Rect.Z - measured.X) * 0.5f,
-            TextAlign.Right => c.Rect.X + c.Rect.Z - measured.X,
-            _ => c.Rect.X,
-        };
-        float y = c.Rect.Y + (c.Rect.W - measured.Y) * 0.5f;
-        var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-        if ((c.Effect & TextEffect.Outline) != 0)
-        {
-            var outline = new Color(0, 0, 0, (int)color.A * 3 / 4);
-            float o = MathF.Max(1f, size / 18f);
-            for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                    if (dx != 0 || dy != 0) Raylib_cs.Raylib.DrawTextEx(_font, c.Text, pos + new Vector2(dx * o, dy * o), size, Spacing(size), outline);
+            var text = (sbyte*)p;
+            var measured = Raylib_cs.Raylib.MeasureTextEx(font, text, size, spacing);
+            float x = c.Align switch
+            {
+                TextAlign.Center => c.Rect.X + (c.Rect.Z - measured.X) * 0.5f,
+                TextAlign.Right => c.Rect.X + c.Rect.Z - measured.X,
+                _ => c.Rect.X,
+            };
+            float y = c.Rect.Y + (c.Rect.W - measured.Y) * 0.5f;
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var effect = c.EffectColor != Vector4.Zero
+                ? SceneRenderer.ToColor(c.EffectColor)
+                : new Color(0, 0, 0, (int)(color.A * 0.6f));
+            if ((c.Effect & TextEffect.Outline) != 0)
+            {
+                float o = MathF.Max(1f, size * 0.07f);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Raylib_cs.Raylib.DrawTextEx(font, text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, effect);
+                }
+            }
+            if ((c.Effect & TextEffect.Shadow) != 0)
+            {
+                float o = MathF.Max(1f, size * 0.06f);
+                Raylib_cs.Raylib.DrawTextEx(font, text, pos + new Vector2(o * 0.35f, o), size, spacing, effect);
+            }
+            Raylib_cs.Raylib.DrawTextEx(font, text, pos, size, spacing, color);
         }
-        else if ((c.Effect & TextEffect.Shadow) != 0)
+    }
+
+    // Corner and end angles of one radial slice, in screen degrees (0 = +x, growing clockwise).
+    private readonly float[] _angles = new float[8];
+
+    /// <summary>A slice of the box between two angles around its centre, textured by its region or plain.</summary>
+    private void DrawImageSector(in DrawCommand c, Color color)
+    {
+        float a0 = MathF.Min(c.StartAngle, c.EndAngle) - 90f, a1 = MathF.Max(c.StartAngle, c.EndAngle) - 90f;
+        if (a1 - a0 <= 0f) return;
+        if (a1 - a0 > 360f) a1 = a0 + 360f;
+        float hw = c.Rect.Z * 0.5f, hh = c.Rect.W * 0.5f;
+        if (hw <= 0f || hh <= 0f) return;
+        var center = new Vector2(c.Rect.X + hw, c.Rect.Y + hh);
+
+        // The fan's rim runs along the box's edges: break it at every corner inside the slice.
+        int n = 0;
+        _angles[n++] = a0;
+        float corner = MathF.Atan2(hh, hw) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[4];
+        corners[0] = corner;
+        corners[1] = 180f - corner;
+        corners[2] = 180f + corner;
+        corners[3] = 360f - corner;
+        for (int turn = -1; turn <= 1 && n < 7; turn++)
+            foreach (var k in corners)
+            {
+                float a = k + turn * 360f;
+                if (a > a0 && a < a1 && n < 7) _angles[n++] = a;
+            }
+        Array.Sort(_angles, 1, n - 1);
+        _angles[n++] = a1;
+
+        uint textureId = 0;
+        Texture2D tex = default;
+        if (c.Texture != null)
         {
-            float o = MathF.Max(1f, size / 16f);
-            Raylib_cs.Raylib.DrawTextEx(_font, c.Text, pos + new Vector2(o, o), size, Spacing(size), new Color(0, 0, 0, (int)color.A / 2));
+            tex = _gpu.GetTexture(c.Texture);
+            textureId = tex.Id;
         }
-        Raylib_cs.Raylib.DrawTextEx(_font, c.Text, pos, size, Spacing(size), color);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var p0 = Rim(center, hw, hh, _angles[i]);
+            var p1 = Rim(center, hw, hh, _angles[i + 1]);
+            // Same winding as Raylib's own sectors: centre, later angle, earlier angle.
+            Vertex(in c, center);
+            Vertex(in c, p1);
+            Vertex(in c, p0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Rim(Vector2 center, float hw, float hh, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Cos(r), MathF.Sin(r));
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hw / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(d.Y);
+        return center + d * MathF.Min(tx, ty);
+    }
+
+    private static void Vertex(in DrawCommand c, Vector2 p)
+    {
+        float u = c.Uv.X + (p.X - c.Rect.X) / c.Rect.Z * c.Uv.Z;
+        float v = c.Uv.Y + (p.Y - c.Rect.Y) / c.Rect.W * c.Uv.W;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     public void Dispose()
     {
-        if (_ownFont) Raylib_cs.Raylib.UnloadFont(_font);
+        foreach (var face in _faces)
+            for (int i = 0; i < face.Fonts.Length; i++)
+            {
+                if (!face.Loaded[i]) continue;
+                Raylib_cs.Raylib.UnloadFont(face.Fonts[i]);
+                face.Loaded[i] = false;
+            }
+        if (TextMetrics.Measurer == this) TextMetrics.Measurer = null!;
     }
 }

@@ -16,6 +16,7 @@ public sealed class RaylibPlatformOptions
     public int Height = 720;
     public bool Fullscreen;
     public bool TouchControls;
+    public bool Mute;
     public string Title = "Mistblade";
     public InputBindings Bindings = InputBindings.CreateDefault();
 }
@@ -27,6 +28,7 @@ public sealed class RaylibPlatform : IPlatform
     private SceneRenderer? _scene;
     private OverlayRenderer? _overlay;
     private RaylibInputDevice? _input;
+    private AudioOutput? _audio;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private int _targetFps = -1;
@@ -62,6 +64,11 @@ public sealed class RaylibPlatform : IPlatform
         var display = Display.Of(world);
         display.HasWindow = true;
         UpdateDisplay(display, world);
+        if (!_options.Mute)
+        {
+            if (AudioDeviceLikely()) _audio = AudioOutput.TryStart(Audio.AudioSystem.Of(world).Mixer, world.Log);
+            else world.Log.Warning("Audio: this machine has no sound device; the game runs silently.");
+        }
         OnStarted?.Invoke(this, world);
     }
 
@@ -124,6 +131,20 @@ public sealed class RaylibPlatform : IPlatform
             _screenshotPath = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        _audio?.Update();
+    }
+
+    /// <summary>
+    /// Whether a sound device may exist. On Linux without /dev/snd or a sound server socket, opening the device only
+    /// fills the terminal with driver errors before it fails, so it is not tried.
+    /// </summary>
+    private static bool AudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private void UpdateDisplay(Display display, World world)
@@ -165,6 +186,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (_gpu == null) return;
         if (_input != null) world.Input.RemoveDevice(_input);
+        _audio?.Dispose();
+        _audio = null;
         if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _overlay?.Dispose();
         _scene?.Dispose();

@@ -167,6 +167,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var shadows = registry.Shadows;
         if (shadows.Count == 0 || !_gpu.TryGetMesh(_shadowDisc, out var disc)) return;
+        // With a physics world the shadows lie on whatever solid ground is below; without one, on y = 0.
+        registry.Ground ??= registry.World.TryGetService<Physics.PhysicsWorld>();
         Rlgl.DisableDepthMask();
         _material.Shader = _shadow.Shader;
         _material.Maps[0].Texture = _white;

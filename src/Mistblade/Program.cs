@@ -38,6 +38,20 @@ namespace Mistblade
                 foreach (var name in world.Scenes.RegisteredNames) stdout.WriteLine(name);
                 return 0;
             }
+            if (options.ExportSounds != null)
+            {
+                try
+                {
+                    int written = Content.Sounds.SoundBank.ExportWav(options.ExportSounds);
+                    stdout.WriteLine($"{written} sounds written to {Path.GetFullPath(options.ExportSounds)}");
+                    return 0;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"mistblade: cannot write the sounds to {options.ExportSounds}: {e.Message}");
+                    return 1;
+                }
+            }
 
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
@@ -73,6 +87,7 @@ namespace Mistblade
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
             world.AddService(preferences);
+            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
             {
                 Headless = options.Headless,
@@ -96,6 +111,7 @@ namespace Mistblade
                     Height = options.WindowHeight,
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
+                    Mute = options.Mute,
                 });
             var settings = new LoopSettings
             {

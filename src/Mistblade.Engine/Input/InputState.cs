@@ -21,6 +21,10 @@ public interface IInputDevice
 {
     /// <summary>Writes this device's state for frame <paramref name="frame"/> (0-based) into <paramref name="input"/>.</summary>
     void Contribute(InputState input, int frame);
+
+    /// <summary>Devices contribute in ascending order (then in the order they were added). Physical devices and the
+    /// script use 0; the interface uses a higher order so its on-screen controls see this frame's pointer events.</summary>
+    int Order => 0;
 }
 
 /// <summary>The input snapshot of one world.</summary>
@@ -28,10 +32,13 @@ public sealed class InputState
 {
     private readonly List<IInputDevice> _devices = new();
 
-    /// <summary>Adds a device; devices contribute in the order they were added.</summary>
+    /// <summary>Adds a device; devices contribute by their <see cref="IInputDevice.Order"/>, then in the order they were added.</summary>
     public void AddDevice(IInputDevice device)
     {
-        if (!_devices.Contains(device)) _devices.Add(device);
+        if (_devices.Contains(device)) return;
+        int at = _devices.Count;
+        while (at > 0 && _devices[at - 1].Order > device.Order) at--;
+        _devices.Insert(at, device);
     }
 
     public void RemoveDevice(IInputDevice device) => _devices.Remove(device);

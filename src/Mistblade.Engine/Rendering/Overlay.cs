@@ -6,13 +6,18 @@ using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.Rendering;
 
-public enum DrawKind { Rect, RoundedRect, RectOutline, Circle, Ring, Sector, Line, Text, Image }
+/// <summary>The kinds of 2D command. <see cref="ImageSector"/> is a pie slice of a box: a texture region (or plain
+/// colour) cut to the angles, centred on the box, as a radial fill of an icon.</summary>
+public enum DrawKind { Rect, RoundedRect, RectOutline, Circle, Ring, Sector, Line, Text, Image, ImageSector }
 
 public enum TextAlign { Left, Center, Right }
 
 /// <summary>Extra drawing of a text for readability over the 3D image.</summary>
 [Flags]
 public enum TextEffect { None = 0, Shadow = 1, Outline = 2 }
+
+/// <summary>The faces of the bundled font: body text and heavy headings.</summary>
+public enum TextFont { Body, Heading }
 
 /// <summary>One 2D drawing command. Rect is (x, y, width, height) in pixels; colours RGBA 0..1.</summary>
 public struct DrawCommand
@@ -24,12 +29,15 @@ public struct DrawCommand
     /// <summary>Corner radius (rounded rect), radius (circle, ring, sector) or line end point packed in Rect.</summary>
     public float Radius;
     public float Thickness;
-    /// <summary>Sector start and end angles in degrees, clockwise from 12 o'clock.</summary>
+    /// <summary>Sector and arc start and end angles in degrees, clockwise from 12 o'clock (a ring with equal angles is whole).</summary>
     public float StartAngle, EndAngle;
     public string? Text;
     public float FontSize;
     public TextAlign Align;
     public TextEffect Effect;
+    /// <summary>Colour of the text's shadow or outline; all zero means the host's default (translucent black).</summary>
+    public Vector4 EffectColor;
+    public TextFont Font;
     public Texture? Texture;
     /// <summary>Texture region in 0..1 (u, v, width, height).</summary>
     public Vector4 Uv;
@@ -41,6 +49,9 @@ public struct DrawCommand
 public interface ITextMeasurer
 {
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>Size of the text in one face of the font; measurers with a single face ignore the face.</summary>
+    Vector2 Measure(string text, float fontSize, TextFont font) => Measure(text, fontSize);
 }
 
 public static class TextMetrics
@@ -60,6 +71,8 @@ public static class TextMetrics
     }
 
     public static Vector2 Measure(string text, float fontSize) => _measurer.Measure(text, fontSize);
+
+    public static Vector2 Measure(string text, float fontSize, TextFont font) => _measurer.Measure(text, fontSize, font);
 }
 
 public sealed class Overlay
@@ -84,6 +97,9 @@ public sealed class Overlay
 
     /// <summary>Clips the following commands to a rectangle (width 0 turns clipping off).</summary>
     public void SetClip(Vector4 rect) => _clip = rect;
+
+    /// <summary>The clip rectangle the next commands get (width 0: none).</summary>
+    public Vector4 CurrentClip => _clip;
 
     public ref DrawCommand Add(DrawKind kind, int layer)
     {
@@ -121,6 +137,14 @@ public sealed class Overlay
         c.Rect = new Vector4(center, 0, 0); c.Radius = radius; c.Thickness = thickness; c.Color = color;
     }
 
+    /// <summary>The part of a ring between two angles, degrees clockwise from 12 o'clock (a radial fill of a ring).</summary>
+    public void Arc(Vector2 center, float radius, float thickness, float startDegrees, float endDegrees, Vector4 color, int layer = 0)
+    {
+        ref var c = ref Add(DrawKind.Ring, layer);
+        c.Rect = new Vector4(center, 0, 0); c.Radius = radius; c.Thickness = thickness; c.Color = color;
+        c.StartAngle = startDegrees; c.EndAngle = endDegrees;
+    }
+
     /// <summary>A filled pie slice, angles in degrees clockwise from 12 o'clock.</summary>
     public void Sector(Vector2 center, float radius, float startDegrees, float endDegrees, Vector4 color, int layer = 0)
     {
@@ -142,9 +166,26 @@ public sealed class Overlay
         c.Text = text; c.Rect = rect; c.FontSize = fontSize; c.Color = color; c.Align = align; c.Effect = effect;
     }
 
+    /// <summary>Text in a face of the font with a coloured shadow or outline.</summary>
+    public void Text(string text, Vector4 rect, float fontSize, Vector4 color, TextAlign align, TextEffect effect,
+        Vector4 effectColor, TextFont font, int layer = 0)
+    {
+        ref var c = ref Add(DrawKind.Text, layer);
+        c.Text = text; c.Rect = rect; c.FontSize = fontSize; c.Color = color; c.Align = align; c.Effect = effect;
+        c.EffectColor = effectColor; c.Font = font;
+    }
+
     public void Image(Texture texture, Vector4 rect, Vector4 tint, Vector4 uv, int layer = 0)
     {
         ref var c = ref Add(DrawKind.Image, layer);
         c.Texture = texture; c.Rect = rect; c.Color = tint; c.Uv = uv;
+    }
+
+    /// <summary>The part of a box (textured, or plain colour without a texture) between two angles around its
+    /// centre, degrees clockwise from 12 o'clock: the radial fill of an icon.</summary>
+    public void ImageSector(Texture? texture, Vector4 rect, Vector4 tint, Vector4 uv, float startDegrees, float endDegrees, int layer = 0)
+    {
+        ref var c = ref Add(DrawKind.ImageSector, layer);
+        c.Texture = texture; c.Rect = rect; c.Color = tint; c.Uv = uv; c.StartAngle = startDegrees; c.EndAngle = endDegrees;
     }
 }

@@ -11,12 +11,12 @@ public sealed class LifecycleTests
     {
         public List<string> Journal = null!;
         public string Label = "";
-        public Action<Recorder>? OnCreatedHook, OnTickHook, OnFirstTickHook;
+        public Action<Recorder>? OnCreatedHook, OnTickHook;
 
         protected internal override void OnCreated() { Journal.Add($"{Label}.created"); OnCreatedHook?.Invoke(this); }
         protected internal override void OnActivated() => Journal.Add($"{Label}.activated");
         protected internal override void OnDeactivated() => Journal.Add($"{Label}.deactivated");
-        protected internal override void OnFirstTick() { Journal.Add($"{Label}.first"); OnFirstTickHook?.Invoke(this); }
+        protected internal override void OnFirstTick() => Journal.Add($"{Label}.first");
         protected internal override void OnTick() { Journal.Add($"{Label}.tick"); OnTickHook?.Invoke(this); }
         protected internal override void OnPhysicsStep() => Journal.Add($"{Label}.step");
         protected internal override void OnLateTick() => Journal.Add($"{Label}.late");

@@ -1,0 +1,864 @@
+// InterfaceSystem: the per-world service that runs the interface. Once per frame, after the cameras, it lays
+// out every canvas (boxes from anchors and the canvas scale), builds the overlay draw list and the list of
+// hit targets in drawing order. Pointers are routed in two steps: as an input device (after the physical
+// devices and the script) it hit-tests this frame's pointer events, lets the on-screen controls write their
+// named axes and buttons into the same snapshot, and queues presses for buttons and sliders; in the Input
+// phase it delivers those presses (the listeners are game code), resolves scripted clicks, shortcut keys and
+// keyboard navigation, and publishes whether the pointer is over the interface. Steady frames allocate nothing.
+using System.Numerics;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Input;
+using Mistblade.Engine.Rendering;
+
+namespace Mistblade.Engine.Interface;
+
+/// <summary>Lays out, draws and routes input for the canvases of one world. Installed on first use.</summary>
+public sealed class InterfaceSystem : IInputDevice
+{
+    /// <summary>Where the interface sits among input devices: after the keyboard, mouse, gamepad and script.</summary>
+    public const int DeviceOrder = 100;
+
+    private struct HitEntry
+    {
+        public Vector4 Rect, Clip;
+        public Component Element;
+        public Component? Handler;
+        public bool Round, CountsAsInterface;
+    }
+
+    private struct PointerRecord
+    {
+        public int Id;
+        public Component? Captured;
+        public Vector2 Position;
+        public bool OverInterface;
+    }
+
+    private enum QueuedKind { Down, Drag, Up }
+
+    private struct QueuedPress
+    {
+        public QueuedKind Kind;
+        public Selectable Target;
+        public Vector2 Position;
+        public bool Inside;
+    }
+
+    private struct NodeFrame
+    {
+        public Vector4 Rect, Clip;
+        public Vector2 Unit;
+        public float Alpha;
+        public bool Interactable, Blocks;
+        public Component? Handler;
+        public TouchMode TouchMode;
+    }
+
+    private readonly World _world;
+    private readonly Overlay _overlay;
+    private readonly Display _display;
+    private readonly DrawContext _ctx;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly List<TouchControl> _touchControls = new();
+    private HitEntry[] _hits = new HitEntry[256];
+    private int _hitCount;
+    private PointerRecord[] _pointers = new PointerRecord[8];
+    private int _pointerCount;
+    private QueuedPress[] _queue = new QueuedPress[16];
+    private int _queueCount;
+    private int[] _childKeys = new int[64], _childIndex = new int[64];
+    private int _childTop;
+    private int _pass;
+    private int _drawIndex;
+    private bool _layoutFresh;
+    private int _routed;
+    private long _contributedAtFrame = -1;
+    private int _registrations;
+    private Canvas? _currentCanvas;
+    private Selectable? _focus, _hovered;
+    private bool? _touchVisible;
+    private readonly bool[] _consumedKeys = new bool[(int)Key.Count];
+    private readonly bool[] _consumedPad = new bool[(int)GamepadButton.Count];
+    private readonly List<Button> _shortcutTargets = new();
+    private bool _keysWereActive;
+
+    private InterfaceSystem(World world)
+    {
+        _world = world;
+        _overlay = Overlay.Of(world);
+        _display = Display.Of(world);
+        _ctx = new DrawContext { Overlay = _overlay, Log = world.Log };
+        world.AddFrameHook(FramePhase.Input, OnInputPhase);
+        world.AddFrameHook(FramePhase.Cameras, OnCamerasPhase);
+        world.AddFrameHook(FramePhase.EndOfFrame, MarkLayoutStale);
+        world.Input.AddDevice(this);
+    }
+
+    /// <summary>The interface of <paramref name="world"/>, installed on first use.</summary>
+    public static InterfaceSystem Of(World world) => world.GetOrAddService(w => new InterfaceSystem(w));
+
+    /// <summary>The interface of a world if it was installed.</summary>
+    public static InterfaceSystem? TryOf(World world) => world.TryGetService<InterfaceSystem>();
+
+    int IInputDevice.Order => DeviceOrder;
+
+    /// <summary>Whether on-screen touch controls are shown and take touches (the --touch launch flag by default).</summary>
+    public bool TouchControlsVisible
+    {
+        get => _touchVisible ?? LaunchOptions.Of(_world).Touch;
+        set { _touchVisible = value; MarkLayoutStale(); }
+    }
+
+    /// <summary>The canvases in drawing order at the last layout.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The element that keyboard or gamepad navigation has focused, if any.</summary>
+    public Selectable? Focused
+    {
+        get => _focus;
+        set => SetFocus(value);
+    }
+
+    /// <summary>Number of layout passes so far (diagnostics).</summary>
+    public int LayoutPasses => _pass;
+
+    // ---- registration ----
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.RegistrationIndex = ++_registrations;
+        _canvases.Add(canvas);
+        MarkLayoutStale();
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        MarkLayoutStale();
+    }
+
+    internal void Register(Selectable s)
+    {
+        if (!_selectables.Contains(s)) _selectables.Add(s);
+        MarkLayoutStale();
+    }
+
+    internal void Unregister(Selectable s)
+    {
+        _selectables.Remove(s);
+        if (_focus == s) _focus = null;
+        if (_hovered == s) _hovered = null;
+        ReleaseCaptures(s);
+        MarkLayoutStale();
+    }
+
+    internal void Register(TouchControl c)
+    {
+        if (!_touchControls.Contains(c)) _touchControls.Add(c);
+        MarkLayoutStale();
+    }
+
+    internal void Unregister(TouchControl c)
+    {
+        _touchControls.Remove(c);
+        ReleaseCaptures(c);
+        MarkLayoutStale();
+    }
+
+    private void ReleaseCaptures(Component c)
+    {
+        for (int i = 0; i < _pointerCount; i++)
+            if (_pointers[i].Captured == c) _pointers[i].Captured = null;
+    }
+
+    /// <summary>Asks for a fresh layout before the next hit test (activations, clicks and scene changes call it).</summary>
+    internal void MarkLayoutStale() => _layoutFresh = false;
+
+    // ---- queries ----
+
+    /// <summary>Whether a window point is over an interface element that takes pointers (the look pad does not count).</summary>
+    public bool IsOverInterface(Vector2 screenPoint)
+    {
+        int hit = HitIndex(screenPoint);
+        return hit >= 0 && _hits[hit].CountsAsInterface;
+    }
+
+    /// <summary>Whether the pointer or touch with this id went down on an interface element (and is still down), or
+    /// lies over one now. Touch ids and pointer ids are the same numbers.</summary>
+    public bool IsPointerOverInterface(int pointerId)
+    {
+        for (int i = 0; i < _pointerCount; i++)
+            if (_pointers[i].Id == pointerId) return _pointers[i].OverInterface || IsOverInterface(_pointers[i].Position);
+        return false;
+    }
+
+    /// <summary>The top-most element (image, label, control) that takes pointers at a window point, if any.</summary>
+    public Component? HitTest(Vector2 screenPoint)
+    {
+        EnsureLayout();
+        int hit = HitIndex(screenPoint);
+        return hit >= 0 ? _hits[hit].Element : null;
+    }
+
+    /// <summary>The active, interactable button whose label text, or else whose object name, is <paramref name="text"/>
+    /// (the top-most when several match), or null.</summary>
+    public Button? FindButton(string text)
+    {
+        // Game code may have shown or hidden things since the last pass; a search is rare, so it lays out afresh.
+        Layout(draw: false);
+        Button? byLabel = null, byName = null;
+        foreach (var s in _selectables)
+        {
+            if (s is not Button b || !Eligible(b)) continue;
+            if (b.Label is { } label && string.Equals(label.Text, text, StringComparison.Ordinal))
+            {
+                if (byLabel == null || b.DrawIndex > byLabel.DrawIndex) byLabel = b;
+            }
+            else if (string.Equals(b.Name, text, StringComparison.Ordinal))
+            {
+                if (byName == null || b.DrawIndex > byName.DrawIndex) byName = b;
+            }
+        }
+        return byLabel ?? byName;
+    }
+
+    /// <summary>
+    /// Clicks the button found by <see cref="FindButton"/> the way a tap on its centre would: nothing happens (and a
+    /// warning is logged) when no such button exists or another element covers it. Returns whether it clicked.
+    /// </summary>
+    public bool Click(string text)
+    {
+        var button = FindButton(text);
+        if (button == null)
+        {
+            _world.Log.Warning($"click \"{text}\": no active, interactable button has that label or name.");
+            return false;
+        }
+        var cover = Cover(button);
+        if (cover != null)
+        {
+            _world.Log.Warning($"click \"{text}\": button '{button.Name}' is covered by '{cover.Name}'.");
+            return false;
+        }
+        button.Dispatch();
+        return true;
+    }
+
+    // Shown, interactable and taking pointers at the last layout.
+    private bool Eligible(Selectable s) =>
+        s.LayoutPass == _pass && s.Interactable && s.InteractableInHierarchy && s.ReceivesPointers && s.VisibleAlpha > 0.01f && s.IsActiveAndEnabled;
+
+    // The element that a tap on the centre of s would reach instead of s, if any.
+    private Component? Cover(Selectable s)
+    {
+        int hit = HitIndex(DrawContext.Center(s.ScreenRect));
+        if (hit < 0) return null;
+        var handler = _hits[hit].Handler;
+        return handler == s ? null : _hits[hit].Element;
+    }
+
+    private bool Reachable(Selectable s) => Eligible(s) && Cover(s) == null;
+
+    /// <summary>The box (window pixels) and scale of the parent of a layout, for placing it at a window point.</summary>
+    internal (Vector4 Rect, Vector2 Unit) ParentBoxOf(RectLayout layout)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            for (var t = layout.Transform.Parent; t != null; t = t.Parent)
+            {
+                var o = t.SceneObject;
+                var parentLayout = o.GetComponent<RectLayout>();
+                if (parentLayout != null && parentLayout.Unit != Vector2.Zero) return (parentLayout.ScreenRect, parentLayout.Unit);
+                var canvas = o.GetComponent<Canvas>();
+                if (canvas != null)
+                {
+                    var screen = ScreenSize();
+                    float s = canvas.ScaleFor(screen);
+                    return (new Vector4(0, 0, screen.X, screen.Y), new Vector2(s));
+                }
+                if (parentLayout != null) break; // not laid out yet
+            }
+            Layout(draw: false);
+        }
+        var size = ScreenSize();
+        return (new Vector4(0, 0, size.X, size.Y), Vector2.One);
+    }
+
+    private Vector2 ScreenSize() => new(MathF.Max(1, _display.WindowWidth), MathF.Max(1, _display.WindowHeight));
+
+    // ---- frame work ----
+
+    /// <summary>As an input device: routes this frame's pointer events and lets the on-screen controls write the snapshot.</summary>
+    void IInputDevice.Contribute(InputState input, int frame)
+    {
+        _contributedAtFrame = _world.Time.FrameCount;
+        _routed = 0;
+        Route(input);
+        for (int i = 0; i < _touchControls.Count; i++)
+        {
+            var c = _touchControls[i];
+            if (c.LayoutPass == _pass && c.Usable) c.Contribute(input);
+            else c.Release();
+        }
+    }
+
+    private void OnInputPhase()
+    {
+        var input = _world.Input;
+        // Without a device pass this frame (a test that fills the snapshot by hand) the events are routed here;
+        // the on-screen controls then write their inputs only from the next device pass.
+        if (_contributedAtFrame != _world.Time.FrameCount - 1) _routed = 0;
+        Route(input);
+
+        for (int i = 0; i < _queueCount; i++)
+        {
+            ref var q = ref _queue[i];
+            var target = q.Target;
+            q.Target = null!;
+            if (target.IsDestroyed) continue;
+            switch (q.Kind)
+            {
+                case QueuedKind.Down: target.PointerDown(q.Position); break;
+                case QueuedKind.Drag: target.PointerDrag(q.Position); break;
+                default: target.PointerUp(q.Position, q.Inside); break;
+            }
+        }
+        _queueCount = 0;
+
+        var clicks = input.ClickRequests;
+        for (int i = 0; i < clicks.Count; i++) Click(clicks[i]);
+
+        HandleKeys(input);
+        UpdateHover(input);
+    }
+
+    private void OnCamerasPhase() => Layout(draw: true);
+
+    /// <summary>The Cameras-phase pass on its own (benchmarks).</summary>
+    internal void RunLayoutAndDraw() => Layout(draw: true);
+
+    private void EnsureLayout()
+    {
+        if (!_layoutFresh) Layout(draw: false);
+    }
+
+    // ---- pointer routing ----
+
+    private void Route(InputState input)
+    {
+        var events = input.PointerEvents;
+        if (_routed >= events.Count) return;
+        EnsureLayout();
+        for (int i = _routed; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                {
+                    int hit = HitIndex(e.Position);
+                    var handler = hit >= 0 ? _hits[hit].Handler : null;
+                    int p = PointerSlot(e.PointerId);
+                    _pointers[p].Captured = handler;
+                    _pointers[p].Position = e.Position;
+                    _pointers[p].OverInterface = hit >= 0 && _hits[hit].CountsAsInterface;
+                    if (handler is TouchControl touch) touch.PointerDown(e.PointerId, e.Position);
+                    else if (handler is Selectable s) Enqueue(QueuedKind.Down, s, e.Position, true);
+                    if (_focus != null && handler != _focus) SetFocus(null);
+                    break;
+                }
+                case PointerEventKind.Move:
+                {
+                    int p = FindPointer(e.PointerId);
+                    if (p < 0) break;
+                    _pointers[p].Position = e.Position;
+                    var captured = _pointers[p].Captured;
+                    if (captured is TouchControl touch) touch.PointerMove(e.PointerId, e.Position);
+                    else if (captured is Selectable s) Enqueue(QueuedKind.Drag, s, e.Position, true);
+                    break;
+                }
+                default:
+                {
+                    int p = FindPointer(e.PointerId);
+                    if (p < 0) break;
+                    var captured = _pointers[p].Captured;
+                    if (captured is TouchControl touch) touch.PointerUp(e.PointerId, e.Position);
+                    else if (captured is Selectable s)
+                    {
+                        int hit = HitIndex(e.Position);
+                        Enqueue(QueuedKind.Up, s, e.Position, hit >= 0 && _hits[hit].Handler == s);
+                    }
+                    _pointers[p] = _pointers[--_pointerCount];
+                    _pointers[_pointerCount] = default;
+                    break;
+                }
+            }
+        }
+        _routed = events.Count;
+    }
+
+    private int FindPointer(int id)
+    {
+        for (int i = 0; i < _pointerCount; i++) if (_pointers[i].Id == id) return i;
+        return -1;
+    }
+
+    private int PointerSlot(int id)
+    {
+        int p = FindPointer(id);
+        if (p >= 0) return p;
+        if (_pointerCount == _pointers.Length) Array.Resize(ref _pointers, _pointers.Length * 2);
+        _pointers[_pointerCount] = new PointerRecord { Id = id };
+        return _pointerCount++;
+    }
+
+    private void Enqueue(QueuedKind kind, Selectable target, Vector2 position, bool inside)
+    {
+        if (_queueCount == _queue.Length) Array.Resize(ref _queue, _queue.Length * 2);
+        _queue[_queueCount++] = new QueuedPress { Kind = kind, Target = target, Position = position, Inside = inside };
+    }
+
+    private int HitIndex(Vector2 p)
+    {
+        for (int i = _hitCount - 1; i >= 0; i--)
+        {
+            ref var h = ref _hits[i];
+            if (!Inside(h.Rect, p)) continue;
+            if (h.Clip.Z > 0f && !Inside(h.Clip, p)) continue;
+            if (h.Round)
+            {
+                var c = DrawContext.Center(h.Rect);
+                float r = MathF.Min(h.Rect.Z, h.Rect.W) * 0.5f;
+                if (Vector2.DistanceSquared(c, p) > r * r) continue;
+            }
+            if (h.Element.IsDestroyed) continue;
+            return i;
+        }
+        return -1;
+    }
+
+    private static bool Inside(Vector4 r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Z && p.Y < r.Y + r.W;
+
+    private void UpdateHover(InputState input)
+    {
+        // Hover uses the hit targets of the last drawn frame: what the player saw under the mouse.
+        var position = input.PointerPosition;
+        int hit = TouchControlsVisible ? -1 : HitIndex(position);
+        var hovered = hit >= 0 ? _hits[hit].Handler as Selectable : null;
+        if (hovered != _hovered)
+        {
+            if (_hovered != null) _hovered.Hovered = false;
+            _hovered = hovered;
+            if (hovered != null) hovered.Hovered = true;
+        }
+        bool over = hit >= 0 && _hits[hit].CountsAsInterface;
+        for (int i = 0; i < _pointerCount && !over; i++) over = _pointers[i].OverInterface;
+        input.PointerOverInterface = over;
+    }
+
+    // ---- keys: navigation and shortcuts ----
+
+    private void HandleKeys(InputState input)
+    {
+        Array.Clear(_consumedKeys);
+        Array.Clear(_consumedPad);
+        bool anyShortcut = false;
+        for (int i = 0; i < _selectables.Count; i++)
+            if (_selectables[i] is Button { } b && (b.Shortcut != Key.None || b.GamepadShortcut != null)) { anyShortcut = true; break; }
+        bool anyNavigation = false;
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].KeyboardNavigation && _canvases[i].IsActiveAndEnabled) { anyNavigation = true; break; }
+        if (!anyShortcut && !anyNavigation && _focus == null) return;
+        // One more pass after the last key activity lets held-key presses end.
+        bool active = AnyKeyActivity(input);
+        if (!active && !_keysWereActive) return;
+        _keysWereActive = active;
+        EnsureLayout();
+        if (anyNavigation || _focus != null) Navigate(input);
+        if (anyShortcut) Shortcuts(input);
+    }
+
+    private static bool AnyKeyActivity(InputState input)
+    {
+        for (int k = 1; k < (int)Key.Count; k++) if (input.IsKeyDown((Key)k) || input.WasKeyReleased((Key)k)) return true;
+        for (int g = 0; g < (int)GamepadButton.Count; g++) if (input.IsGamepadButtonDown((GamepadButton)g)) return true;
+        return false;
+    }
+
+    private void Shortcuts(InputState input)
+    {
+        // Held keys show the press on every button they would press.
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i] is not Button b) continue;
+            b.KeyHeld = (b.Shortcut != Key.None && input.IsKeyDown(b.Shortcut)) ||
+                        (b.GamepadShortcut is { } pad && input.IsGamepadButtonDown(pad));
+            if (b.KeyHeld && !Eligible(b)) b.KeyHeld = false;
+        }
+        // A press goes to the top-most reachable button with that key; all are chosen before any listener runs.
+        _shortcutTargets.Clear();
+        for (int k = 1; k < (int)Key.Count; k++)
+        {
+            if (!input.WasKeyPressed((Key)k) || _consumedKeys[k]) continue;
+            var target = TopShortcut((Key)k, null);
+            if (target != null && !_shortcutTargets.Contains(target)) _shortcutTargets.Add(target);
+        }
+        for (int g = 0; g < (int)GamepadButton.Count; g++)
+        {
+            if (!input.WasGamepadButtonPressed((GamepadButton)g) || _consumedPad[g]) continue;
+            var target = TopShortcut(Key.None, (GamepadButton)g);
+            if (target != null && !_shortcutTargets.Contains(target)) _shortcutTargets.Add(target);
+        }
+        for (int i = 0; i < _shortcutTargets.Count; i++) _shortcutTargets[i].Submit();
+        _shortcutTargets.Clear();
+    }
+
+    private Button? TopShortcut(Key key, GamepadButton? pad)
+    {
+        Button? best = null;
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i] is not Button b) continue;
+            bool matches = key != Key.None ? b.Shortcut == key : b.GamepadShortcut == pad;
+            if (!matches || !Reachable(b)) continue;
+            if (best == null || b.DrawIndex > best.DrawIndex) best = b;
+        }
+        return best;
+    }
+
+    private void Navigate(InputState input)
+    {
+        Canvas? canvas = null;
+        for (int i = _canvases.Count - 1; i >= 0 && canvas == null; i--)
+        {
+            var c = _canvases[i];
+            if (!c.KeyboardNavigation || !c.IsActiveAndEnabled) continue;
+            for (int j = 0; j < _selectables.Count; j++)
+                if (_selectables[j].Canvas == c && Reachable(_selectables[j])) { canvas = c; break; }
+        }
+        if (_focus != null && (!Reachable(_focus) || _focus.Canvas != canvas)) SetFocus(null);
+        if (canvas == null) return;
+
+        Vector2 dir = Vector2.Zero;
+        if (Pressed(input, Key.Up, GamepadButton.DpadUp)) dir = new Vector2(0, -1);
+        else if (Pressed(input, Key.Down, GamepadButton.DpadDown)) dir = new Vector2(0, 1);
+        else if (Pressed(input, Key.Left, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (Pressed(input, Key.Right, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
+        bool submit = Pressed(input, Key.Enter, GamepadButton.South);
+
+        if (dir != Vector2.Zero)
+        {
+            if (_focus == null) SetFocus(FirstIn(canvas));
+            else if (dir.Y == 0 && _focus.NavigateSideways((int)dir.X)) { }
+            else
+            {
+                var next = Neighbour(_focus, dir);
+                if (next != null) SetFocus(next);
+            }
+        }
+        if (submit && _focus != null) _focus.Submit();
+    }
+
+    private bool Pressed(InputState input, Key key, GamepadButton pad)
+    {
+        bool pressed = input.WasKeyPressed(key) || input.WasGamepadButtonPressed(pad);
+        if (pressed)
+        {
+            _consumedKeys[(int)key] = true;
+            _consumedPad[(int)pad] = true;
+        }
+        return pressed;
+    }
+
+    private Selectable? FirstIn(Canvas canvas)
+    {
+        Selectable? best = null;
+        foreach (var s in _selectables)
+        {
+            if (s.Canvas != canvas || !Reachable(s)) continue;
+            if (best == null || s.ScreenRect.Y < best.ScreenRect.Y - 1f ||
+                (MathF.Abs(s.ScreenRect.Y - best.ScreenRect.Y) <= 1f && s.ScreenRect.X < best.ScreenRect.X)) best = s;
+        }
+        return best;
+    }
+
+    private Selectable? Neighbour(Selectable from, Vector2 dir)
+    {
+        var origin = DrawContext.Center(from.ScreenRect);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in _selectables)
+        {
+            if (s == from || s.Canvas != from.Canvas || !Reachable(s)) continue;
+            var d = DrawContext.Center(s.ScreenRect) - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    private void SetFocus(Selectable? s)
+    {
+        if (_focus == s) return;
+        if (_focus != null) _focus.Focused = false;
+        _focus = s;
+        if (s != null) s.Focused = true;
+    }
+
+    // ---- layout and drawing ----
+
+    private void Layout(bool draw)
+    {
+        _pass++;
+        _hitCount = 0;
+        _drawIndex = 0;
+        _childTop = 0;
+        SortCanvases();
+        var screen = ScreenSize();
+        float realDelta = _world.Time.UnscaledDeltaTime;
+        bool touchVisible = TouchControlsVisible;
+        if (draw) _overlay.SetClip(default);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
+            float scale = canvas.ScaleFor(screen);
+            canvas.ScaleFactor = scale;
+            _currentCanvas = canvas;
+            _ctx.Layer = Canvas.BaseLayer + canvas.SortOrder;
+            var root = new NodeFrame
+            {
+                Rect = new Vector4(0, 0, screen.X, screen.Y),
+                Unit = new Vector2(scale),
+                Alpha = 1f,
+                Interactable = true,
+                Blocks = true,
+                TouchMode = TouchMode.Normal,
+            };
+            Visit(canvas.SceneObject, in root, draw, isRoot: true, touchVisible, realDelta);
+        }
+        _currentCanvas = null;
+        if (draw)
+        {
+            _overlay.SetClip(default);
+            DrawFocus();
+        }
+        _layoutFresh = true;
+    }
+
+    private void SortCanvases()
+    {
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j]))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.RegistrationIndex < b.RegistrationIndex);
+
+    private static bool IsNested(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true }) return true;
+        }
+        return false;
+    }
+
+    private void Visit(SceneObject o, in NodeFrame parent, bool draw, bool isRoot, bool touchVisible, float realDelta)
+    {
+        var comps = o.Components;
+        RectLayout? layout = null;
+        CanvasGroup? group = null;
+        Selectable? selectable = null;
+        TouchControl? touch = null;
+        TouchControls? touchRoot = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case RectLayout l: layout ??= l; break;
+                case CanvasGroup g: group ??= g; break;
+                case Selectable s: selectable ??= s; break;
+                case TouchControl t: touch ??= t; break;
+                case TouchControls r: touchRoot ??= r; break;
+            }
+        }
+        var mode = parent.TouchMode;
+        if (touchRoot != null)
+        {
+            if (!touchVisible) return;
+            mode = touchRoot.Mode;
+        }
+        if (touch != null && (touch.ShowIn & mode) == 0) return;
+
+        var rect = isRoot || layout == null ? parent.Rect : layout.Compute(parent.Rect, parent.Unit);
+        var unit = layout == null ? parent.Unit : parent.Unit * Vector2.Abs(layout.Scale);
+        if (selectable != null && selectable.CurrentScale != 1f)
+        {
+            var pivot = layout?.Pivot ?? Anchor.Center;
+            var p = new Vector2(rect.X + rect.Z * pivot.X, rect.Y + rect.W * pivot.Y);
+            float k = selectable.CurrentScale;
+            rect = new Vector4(p.X + (rect.X - p.X) * k, p.Y + (rect.Y - p.Y) * k, rect.Z * k, rect.W * k);
+            unit *= k;
+        }
+        if (layout != null)
+        {
+            layout.ScreenRect = rect;
+            layout.Unit = unit;
+        }
+
+        float alpha = parent.Alpha;
+        bool interactable = parent.Interactable, blocks = parent.Blocks;
+        if (group != null)
+        {
+            alpha *= group.Alpha;
+            interactable &= group.Interactable;
+            blocks &= group.BlocksInput;
+        }
+
+        var handler = parent.Handler;
+        if (selectable != null)
+        {
+            selectable.InteractableInHierarchy = selectable.Interactable && interactable;
+            selectable.ReceivesPointers = blocks;
+            selectable.VisibleAlpha = alpha;
+            selectable.LayoutPass = _pass;
+            selectable.ScreenRect = rect;
+            selectable.DrawIndex = _drawIndex++;
+            selectable.Canvas = _currentCanvas;
+            if (draw) selectable.Animate(realDelta);
+            handler = selectable;
+        }
+        if (touch != null)
+        {
+            touch.LayoutPass = _pass;
+            touch.Usable = interactable && blocks;
+            touch.ScreenRect = rect;
+            touch.Unit = unit;
+            handler = touch;
+        }
+
+        bool drawHere = draw && alpha > 0.0005f;
+        if (drawHere)
+        {
+            if (_overlay.CurrentClip != parent.Clip) _overlay.SetClip(parent.Clip);
+            _ctx.Alpha = alpha;
+            _ctx.Unit = unit;
+            _ctx.Clip = parent.Clip;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (drawHere) g.Draw(_ctx, rect);
+            if (g.RaycastTarget && blocks) AddHit(rect, parent.Clip, g, handler, g.HitsRound);
+        }
+
+        var children = o.Transform.Children;
+        int n = children.Count;
+        if (n == 0) return;
+        // What sits on a locked button (its caption, its icon) fades with it.
+        float childAlpha = selectable is { InteractableInHierarchy: false } ? alpha * selectable.DisabledContentAlpha : alpha;
+        var child = new NodeFrame
+        {
+            Rect = rect,
+            Unit = unit,
+            Alpha = childAlpha,
+            Interactable = interactable,
+            Blocks = blocks,
+            Handler = handler,
+            TouchMode = mode,
+            Clip = layout is { ClipChildren: true } ? DrawContext.Intersect(parent.Clip, rect) : parent.Clip,
+        };
+        int start = _childTop;
+        bool ordered = false;
+        for (int k = 0; k < n; k++)
+        {
+            var co = children[k].SceneObject;
+            if (!co.ActiveSelf || co.IsDestroyed) continue;
+            int order = OrderOf(co);
+            ordered |= order != 0;
+            if (_childTop == _childKeys.Length)
+            {
+                Array.Resize(ref _childKeys, _childKeys.Length * 2);
+                Array.Resize(ref _childIndex, _childIndex.Length * 2);
+            }
+            _childKeys[_childTop] = order;
+            _childIndex[_childTop] = k;
+            _childTop++;
+        }
+        int end = _childTop;
+        if (ordered)
+        {
+            for (int i = start + 1; i < end; i++)
+            {
+                int key = _childKeys[i], idx = _childIndex[i], j = i - 1;
+                while (j >= start && _childKeys[j] > key)
+                {
+                    _childKeys[j + 1] = _childKeys[j];
+                    _childIndex[j + 1] = _childIndex[j];
+                    j--;
+                }
+                _childKeys[j + 1] = key;
+                _childIndex[j + 1] = idx;
+            }
+        }
+        for (int i = start; i < end; i++)
+        {
+            int k = _childIndex[i];
+            if (k < children.Count) Visit(children[k].SceneObject, in child, draw, isRoot: false, touchVisible, realDelta);
+        }
+        _childTop = start;
+    }
+
+    private static int OrderOf(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectLayout l) return l.Order;
+        return 0;
+    }
+
+    private void AddHit(Vector4 rect, Vector4 clip, Component element, Component? handler, bool round)
+    {
+        if (rect.Z <= 0f || rect.W <= 0f) return;
+        if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+        _hits[_hitCount++] = new HitEntry
+        {
+            Rect = rect,
+            Clip = clip,
+            Element = element,
+            Handler = handler,
+            Round = round,
+            CountsAsInterface = handler is not TouchControl { CountsAsInterface: false },
+        };
+    }
+
+    private void DrawFocus()
+    {
+        var f = _focus;
+        if (f == null || f.LayoutPass != _pass || f.Canvas == null) return;
+        float unit = f.Canvas.ScaleFactor;
+        float grow = 8f * unit;
+        var r = f.ScreenRect;
+        var box = new Vector4(r.X - grow, r.Y - grow, r.Z + grow * 2f, r.W + grow * 2f);
+        _overlay.RectOutline(box, new Vector4(1f, 0.93f, 0.55f, f.VisibleAlpha), MathF.Max(2f, 5f * unit),
+            Canvas.BaseLayer + f.Canvas.SortOrder, MathF.Min(28f * unit, MathF.Min(box.Z, box.W) * 0.5f));
+    }
+}
