@@ -41,7 +41,7 @@ public static class HumanoidControllers
         var layer = c.Layer("Base");
         var (grounded, battle) = Locomotion(layer, clips, hooks, groundedRun: clips.Run, groundedSprint: clips.Sprint);
         var crouching = layer.State("Crouching", new BlendTree2D("Turn", "Forward")
-            .Add(clips.CrouchIdle, 0, 0).Add(clips.CrouchWalk, 0, 0.5f).Add(clips.CrouchWalk, 0, -0.5f)).Hook(hooks.AttackReset());
+            .Add(clips.CrouchIdle, 0, 0).Add(clips.CrouchWalk, 0, 0.5f)).Hook(hooks.AttackReset());
         grounded.To(crouching).When("Crouch").FixedDuration(0.2f);
         battle.To(crouching).When("Crouch").FixedDuration(0.2f);
         crouching.To(grounded).WhenNot("Crouch").FixedDuration(0.25f);
@@ -59,7 +59,7 @@ public static class HumanoidControllers
         battleDash.To(none).ExitTime(0.85f).FixedDuration(0.12f);
         airDash.To(none).ExitTime(0.85f).FixedDuration(0.15f);
 
-        Archer(c, clips);
+        Archer(c);
         Gesture(c, clips);
 
         var swim = c.Layer("Swim", 0f);
@@ -264,7 +264,7 @@ public static class HumanoidControllers
         layer.State("Victory", clips.Victory);
     }
 
-    private static void Archer(ControllerBuilder c, HumanoidClips clips)
+    private static void Archer(ControllerBuilder c)
     {
         var archer = c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody());
         archer.State("Aim", BowAimPlaceholder.Value);

@@ -46,7 +46,7 @@ public static class AnimationGalleryScene
             (Cast.Butcher, 0, "Attack1 Attack2", 170f),
             (Cast.FlyingSkull, 0, "Attack Grounded Damage", 190f),
         };
-        Row(scene, front, z: -0.6f, spacing: 1.85f, startTime: 0.3f);
+        Row(scene, front, z: -0.6f, spacing: 1.7f, startTime: 0.3f, offsetX: 0.4f);
         var back = new (CharacterDefinition Who, int Skin, string Show, float Yaw)[]
         {
             (Cast.Kage, 1, "Grounded:Forward=0.5 Grounded:Forward=1 Grounded:Forward=0.25", 120f),
@@ -57,8 +57,8 @@ public static class AnimationGalleryScene
             (Cast.Hana, 1, "Victory Crouching Airborne:OnGround=0,Jump=-6 Grounded", 180f),
             (Cast.Soldier, 2, "DodgeLeft DodgeBack DodgeRight", 180f),
         };
-        Row(scene, back, z: 3.0f, spacing: 1.8f, startTime: 0.2f, offsetX: -1.9f);
-        var dragon = Cast.Dragon.Spawn(scene, new Vector3(7.2f, 0, 5.2f), yawDegrees: 225f, name: "Dragon");
+        Row(scene, back, z: 3.0f, spacing: 1.75f, startTime: 0.2f, offsetX: -2.6f);
+        var dragon = Cast.Dragon.Spawn(scene, new Vector3(4.6f, 0, 6.6f), yawDegrees: 205f, name: "Dragon");
         dragon.GetComponent<AnimationController>()!.ApplyRootMotion = false;
         dragon.AddComponent(new ClipShowcase { Show = "Fire Attack Roar Grounded:Forward=0.6", StartTime = 0.25f, SecondsPerState = 3.5f });
         dragon.AddComponent(new NameLabel { Text = "Dragon", Height = 3.3f });
@@ -66,9 +66,9 @@ public static class AnimationGalleryScene
         // Camera
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
-        camera.Transform.Position = new Vector3(0.3f, 4.3f, -9.2f);
-        camera.Transform.LookAt(new Vector3(0.3f, 0.9f, 1.4f));
-        camera.AddComponent(new Camera { FieldOfView = 50f });
+        camera.Transform.Position = new Vector3(0.6f, 4.4f, -10.6f);
+        camera.Transform.LookAt(new Vector3(0.6f, 1.15f, 1.9f));
+        camera.AddComponent(new Camera { FieldOfView = 41f });
     }
 
     private static void Row(Scene scene, (CharacterDefinition Who, int Skin, string Show, float Yaw)[] row, float z, float spacing, float startTime, float offsetX = 0f)
