@@ -16,6 +16,7 @@ public static class ContentScenes
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        AnimationGalleryScene.Register(scenes);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

@@ -10,6 +10,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Game.Player;
 
@@ -531,5 +532,9 @@ public class ThirdPersonMovementController : Component
         m_Animator ??= GetComponent<AnimationController>();
         m_Animator?.SetLayerWeight(2, archerMode ? 1f : 0f);
         m_MovingTurnSpeed = m_StationaryTurnSpeed = archermode ? 0f : 500f;
+        var ui = GameManager.Instance?.UIManager;
+        if (ui == null) return;
+        if (ui.CrossAir.Alive()) ui.CrossAir!.SetActive(archerMode);
+        if (ui.archerBtn.Alive()) ui.archerBtn!.SetActive(archerMode);
     }
 }
