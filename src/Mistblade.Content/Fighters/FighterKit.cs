@@ -131,11 +131,15 @@ public static class FighterKit
             }
             r.SharedMaterial = dissolve;
         }
-        var effect = model.GetComponent<ShaderEffect>() ?? model.AddComponent<ShaderEffect>();
-        effect.PlayOnAwake = playOnAwake;
-        effect.DissolveColor = DissolveEdgeColor;
-        effect.children = renderers;
-        return effect;
+        var existing = model.GetComponent<ShaderEffect>();
+        if (existing != null)
+        {
+            existing.children = renderers;
+            existing.GetMaterails();
+            return existing;
+        }
+        // Fields first: on a running object the component starts (and gathers its materials) as it is added.
+        return model.AddComponent(new ShaderEffect { PlayOnAwake = playOnAwake, DissolveColor = DissolveEdgeColor, children = renderers });
     }
 
     /// <summary>A copy of <paramref name="source"/> on the dissolve shader, whole (amount 0, no edge).</summary>

@@ -142,12 +142,14 @@ public sealed class ShaderEffect : Component
             yield return null;
             if (_dissolveGeneration[m] != generation) yield break;
         }
+        m.SetFloat(ShaderProperties.DissolveAmount, target); // exact ends, not "nearly gone"
         while (!MathUtil.Approximately(m.GetFloat(ShaderProperties.DissolveWidth), 0f))
         {
             m.SetFloat(ShaderProperties.DissolveWidth, MathUtil.MoveTowards(m.GetFloat(ShaderProperties.DissolveWidth), 0f, Step()));
             yield return null;
             if (_dissolveGeneration[m] != generation) yield break;
         }
+        m.SetFloat(ShaderProperties.DissolveWidth, 0f);
     }
 
     // A non-positive rate means an instant dissolve rather than a division by zero.

@@ -128,12 +128,17 @@ public sealed class HitBox : Component
             var collider = _found[i];
             if (!collider.Alive()) continue;
             var hurtBox = collider.SceneObject.GetComponentInChildren<HurtBox>();
+            // Any hurt box of the attacker itself is skipped, not only the first: a weapon crossing its owner's
+            // head must not hurt the owner.
             if (hurtBox == null || ReferenceEquals(hurtBox, OwnHurtBox)) continue;
+            if (attacker != null && ReferenceEquals(OwnerOf(hurtBox), attacker)) continue;
             _state = ColliderState.Colliding;
             hurtBox.HurtBoxReaction(Damage, recoverTime, enemyAnimator, collider.ClosestPoint(origin));
         }
         _found.Clear();
     }
+
+    private static Humanoid? OwnerOf(HurtBox hurtBox) => hurtBox.Owner.Alive() ? hurtBox.Owner : hurtBox.GetComponentInParent<Humanoid>();
 
     /// <summary>The fighter this weapon belongs to: the owner of its own hurt box, else the first Humanoid above it.</summary>
     private Humanoid? Attacker()

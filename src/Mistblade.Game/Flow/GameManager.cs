@@ -1,6 +1,6 @@
 // GameManager: the controller of one played level. Only the members the fighter core and the locomotion use live
 // here for now — the singleton, the alarm flag, the managers on its object, the player and the analytics route;
-// the start-up chain, rewards, purchases and scene changes come with the game-manager work, which extends this
+// the start-up chain (of which the first step, taking the managers, is here), rewards, purchases and scene changes come with the game-manager work, which extends this
 // same file.
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
@@ -40,6 +40,15 @@ public class GameManager : Component
     }
 
     protected override void OnCreated() => Slot.TryRegister(this);
+
+    protected override void OnFirstTick() => GetOtherManagers();
+
+    /// <summary>Takes the interface and the effect spawner on this object (keeping ones set by content when absent).</summary>
+    public void GetOtherManagers()
+    {
+        UIManager = GetComponent<UIManager>() ?? UIManager;
+        ParticlesManager = GetComponent<ParticlesManager>() ?? ParticlesManager;
+    }
 
     /// <summary>Writes <paramref name="Msg"/> to the log and sends it to analytics as a screen name; a failure is logged.</summary>
     public void LogAnalytic(string Msg)
