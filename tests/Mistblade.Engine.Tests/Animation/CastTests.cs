@@ -204,7 +204,7 @@ public sealed class GallerySceneTests
         world.Scenes.LoadImmediately(Mistblade.Content.Scenes.AnimationGalleryScene.Name);
         for (int i = 0; i < 600; i++) world.RunFrame(1f / 30f); // 20 s: every showcase has changed state several times
         Assert.Empty(world.Log.Exceptions);
-        Assert.DoesNotContain(world.Log.Entries, e => e.Level != LogLevel.Info);
+        foreach (var e in world.Log.Entries) Assert.True(e.Level == LogLevel.Info, e.Text);
         Assert.True(AnimationSystem.Of(world).ControllerCount >= 16);
     }
 }
