@@ -10,6 +10,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Game.Player;
 
@@ -152,6 +153,9 @@ public class ThirdPersonMovementController : Component
     // Set by a jump until the body has left the ground ray's reach, so that a pass that runs before the next
     // physics step (the body has not moved yet) does not land the character again.
     private bool _leavingGround;
+
+    // The frame of the last jump: its press must not also start the air dash.
+    private long _jumpFrame = -1;
 
     // The physics step the extra gravity was last queued for: forces add up until the next step, and Move runs both
     // each frame and each step, so the force is queued once per step whatever the frame rate.
@@ -404,6 +408,7 @@ public class ThirdPersonMovementController : Component
         m_Animator.ApplyRootMotion = false;
         CanAirDash = true;
         _leavingGround = true;
+        _jumpFrame = Time.FrameCount;
     }
 
     /// <summary>In the air: one air dash per jump, extra gravity, and the probe lengths for rising or falling.</summary>
@@ -411,7 +416,8 @@ public class ThirdPersonMovementController : Component
     {
         if (fly || climbing || battleMode) return;
         var t = m_Transform ?? Transform;
-        if (jump && CanAirDash && m_Animator != null && m_Animator.GetCurrentStateInfo(0).IsName("Airborne"))
+        // The press that started the jump reaches every pass of its frame; it must not dash as well.
+        if (jump && CanAirDash && Time.FrameCount != _jumpFrame && m_Animator != null && m_Animator.GetCurrentStateInfo(0).IsName("Airborne"))
         {
             m_Animator.SetTrigger("Dash");
             m_Rigidbody?.AddForce(Vector3.UnitY * UpForce + t.Forward * ForwardForce, ForceMode.VelocityChange);
@@ -526,5 +532,9 @@ public class ThirdPersonMovementController : Component
         m_Animator ??= GetComponent<AnimationController>();
         m_Animator?.SetLayerWeight(2, archerMode ? 1f : 0f);
         m_MovingTurnSpeed = m_StationaryTurnSpeed = archermode ? 0f : 500f;
+        var ui = GameManager.Instance?.UIManager;
+        if (ui == null) return;
+        if (ui.CrossAir.Alive()) ui.CrossAir!.SetActive(archerMode);
+        if (ui.archerBtn.Alive()) ui.archerBtn!.SetActive(archerMode);
     }
 }
