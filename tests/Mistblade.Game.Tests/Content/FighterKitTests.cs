@@ -2,10 +2,12 @@
 // trail, and one real blow from katana to hurt box through an attack state.
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
 using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
 using Mistblade.Game.Fighters;
 
 namespace Mistblade.Game.Tests.Content;
@@ -69,6 +71,33 @@ public sealed class FighterKitTests : IDisposable
         Assert.Equal(HitBox.ColliderState.Closed, box.State);
         Assert.Equal(75f, victim.health); // one hit per swing: the recovery window (0.7 s) covered the rest
         Assert.False(victim.Damaged);
+        Assert.Empty(_f.World.Log.Exceptions);
+    }
+
+    [Fact]
+    public void ASpawnedSoldierGetsItsCombatPartsAndDissolvesIn()
+    {
+        var soldier = Cast.Soldier.Spawn(_f.Scene, new Vector3(0f, 0f, 3f));
+        var colours = new List<MeshRenderer>();
+        soldier.GetComponentsInChildren(colours);
+        var before = colours.Select(r => r.DrawMaterial.Color).ToList();
+
+        var parts = FighterKit.AddCombatParts(soldier);
+        soldier.AddComponent(new PhysicsBody { UseGravity = false });
+        var fighter = soldier.AddComponent(new Humanoid { Killed = FighterKit.DeathCries() });
+        _f.Run(1);
+
+        Assert.Equal(Mannequin.HitPointName, parts.HitBox!.Name);
+        Assert.Same(parts.HitBox, fighter.CurrentHitBox);
+        Assert.Same(parts.Effect, fighter.effect);
+        Assert.Equal("Head", parts.HurtBoxes[1].Transform.Parent!.SceneObject.Name);
+        Assert.Equal(colours.Count, parts.Effect.mat.Count);
+        Assert.All(colours, r => Assert.Equal(Material.DissolveShader, r.DrawMaterial.Shader));
+        Assert.Equal(before, colours.Select(r => r.DrawMaterial.Color));
+        Assert.Equal(1f, parts.Effect.mat[0].GetFloat(ShaderProperties.DissolveAmount), 1);
+
+        _f.RunSeconds(2.7f);
+        Assert.All(parts.Effect.mat, m => Assert.Equal((0f, 0f), (m.GetFloat(ShaderProperties.DissolveAmount), m.GetFloat(ShaderProperties.DissolveWidth))));
         Assert.Empty(_f.World.Log.Exceptions);
     }
 }
