@@ -15,8 +15,8 @@ public static class ContentScenes
         var scenes = world.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
-        scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
         AnimationGalleryScene.Register(scenes);
+        scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

@@ -70,3 +70,59 @@ public class AnimationBenchmarks
     [Benchmark(OperationsPerInvoke = Characters, Description = "animation: one character of 40 (19 bones, 3 layers)")]
     public void EvaluatePerCharacter() => Step();
 }
+
+/// <summary>
+/// The cast's own controllers (ninja: 5 layers; soldiers: 4) with their hooks and events, attacking and being hit in
+/// turn, evaluated through the world's frame (animation phase included with everything else the frame does).
+/// </summary>
+[MemoryDiagnoser]
+public class CastControllerBenchmarks
+{
+    private const int Characters = 40;
+    private World _world = null!;
+    private readonly AnimationController[] _controllers = new AnimationController[Characters];
+    private int _frame;
+
+    private sealed class Receiver : Component
+    {
+        public int Steps, Slashes;
+        public void FootStep() => Steps++;
+        public void SwordSlash() => Slashes++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(1);
+        var scene = _world.CreateRunningScene("Bench");
+        var cast = new[] { Cast.Kage, Cast.Soldier, Cast.Hana, Cast.Samurai, Cast.Tetsu, Cast.Butcher, Cast.ArcherSoldier };
+        for (int i = 0; i < Characters; i++)
+        {
+            var character = cast[i % cast.Length].Spawn(scene, new Vector3(i % 8 * 2f, 0, i / 8 * 2f));
+            character.AddComponent(new Receiver());
+            _controllers[i] = character.GetComponent<AnimationController>()!;
+            _controllers[i].ApplyRootMotion = false;
+        }
+        for (int i = 0; i < 600; i++) Step();
+    }
+
+    private void Step()
+    {
+        _frame++;
+        float t = _frame / 60f;
+        for (int i = 0; i < Characters; i++)
+        {
+            var c = _controllers[i];
+            c.SetFloat("Forward", 0.5f + 0.5f * MathF.Sin(t * 0.5f + i), 0.1f, 1f / 60f);
+            c.SetBool("BattleMode", (_frame / 300 + i) % 2 == 0);
+            int beat = (_frame + i * 17) % 240;
+            if (beat == 0 || beat == 30 || beat == 55) c.SetTrigger("Attack");
+            if (beat == 150) { c.SetInt("DamageType", i % 5); c.SetTrigger("Damage"); }
+        }
+        _world.RunFrame(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = Characters, Description = "frame: one character of 40 on the cast's controllers (hooks, events)")]
+    public void FramePerCharacter() => Step();
+}
+

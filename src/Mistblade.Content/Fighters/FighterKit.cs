@@ -4,6 +4,8 @@
 // floating-text template with its pop-up animation (style 1 flies to a target, style 2 rises and fades).
 // It builds pieces onto objects the caller gives; the characters themselves come from the character definitions.
 using System.Numerics;
+using Mistblade.Content.Animation;
+using Mistblade.Content.Characters;
 using Mistblade.Content.Effects;
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Animation;
@@ -19,6 +21,9 @@ using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Fighters;
 
+/// <summary>What <see cref="FighterKit.AddCombatParts"/> put on a character.</summary>
+public sealed record FighterParts(HitBox? HitBox, List<HurtBox> HurtBoxes, ShaderEffect Effect, AnimationEventSound Sounds);
+
 public static class FighterKit
 {
     // ---- authored defaults ----
@@ -27,7 +32,7 @@ public static class FighterKit
     public const float KatanaDamage = 10f;
 
     /// <summary>Half extents of a katana's hit box around the blade's middle (thin across, long along the blade), metres.</summary>
-    public static readonly Vector3 KatanaHalfExtents = new(0.06f, 0.06f, 0.42f);
+    public static readonly Vector3 KatanaHalfExtents = new(0.06f, 0.06f, 0.38f);
 
     /// <summary>Seconds a swing's trail takes to fade.</summary>
     public const float TrailLifetime = 0.14f;
@@ -107,6 +112,25 @@ public static class FighterKit
         if (head == null) headBox.Transform.LocalPosition = new Vector3(0f, height - HeadHurtRadius, 0f);
         headBox.AddComponent(new SphereCollider { Radius = HeadHurtRadius });
         return [MakeHurtBox(body), MakeHurtBox(headBox)];
+    }
+
+    /// <summary>
+    /// The combat parts of a spawned character (the root that <c>CharacterDefinition.Spawn</c> makes): a katana hit
+    /// box on its blade point when it carries a weapon, hurt boxes on its trunk and head bone, the dissolve looks on
+    /// its model and its animation sounds. The fighter component (a Humanoid kind), its body and movement are the
+    /// caller's; give it <see cref="DeathCries"/> as its death sounds.
+    /// </summary>
+    public static FighterParts AddCombatParts(SceneObject character, float height = 1.8f, float damage = KatanaDamage)
+    {
+        ArgumentNullException.ThrowIfNull(character);
+        var blade = character.Transform.FindDeep(Mannequin.HitPointName);
+        var hitBox = blade != null ? AddKatanaHitBox(blade.SceneObject, damage) : null;
+        var head = character.GetComponentInChildren<Skeleton>()?.GetBone(HumanBone.Head);
+        var hurtBoxes = AddHurtBoxes(character, height, head);
+        var model = character.Transform.Find("Model")?.SceneObject ?? character;
+        var effect = AddShaderEffect(model);
+        var sounds = AddAnimationSounds(character);
+        return new FighterParts(hitBox, hurtBoxes, effect, sounds);
     }
 
     // ---- looks ----
@@ -192,17 +216,25 @@ public static class FighterKit
     public static List<AudioClip> DeathCries() => SoundBank.Shared.GetList(SoundNames.DeathCries);
 
     /// <summary>
-    /// Sword-swing sounds on a fighter for its attack animations' events: names "SwordSwing1".."SwordSwing3"
-    /// (the sound names), each its own clip. Needs an audio source on the fighter (added when missing).
+    /// The animation sounds of a fighter, under the names the shared clips pass to "PlaySound": the three sword
+    /// swings, the two foot strikes (from <paramref name="footsteps"/>, grass by default) and the landing. Adds a
+    /// positional audio source to the fighter when it has none.
     /// </summary>
-    public static AnimationEventSound AddSwingSounds(SceneObject fighter)
+    public static AnimationEventSound AddAnimationSounds(SceneObject fighter, IReadOnlyList<string>? footsteps = null)
     {
         ArgumentNullException.ThrowIfNull(fighter);
-        var source = AudioSource.FindOrAdd(fighter);
-        source.SpatialBlend = 1f;
+        var steps = footsteps ?? SoundNames.FootstepsGrass;
+        if (steps.Count < 2) throw new ArgumentException("Two footstep sounds are needed (right and left).", nameof(footsteps));
+        if (fighter.GetComponent<AudioSource>() == null) fighter.AddComponent(new AudioSource { SpatialBlend = 1f, MaxDistance = 40f });
         var sounds = fighter.GetComponent<AnimationEventSound>() ?? fighter.AddComponent<AnimationEventSound>();
-        foreach (var name in SoundNames.SwordSwings)
-            sounds.Sounds.Add(new AnimationSoundClip { SoundName = name, Sound = SoundBank.Shared.Get(name) });
+        var bank = SoundBank.Shared;
+        void Add(string name, string sound) => sounds.Sounds.Add(new AnimationSoundClip { SoundName = name, Sound = bank.Get(sound) });
+        Add(ClipSounds.Swing1, SoundNames.SwordSwing1);
+        Add(ClipSounds.Swing2, SoundNames.SwordSwing2);
+        Add(ClipSounds.Swing3, SoundNames.SwordSwing3);
+        Add(ClipSounds.StepRight, steps[0]);
+        Add(ClipSounds.StepLeft, steps[1]);
+        Add(ClipSounds.Land, SoundNames.Land);
         return sounds;
     }
 

@@ -37,7 +37,7 @@ public static class AnimationGalleryScene
         // The cast: fighters in front, locomotion, skins and reactions behind, the dragon at the back.
         var front = new (CharacterDefinition Who, int Skin, string Show, float Yaw)[]
         {
-            (Cast.Kage, 0, "Attack1 Attack2 Attack3 CombatIdle", 160f),
+            (Cast.Kage, 0, "Attack1 Attack2 Attack3 Battle", 160f),
             (Cast.Hana, 0, "Attack2 Attack3 Attack1", 200f),
             (Cast.Tetsu, 0, "Attack3 Attack1 Battle", 170f),
             (Cast.Soldier, 0, "Attack1 Attack2 Battle", 190f),

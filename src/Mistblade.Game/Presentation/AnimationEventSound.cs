@@ -51,6 +51,10 @@ public sealed class AnimationEventSound : Component
                 audio!.PlayOneShot(entry.Sound);
                 Played?.Invoke(entry.Sound);
             }
+            else if (entry.Sound != null)
+            {
+                Log.WarningOnce($"event-sound-{Name}", $"AnimationEventSound on '{Name}' has no audio source; its sounds are skipped.");
+            }
             if (entry.AnyEvent is { IsSet: true }) entry.AnyEvent.Invoke();
         }
     }
