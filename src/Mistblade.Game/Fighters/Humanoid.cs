@@ -196,7 +196,9 @@ public class Humanoid : Component, IDamageAble
     {
         isDead = true;
         m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
-        OnDeath.Invoke();
+        // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
+        try { OnDeath.Invoke(); }
+        catch (Exception e) { Log.Exception($"{Name}: {GetType().Name}.OnDeath", e); }
 
         var sounds = SoundManager.Instance;
         if (sounds != null)

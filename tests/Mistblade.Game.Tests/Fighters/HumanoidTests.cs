@@ -130,6 +130,16 @@ public sealed class HumanoidTests : IDisposable
     }
 
     [Fact]
+    public void AFaultyDeathListenerIsLoggedAndTheDeathCompletes()
+    {
+        _victim.OnDeath.AddListener(() => throw new InvalidOperationException("counting failed"));
+        Hit(500f);
+        Assert.True(_victim.isDead);
+        Assert.Equal(2, _f.Played.Count); // death sound and hurt sound
+        Assert.Single(_f.World.Log.Exceptions);
+    }
+
+    [Fact]
     public void DeathDissolvesTheBodyOutAfterThreeSeconds()
     {
         var part = _f.Scene.CreateObject("Part", _victim.Transform);
