@@ -15,6 +15,7 @@ public static class ContentScenes
         var scenes = world.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
+        AnimationGalleryScene.Register(scenes);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
     }
 
