@@ -1,7 +1,8 @@
-// CutsceneSystem: the world's cutscene service. Once per frame at FramePhase.Animation it moves every active
-// cutscene player on by the frame's time, in the order the players became active. It installs the animation
-// system before hooking itself, so its work always comes after the state machines of that phase and animation
-// tracks override their output. It does not own players; they register while active and enabled.
+// CutsceneSystem: the world's cutscene service. Once per frame, in the animation phase right after the state
+// machines (through the animation system's after-evaluation hook, so before IK and any later hook of the phase
+// whichever was installed first), it moves every active cutscene player on by the frame's time, in the order the
+// players became active; animation tracks thus override the state machines' output. It does not own players;
+// they register while active and enabled.
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 
@@ -16,9 +17,7 @@ public sealed class CutsceneSystem
     public CutsceneSystem(World world)
     {
         _world = world;
-        // Frame hooks run in the order they were added: the state machines first, then the timelines on top.
-        AnimationSystem.Of(world);
-        world.AddFrameHook(FramePhase.Animation, Update);
+        AnimationSystem.Of(world).AddAfterEvaluation(Update);
     }
 
     /// <summary>The world's cutscene system, installed on first use.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mistblade.Engine.Animation;
+using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 
 namespace Mistblade.Engine.Tests.Cutscenes;
@@ -36,6 +37,26 @@ public sealed class AnimationTrackTests
         f.Run(2, 0.25f);
         Assert.Equal(90f, CutsceneFixture.ArmYaw(hero), 2);
         Assert.True(hero.GetBool("Go"));
+    }
+
+    [Fact]
+    public void ModulesHookedAfterTheAnimationSystemSeeTheCutscenePoseWhicheverWasInstalledFirst()
+    {
+        var world = new World(seed: 1);
+        var scene = world.CreateRunningScene("Order");
+        float seen = float.NaN;
+        AnimationController? hero = null;
+        // As IK does: installs the animation system, then hooks the phase before any cutscene player exists.
+        AnimationSystem.Of(world);
+        world.AddFrameHook(FramePhase.Animation, () => seen = CutsceneFixture.ArmYaw(hero!));
+        var o = scene.CreateObject("Hero");
+        CutsceneFixture.Rig.Build(scene.CreateObject("Model", o.Transform));
+        hero = o.AddComponent(new AnimationController { Definition = IdleAndOther() });
+        var player = scene.CreateObject("Director").AddComponent<CutscenePlayer>();
+        player.SetBinding("Hero", hero);
+        player.Play(new TimelineBuilder("Bow").Animation("Hero", a => a.Play(0f, CutsceneFixture.HoldArm("Bow", 45f), duration: 2f)).Build());
+        world.RunFrame(0.25f);
+        Assert.Equal(45f, seen, 2);
     }
 
     [Theory]
