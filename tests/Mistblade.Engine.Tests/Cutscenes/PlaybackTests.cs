@@ -150,6 +150,25 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void ASignalReachesOperationsByNameAndReactionListsAndReportsOnceWhenNothingTakesIt()
+    {
+        var f = new CutsceneFixture();
+        var gong = f.Object("Gong");
+        var probe = gong.AddComponent<SignalProbe>();
+        var witness = f.Object("Witness").AddComponent<SignalProbe>();
+        gong.AddComponent<SignalReactions>().On("Strike").AddAuthored(witness, "Mark", "heard");
+        f.Player.SetBinding("Gong", gong);
+        f.Player.WrapMode = CutsceneWrapMode.Loop;
+        f.Player.Play(new TimelineBuilder("Gong")
+            .Signals("Gong", s => s.At(0.1f, "Mark", "struck").At(0.2f, "Strike").At(0.3f, "Nobody"))
+            .Duration(0.5f).Build());
+        f.Run(10, 0.25f); // five cycles
+        Assert.Equal(5, probe.Received.Count(r => r == "struck"));
+        Assert.Equal(5, witness.Received.Count(r => r == "heard"));
+        Assert.Equal(1, f.LogLines("\"Nobody\""));
+    }
+
+    [Fact]
     public void AnUnboundTrackIsSkippedWithOneLogLine()
     {
         var f = new CutsceneFixture();
