@@ -52,6 +52,9 @@ public sealed class GaitSettings
 
     /// <summary>Event called at each foot strike (none when null).</summary>
     public string? FootStepEvent = "FootStep";
+
+    /// <summary>Sound names passed to "PlaySound" when the right and the left foot strike (none when null).</summary>
+    public (string Right, string Left)? StepSounds = (ClipSounds.StepRight, ClipSounds.StepLeft);
 }
 
 public static class Gait
@@ -98,6 +101,11 @@ public static class Gait
         {
             builder.Event(0f, s.FootStepEvent);
             builder.Event(T * 0.5f, s.FootStepEvent);
+        }
+        if (s.StepSounds is var (right, left))
+        {
+            builder.Event(0f, ClipSounds.Operation, right);
+            builder.Event(T * 0.5f, ClipSounds.Operation, left);
         }
         return builder.Build();
     }
@@ -165,6 +173,7 @@ public static class Gait
         Fill(builder, At);
         builder.RootMotionLinear(Vector3.Zero, rate);
         builder.Event(0f, "FootStep").Event(cycle * 0.5f, "FootStep");
+        builder.Event(0f, ClipSounds.Operation, ClipSounds.StepRight).Event(cycle * 0.5f, ClipSounds.Operation, ClipSounds.StepLeft);
         return builder.Build();
     }
 

@@ -1,7 +1,8 @@
 // The humanoid clip library: every clip the people of the cast share, built once on first use from key poses and
 // procedural gaits. A clip's name is its property's name. Locomotion clips carry root motion that matches their
 // steps; attacks, dodges and reactions carry the small moves they make. Events: "FootStep" at foot strikes,
-// "SwordSlash" as a blade starts its cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset".
+// "SwordSlash" as a blade starts its cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset"; and
+// "PlaySound" with a ClipSounds name at foot strikes, swings and landings, for a character's animation sounds.
 using System.Numerics;
 using Mistblade.Engine.Animation;
 
@@ -171,7 +172,7 @@ public sealed class HumanoidClips
             .Key(0.1f, stand.With(p => p.Pelvis(drop: 0.3f, tilt: 10f).Torso(bend: 24f).Look(down: -20f)
                 .Arm(Side.Left, forward: 30f, outward: 40f, elbow: 30f).Arm(Side.Right, forward: 30f, outward: 40f, elbow: 30f, wrist: 50f)), Ease.OutCubic)
             .Key(0.45f, stand, Ease.InOut)
-            .Event(0f, "FootStep").Build());
+            .Event(0f, "FootStep").Event(0f, ClipSounds.Operation, ClipSounds.Land).Build());
         var dash = HumanoidPoses.DashLow();
         Dash = Add(new ClipSketch("Dash", 0.45f).Planted()
             .Key(0f, guard)
@@ -206,7 +207,7 @@ public sealed class HumanoidClips
             .Key(0.8f, guard.Shifted(0.4f), Ease.InOut)
             .Root(0.27f, new Vector3(0, 0, 0.3f), ease: Ease.OutCubic)
             .Root(0.8f, new Vector3(0, 0, 0.4f))
-            .Event(0.18f, "SwordSlash").Build());
+            .Event(0.18f, "SwordSlash").Event(0.18f, ClipSounds.Operation, ClipSounds.Swing1).Build());
         Attack2 = Add(new ClipSketch("Attack2", 0.8f).Planted()
             .Key(0f, HumanoidPoses.CutThrough())
             .Key(0.12f, HumanoidPoses.RisingWindUp().Lift(Side.Right, 0.04f), Ease.InOut)
@@ -216,7 +217,7 @@ public sealed class HumanoidClips
             .Key(0.8f, guard.Shifted(0.3f), Ease.InOut)
             .Root(0.26f, new Vector3(0, 0, 0.24f), ease: Ease.OutCubic)
             .Root(0.8f, new Vector3(0, 0, 0.3f))
-            .Event(0.16f, "SwordSlash").Build());
+            .Event(0.16f, "SwordSlash").Event(0.16f, ClipSounds.Operation, ClipSounds.Swing2).Build());
         var chopFeet = (Pose p) => p.Foot(Side.Right, 0.15f, 0.8f, yaw: 8f).Foot(Side.Left, -0.14f, -0.2f, yaw: -26f);
         Attack3 = Add(new ClipSketch("Attack3", 1.0f).Planted()
             .Key(0f, HumanoidPoses.RisingThrough())
@@ -227,7 +228,7 @@ public sealed class HumanoidClips
             .Key(1.0f, guard.Shifted(0.58f), Ease.InOut)
             .Root(0.33f, new Vector3(0, 0, 0.5f), ease: Ease.InCubic)
             .Root(1.0f, new Vector3(0, 0, 0.58f))
-            .Event(0.26f, "SwordSlash")
+            .Event(0.26f, "SwordSlash").Event(0.26f, ClipSounds.Operation, ClipSounds.Swing3)
             .Event(0.34f, "ShakeCamera", 0.6f).Build());
         var spin = guard.With(p => p.Pelvis(turn: 0f, drop: 0.2f).Torso(bend: 12f, twist: 10f).Look(right: 20f)
             .Hand(Side.Right, 0.62f, 1.2f, 0.24f, new Vector3(0.85f, 0.02f, 0.52f)).Arm(Side.Left, forward: 40f, outward: -10f, elbow: 70f));
@@ -241,8 +242,8 @@ public sealed class HumanoidClips
             .Root(0.3f, new Vector3(0, 0, 0.1f))
             .Root(0.75f, new Vector3(0, 0, 0.6f), 360f, Ease.InOut)
             .Root(1.25f, new Vector3(0, 0, 0.65f), 360f)
-            .Event(0.32f, "SwordSlash")
-            .Event(0.6f, "SwordSlash")
+            .Event(0.32f, "SwordSlash").Event(0.32f, ClipSounds.Operation, ClipSounds.Swing1)
+            .Event(0.6f, "SwordSlash").Event(0.6f, ClipSounds.Operation, ClipSounds.Swing3)
             .Event(0.75f, "ShakeCamera", 0.8f).Build());
         var charge = guard.With(p => p.Pelvis(turn: 20f, drop: 0.24f).Stance(0.6f, 0.16f, 30f).Torso(bend: 18f, twist: 30f).Look(down: -10f, right: -20f)
             .TwoHanded(0.32f, 0.92f, -0.1f, new Vector3(0.3f, -0.15f, -0.94f)));
@@ -294,7 +295,7 @@ public sealed class HumanoidClips
             .Key(0.3f, hop.Shifted(0, -1.3f), Ease.InOut)
             .Key(0.55f, guard.Shifted(0, -1.3f), Ease.InOut)
             .Root(0.3f, new Vector3(-1.3f, 0, 0), ease: Ease.OutCubic)
-            .Event(0.3f, "FootStep").Build());
+            .Event(0.3f, "FootStep").Event(0.3f, ClipSounds.Operation, ClipSounds.StepLeft).Build());
         var back = guard.With(p => p.Torso(bend: 26f).Look(down: -20f).Pelvis(tilt: 8f, drop: 0.24f)
             .Arm(Side.Left, forward: 60f, outward: 20f, elbow: 40f));
         DodgeBack = Add(new ClipSketch("DodgeBack", 0.6f).Planted()
@@ -303,7 +304,7 @@ public sealed class HumanoidClips
             .Key(0.34f, back.Shifted(-1.4f), Ease.InOut)
             .Key(0.6f, guard.Shifted(-1.4f), Ease.InOut)
             .Root(0.34f, new Vector3(0, 0, -1.4f), ease: Ease.OutCubic)
-            .Event(0.34f, "FootStep").Build());
+            .Event(0.34f, "FootStep").Event(0.34f, ClipSounds.Operation, ClipSounds.StepRight).Build());
         var block = guard.With(p => p.Pelvis(turn: -10f, drop: 0.18f).Torso(bend: 4f, twist: 4f).Look(down: -4f)
             .Hand(Side.Right, 0.2f, 1.5f, 0.3f, new Vector3(-0.97f, 0.12f, 0.15f)).Hand(Side.Left, -0.22f, 1.53f, 0.33f, new Vector3(-0.97f, 0.12f, 0.15f)));
         Block = Add(new ClipSketch("Block", 1.2f, loop: true)
