@@ -16,7 +16,9 @@ public static class ContentScenes
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         AnimationGalleryScene.Register(scenes);
+        scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>
