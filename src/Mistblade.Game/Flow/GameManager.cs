@@ -468,13 +468,32 @@ public class GameManager : Component
     /// <summary>The loading percentage: progress × 100 with no decimals, then "%".</summary>
     public static string FormatPercent(float progress) => (progress * 100f).ToString("F0", CultureInfo.InvariantCulture) + "%";
 
-    private void ShowLoading() { }
+    private void ShowLoading()
+    {
+        var loading = UIManager.Alive() ? UIManager!.Loading : null;
+        if (loading.Alive()) loading!.SetActive(true);
+    }
 
-    private void HideLoading() { }
+    private void HideLoading()
+    {
+        var loading = UIManager.Alive() ? UIManager!.Loading : null;
+        if (loading.Alive()) loading!.SetActive(false);
+    }
 
-    private void ShowProgress(float progress) { }
+    private void ShowProgress(float progress)
+    {
+        if (!UIManager.Alive()) return;
+        var slider = UIManager!.LoadingSlider;
+        if (slider.Alive()) slider!.Value = progress;
+        var text = UIManager.LoadingText;
+        if (text.Alive()) text!.Text = FormatPercent(progress);
+    }
 
-    private void ShowReward(long reward) { }
+    private void ShowReward(long reward)
+    {
+        var text = UIManager.Alive() ? UIManager!.RewardCoinstxt : null;
+        if (text.Alive()) text!.Text = reward.ToString(CultureInfo.InvariantCulture);
+    }
 
     // ---- advertising and analytics ----
 
