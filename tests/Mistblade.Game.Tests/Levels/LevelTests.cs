@@ -8,6 +8,7 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
 
 namespace Mistblade.Game.Tests.Levels;
 
@@ -99,17 +100,22 @@ public sealed class LevelTests
         var physics = world.Physics;
         Assert.True(physics.Raycast(layout.PlayerStart!.Position + Vector3.UnitY * 2f, -Vector3.UnitY, out var hit, 5f, LayerMask.Of(ProjectSettings.Ground), QueryTriggers.Ignore));
         Assert.InRange(hit.Point.Y, layout.PlayerStart.Position.Y - 0.2f, layout.PlayerStart.Position.Y + 0.05f);
-        // The static geometry is drawn merged: every authored static renderer is off, and the batches are few.
-        int authored = 0;
+        // The static geometry is drawn merged, none of it lost: every authored static renderer is off, and the
+        // batches (some hidden while far from the camera) hold all their triangles.
+        int authored = 0, merged = 0;
         scene.ForEachObject(o =>
         {
-            var r = o.GetComponent<Mistblade.Engine.Rendering.MeshRenderer>();
-            if (r is not { IsStatic: true }) return;
-            authored++;
-            Assert.False(r.Enabled, $"{o.Name} is drawn on its own");
+            var r = o.GetComponent<MeshRenderer>();
+            if (r == null) return;
+            if (r.IsStatic)
+            {
+                Assert.False(r.Enabled, $"{o.Name} is drawn on its own");
+                authored += r.Mesh!.TriangleCount;
+            }
+            else if (o.Transform.Root.SceneObject.Name.EndsWith("Batches", StringComparison.Ordinal)) merged += r.Mesh!.TriangleCount;
         });
-        int drawn = Mistblade.Engine.Rendering.RenderRegistry.Of(world).Renderers.Count;
-        Assert.True(drawn < authored, $"{name}: {drawn} renderers drawn for {authored} authored");
+        Assert.True(authored > 10000, $"{name}: {authored} triangles of static geometry");
+        Assert.Equal(authored, merged);
         world.Shutdown();
     }
 

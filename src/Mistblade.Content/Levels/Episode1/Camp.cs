@@ -131,8 +131,8 @@ public static class Camp
         level.Bushes(ScatterArea.Beside(northEastPath, 2.2f, 6f), 10);
         level.Bushes(ScatterArea.Ring(Centre, 33f, 40f), 14);
         level.Bushes(ScatterArea.Ring(Centre, 10f, 16f), 3, minSize: 1.2f, maxSize: 1.5f);
-        level.Forest(ScatterArea.Ring(Centre, 37f, 70f), 90, spacing: 5.5f, kinds: [TreeKind.Pine, TreeKind.Pine, TreeKind.Round, TreeKind.Round, TreeKind.Cypress]);
-        level.Forest(ScatterArea.Rect(new Vector2(-100f, -110f), new Vector2(100f, 100f)), 130, spacing: 7f,
+        level.Forest(ScatterArea.Ring(Centre, 37f, 70f), 170, spacing: 4.6f, kinds: [TreeKind.Pine, TreeKind.Pine, TreeKind.Round, TreeKind.Round, TreeKind.Cypress]);
+        level.Forest(ScatterArea.Rect(new Vector2(-100f, -110f), new Vector2(100f, 100f)), 230, spacing: 5.5f,
             kinds: [TreeKind.Pine, TreeKind.Pine, TreeKind.Pine, TreeKind.Round], where: p => Vector2.Distance(p, Centre) > 60f);
         level.Tree(new Vector2(-8f, 6f), TreeKind.Round, 9f);
         level.Tree(new Vector2(24f, 6f), TreeKind.Round, 8f);

@@ -89,6 +89,19 @@ public static class Courtyard
 
         // ---- props ----
         level.Well(new Vector2(-9f, 2f));
+        // A little garden before the keep: a tree among rocks and bushes (somewhere to hide inside the walls).
+        level.Tree(new Vector2(-11f, 17f), TreeKind.Round, 7.5f);
+        level.Rock(new Vector2(-13.5f, 19f), size: 1.4f);
+        level.Rock(new Vector2(-8.5f, 19.5f), size: 1.1f, yaw: 40f);
+        level.Bush(new Vector2(-12f, 14f), size: 1.6f);
+        level.Bush(new Vector2(-8.5f, 15f), size: 1.4f);
+        level.Bush(new Vector2(9f, 19f), size: 1.5f);
+        level.Bush(new Vector2(-17f, -14f), size: 1.6f);
+        // The archery range by the east wall.
+        level.Target(new Vector2(27.5f, -7.5f), yaw: -90f);
+        level.Target(new Vector2(27.5f, -3.5f), yaw: -90f);
+        level.Target(new Vector2(27.5f, 0.5f) + new Vector2(0f, 10f), yaw: -90f);
+        level.WeaponRack(new Vector2(14f, -9f), yaw: 90f);
         level.TrainingDummy(new Vector2(-14f, 16f), yaw: 90f);
         level.TrainingDummy(new Vector2(-14f, 12f), yaw: 90f);
         level.TrainingDummy(new Vector2(-14f, 8f), yaw: 90f);
@@ -144,7 +157,7 @@ public static class Courtyard
         level.Forest(ScatterArea.Rect(new Vector2(-110f, -115f), new Vector2(110f, 112f)), 150, spacing: 7f,
             kinds: [TreeKind.Pine, TreeKind.Pine, TreeKind.Cypress, TreeKind.Round], minHeight: 7f, maxHeight: 12f,
             where: p => p.X < West - 14f || p.X > East + 14f || p.Y < South - 16f || p.Y > North + 14f);
-        level.Tree(new Vector2(-25f, 22f), TreeKind.Round, 7f);
+        level.Tree(new Vector2(-25f, 24f), TreeKind.Round, 7f);
         level.Tree(new Vector2(13f, 30f), TreeKind.Cypress, 8f);
         level.GrassPatch(ScatterArea.Beside(road, 2f, 10f), 200, flowerShare: 0.1f, where: OutsideWalls);
         level.GrassPatch(ScatterArea.Rect(new Vector2(-72f, -92f), new Vector2(72f, 74f)), 260, flowerShare: 0.1f, where: OutsideWalls);
@@ -183,7 +196,7 @@ public static class Courtyard
             FlyOverShot.Glide(new Vector3(-42f, 26f, -62f), new Vector3(-18f, 30f, -70f), level.OnGround(new Vector2(0f, 6f)), 12f),
             new FlyOverShot(start + new Vector3(0f, 2.4f, -4f), start + new Vector3(-2f, 2.6f, 22f), start + new Vector3(0f, 3f, 40f), level.OnGround(new Vector2(0f, South), 4f), 12f),
             FlyOverShot.Glide(level.OnGround(new Vector2(0f, -12f), 2.6f), level.OnGround(new Vector2(0f, 4f), 2.8f), keepDoor + new Vector3(0f, 2.5f, 0f), 12f),
-            new FlyOverShot(new Vector3(-31f, walk + 2.2f, -14f), new Vector3(-31f, walk + 2.4f, 26f), level.OnGround(new Vector2(10f, 0f), 2f), level.OnGround(new Vector2(10f, 24f), 2f), 12f),
+            new FlyOverShot(new Vector3(-24f, walk + 2.2f, South), new Vector3(-10f, walk + 2.4f, South), keepDoor + new Vector3(-6f, 2f, 0f), keepDoor + new Vector3(4f, 2f, 0f), 12f),
             new FlyOverShot(new Vector3(36f, 40f, -44f), new Vector3(-36f, 40f, -44f), level.OnGround(new Vector2(0f, 8f)), level.OnGround(new Vector2(0f, 8f)), 14f));
 
         // ---- lighting: dusk, the sun just above the western hills, the sky deepening overhead ----

@@ -140,8 +140,8 @@ public static class Valley
         level.Reeds(ScatterArea.Ring(PondCentre, PondRadii.Y * 0.6f, PondRadii.X * 1.25f), 45, WaterLevel);
 
         // ---- water ----
-        level.Stream(StreamLine, width: 6.5f, surface: WaterLevel, depth: 2.2f);
         level.Pond(PondCentre, PondRadii * 0.86f, surface: WaterLevel, depth: 3f);
+        level.Stream(StreamLine, width: 6.5f, surface: WaterLevel, depth: 2.2f);
 
         // ---- markers ----
         level.PlayerStart(new Vector2(16.5f, -146f), yaw: 0f);

@@ -195,6 +195,22 @@ public sealed partial class LevelBuilder
         return o;
     }
 
+    /// <summary>An archery target: a straw disc with painted rings on a wooden stand, facing +Z.</summary>
+    public SceneObject Target(Vector2 at, float yaw = 0f)
+    {
+        var o = Place(NextName("Target"), Props, Foot(at, 0.6f, 0.15f), yaw, ProjectSettings.Props);
+        var model = new Model();
+        foreach (float x in new[] { -0.55f, 0.55f }) model.Beam(new Vector3(x, 0f, 0.3f), new Vector3(x * 0.8f, 1.7f, -0.05f), 0.05f, Palette.WoodDark, 4);
+        model.Beam(new Vector3(0f, 0f, -0.7f), new Vector3(0f, 1.5f, -0.1f), 0.05f, Palette.WoodDark, 4);
+        model.Cylinder(new Vector3(0f, 1.1f, -0.1f), 0.62f, 0.2f, Palette.Rope, 10, pitch: 100f);
+        model.Cylinder(new Vector3(0f, 1.1f, 0.1f), 0.42f, 0.03f, Palette.Plaster, 10, pitch: 100f);
+        model.Cylinder(new Vector3(0f, 1.1f, 0.12f), 0.2f, 0.03f, Palette.Lacquer, 8, pitch: 100f);
+        Box(o, new Vector3(0f, 1f, 0f), new Vector3(1.3f, 2f, 0.5f));
+        Draw(o, model);
+        Occupy(at, 0.9f);
+        return o;
+    }
+
     /// <summary>A stone well with a little roof and a bucket.</summary>
     public SceneObject Well(Vector2 at, float yaw = 0f)
     {

@@ -73,7 +73,8 @@ public sealed partial class LevelBuilder
         var o = Place(name ?? NextName("Wall"), Structures, new Vector3(mid.X, 0, mid.Y), YawOf(dir), climbable ? ProjectSettings.Climb : ProjectSettings.Default);
         var stone = color ?? Palette.Stone;
         var model = new Model();
-        model.Box(new Vector3(0, (bottom + top) / 2f, 0), new Vector3(thickness, top - bottom, length), stone);
+        // The body stops under the capping course, which makes the top (and the walk on it).
+        model.Box(new Vector3(0, (bottom + top - 0.24f) / 2f, 0), new Vector3(thickness, top - 0.24f - bottom, length), stone);
         // A darker footing band and a capping course break up the face.
         // (Both stop at the wall's ends, so walls meeting towers end flush with their faces.)
         model.Box(new Vector3(0, bottom + (high - bottom + 0.5f) / 2f, 0), new Vector3(thickness + 0.16f, high - bottom + 0.5f, length), Palette.StoneDark);
@@ -486,7 +487,7 @@ public sealed partial class LevelBuilder
         float top = high + terraceHeight;
         var o = Place(NextName("Shrine"), Structures, new Vector3(at.X, 0, at.Y), yaw);
         var model = new Model();
-        model.Box(new Vector3(0, (low - 0.5f + top) / 2f, 0), new Vector3(terraceSize, top - low + 0.5f, terraceSize), Palette.Stone);
+        model.Box(new Vector3(0, (low - 0.5f + top - 0.2f) / 2f, 0), new Vector3(terraceSize, top - 0.2f - low + 0.5f, terraceSize), Palette.Stone);
         model.Box(new Vector3(0, top - 0.1f, 0), new Vector3(terraceSize + 0.3f, 0.2f, terraceSize + 0.3f), Palette.StoneDark);
         Box(o, new Vector3(0, (low - 0.5f + top) / 2f, 0), new Vector3(terraceSize, top - low + 0.5f, terraceSize));
         // The hall stands at the back of the terrace.

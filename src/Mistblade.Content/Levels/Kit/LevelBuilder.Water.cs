@@ -9,6 +9,18 @@ namespace Mistblade.Content.Levels.Kit;
 
 public sealed partial class LevelBuilder
 {
+    private readonly List<(Vector2 Center, Vector2 Radii, float Yaw)> _ponds = new();
+
+    /// <summary>True when (x, z) lies on the surface of a pond built before (streams do not draw over ponds).</summary>
+    private bool OnPond(Vector2 p)
+    {
+        foreach (var (c, r, yaw) in _ponds)
+        {
+            var local = Flat(Rotate(new Vector3(p.X - c.X, 0, p.Y - c.Y), -yaw));
+            if ((local / r).LengthSquared() < 1f) return true;
+        }
+        return false;
+    }
     /// <summary>The tag of water volumes.</summary>
     public const string WaterTag = "Water";
 
@@ -24,6 +36,7 @@ public sealed partial class LevelBuilder
     /// </summary>
     public SceneObject Pond(Vector2 center, Vector2 radii, float surface, float depth = 3f, float yaw = 0f)
     {
+        _ponds.Add((center, radii * 1.25f, yaw));
         var o = Place(NextName("Pond"), WaterGroup, new Vector3(center.X, surface, center.Y), yaw, ProjectSettings.Water);
         o.Tag = WaterTag;
         var model = new Model();
@@ -54,7 +67,7 @@ public sealed partial class LevelBuilder
     /// <summary>
     /// A stream along a polyline of (x, z) points, <paramref name="width"/> metres wide at the surface (at
     /// <paramref name="surface"/>), its bed at most <paramref name="depth"/> deep. One water volume per stretch of about
-    /// <paramref name="stretch"/> metres.
+    /// <paramref name="stretch"/> metres. Build the ponds on its way first: its surface is left out over them.
     /// </summary>
     public SceneObject Stream(IReadOnlyList<Vector2> points, float width, float surface, float depth = 2.5f, float stretch = 8f)
     {
@@ -76,7 +89,8 @@ public sealed partial class LevelBuilder
                 var p = line[k] + side * across[a];
                 row[a] = new Vector3(p.X, 0, p.Y);
             }
-            if (k > 0)
+            // Where the stream runs through a pond the pond's surface is drawn alone: two see-through layers would darken.
+            if (k > 0 && !OnPond((line[k] + line[k - 1]) / 2f))
                 for (int a = 0; a < 3; a++)
                 {
                     var c = a == 1 ? Model.Shade(Palette.Water, Random, 0.04f) : Model.Shade(Vector4.Lerp(Palette.Water, Palette.WaterShallow, 0.7f), Random, 0.04f);

@@ -17,7 +17,7 @@ public sealed partial class LevelBuilder
     /// <summary>Layers whose static colliders the navigation mesh walks on (ground, structures, climbable walls, props).</summary>
     public static readonly LayerMask WalkableLayers = LayerMask.Of(ProjectSettings.Default, ProjectSettings.Ground, ProjectSettings.Climb, ProjectSettings.Props);
 
-    /// <summary>The bake settings of every level: a soldier-sized agent on a 0.3 m grid.</summary>
+    /// <summary>The bake settings of every level: a soldier-sized agent on a 0.3 m grid (fine enough for 1.6 m stairs).</summary>
     public static NavigationBakeSettings NavigationSettings => new() { AgentRadius = 0.45f, AgentHeight = 1.9f, MaxSlope = 40f, StepHeight = 0.45f, CellSize = 0.3f, CellHeight = 0.1f };
 
     /// <summary>Edge of the cells the static geometry is merged by, metres: small enough that the frustum culls well, large enough for few draws.</summary>
@@ -28,6 +28,9 @@ public sealed partial class LevelBuilder
 
     /// <summary>Metres from the camera within which small props are drawn.</summary>
     public const float PropDistance = 85f;
+
+    /// <summary>Metres within which trees and bushes are drawn: short of the camera's far plane, deep in the fog.</summary>
+    public float FoliageDistance => MathF.Max(PropDistance, Layout.CameraFar - 28f);
 
     private readonly List<(Vector2 Center, float Radius)> _occupied = new();
     private readonly List<NavigationVolume> _navigationBlockers = new();
@@ -67,6 +70,7 @@ public sealed partial class LevelBuilder
     public Transform Structures { get; }
     /// <summary>Small props (crates, barrels, logs, racks, small rocks): merged apart and hidden beyond <see cref="PropDistance"/>.</summary>
     public Transform Props { get; }
+    /// <summary>Trees and bushes: merged apart and hidden beyond <see cref="FoliageDistance"/>.</summary>
     public Transform Foliage { get; }
     public Transform WaterGroup { get; }
     public Transform Markers { get; }
@@ -195,6 +199,8 @@ public sealed partial class LevelBuilder
         // Details and small props merge on their own, so each cell of them can hide when the camera is far.
         HideWhenFar(StaticBatcher.Combine(Details, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Detail Batches" }), DetailDistance);
         HideWhenFar(StaticBatcher.Combine(Props, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Prop Batches" }), PropDistance);
+        // Trees and bushes go a little before the fog has them wholly, where their going is no longer seen.
+        HideWhenFar(StaticBatcher.Combine(Foliage, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Foliage Batches" }), FoliageDistance);
         Layout.Batches = StaticBatcher.Combine(Scene, new StaticBatchSettings { CellSize = BatchCellSize });
 
         // The same bake as NavigationSystem.BakeFromPhysics, plus the volumes that keep soldiers out of deep water.
