@@ -13,10 +13,6 @@ public sealed partial class LevelBuilder
 {
     private Camera? _flyOverCamera;
 
-    private static Quaternion Facing(float yaw) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-
-    private static float YawTowards(Vector3 from, Vector3 to) => YawOf(new Vector2(to.X - from.X, to.Z - from.Z));
-
     /// <summary>"Player Start": on the ground at (x, z), facing <paramref name="yaw"/> degrees.</summary>
     public Transform PlayerStart(Vector2 at, float yaw)
     {

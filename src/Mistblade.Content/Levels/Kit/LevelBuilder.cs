@@ -157,6 +157,22 @@ public sealed partial class LevelBuilder
         return capsule;
     }
 
+    /// <summary>
+    /// A prop of the level's own design: <paramref name="model"/> drawn as static geometry at a world point, turned by
+    /// <paramref name="yaw"/>, under <paramref name="group"/> (the props by default), with box colliders given as
+    /// (centre, size) in its own space.
+    /// </summary>
+    public SceneObject Custom(string name, Vector3 position, float yaw, Model model, Transform? group = null, int layer = ProjectSettings.Props,
+        params (Vector3 Center, Vector3 Size)[] colliders)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(model);
+        var o = Place(name, group ?? Props, position, yaw, layer);
+        if (!model.IsEmpty) Draw(o, model);
+        foreach (var (center, size) in colliders) Box(o, center, size);
+        return o;
+    }
+
     /// <summary>Keeps the navigation mesh off the floor inside a box (deep water).</summary>
     internal void BlockNavigation(Vector3 center, Vector3 halfExtents, float yaw = 0f) =>
         _navigationBlockers.Add(new NavigationVolume(center, halfExtents, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad), NavigationAreas.NotWalkable));

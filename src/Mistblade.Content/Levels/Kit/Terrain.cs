@@ -1,4 +1,4 @@
-// Terrain: low-poly ground from a height function on a square grid, with flattened areas (clearings, building
+// Terrain: low-poly ground from a height function (or a heightmap, see Heightmaps) on a square grid, with flattened areas (clearings, building
 // pads), paths and painted patches coloured into it, and ground colours chosen per facet by height and slope
 // (grass, high grass, path, rock, shore, river bed). It answers the exact height of the built surface, so props
 // stand on what is drawn. The mesh and collider are made by LevelBuilder.Terrain; this file holds the shape.
@@ -258,6 +258,34 @@ public sealed class Terrain
             }
         }
         return Model.Shade(c, random, colors.FacetShade);
+    }
+}
+
+/// <summary>Height functions for <see cref="LevelBuilder.Terrain"/> made from data.</summary>
+public static class Heightmaps
+{
+    /// <summary>
+    /// A height function that samples a grid of heights (metres, <c>heights[row, column]</c>, rows along +Z, columns
+    /// along +X) laid over the rectangle from <paramref name="min"/> to <paramref name="min"/> + <paramref name="size"/>,
+    /// blending bilinearly between samples and holding the edge values outside.
+    /// </summary>
+    public static Func<float, float, float> FromGrid(float[,] heights, Vector2 min, Vector2 size)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        int rows = heights.GetLength(0), columns = heights.GetLength(1);
+        if (rows < 2 || columns < 2) throw new ArgumentException("A heightmap needs at least 2 x 2 samples.", nameof(heights));
+        if (!(size.X > 0 && size.Y > 0)) throw new ArgumentOutOfRangeException(nameof(size), size, "The heightmap needs an area above zero.");
+        var copy = (float[,])heights.Clone();
+        return (x, z) =>
+        {
+            float gx = Math.Clamp((x - min.X) / size.X, 0f, 1f) * (columns - 1);
+            float gz = Math.Clamp((z - min.Y) / size.Y, 0f, 1f) * (rows - 1);
+            int c = Math.Min((int)gx, columns - 2), r = Math.Min((int)gz, rows - 2);
+            float fx = gx - c, fz = gz - r;
+            float a = MathUtil.LerpUnclamped(copy[r, c], copy[r, c + 1], fx);
+            float b = MathUtil.LerpUnclamped(copy[r + 1, c], copy[r + 1, c + 1], fx);
+            return MathUtil.LerpUnclamped(a, b, fz);
+        };
     }
 }
 
