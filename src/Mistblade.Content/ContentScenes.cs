@@ -16,6 +16,7 @@ public static class ContentScenes
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         AnimationGalleryScene.Register(scenes);
+        scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
     }

@@ -8,7 +8,7 @@ namespace Mistblade.Content.Characters;
 
 public static class Ninjas
 {
-    private static readonly Lazy<ControllerDefinition> Controller = new(() => HumanoidControllers.Ninja());
+    private static readonly Lazy<ControllerDefinition> Controller = new(() => NinjaController.Build());
 
     private static (MaterialSlot, Vector4) C(MaterialSlot slot, int rgb) => (slot, Skin.Hex(rgb));
 

@@ -5,6 +5,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
@@ -19,7 +20,7 @@ using Mistblade.Game.Presentation;
 
 namespace Mistblade.Game.Fighters;
 
-public class Humanoid : Component, IDamageAble
+public class Humanoid : Component, IDamageAble, IReportFields
 {
     /// <summary>Speed of both fighters' animations during a hit pause.</summary>
     public const float HitPauseAnimationSpeed = 0.15f;
@@ -279,6 +280,13 @@ public class Humanoid : Component, IDamageAble
         body!.WakeUp();
         body.Velocity = velocity;
         body.AngularVelocity = angular;
+    }
+
+    /// <summary>The run report shows every fighter's health and whether it is dead.</summary>
+    public virtual void WriteReportFields(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("health", Math.Round(health, 4));
+        writer.WriteBoolean("dead", isDead);
     }
 
     /// <summary>The floating text of a hit: "-" and the amount in plain decimal form, without trailing zeros.</summary>

@@ -7,6 +7,7 @@
 using System.Numerics;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -130,7 +131,7 @@ public class ThirdPersonMovementController : Component
     [NotCopied] public Vector3 BackwardPositon;
 
     /// <summary>The first foot-grounding IK on this object or below it, if any.</summary>
-    [NotCopied] public IFootGrounding? m_Grounder;
+    [NotCopied] public FootGrounding? m_Grounder;
 
     [NotCopied] public float m_OrigGroundCheckDistanceOffset;
 
@@ -222,7 +223,7 @@ public class ThirdPersonMovementController : Component
         if (m_Rigidbody != null) m_Rigidbody.Constraints = BodyConstraints.FreezeRotation;
         m_OrigGroundCheckDistance = m_GroundCheckDistance;
         m_OrigGroundCheckDistanceOffset = m_GroundCheckDistanceOffset;
-        m_Grounder = GetComponentInChildren<IFootGrounding>();
+        m_Grounder = GetComponentInChildren<FootGrounding>();
         battleMode = false;
         archerMode = false;
         archerModeStatus(false);

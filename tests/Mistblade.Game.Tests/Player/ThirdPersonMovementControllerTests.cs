@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
 using Mistblade.Engine.Physics;
 
 namespace Mistblade.Game.Tests.Player;
@@ -273,6 +274,28 @@ public sealed class ThirdPersonMovementControllerTests
         c.m_GroundNormal = Vector3.Normalize(new Vector3(0, 1, -0.5f)); // rising towards +Z
         c.Move(rig.Hero.Transform.Forward, false, false);
         Assert.Equal(expectedForward, c.m_ForwardAmount, 3);
+    }
+
+    [Fact]
+    public void TheFootGroundingFadesInOnTheGroundAndOutInTheAirAtOneAndAHalfPerSecond()
+    {
+        var rig = new LocomotionRig();
+        var grounder = rig.Add<FootGrounding>();
+        var driver = rig.Add<Driver>();
+        rig.Run(1);
+        Assert.Same(grounder, rig.Controller.m_Grounder);
+        grounder.Weight = 0f;
+        rig.Run(10); // two passes a frame (frame and step), each 1.5 × 0.02
+        Assert.Equal(0.6f, grounder.Weight, 3);
+        rig.Run(30);
+        Assert.Equal(1f, grounder.Weight);
+        grounder.Enabled = false; // switched off by someone else: the ground stick switches it back on
+        rig.Run(1);
+        Assert.True(grounder.Enabled);
+        PressJump(rig, driver);
+        Assert.True(rig.RunUntil(() => !rig.Controller.m_IsGrounded, 5));
+        rig.Run(5);
+        Assert.True(grounder.Weight < 1f && grounder.Weight >= 0.25f, $"weight {grounder.Weight}");
     }
 
     [Fact]
