@@ -16,7 +16,10 @@ public static class ContentScenes
         var scenes = world.Scenes;
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
+        AnimationGalleryScene.Register(scenes);
+        scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);

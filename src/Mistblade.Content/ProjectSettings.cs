@@ -1,6 +1,8 @@
-// Project settings: the names of the physics layers and which layers collide. Applied to every world at
-// start-up, before any scene is built.
+// Project settings: the names of the physics layers, which layers collide, and the named inputs beyond the
+// engine's own. Applied to every world at start-up, before any scene is built (collisions by the scenes that
+// use physics).
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
 
 namespace Mistblade.Content;
 
@@ -37,5 +39,25 @@ public static class ProjectSettings
         layers.Define(Projectile, "Projectile");
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
+        // The test level's crouch button (in levels crouching comes from stealth).
+        world.Input.RegisterButton(CrouchButton);
+    }
+
+    /// <summary>A named button the test level crouches with.</summary>
+    public const string CrouchButton = "Crouch";
+
+    /// <summary>
+    /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
+    /// queries), hidden objects touch only the ground; every other pair collides.
+    /// </summary>
+    public static void ApplyCollisions(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        for (int layer = 0; layer < Layers.Count; layer++)
+        {
+            physics.SetLayerCollision(HurtBox, layer, false);
+            physics.SetLayerCollision(Interface, layer, false);
+            physics.SetLayerCollision(Hidden, layer, layer == Ground);
+        }
     }
 }

@@ -33,6 +33,7 @@ public sealed class RaylibPlatform : IPlatform
     private bool _hasTarget;
     private int _targetFps = -1;
     private bool _pointerLocked;
+    private bool _pointerHidden;
     private string? _screenshotPath;
     private bool _firstFrame = true;
 
@@ -163,6 +164,13 @@ public sealed class RaylibPlatform : IPlatform
             _pointerLocked = locked;
             if (locked) Raylib_cs.Raylib.DisableCursor();
             else Raylib_cs.Raylib.EnableCursor();
+        }
+        bool hidden = !locked && world.Input.PointerHidden && !_options.TouchControls;
+        if (hidden != _pointerHidden)
+        {
+            _pointerHidden = hidden;
+            if (hidden) Raylib_cs.Raylib.HideCursor();
+            else Raylib_cs.Raylib.ShowCursor();
         }
     }
 

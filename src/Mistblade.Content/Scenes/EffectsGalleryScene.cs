@@ -1,14 +1,18 @@
 // EffectsGallery: every effect and material look of the game side by side, to look at and to measure the
 // renderer with. Back row: fire breath burning a dummy, smoke, spell auras, water splash. Front row: the material
 // looks (plain, dissolving, dissolved with an edge, hit flash, see-through, metallic), a swinging blade with its
-// trail, sparks, blood, dust and coins; a soldier's sight cone sweeps the ground. The camera blends between an
+// trail, sparks, blood, dust and coins; a soldier's sight cone sweeps the ground; a ninja stands with one foot on
+// a step (foot IK) and another follows a floating orb with its upper body (aim IK). The camera blends between an
 // overview and a close shot every few seconds and shakes now and then. The small demonstration components at
 // the bottom replay the one-shot effects and animate the looks.
 using System.Numerics;
+using Mistblade.Content.Characters;
 using Mistblade.Content.Effects;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
 using Mistblade.Engine.Particles;
+using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Presentation;
 
@@ -91,7 +95,7 @@ public static class EffectsGalleryScene
             Color = new Vector4(0.7f, 0.88f, 1f, 0.9f),
             Material = ParticleMaterials.Create("Blade Trail", ParticleMaterials.Trail, BlendMode.Additive),
         });
-        Label(pivot, "Weapon trail", 1.4f);
+        Label(pivot, "Weapon trail", -0.75f);
 
         Repeat(scene, "Sparks", EffectTemplates.SwordSparks(world), new Vector3(-1.5f, 1.1f, 4.5f), 0.7f);
         Label(Marker(scene, new Vector3(-1.5f, 0f, 4.5f)), "Sword sparks", 2f);
@@ -116,6 +120,18 @@ public static class EffectsGalleryScene
         });
         soldier.AddComponent(new SightSweep { Cone = cone.GetComponent<MeshRenderer>()! });
         Label(soldier, "Sight cone", 2.2f);
+
+        // IK: a foot on a step, an upper body following an orb
+        var step = Solid(scene, "Step", MeshPrimitives.Box(new Vector3(0.8f, 0.3f, 1.2f)), Stone, new Vector3(9.45f, 0.15f, 5.5f));
+        step.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.3f, 1.2f) });
+        var grounded = Cast.Kage.Spawn(scene, new Vector3(9f, 0f, 5.5f), yawDegrees: 180f, name: "Foot IK Ninja");
+        grounded.AddComponent(new FootGrounding());
+        Label(grounded, "Foot IK", 2.3f);
+        var archer = Cast.Hana.Spawn(scene, new Vector3(11f, 0f, 9f), yawDegrees: 200f, name: "Aim IK Ninja");
+        var orb = Solid(scene, "Aim Orb", MeshPrimitives.Sphere(0.12f), new Vector4(1f, 0.85f, 0.3f, 1f), new Vector3(11f, 1.5f, 7f));
+        orb.AddComponent(new Orbit { Center = new Vector3(11f, 1.5f, 9f), Radius = 2f, Speed = 1.1f });
+        archer.AddComponent(new AimIK { Target = orb.Transform });
+        Label(archer, "Aim IK", 2.3f);
 
         // Cameras: an overview and a close shot, blended by the brain; a shaker on the camera
         var camera = scene.CreateObject("Main Camera");
@@ -398,6 +414,22 @@ public static class EffectsGalleryScene
             mesh.Clear();
             mesh.Set(_vertices, _triangles);
             mesh.RecalculateNormals();
+        }
+    }
+
+    /// <summary>Circles its object around <see cref="Center"/> in front of a character, bobbing up and down.</summary>
+    private sealed class Orbit : Component
+    {
+        public Vector3 Center;
+        public float Radius = 2f;
+        public float Speed = 1f;
+
+        protected override void OnTick()
+        {
+            float a = Time.Time * Speed;
+            // Half a circle in front (towards the camera), swinging left and right.
+            float side = MathF.Sin(a) * 1.2f;
+            Transform.Position = Center + new Vector3(MathF.Sin(side) * Radius, 0.5f * MathF.Sin(a * 1.7f), -MathF.Cos(side) * Radius);
         }
     }
 

@@ -142,37 +142,43 @@ public sealed class AnimationClipBuilder
 
     public AnimationClip Build()
     {
-        var tracks = new List<BoneTrack>(_boneOrder.Count);
-        foreach (var bone in _boneOrder)
+        // Time-major: every track is sampled at one time before the next, so callers that compute a whole pose per
+        // time (and cache it) do it once per sample rather than once per bone.
+        int n = _intervals + 1;
+        var rotations = new Quaternion[]?[_boneOrder.Count];
+        var positions = new Vector3[]?[_boneOrder.Count];
+        var rotationFns = new Func<float, Quaternion>?[_boneOrder.Count];
+        var positionFns = new Func<float, Vector3>?[_boneOrder.Count];
+        for (int b = 0; b < _boneOrder.Count; b++)
         {
-            Quaternion[]? rot = null;
-            Vector3[]? pos = null;
-            if (_rotations.TryGetValue(bone, out var rf))
-            {
-                rot = new Quaternion[_intervals + 1];
-                for (int i = 0; i <= _intervals; i++)
-                {
-                    var q = rf(TimeOf(i));
-                    float l = q.LengthSquared();
-                    if (!float.IsFinite(l) || l < 1e-12f) throw new ArgumentException($"Clip '{_name}': bone '{bone}' has no valid rotation at {TimeOf(i):0.###} s.");
-                    q = Quaternion.Normalize(q);
-                    if (i > 0 && Quaternion.Dot(rot[i - 1], q) < 0f) q = -q; // keep neighbours on one hemisphere
-                    rot[i] = q;
-                }
-            }
-            if (_positions.TryGetValue(bone, out var pf))
-            {
-                pos = new Vector3[_intervals + 1];
-                for (int i = 0; i <= _intervals; i++)
-                {
-                    var p = pf(TimeOf(i));
-                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
-                        throw new ArgumentException($"Clip '{_name}': bone '{bone}' has no valid position at {TimeOf(i):0.###} s.");
-                    pos[i] = p;
-                }
-            }
-            tracks.Add(new BoneTrack(bone, rot, pos));
+            if (_rotations.TryGetValue(_boneOrder[b], out var rf)) { rotationFns[b] = rf; rotations[b] = new Quaternion[n]; }
+            if (_positions.TryGetValue(_boneOrder[b], out var pf)) { positionFns[b] = pf; positions[b] = new Vector3[n]; }
         }
+        for (int i = 0; i < n; i++)
+        {
+            float t = TimeOf(i);
+            for (int b = 0; b < _boneOrder.Count; b++)
+            {
+                if (rotationFns[b] is { } rf)
+                {
+                    var q = rf(t);
+                    float l = q.LengthSquared();
+                    if (!float.IsFinite(l) || l < 1e-12f) throw new ArgumentException($"Clip '{_name}': bone '{_boneOrder[b]}' has no valid rotation at {t:0.###} s.");
+                    q = Quaternion.Normalize(q);
+                    if (i > 0 && Quaternion.Dot(rotations[b]![i - 1], q) < 0f) q = -q; // keep neighbours on one hemisphere
+                    rotations[b]![i] = q;
+                }
+                if (positionFns[b] is { } pf)
+                {
+                    var p = pf(t);
+                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                        throw new ArgumentException($"Clip '{_name}': bone '{_boneOrder[b]}' has no valid position at {t:0.###} s.");
+                    positions[b]![i] = p;
+                }
+            }
+        }
+        var tracks = new List<BoneTrack>(_boneOrder.Count);
+        for (int b = 0; b < _boneOrder.Count; b++) tracks.Add(new BoneTrack(_boneOrder[b], rotations[b], positions[b]));
 
         Vector3[]? rootPos = null;
         Quaternion[]? rootRot = null;

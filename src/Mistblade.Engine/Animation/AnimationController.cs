@@ -1,4 +1,4 @@
-// AnimationController: the per-character animator component — parameters by name, layer weights, state queries,
+// AnimationController: the per-character animation component — parameters by name, layer weights, state queries,
 // Play / CrossFade requests, playback speed, root motion and humanoid bone lookup. The definition (asset) is shared;
 // everything that changes lives here. The evaluation itself (state machines, hooks, events, sampling, blending,
 // bone writes, root motion) is in AnimationController.Evaluation.cs and runs from the AnimationSystem.

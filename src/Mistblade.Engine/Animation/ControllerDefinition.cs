@@ -11,9 +11,12 @@ public enum ParameterKind { Float, Int, Bool, Trigger }
 /// <summary>How a layer combines with the layers below it.</summary>
 public enum LayerBlending
 {
-    /// <summary>Replaces the pose below by the layer weight (per bone, times the mask).</summary>
+    /// <summary>
+    /// Replaces the pose below by the layer weight (per bone, times the mask, times how much of the bone the playing
+    /// clips animate: an empty state leaves the pose below untouched). Its root motion replaces the one below likewise.
+    /// </summary>
     Override,
-    /// <summary>Adds the difference of its clips from their first frame on top of the pose below.</summary>
+    /// <summary>Adds the difference of its clips from their first frame on top of the pose below (it carries no root motion).</summary>
     Additive,
 }
 

@@ -126,6 +126,33 @@ public sealed class Skeleton : Component
         Version++;
     }
 
+    /// <summary>
+    /// Poses the bones from <paramref name="clip"/> at <paramref name="time"/> seconds, blended over the current pose by
+    /// <paramref name="weight"/> (0..1). For playing a clip on a rig without a controller (a cutscene track).
+    /// </summary>
+    public void ApplyClip(AnimationClip clip, float time, float weight = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!float.IsFinite(time)) throw new ArgumentException($"Time must be finite, got {time}.", nameof(time));
+        weight = Math.Clamp(float.IsFinite(weight) ? weight : 0f, 0f, 1f);
+        if (weight <= 0f) return;
+        float local = clip.LocalTime(time);
+        foreach (var track in clip.Tracks)
+        {
+            int i = IndexOf(track.Bone);
+            if (i < 0) continue;
+            var bone = _bones[i];
+            var rotation = track.Rotations != null ? clip.SampleRotation(track.Rotations, local) : bone.LocalRotation;
+            var position = track.Positions != null ? _restPositions[i] + clip.SamplePosition(track.Positions, local) : bone.LocalPosition;
+            if (weight < 1f)
+            {
+                rotation = Quaternion.Slerp(bone.LocalRotation, rotation, weight);
+                position = Vector3.Lerp(bone.LocalPosition, position, weight);
+            }
+            bone.SetLocalPositionAndRotation(position, rotation);
+        }
+    }
+
     /// <summary>Puts every bone back into its rest pose.</summary>
     public void ResetToRestPose()
     {

@@ -154,6 +154,9 @@ public sealed class InputState
     /// <summary>When set, the host hides and locks the mouse pointer (look with the mouse).</summary>
     public bool PointerLocked { get; set; }
 
+    /// <summary>When set, the host hides the mouse pointer over the window without locking it.</summary>
+    public bool PointerHidden { get; set; }
+
     /// <summary>Set by the interface when the pointer is over one of its elements this frame.</summary>
     public bool PointerOverInterface { get; set; }
 

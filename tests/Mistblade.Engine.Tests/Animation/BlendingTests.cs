@@ -218,3 +218,43 @@ public sealed class BlendingTests
         Assert.Equal("Other", rig.Controller.GetCurrentStateName(0));
     }
 }
+
+public sealed class CurveAndRigTests
+{
+    private sealed class CurveReader : Mistblade.Engine.Core.Component, IAnimatedCurveReceiver
+    {
+        public float Alpha = -1f;
+        public void OnAnimatedCurves(AnimationController controller) => Alpha = controller.GetCurveValue("Alpha");
+    }
+
+    [Fact]
+    public void NamedCurvesDriveTheTransformAndReachReceivers()
+    {
+        var pop = new AnimationClipBuilder("Pop", 1f)
+            .CurveKeys("Transform.LocalScale", new FloatKey(0f, 0f), new FloatKey(1f, 2f))
+            .CurveKeys("Alpha", new FloatKey(0f, 1f), new FloatKey(1f, 0f))
+            .Build();
+        var c = new ControllerBuilder("Widget");
+        c.Layer("Base").State("Pop", pop);
+        var world = new Mistblade.Engine.Core.World(3);
+        var widget = world.CreateRunningScene("UI").CreateObject("Label");
+        var reader = widget.AddComponent<CurveReader>();
+        widget.AddComponent(new AnimationController { Definition = c.Build(), UseUnscaledTime = true });
+        world.Time.TimeScale = 0f; // an interface animation plays on during a pause
+        for (int i = 0; i < 16; i++) world.RunFrame(1f / 32f);
+        Assert.Equal(new System.Numerics.Vector3(1f), widget.Transform.LocalScale);
+        Assert.Equal(0.5f, reader.Alpha, 4);
+    }
+
+    [Fact]
+    public void AClipCanPoseARigWithoutAController()
+    {
+        var world = new Mistblade.Engine.Core.World(3);
+        var model = world.CreateRunningScene("Cutscene").CreateObject("Model");
+        var rig = AnimationTestRig.Skeleton.Build(model);
+        rig.ApplyClip(AnimationTestRig.Sweep("Sweep", 80f), 0.5f);
+        Assert.Equal(40f, AnimationTestRig.YawOf(rig.Find("LeftArm")!.LocalRotation), 3);
+        rig.ApplyClip(AnimationTestRig.Hold("Zero", 0f), 0f, weight: 0.5f);
+        Assert.Equal(20f, AnimationTestRig.YawOf(rig.Find("LeftArm")!.LocalRotation), 3);
+    }
+}

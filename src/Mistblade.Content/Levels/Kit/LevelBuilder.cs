@@ -45,6 +45,7 @@ public sealed partial class LevelBuilder
         Random = new GameRandom(seed);
         Looks = new Looks(palette);
         Layout = new LevelLayout(scene.Name);
+        ProjectSettings.ApplyCollisions(PhysicsWorld.Of(World));
         TerrainGroup = Group("Terrain");
         Structures = Group("Structures");
         Props = Group("Props");

@@ -1,0 +1,19 @@
+// ClipSounds: the sound names that the shared clips pass to "PlaySound" (a character's list of animation sounds
+// maps each name to its clip): foot strikes, sword swings and landings.
+namespace Mistblade.Content.Animation;
+
+public static class ClipSounds
+{
+    /// <summary>The operation the clips' sound events call.</summary>
+    public const string Operation = "PlaySound";
+
+    public const string StepRight = "StepRight";
+    public const string StepLeft = "StepLeft";
+    public const string Swing1 = "Swing1";
+    public const string Swing2 = "Swing2";
+    public const string Swing3 = "Swing3";
+    public const string Land = "Land";
+
+    /// <summary>Every name, in the order above.</summary>
+    public static readonly IReadOnlyList<string> All = [StepRight, StepLeft, Swing1, Swing2, Swing3, Land];
+}

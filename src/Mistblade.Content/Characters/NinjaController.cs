@@ -1,0 +1,148 @@
+// The ninja's animation controller — the player's characters all play it. Every state and parameter name that the
+// game's code reads, writes or plays is declared here:
+//   layer 0 "Base": "Grounded" (idle, walk, run and sprint by "Forward", turns by "Turn"), "Crouching" (while
+//     "Crouch"; crouched idle and walk), "Battle" (guarded locomotion while "BattleMode"), "Airborne" (rise and fall by
+//     "Jump" = vertical speed, leading leg by "JumpLeg") and "Land"; the combo "Attack1" → "Attack2" → "Attack3"
+//     chained by the trigger "Attack", and "HeavyAttack" (a spinning lunge when "Attack" comes at a sprint); hit
+//     reactions chosen by "DamageType" 0..4 on the trigger "Damage"; "Death" (trigger "Death") and "StealthKilled"
+//     (trigger "Killed"); "Victory" (played by name);
+//   layer 1 "Dash": "None", "Dash" (the battle dash the movement controller cross-fades to) and "AirDash" (trigger
+//     "Dash"), both holding "Dashing" while they play;
+//   layer 2 "Archer": "Aim" (an empty pose for now; the layer's weight is 0 until archer mode);
+//   layer 3 "Gesture": "None", "Talk" (while "Action"); layer 4 "Swim": "Swim" (weight 0 until swimming).
+// Attack states carry the attack window (which opens the katana's hit box) and the rotation freeze; the states that
+// follow attacks carry the attack reset. Sounds come from the clips' "PlaySound" events.
+using Mistblade.Content.Animation;
+using Mistblade.Content.Fighters;
+using Mistblade.Engine.Animation;
+
+namespace Mistblade.Content.Characters;
+
+public static class NinjaController
+{
+    /// <summary>"Forward" above which "Attack" starts the heavy lunge instead of the combo (a sprint: the stick with "Run").</summary>
+    public const float HeavyAttackForward = 0.75f;
+
+    /// <summary>Push of the lunging attacks (a force over one physics step, newtons for the 1 kg body).</summary>
+    public const float LungePower = 100f, HeavyLungePower = 150f;
+
+    /// <summary>The windows, reactions and freezes of the four attacks.</summary>
+    public static readonly AttackWindow Attack1Window = new(0.2f, 0.5f, DamageType: 2);
+    public static readonly AttackWindow Attack2Window = new(0.18f, 0.5f, DamageType: 1);
+    public static readonly AttackWindow Attack3Window = new(0.2f, 0.42f, DamageType: 3);
+    public static readonly AttackWindow HeavyAttackWindow = new(0.22f, 0.68f, DamageType: 3);
+
+    /// <summary>The reaction states in "DamageType" order (0 Default .. 4 LowFromFront).</summary>
+    public static readonly IReadOnlyList<string> ReactionStates = ["Damage", "DamageRightFront", "DamageLeftFront", "DamageFallBack", "DamageLow"];
+
+    /// <summary>Builds the controller with the game's fighter hooks (or <paramref name="hooks"/>).</summary>
+    public static ControllerDefinition Build(FighterHooks? hooks = null)
+    {
+        hooks ??= GameFighterHooks.Shared;
+        var clips = HumanoidClips.Shared;
+        var c = new ControllerBuilder("Ninja")
+            // Locomotion (the movement controller)
+            .Floats("Forward", "Turn", "Jump", "JumpLeg")
+            .Bool("OnGround", true)
+            .Bools("Crouch", "BattleMode", "ArcherMode", "RotationFreeze")
+            .Trigger("Dash")
+            // Fighting (attack windows, hits, death)
+            .Bools("AttackMode", "Attacking", "Invincible", "Dashing")
+            .Ints("DamageType", "AutoDodge")
+            .Triggers("Attack", "Damage", "Death", "Killed")
+            // Abilities and dialogue
+            .Floats("ClimbHorizontal", "ClimbVertical", "SwimVertical")
+            .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot", "Action")
+            .Int("ActionType")
+            .Trigger("ClimbUp");
+
+        // ---- layer 0: locomotion, attacks, reactions, death ----
+        var layer = c.Layer("Base");
+        // The stick gives "Forward" 0.5 at most without "Run" (a run) and 1 with it (a sprint).
+        var grounded = layer.State("Grounded", new BlendTree2D("Turn", "Forward")
+                .Add(clips.Idle, 0, 0).Add(clips.Walk, 0, 0.25f).Add(clips.Run, 0, 0.5f).Add(clips.Sprint, 0, 1f)
+                .Add(clips.WalkBack, 0, -0.5f).Add(clips.TurnLeft, -1f, 0).Add(clips.TurnRight, 1f, 0))
+            .Hook(hooks.AttackReset());
+        var crouching = layer.State("Crouching", new BlendTree2D("Turn", "Forward")
+                .Add(clips.CrouchIdle, 0, 0).Add(clips.CrouchWalk, 0, 0.5f))
+            .Hook(hooks.AttackReset());
+        var battle = layer.State("Battle", new BlendTree2D("Turn", "Forward")
+                .Add(clips.CombatIdle, 0, 0).Add(clips.CombatWalk, 0, 0.5f).Add(clips.Run, 0, 1f).Add(clips.WalkBack, 0, -0.5f)
+                .Add(clips.StrafeLeft, -0.5f, 0).Add(clips.StrafeLeft, 0.5f, 0, mirror: true))
+            .Hook(hooks.AttackReset());
+        var airborne = layer.State("Airborne", new BlendTree2D("JumpLeg", "Jump")
+            .Add(clips.JumpRise, 1f, 6f).Add(clips.JumpRise, -1f, 6f, mirror: true)
+            .Add(clips.Airborne, 1f, -6f).Add(clips.Airborne, -1f, -6f, mirror: true));
+        var land = layer.State("Land", clips.Land).Hook(hooks.AttackReset());
+
+        grounded.To(battle).When("BattleMode").FixedDuration(0.25f);
+        battle.To(grounded).WhenNot("BattleMode").FixedDuration(0.3f);
+        foreach (var standing in new[] { grounded, battle })
+        {
+            standing.To(crouching).When("Crouch").FixedDuration(0.2f);
+            standing.To(airborne).WhenNot("OnGround").FixedDuration(0.15f);
+        }
+        crouching.To(grounded).WhenNot("Crouch").FixedDuration(0.25f);
+        crouching.To(airborne).WhenNot("OnGround").FixedDuration(0.15f);
+        airborne.To(land).When("OnGround").FixedDuration(0.05f);
+        land.To(airborne).WhenNot("OnGround").FixedDuration(0.1f);
+        land.To(battle).ExitTime(0.6f).When("BattleMode").FixedDuration(0.15f);
+        land.To(grounded).ExitTime(0.6f).FixedDuration(0.15f);
+
+        var attack1 = layer.State("Attack1", clips.Attack1).Tag("Attack")
+            .Hook(hooks.Attack(Attack1Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+        var attack2 = layer.State("Attack2", clips.Attack2).Tag("Attack")
+            .Hook(hooks.Attack(Attack2Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+        var attack3 = layer.State("Attack3", clips.Attack3).Tag("Attack")
+            .Hook(hooks.Attack(Attack3Window)).Hook(hooks.RotationFreeze(0.1f, 0.85f)).Hook(hooks.AddForwardForce(LungePower));
+        var heavy = layer.State("HeavyAttack", clips.HeavyAttack).Tag("Attack")
+            .Hook(hooks.Attack(HeavyAttackWindow)).Hook(hooks.RotationFreeze(0.05f, 0.85f)).Hook(hooks.AddForwardForce(HeavyLungePower));
+        grounded.To(heavy).When("Attack").WhenGreater("Forward", HeavyAttackForward).FixedDuration(0.1f);
+        grounded.To(attack1).When("Attack").FixedDuration(0.08f);
+        battle.To(attack1).When("Attack").FixedDuration(0.08f);
+        attack1.To(attack2).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
+        attack2.To(attack3).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
+        foreach (var (attack, exit) in new[] { (attack1, 0.92f), (attack2, 0.92f), (attack3, 0.92f), (heavy, 0.9f) })
+        {
+            attack.To(battle).ExitTime(exit).When("BattleMode").FixedDuration(0.15f);
+            attack.To(grounded).ExitTime(exit).FixedDuration(0.15f);
+        }
+
+        var reactionClips = new (AnimationClip Clip, bool Mirror)[]
+        {
+            (clips.HitDefault, false), (clips.HitRightFront, false), (clips.HitRightFront, true), (clips.HitFallBack, false), (clips.HitLow, false),
+        };
+        for (int type = 0; type < reactionClips.Length; type++)
+        {
+            var (clip, mirror) = reactionClips[type];
+            var reaction = layer.State(ReactionStates[type], clip).Mirror(mirror).Tag("Damage").Hook(hooks.AttackReset());
+            layer.FromAnyState(reaction).When("Damage").WhenEquals("DamageType", type).FixedDuration(0.06f).AllowSelf();
+            reaction.To(battle).ExitTime(0.9f).When("BattleMode").FixedDuration(0.2f);
+            reaction.To(grounded).ExitTime(0.9f).FixedDuration(0.2f);
+        }
+        // A killing blow sets "Death" and never "Damage", so the reactions above cannot cut a death short.
+        layer.FromAnyState(layer.State("Death", clips.Death).Hook(hooks.AttackReset())).When("Death").FixedDuration(0.1f);
+        layer.FromAnyState(layer.State("StealthKilled", clips.StealthKilled).Hook(hooks.AttackReset())).When("Killed").FixedDuration(0.1f);
+        layer.State("Victory", clips.Victory); // played by name when a mission is won
+
+        // ---- layer 1: dashes ----
+        var dash = c.Layer("Dash");
+        var none = dash.State("None");
+        var battleDash = dash.State("Dash", clips.Dash).Hook(hooks.SetBool("Dashing")).Hook(hooks.ResetTrigger("Dash"));
+        var airDash = dash.State("AirDash", clips.AirDash)
+            .Hook(hooks.SetBoolAt("Dashing", enter: true, update: true, exit: false)).Hook(hooks.ResetTrigger("Dash"));
+        dash.FromAnyState(airDash).When("Dash").FixedDuration(0.05f);
+        battleDash.To(none).ExitTime(0.85f).FixedDuration(0.12f);
+        airDash.To(none).ExitTime(0.85f).FixedDuration(0.15f);
+
+        // ---- layers 2 to 4: archery, gestures, swimming ----
+        c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
+        var gesture = c.Layer("Gesture", 1f, mask: BoneMask.HumanoidUpperBody());
+        var quiet = gesture.State("None");
+        var talk = gesture.State("Talk", clips.Talk);
+        quiet.To(talk).When("Action").FixedDuration(0.3f);
+        talk.To(quiet).WhenNot("Action").FixedDuration(0.3f);
+        c.Layer("Swim", 0f).State("Swim", HumanoidControllers.SwimPlaceholder.Value);
+        return c.Build();
+    }
+}

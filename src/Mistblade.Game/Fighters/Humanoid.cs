@@ -1,0 +1,294 @@
+// Humanoid: the base of every fighting character — health and its bar, the damage pipeline (hit pause, recovery
+// window, reaction animation, knock-back of the attacker, blood and hit effects, floating damage text, hurt
+// sound) and death (death animation, OnDeath, death sound, dissolve). Fighter classes derive from it and
+// override its operations. It does not find its hits itself: HitBox and HurtBox deliver them.
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Mistblade.Engine.Animation;
+using Mistblade.Engine.Audio;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Events;
+using Mistblade.Engine.Interface;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Time;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
+
+namespace Mistblade.Game.Fighters;
+
+public class Humanoid : Component, IDamageAble, IReportFields
+{
+    /// <summary>Speed of both fighters' animations during a hit pause.</summary>
+    public const float HitPauseAnimationSpeed = 0.15f;
+
+    /// <summary>Velocity change (metres per second) that pushes an attacker back along its own forward axis.</summary>
+    public const float KnockBack = 5f;
+
+    /// <summary>Seconds after death before the body dissolves out.</summary>
+    public const float DeathDissolveDelay = 3f;
+
+    /// <summary>Colour of the floating damage text.</summary>
+    public static readonly Vector4 DamageColor = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Current health; <see cref="Gethealth"/> fills it to <see cref="maxhealth"/>.</summary>
+    public float health;
+
+    /// <summary>Health at start.</summary>
+    public float maxhealth = 100f;
+
+    /// <summary>The bar that shows health; set by the fighter classes (which also set its maximum).</summary>
+    public Slider? healthBar;
+
+    /// <summary>Set by <see cref="Death"/>, cleared by <see cref="Init"/>.</summary>
+    public bool isDead;
+
+    /// <summary>Victim and attacker turn to face each other on a hit.</summary>
+    public bool FocusOnHit = true;
+
+    public PhysicsBody? m_RigidBody;
+
+    /// <summary>Hurt sounds; when empty the sound manager's are used.</summary>
+    public List<AudioClip> Hurt = new();
+
+    /// <summary>Death sounds.</summary>
+    public List<AudioClip> Killed = new();
+
+    /// <summary>The weapon hit box that attacks open.</summary>
+    public HitBox? CurrentHitBox;
+
+    public AnimationController? m_Animator;
+
+    /// <summary>Reaction that this fighter's current attack causes in its victim.</summary>
+    public DamageType EnemyDamageType = DamageType.Default;
+
+    /// <summary>Recovery time (seconds) that this fighter's current attack gives its victim.</summary>
+    public float EnemyDamageRecoverTime;
+
+    /// <summary>The fighter's movement controller, if it has one.</summary>
+    public ThirdPersonMovementController? Controller;
+
+    /// <summary>True from an accepted hit until its recovery time has passed; further hits are ignored meanwhile.</summary>
+    public bool Damaged;
+
+    /// <summary>The fighter's shader effects, if any.</summary>
+    public ShaderEffect? effect;
+
+    /// <summary>Length of the hit pause, seconds of game time.</summary>
+    public float HitPauseTime = 0.1f;
+
+    /// <summary>Raised on death.</summary>
+    public EventList OnDeath = new();
+
+    /// <summary>The point that the lock-on camera aims at for a boss fighter.</summary>
+    public Transform? LockOnPointBoss;
+
+    /// <summary>Current health; setting it also moves the health bar.</summary>
+    public float Health
+    {
+        get => health;
+        set
+        {
+            health = value;
+            if (healthBar.Alive()) healthBar!.Value = value;
+        }
+    }
+
+    protected override void OnFirstTick() => Init();
+
+    /// <summary>Makes the fighter alive with full health.</summary>
+    public virtual void Init()
+    {
+        isDead = false;
+        GetRefferences();
+        Gethealth();
+    }
+
+    /// <summary>Takes the controller, movement controller and body of this object, and the first hit box and shader effect on it or below.</summary>
+    public virtual void GetRefferences()
+    {
+        m_Animator = GetComponent<AnimationController>();
+        Controller = GetComponent<ThirdPersonMovementController>();
+        m_RigidBody = GetComponent<PhysicsBody>();
+        CurrentHitBox = GetComponentInChildren<HitBox>();
+        effect = GetComponentInChildren<ShaderEffect>();
+    }
+
+    /// <summary>Fills health to <see cref="maxhealth"/>.</summary>
+    public virtual void Gethealth()
+    {
+        health = maxhealth;
+        if (healthBar.Alive()) healthBar!.Value = maxhealth;
+    }
+
+    /// <summary>Starts an attack (trigger "Attack").</summary>
+    public virtual void Attack() => m_Animator?.SetTrigger("Attack");
+
+    /// <summary>Starts an attack and turns to look at <paramref name="other"/>.</summary>
+    public virtual void Attack(Collider other)
+    {
+        m_Animator?.SetTrigger("Attack");
+        if (other.Alive()) Transform.LookAt(other.Transform.Position, Vector3.UnitY);
+    }
+
+    /// <inheritdoc/>
+    public virtual void Damage(float Damage, float RecoverTime, AnimationController? Enemy, Vector3 HitPoint, string? comment, bool stealth)
+    {
+        if (Damaged || isDead) return;
+        Damaged = true;
+        Health = health - Damage;
+
+        var game = GameManager.Instance;
+        var particles = game?.ParticlesManager;
+        if (particles.Alive())
+        {
+            particles!.ParticleInstantiate(particles.BloodParticle, HitPoint);
+            particles.ParticleInstantiate(particles.Hit, HitPoint);
+        }
+
+        var ui = game?.UIManager;
+        if (ui.Alive())
+        {
+            if (comment != null) ui!.POP_Text(comment, Transform, DamageColor, null);
+            else ui!.POP_Text(DamageText(Damage), Transform.Position + Transform.Up, DamageColor, null);
+        }
+
+        var attacker = Enemy.Alive() ? Enemy : null;
+        if (attacker != null)
+        {
+            if (FocusOnHit)
+            {
+                Transform.LookAt(attacker.Transform.Position, Vector3.UnitY);
+                attacker.Transform.LookAt(Transform.Position, Vector3.UnitY);
+            }
+            StartSequence(HitPause(attacker, HitPauseTime));
+        }
+        else
+        {
+            StartSequence(HitPauseSelf(HitPauseTime));
+        }
+
+        StartSequence(Recovery(RecoverTime));
+
+        if (health <= 0f)
+        {
+            Death(stealth);
+        }
+        else if (m_Animator == null || !m_Animator.GetBool("Dashing"))
+        {
+            // An attacker without a Humanoid causes this fighter's own reaction type.
+            var attackerFighter = attacker?.GetComponent<Humanoid>();
+            m_Animator?.SetInt("DamageType", (int)(attackerFighter ?? this).EnemyDamageType);
+            m_Animator?.SetTrigger("Damage");
+            attacker?.GetComponent<PhysicsBody>()?.AddForce(-KnockBack * attacker.Transform.Forward, ForceMode.VelocityChange);
+        }
+
+        var sounds = SoundManager.Instance;
+        if (sounds != null) sounds.AudioPlayOneShot(Hurt.Count > 0 ? Hurt : sounds.Hurt);
+
+        if (game != null) game.Detect = false;
+    }
+
+    /// <summary>Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out.</summary>
+    public virtual void Death(bool stealth)
+    {
+        isDead = true;
+        m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
+        // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
+        try { OnDeath.Invoke(); }
+        catch (Exception e) { Log.Exception($"{Name}: {GetType().Name}.OnDeath", e); }
+
+        var sounds = SoundManager.Instance;
+        if (sounds != null)
+        {
+            if (Killed.Count > 0) sounds.AudioPlayOneShot(Killed);
+            else if (stealth) sounds.AudioPlayOneShot(sounds.Kill);
+            else sounds.AudioPlayOneShot(sounds.Hurt);
+        }
+
+        if (effect.Alive()) effect!.Dissolve(DissolveType.DissolveOut, DeathDissolveDelay);
+    }
+
+    /// <summary>Sets the int "AutoDodge" to a random whole number 0..9.</summary>
+    public void AutoDodge() => m_Animator?.SetInt("AutoDodge", World.Random.Range(0, 10));
+
+    /// <summary>
+    /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
+    /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
+    /// had when the pause began (the bodies keep moving during it).
+    /// </summary>
+    public IEnumerator HitPause(AnimationController animator, float pauseTime)
+    {
+        SetSpeed(m_Animator, HitPauseAnimationSpeed);
+        var ownBody = m_RigidBody;
+        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
+        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
+
+        SetSpeed(animator, HitPauseAnimationSpeed);
+        var enemyBody = animator.Alive() ? animator.GetComponent<PhysicsBody>() : null;
+        var enemyVelocity = enemyBody?.Velocity ?? Vector3.Zero;
+        var enemyAngular = enemyBody?.AngularVelocity ?? Vector3.Zero;
+
+        ShakeAndFlash();
+        yield return Wait.Seconds(pauseTime);
+
+        SetSpeed(m_Animator, 1f);
+        Restore(ownBody, ownVelocity, ownAngular);
+        SetSpeed(animator, 1f);
+        Restore(enemyBody, enemyVelocity, enemyAngular);
+    }
+
+    /// <summary>The hit pause for this fighter alone (a hit without an attacker).</summary>
+    public IEnumerator HitPauseSelf(float pauseTime)
+    {
+        SetSpeed(m_Animator, HitPauseAnimationSpeed);
+        var ownBody = m_RigidBody;
+        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
+        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
+
+        ShakeAndFlash();
+        yield return Wait.Seconds(pauseTime);
+
+        SetSpeed(m_Animator, 1f);
+        Restore(ownBody, ownVelocity, ownAngular);
+    }
+
+    /// <summary>Waits <paramref name="time"/> seconds of game time (at least until the next frame), then accepts hits again.</summary>
+    public IEnumerator Recovery(float time)
+    {
+        yield return Wait.Seconds(time);
+        Damaged = false;
+    }
+
+    private void ShakeAndFlash()
+    {
+        CameraShake.Once(World, 2f, 10f, 0.5f, 1f);
+        if (effect.Alive()) effect!.DamageEffect();
+    }
+
+    private static void SetSpeed(AnimationController? animator, float speed)
+    {
+        if (animator.Alive()) animator!.Speed = speed;
+    }
+
+    private static void Restore(PhysicsBody? body, Vector3 velocity, Vector3 angular)
+    {
+        if (!body.Alive()) return;
+        body!.WakeUp();
+        body.Velocity = velocity;
+        body.AngularVelocity = angular;
+    }
+
+    /// <summary>The run report shows every fighter's health and whether it is dead.</summary>
+    public virtual void WriteReportFields(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("health", Math.Round(health, 4));
+        writer.WriteBoolean("dead", isDead);
+    }
+
+    /// <summary>The floating text of a hit: "-" and the amount in plain decimal form, without trailing zeros.</summary>
+    public static string DamageText(float damage) => "-" + damage.ToString("0.#####", CultureInfo.InvariantCulture);
+}
