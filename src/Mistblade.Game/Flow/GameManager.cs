@@ -138,7 +138,7 @@ public class GameManager : Component
         Step("SetStates", SetStates);
         Step("CharacterManager.Init", () => CharacterManager.Instance?.Init());
         Step("TimelineManager.Init", () => TimelineManager.Instance?.Init());
-        Step("CameraManager.Init", () => CallByName(CameraManager.Instance, "Init"));
+        Step("CameraManager.Init", () => CameraManager.Instance?.Init());
         Step("DialogueManager.Init", () => DialogueManager.Instance?.Init());
         Step("ResolutionScale", ResolutionScale);
     }
@@ -147,13 +147,6 @@ public class GameManager : Component
     {
         try { step(); }
         catch (Exception e) { Log.Exception($"{Name}: GameManager.Init {what}", e); }
-    }
-
-    // A call into a manager whose operation comes with its own work; absent, nothing happens.
-    private static void CallByName(Component? target, string operation)
-    {
-        if (!target.Alive()) return;
-        MessageDispatch.Find(target!.GetType(), operation)?.Invoke(target, MessageArgument.None);
     }
 
     /// <summary>Takes the interface, the effect spawner and the save manager on this object (keeping ones set by content when absent).</summary>
