@@ -7,6 +7,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -20,7 +21,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
 
-public class GameManager : Component
+public class GameManager : Component, IReportFields
 {
     // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
@@ -533,6 +534,15 @@ public class GameManager : Component
         {
             Log.Warning("Analytic Error");
         }
+    }
+
+    /// <summary>The run report shows what the level's player sees: the coin counter, the alarm, the last mission reward.</summary>
+    public void WriteReportFields(Utf8JsonWriter writer)
+    {
+        var counter = Ui?.Coinstxt;
+        writer.WriteString("coinsShown", counter.Alive() ? counter!.Text : "");
+        writer.WriteBoolean("detect", detect);
+        writer.WriteNumber("doubleReward", DoubleReward);
     }
 
     // ---- helpers ----
