@@ -206,9 +206,15 @@ internal sealed class CameraTrackRuntime : TrackRuntime
                 ReportOnce(c.ShotName != null ? $"has no virtual camera bound to \"{c.ShotName}\"" : "shows a virtual camera that was destroyed");
                 return false;
             }
-            pose = shot!.Follow.Alive() || shot.LookAt.Alive()
-                ? shot.Pose
-                : new CameraPose(shot.Transform.Position, shot.Transform.Rotation, shot.FieldOfView);
+            if (shot!.Follow.Alive() || shot.LookAt.Alive())
+            {
+                // A shot that places itself from its targets: have it do so now (it may be switched off, and then
+                // nothing else would).
+                var time = Player.World.Time;
+                shot.EnsurePose(time.FrameCount, time.DeltaTime);
+                pose = shot.Pose;
+            }
+            else pose = new CameraPose(shot.Transform.Position, shot.Transform.Rotation, shot.FieldOfView);
             return true;
         }
         if (!Basis(c.Space, c.ReferenceName, out var reference)) return false;

@@ -148,6 +148,7 @@ public sealed partial class CutscenePlayer : Component
         ArgumentNullException.ThrowIfNull(timeline);
         if (!ReferenceEquals(timeline, _timeline)) Timeline = timeline;
         else if (_state != CutscenePlayState.Stopped) Stop();
+        else _time = 0;
         Play();
     }
 

@@ -137,22 +137,22 @@ public sealed class AnimationTrackBuilder
 
     /// <summary>
     /// Plays <paramref name="clip"/> from <paramref name="start"/> for <paramref name="duration"/> seconds (default:
-    /// the rest of one cycle of the clip from <paramref name="clipIn"/> at <paramref name="speed"/>).
+    /// the rest of one cycle of the clip from <paramref name="clipOffset"/> at <paramref name="speed"/>).
     /// </summary>
     public AnimationTrackBuilder Play(float start, AnimationClip clip, float? duration = null, float easeIn = 0f, float easeOut = 0f,
-        bool rootMotion = false, bool hold = false, float clipIn = 0f, float speed = 1f)
+        bool rootMotion = false, bool hold = false, float clipOffset = 0f, float speed = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!float.IsFinite(speed) || speed <= 0f) throw new ArgumentException($"speed must be above 0, got {speed}.", nameof(speed));
-        Check.Time(clipIn, nameof(clipIn));
-        float length = duration ?? MathF.Max(clip.Length - clipIn, 1e-3f) / speed;
+        Check.Time(clipOffset, nameof(clipOffset));
+        float length = duration ?? MathF.Max(clip.Length - clipOffset, 1e-3f) / speed;
         return Add(new AnimationTrackClip(start, length, clip)
         {
             EaseIn = easeIn,
             EaseOut = easeOut,
             ApplyRootMotion = rootMotion,
             HoldAfterEnd = hold,
-            ClipIn = clipIn,
+            ClipOffset = clipOffset,
             Speed = speed,
         });
     }
@@ -163,7 +163,7 @@ public sealed class AnimationTrackBuilder
         if (clip.Clip == null) throw new ArgumentException("The span has no animation clip.", nameof(clip));
         Check.Time(clip.Start, nameof(clip), "Start");
         Check.Length(clip.Duration, nameof(clip), "Duration");
-        Check.Time(clip.ClipIn, nameof(clip), "ClipIn");
+        Check.Time(clip.ClipOffset, nameof(clip), "ClipOffset");
         if (!float.IsFinite(clip.Speed) || clip.Speed <= 0f) throw new ArgumentException($"Speed must be above 0, got {clip.Speed}.", nameof(clip));
         Check.Time(clip.EaseIn, nameof(clip), "EaseIn");
         Check.Time(clip.EaseOut, nameof(clip), "EaseOut");

@@ -262,7 +262,7 @@ internal sealed class SignalTrackRuntime : TrackRuntime
             for (int i = 0; i < components.Count; i++)
             {
                 if (target.IsDestroyed) break;
-                if (components[i] is SignalReceiver { IsDestroyed: false } receiver && receiver.Receive(marker.Name)) received = true;
+                if (components[i] is SignalReactions { IsDestroyed: false } receiver && receiver.Receive(marker.Name)) received = true;
             }
         }
         catch (Exception e)

@@ -45,14 +45,14 @@ public abstract class Track
 
 /// <summary>
 /// An animation clip placed on an animation track from <see cref="Start"/> for <see cref="Duration"/> seconds.
-/// The clip plays from <see cref="ClipIn"/> seconds at <see cref="Speed"/>; past its length it loops or holds its
+/// The clip plays from <see cref="ClipOffset"/> seconds at <see cref="Speed"/>; past its length it loops or holds its
 /// last pose as the clip itself does. Its weight eases in over <see cref="EaseIn"/> seconds from whatever posed the
 /// rig (the state machine, or the pose it was left in) and back out over <see cref="EaseOut"/>.
 /// </summary>
 public sealed record AnimationTrackClip(float Start, float Duration, AnimationClip Clip)
 {
     /// <summary>Seconds into the clip at which the span starts.</summary>
-    public float ClipIn { get; init; }
+    public float ClipOffset { get; init; }
 
     /// <summary>Clip seconds per timeline second (above 0).</summary>
     public float Speed { get; init; } = 1f;
@@ -72,7 +72,7 @@ public sealed record AnimationTrackClip(float Start, float Duration, AnimationCl
     public float End => Start + Duration;
 
     /// <summary>Clip seconds at <paramref name="time"/> seconds of the timeline.</summary>
-    internal double ClipTimeAt(double time) => ClipIn + (Math.Min(time, End) - Start) * Speed;
+    internal double ClipTimeAt(double time) => ClipOffset + (Math.Min(time, End) - Start) * Speed;
 }
 
 /// <summary>
@@ -266,7 +266,7 @@ public sealed class CameraTrack : Track
 /// <summary>
 /// A named marker: when playback reaches <see cref="Time"/>, the bound object receives <see cref="Name"/> as a
 /// message (every component with a public operation of that name is called with <see cref="Argument"/>) and every
-/// <see cref="SignalReceiver"/> on it raises its reaction of that name. <see cref="FireWhenSkipped"/> decides
+/// <see cref="SignalReactions"/> on it raises its reaction of that name. <see cref="FireWhenSkipped"/> decides
 /// whether a jump of the time (a skip) that passes the marker fires it.
 /// </summary>
 public sealed record SignalMarker(float Time, string Name, MessageArgument Argument = default, bool FireWhenSkipped = true);

@@ -89,19 +89,83 @@ public sealed class PlaybackTests
         Assert.Equal(new[] { "a", "b", "c", "d", "e" }, probe.Received);
     }
 
-    [Fact]
-    public void ATimelineWithoutTracksPlaysForItsDurationAndStops()
+    [Theory]
+    [InlineData(1f, 4)]
+    [InlineData(0.5f, 8)]   // game time: slow motion stretches the cutscene
+    public void ATimelineWithoutTracksPlaysForItsDurationInGameTime(float timeScale, int framesToStop)
     {
         var f = new CutsceneFixture();
+        f.World.Time.TimeScale = timeScale;
         f.Player.Timeline = new TimelineBuilder("Pause").Duration(1f).Build();
         f.Player.Play();
-        f.Run(3, 0.25f);
+        f.Run(framesToStop - 1, 0.25f);
         Assert.True(f.Player.IsPlaying);
-        Assert.Equal(0.75f, f.Player.Time, 5);
+        Assert.Equal((framesToStop - 1) * 0.25f * timeScale, f.Player.Time, 5);
         f.Run(1, 0.25f);
         Assert.False(f.Player.IsPlaying);
         Assert.Equal(1, f.PlayedCount);
         Assert.Equal(1, f.StoppedCount);
+    }
+
+    [Fact]
+    public void DeactivatingThePlayersObjectStopsItAndReactivatingDoesNotResume()
+    {
+        var f = new CutsceneFixture();
+        var banner = f.Object("Banner", active: false);
+        f.Player.SetBinding("Banner", banner);
+        f.Player.Timeline = new TimelineBuilder("Show").Activation("Banner", a => a.Span(0f, 5f)).Build();
+        f.Player.Play();
+        f.Run(4, 0.25f);
+        Assert.True(banner.ActiveSelf);
+        f.Player.SceneObject.SetActive(false);
+        Assert.Equal(CutscenePlayState.Stopped, f.Player.State);
+        Assert.Equal(1, f.StoppedCount);
+        Assert.False(banner.ActiveSelf);
+        f.Player.SceneObject.SetActive(true);
+        f.Run(4, 0.25f);
+        Assert.False(f.Player.IsPlaying);
+        Assert.Equal(0f, f.Player.Time);
+    }
+
+    [Fact]
+    public void TwoPlayersPlayOneTimelineAtOnceEachWithItsOwnBindings()
+    {
+        var f = new CutsceneFixture();
+        var other = f.Scene.CreateObject("Other Director").AddComponent<CutscenePlayer>();
+        other.Transform.Position = new Vector3(0, 0, 20);
+        var a = f.Object("A");
+        var b = f.Object("B");
+        var timeline = new TimelineBuilder("Step")
+            .Transform("Player", t => t.Move(0f, 1f, new[] { new PositionKey(0f, Vector3.Zero), new PositionKey(1f, Vector3.UnitX, Ease.Linear) }),
+                TransformSpace.CutscenePlayer)
+            .Build();
+        f.Player.SetBinding("Player", a);
+        other.SetBinding("Player", b);
+        f.Player.Play(timeline);
+        f.Run(2, 0.25f);
+        other.Play(timeline);
+        f.Run(1, 0.25f);
+        Assert.Equal(new Vector3(0.75f, 0, 0), a.Transform.Position);
+        Assert.Equal(new Vector3(0.25f, 0, 20), b.Transform.Position);
+    }
+
+    [Fact]
+    public void ASignalReachesOperationsByNameAndReactionListsAndReportsOnceWhenNothingTakesIt()
+    {
+        var f = new CutsceneFixture();
+        var gong = f.Object("Gong");
+        var probe = gong.AddComponent<SignalProbe>();
+        var witness = f.Object("Witness").AddComponent<SignalProbe>();
+        gong.AddComponent<SignalReactions>().On("Strike").AddAuthored(witness, "Mark", "heard");
+        f.Player.SetBinding("Gong", gong);
+        f.Player.WrapMode = CutsceneWrapMode.Loop;
+        f.Player.Play(new TimelineBuilder("Gong")
+            .Signals("Gong", s => s.At(0.1f, "Mark", "struck").At(0.2f, "Strike").At(0.3f, "Nobody"))
+            .Duration(0.5f).Build());
+        f.Run(10, 0.25f); // five cycles
+        Assert.Equal(5, probe.Received.Count(r => r == "struck"));
+        Assert.Equal(5, witness.Received.Count(r => r == "heard"));
+        Assert.Equal(1, f.LogLines("\"Nobody\""));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-// SignalReceiver: a component that answers a timeline's signal markers with authored event lists, one per
+// SignalReactions: a component that answers a timeline's signal markers with authored event lists, one per
 // signal name. A marker bound to an object calls, by name, the public operations of the object's components
 // as well; the receiver is for reactions that content wires to other objects.
 using Mistblade.Engine.Core;
@@ -7,7 +7,7 @@ using Mistblade.Engine.Events;
 namespace Mistblade.Engine.Cutscenes;
 
 /// <summary>Maps signal names to event lists on the object a signal track is bound to.</summary>
-public sealed class SignalReceiver : Component
+public sealed class SignalReactions : Component
 {
     /// <summary>One signal name and what it raises.</summary>
     public sealed class Reaction : IAuthoredData
