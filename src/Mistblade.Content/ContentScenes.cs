@@ -18,6 +18,8 @@ public static class ContentScenes
         AnimationGalleryScene.Register(scenes);
         scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        scenes.Register(TestLevelScene.Name, TestLevelScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
         scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
