@@ -51,6 +51,16 @@ public sealed class ProgressTests
     }
 
     [Fact]
+    public void InTheTestLevelTheGameplaySceneShowsTheSavedBalanceAndTheCoinBagPaysIntoIt()
+    {
+        // The test level loads the gameplay scene on top of itself; its coin bag lies behind the player's start.
+        var run = Play(240, "20 axis Vertical -1\n200 axis Vertical 0\n", Seeded(("Coins", 35)), TestLevelScene.Name);
+        Assert.Equal([TestLevelScene.Name, "GamePlay"], Scenes(run));
+        Assert.Equal(135, Pref(run, "Coins"));
+        Assert.Equal("135", CoinsShown(run));
+    }
+
+    [Fact]
     public void PurchasesPayWhenTheBalanceCoversThePriceAndAreRefusedOtherwise()
     {
         // 400 coins: hurt, refill health (150), three spell charges (100), again (100): 50 left; a third purchase is refused.
