@@ -21,6 +21,8 @@ public static class ContentScenes
         scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         scenes.Register(TestLevelScene.Name, TestLevelScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
+        scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
+        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

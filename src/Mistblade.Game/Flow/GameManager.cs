@@ -7,6 +7,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -20,7 +21,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
 
-public class GameManager : Component
+public class GameManager : Component, IReportFields
 {
     // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
@@ -138,7 +139,7 @@ public class GameManager : Component
         Step("SetStates", SetStates);
         Step("CharacterManager.Init", () => CharacterManager.Instance?.Init());
         Step("TimelineManager.Init", () => TimelineManager.Instance?.Init());
-        Step("CameraManager.Init", () => CallByName(CameraManager.Instance, "Init"));
+        Step("CameraManager.Init", () => CameraManager.Instance?.Init());
         Step("DialogueManager.Init", () => DialogueManager.Instance?.Init());
         Step("ResolutionScale", ResolutionScale);
     }
@@ -147,13 +148,6 @@ public class GameManager : Component
     {
         try { step(); }
         catch (Exception e) { Log.Exception($"{Name}: GameManager.Init {what}", e); }
-    }
-
-    // A call into a manager whose operation comes with its own work; absent, nothing happens.
-    private static void CallByName(Component? target, string operation)
-    {
-        if (!target.Alive()) return;
-        MessageDispatch.Find(target!.GetType(), operation)?.Invoke(target, MessageArgument.None);
     }
 
     /// <summary>Takes the interface, the effect spawner and the save manager on this object (keeping ones set by content when absent).</summary>
@@ -540,6 +534,15 @@ public class GameManager : Component
         {
             Log.Warning("Analytic Error");
         }
+    }
+
+    /// <summary>The run report shows what the level's player sees: the coin counter, the alarm, the last mission reward.</summary>
+    public void WriteReportFields(Utf8JsonWriter writer)
+    {
+        var counter = Ui?.Coinstxt;
+        writer.WriteString("coinsShown", counter.Alive() ? counter!.Text : "");
+        writer.WriteBoolean("detect", detect);
+        writer.WriteNumber("doubleReward", DoubleReward);
     }
 
     // ---- helpers ----
