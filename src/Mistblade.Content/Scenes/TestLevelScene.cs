@@ -7,6 +7,7 @@ using System.Collections;
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
+using Mistblade.Content.Player;
 using Mistblade.Content.Props;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
@@ -176,10 +177,12 @@ public static class TestLevelScene
         fighter.Tag = "Enemy";
         fighter.Layer = ProjectSettings.Enemy;
         fighter.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
-        fighter.AddComponent(new CapsuleCollider { Radius = GamePlayScene.CapsuleRadius, Height = GamePlayScene.CapsuleHeight, Center = new Vector3(0, GamePlayScene.CapsuleHeight / 2, 0) });
+        fighter.AddComponent(new CapsuleCollider { Radius = PlayerKit.CapsuleRadius, Height = PlayerKit.CapsuleHeight, Center = new Vector3(0, PlayerKit.CapsuleHeight / 2, 0) });
         fighter.AddComponent(new ThirdPersonMovementController { GroundMask = LayerMask.Of(ProjectSettings.Ground), CrouchMask = LayerMask.Of(ProjectSettings.Ground) });
-        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries() });
-        FighterKit.AddCombatParts(fighter, GamePlayScene.CapsuleHeight);
+        var lockPoint = scene.CreateObject("Lock On Point", fighter.Transform);
+        lockPoint.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
+        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint.Transform });
+        FighterKit.AddCombatParts(fighter, PlayerKit.CapsuleHeight);
         fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
         fighter.AddComponent<FighterReport>();
     }
@@ -243,8 +246,7 @@ public sealed class GamePlayLoader : Component
         if (player.Alive() && PlayerStart.Alive())
         {
             player!.Transform.SetPositionAndRotation(PlayerStart!.Position, PlayerStart.Rotation);
-            var follow = World.FindFirst<FollowCamera>();
-            if (follow != null) follow.Yaw = PlayerStart.EulerAnglesDegrees.Y;
+            CameraManager.Instance?.SetCameraRotationAndPosition(PlayerStart);
         }
         var ui = game.UIManager ?? UIManager.Instance;
         var fighter = player.Alive() ? player!.GetComponent<Humanoid>() : null;
