@@ -1,11 +1,11 @@
 // PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
-// manager with the player's selectable models, and the timeline and dialogue managers) with the coin-bag
-// template; the interface's widgets are the interface kit's business (it takes the returned object).
+// manager with the player's selectable models, and the timeline and dialogue managers) with the props' coin bag as
+// the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement and input, Player, the abilities, an audio source, the animation events and sounds, and the player's
-// own cutscene player beside it. The model itself is copied in at level start by the character manager. The coin
-// bag is the props' one.
+// movement, input and pointer lock, Player, the abilities, an audio source, the animation events and sounds, the
+// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
+// in at level start by the character manager.
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
@@ -153,6 +153,7 @@ public static class PlayerKit
             m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
         });
         var input = root.AddComponent<ThirdPersonInput>();
+        root.AddComponent<MouseLock>();
 
         var directorObject = scene.CreateObject(DirectorName);
         var director = directorObject.AddComponent<CutscenePlayer>();
@@ -186,6 +187,7 @@ public static class PlayerKit
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
         FighterKit.AddAnimationSounds(root);
+        root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
     }

@@ -55,7 +55,6 @@ public static class ProgressTestScene
         var game = managers.GetComponent<GameManager>()!;
         var ui = managers.GetComponent<UIManager>()!;
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero, 0f);
-        player.Root.AddComponent<FighterReport>();
 
         var spell = scene.CreateObject("Slow Motion Spell").AddComponent(new Spells { Type = Spell.SlowMotion, Quantity = 0 });
         game.spells = [spell];

@@ -297,20 +297,31 @@ public class GameManager : Component, IReportFields
         Save.Coins = -HealthPrice;
     }
 
-    /// <summary>Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.</summary>
+    /// <summary>
+    /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
+    /// Without a mission loaded nothing is paid and nothing happens.
+    /// </summary>
     public void SkipLevel(bool ads)
     {
+        var mission = FirstMission(out var complete);
+        if (mission == null || complete == null)
+        {
+            Log.Warning($"GameManager on '{Name}': no mission is loaded to complete; the level is not skipped.");
+            return;
+        }
         if (!ads)
         {
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        CallFirstMission("MissionComplete", 0);
+        complete(mission, MessageArgument.Of(0));
     }
 
-    // The level's mission (its own work): the first component called "Mission" in the loaded scenes.
-    private void CallFirstMission(string operation, int argument)
+    // The level's mission (its own work, reached by its operation's name): the first component called "Mission"
+    // in the loaded scenes, with its MissionComplete(int).
+    private Component? FirstMission(out Action<object, MessageArgument>? complete)
     {
+        complete = null;
         var found = new List<Component>();
         foreach (var scene in World.Scenes.Loaded)
             foreach (var root in scene.Roots)
@@ -318,10 +329,10 @@ public class GameManager : Component, IReportFields
         foreach (var c in found)
         {
             if (c.GetType().Name != "Mission") continue;
-            MessageDispatch.Find(c.GetType(), operation)?.Invoke(c, MessageArgument.Of(argument));
-            return;
+            complete = MessageDispatch.Find(c.GetType(), "MissionComplete");
+            return c;
         }
-        Log.Warning($"GameManager on '{Name}': no mission is loaded to {operation}.");
+        return null;
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>
