@@ -18,6 +18,7 @@ public static class ContentScenes
         AnimationGalleryScene.Register(scenes);
         scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

@@ -13,6 +13,8 @@ public sealed class Mesh
     private Vector4[] _colors = Array.Empty<Vector4>();
     private Vector2[] _uvs = Array.Empty<Vector2>();
     private ushort[] _indices = Array.Empty<ushort>();
+    // Buffers keep their capacity across Clear and Set, so a mesh rebuilt at run time (a sight cone) allocates nothing.
+    private int _vertexCount, _indexCount;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -24,14 +26,14 @@ public sealed class Mesh
     /// <summary>True for meshes that change at run time (uploaded as dynamic buffers).</summary>
     public bool IsDynamic { get; set; }
 
-    public ReadOnlySpan<Vector3> Positions => _positions;
-    public ReadOnlySpan<Vector3> Normals => _normals;
-    public ReadOnlySpan<Vector4> Colors => _colors;
-    public ReadOnlySpan<Vector2> Uvs => _uvs;
-    public ReadOnlySpan<ushort> Indices => _indices;
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector4> Colors => _colors.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector2> Uvs => _uvs.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
 
-    public int VertexCount => _positions.Length;
-    public int TriangleCount => _indices.Length / 3;
+    public int VertexCount => _vertexCount;
+    public int TriangleCount => _indexCount / 3;
 
     /// <summary>Local bounds: centre and half extents.</summary>
     public Vector3 BoundsCenter { get; private set; }
@@ -43,11 +45,8 @@ public sealed class Mesh
     /// <summary>Empties the mesh.</summary>
     public void Clear()
     {
-        _positions = Array.Empty<Vector3>();
-        _normals = Array.Empty<Vector3>();
-        _colors = Array.Empty<Vector4>();
-        _uvs = Array.Empty<Vector2>();
-        _indices = Array.Empty<ushort>();
+        _vertexCount = 0;
+        _indexCount = 0;
         RecalculateBounds();
         Version++;
     }
@@ -66,36 +65,39 @@ public sealed class Mesh
         if (!colors.IsEmpty && colors.Length != positions.Length) throw new ArgumentException("One colour per vertex.", nameof(colors));
         if (!uvs.IsEmpty && uvs.Length != positions.Length) throw new ArgumentException("One uv per vertex.", nameof(uvs));
 
-        Resize(ref _positions, positions.Length);
+        int n = positions.Length;
+        _vertexCount = n;
+        _indexCount = triangles.Length;
+        Reserve(ref _positions, n);
         positions.CopyTo(_positions);
-        Resize(ref _indices, triangles.Length);
+        Reserve(ref _indices, triangles.Length);
         for (int i = 0; i < triangles.Length; i++) _indices[i] = (ushort)triangles[i];
-        Resize(ref _colors, positions.Length);
-        if (colors.IsEmpty) Array.Fill(_colors, Vector4.One); else colors.CopyTo(_colors);
-        Resize(ref _uvs, positions.Length);
-        if (uvs.IsEmpty) Array.Clear(_uvs); else uvs.CopyTo(_uvs);
-        Resize(ref _normals, positions.Length);
+        Reserve(ref _colors, n);
+        if (colors.IsEmpty) _colors.AsSpan(0, n).Fill(Vector4.One); else colors.CopyTo(_colors);
+        Reserve(ref _uvs, n);
+        if (uvs.IsEmpty) _uvs.AsSpan(0, n).Clear(); else uvs.CopyTo(_uvs);
+        Reserve(ref _normals, n);
         if (normals.IsEmpty) RecalculateNormals(); else normals.CopyTo(_normals);
         RecalculateBounds();
         Version++;
     }
 
-    private static void Resize<T>(ref T[] array, int length)
+    private static void Reserve<T>(ref T[] array, int length)
     {
-        if (array.Length != length) array = new T[length];
+        if (array.Length < length) array = new T[length];
     }
 
     /// <summary>Vertex normals as the normalised sum of the normals of the triangles that use each vertex.</summary>
     public void RecalculateNormals()
     {
-        Array.Clear(_normals);
-        for (int t = 0; t + 2 < _indices.Length; t += 3)
+        Array.Clear(_normals, 0, _vertexCount);
+        for (int t = 0; t + 2 < _indexCount; t += 3)
         {
             int a = _indices[t], b = _indices[t + 1], c = _indices[t + 2];
             var n = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
             _normals[a] += n; _normals[b] += n; _normals[c] += n;
         }
-        for (int i = 0; i < _normals.Length; i++)
+        for (int i = 0; i < _vertexCount; i++)
         {
             float l = _normals[i].Length();
             _normals[i] = l > 1e-12f ? _normals[i] / l : Vector3.UnitY;
@@ -106,13 +108,13 @@ public sealed class Mesh
     /// <summary>Sets every vertex colour (tints a whole mesh before it is combined).</summary>
     public void SetColor(Vector4 color)
     {
-        Array.Fill(_colors, color);
+        _colors.AsSpan(0, _vertexCount).Fill(color);
         Version++;
     }
 
     public void RecalculateBounds()
     {
-        if (_positions.Length == 0)
+        if (_vertexCount == 0)
         {
             BoundsCenter = BoundsExtents = Vector3.Zero;
             BoundsRadius = 0;
@@ -120,7 +122,7 @@ public sealed class Mesh
         }
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var p in _positions)
+        foreach (var p in Positions)
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -128,7 +130,7 @@ public sealed class Mesh
         BoundsCenter = (min + max) * 0.5f;
         BoundsExtents = (max - min) * 0.5f;
         float r2 = 0;
-        foreach (var p in _positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, BoundsCenter));
+        foreach (var p in Positions) r2 = MathF.Max(r2, Vector3.DistanceSquared(p, BoundsCenter));
         BoundsRadius = MathF.Sqrt(r2);
     }
 
