@@ -36,9 +36,9 @@ public static class DojoScene
     /// <summary>Underside of the tunnel's ceiling, metres: a crouching ninja (0.9 m) passes, a standing one (1.8 m) does not.</summary>
     public const float TunnelCeiling = 1.2f;
 
-    /// <summary>Where the tunnel starts (its entrance faces −Z) and how long it is.</summary>
-    public static readonly Vector3 TunnelEntrance = new(12f, 0f, -2f);
-    public const float TunnelLength = 6f;
+    /// <summary>The tunnel runs along Z behind the player's start, from its south end at <see cref="TunnelSouthEnd"/>, this long.</summary>
+    public static readonly Vector3 TunnelSouthEnd = new(0f, 0f, -5.5f);
+    public const float TunnelLength = 4f;
 
     /// <summary>Capsule of the ninjas and soldiers.</summary>
     public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
@@ -80,12 +80,12 @@ public static class DojoScene
         b.Ramp("Gentle Ramp", new Vector3(-9f, 0, 2f), 15f, 6f, 2.4f);
         b.Ramp("Steep Ramp", new Vector3(-14f, 0, 2f), 25f, 5f, 2.4f);
         b.Steps("Steps", new Vector3(7f, 0, 6f), count: 6, rise: 0.15f, run: 0.4f, width: 2.4f);
-        b.Tunnel("Low Tunnel", TunnelEntrance, TunnelLength, width: 2.4f);
+        b.Tunnel("Low Tunnel", TunnelSouthEnd, TunnelLength, width: 2.4f);
 
         // ---- props: boxes to jump on ----
-        b.Solid("Low Box", new Vector3(-4f, 0.3f, -7f), new Vector3(1.4f, 0.6f, 1.4f), Crate);
-        b.Solid("Middle Box", new Vector3(-1.5f, 0.6f, -8f), new Vector3(1.4f, 1.2f, 1.4f), Crate);
-        b.Solid("High Box", new Vector3(1.2f, 1f, -9f), new Vector3(1.4f, 2f, 1.4f), Crate);
+        b.Solid("Low Box", new Vector3(-6f, 0.3f, -6f), new Vector3(1.4f, 0.6f, 1.4f), Crate);
+        b.Solid("Middle Box", new Vector3(-8.5f, 0.6f, -7f), new Vector3(1.4f, 1.2f, 1.4f), Crate);
+        b.Solid("High Box", new Vector3(-11f, 1f, -8f), new Vector3(1.4f, 2f, 1.4f), Crate);
         b.Decor("Banner", new Vector3(0, 2.2f, 21.9f), new Vector3(3f, 1.2f, 0.05f), Red);
 
         // ---- managers and interface ----
@@ -248,11 +248,11 @@ public static class DojoScene
             Solid(name + " Landing", foot + new Vector3(0, top / 2, run * count + 1.5f), new Vector3(width, top, 3f), Stone);
         }
 
-        /// <summary>A tunnel along +Z from <paramref name="entrance"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
-        public void Tunnel(string name, Vector3 entrance, float length, float width)
+        /// <summary>A tunnel along +Z from <paramref name="south"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
+        public void Tunnel(string name, Vector3 south, float length, float width)
         {
             const float wall = 0.4f, roof = 0.5f;
-            var mid = entrance + new Vector3(0, 0, length / 2);
+            var mid = south + new Vector3(0, 0, length / 2);
             Solid(name + " Wall L", mid + new Vector3(-(width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
             Solid(name + " Wall R", mid + new Vector3((width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
             Solid(name + " Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(width + 2 * wall, roof, length), Wood);

@@ -1,10 +1,16 @@
-// UIManager: the in-level interface. Only the widgets the fighter core, locomotion and archery use and the
-// floating pop-up texts live here for now; the mission panels, control sets and loading screen come with the
-// in-level interface work, which extends this same file.
+// UIManager: the in-level interface of the gameplay scene, on the game manager's object. Mostly a register of the
+// widgets other components drive (health and breath bars, ability buttons, control sets, coin counter, loading
+// screen), plus the interface side of a level's flow: the mission-information, completion and failure panels, the
+// floating pop-up texts at world positions and the switching of on-screen control sets by ControlsType.
+// The widgets themselves are content (the interface kit builds them); this class only holds and drives them.
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
+using Mistblade.Engine.Services;
+using Mistblade.Engine.Time;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
@@ -21,14 +27,35 @@ public class UIManager : Component
     /// <summary>Forgets the registration (tests that start a new world).</summary>
     internal static void ClearInstance() => Slot.Clear();
 
+    /// <summary>Time scale while the completion panel is up: the level keeps running at a hundredth of its speed.</summary>
+    public const float CompletedTimeScale = 0.01f;
+
+    /// <summary>Time scale while the failure panel is up.</summary>
+    public const float FailedTimeScale = 0.5f;
+
+    /// <summary>Seconds of game time <see cref="MissionCompleteWithDelay"/> waits before the panel.</summary>
+    public const float CompleteDelaySeconds = 4f;
+
     /// <summary>The player's health bar.</summary>
     public Slider? Healthbar;
+
+    /// <summary>Toggles bow mode (archery adds its handler at set-up).</summary>
+    public Button? archerModeBtn;
+
+    /// <summary>The bow controls, shown in bow mode.</summary>
+    public SceneObject? archerBtn;
 
     /// <summary>The aiming cross, shown in bow mode.</summary>
     public SceneObject? CrossAir;
 
-    /// <summary>The bow controls, shown in bow mode.</summary>
-    public SceneObject? archerBtn;
+    /// <summary>Starts a stealth kill (stealth adds its handler at set-up).</summary>
+    public Button? StealthKillButton;
+
+    /// <summary>Starts climbing (climbing adds its handler at set-up and shows the button at a wall).</summary>
+    public Button? ClimbButton;
+
+    /// <summary>The control sets that replace the normal on-screen controls, each with its type.</summary>
+    public List<Controls> AllControls = new();
 
     /// <summary>Parent of the pop-up texts (the interface root).</summary>
     public SceneObject? MainCanvas;
@@ -39,7 +66,89 @@ public class UIManager : Component
     /// <summary>The coin counter.</summary>
     public TextLabel? Coinstxt;
 
+    /// <summary>The group holding the on-screen controls; the camera rig fades and locks it during focus shots.</summary>
+    public CanvasGroup? Controls;
+
+    /// <summary>The mission-information panel.</summary>
+    public SceneObject? MissionInfoPanel;
+
+    /// <summary>The completion panel.</summary>
+    public SceneObject? MissionCompletePanel;
+
+    /// <summary>The failure panel.</summary>
+    public SceneObject? MissionFailedPanel;
+
+    /// <summary>The text of the information panel.</summary>
+    public TextLabel? MissionInfoTxt;
+
+    /// <summary>The reward shown on the completion panel.</summary>
+    public TextLabel? RewardCoinstxt;
+
+    /// <summary>The context action button (scene event triggers bind to it).</summary>
+    public Button? ActionButton;
+
+    /// <summary>The next-level button of the completion panel (the mission shows or hides it).</summary>
+    public Button? NextLevelButton;
+
+    /// <summary>The loading screen.</summary>
+    public SceneObject? Loading;
+
+    /// <summary>The breath bar.</summary>
+    public Slider? UnderWaterBar;
+
+    /// <summary>The loading progress bar.</summary>
+    public Slider? LoadingSlider;
+
+    /// <summary>The loading percentage.</summary>
+    public TextLabel? LoadingText;
+
     protected override void OnCreated() => Slot.TryRegister(this);
+
+    /// <summary>Shows the mission-information panel with <paramref name="info"/>.</summary>
+    public void Missioninfo(string info)
+    {
+        Show(MissionInfoPanel, nameof(MissionInfoPanel));
+        if (MissionInfoTxt.Alive()) MissionInfoTxt!.Text = info ?? "";
+    }
+
+    /// <summary>
+    /// The level is won: the reward is shown and paid (a pop-up flies to the counter), the completion panel opens, the
+    /// reward is kept for the double-reward button, the win sound plays and the game slows to a hundredth.
+    /// </summary>
+    public void MissionComplete(int Reward)
+    {
+        SetRewardText(Reward);
+        PayReward(Reward);
+        Show(MissionCompletePanel, nameof(MissionCompletePanel));
+        KeepDoubleReward(Reward);
+        PlaySound(SoundManager.Instance?.Win);
+        Time.TimeScale = CompletedTimeScale;
+    }
+
+    /// <summary>Like <see cref="MissionComplete"/> after 4 s of game time, and it unlocks the next level itself.</summary>
+    public void MissionCompleteWithDelay(int Reward) => StartSequence(MissionCompleteWithDelayRoutine(Reward));
+
+    /// <summary>The timed sequence of <see cref="MissionCompleteWithDelay"/>.</summary>
+    public IEnumerator MissionCompleteWithDelayRoutine(int Reward)
+    {
+        yield return Wait.Seconds(CompleteDelaySeconds);
+        SetRewardText(Reward);
+        PayReward(Reward);
+        Show(MissionCompletePanel, nameof(MissionCompletePanel));
+        PlaySound(SoundManager.Instance?.Win);
+        // The same panel carries the double-reward button, so it must double this reward too (not the last one, or 0).
+        KeepDoubleReward(Reward);
+        UnlockNextLevel();
+        Time.TimeScale = CompletedTimeScale;
+    }
+
+    /// <summary>The level is lost: the failure panel opens, the game runs at half speed and the failure sound plays.</summary>
+    public void MissionFailed()
+    {
+        Show(MissionFailedPanel, nameof(MissionFailedPanel));
+        Time.TimeScale = FailedTimeScale;
+        PlaySound(SoundManager.Instance?.Fail);
+    }
 
     /// <summary>A pop-up text where <paramref name="location"/> appears on screen; it flies to <paramref name="Target"/> when given, else rises.</summary>
     public void POP_Text(string text, Transform location, Vector4 color, Transform? Target)
@@ -61,6 +170,58 @@ public class UIManager : Component
         var layout = copy.GetComponent<RectLayout>() ?? copy.SceneObject.AddComponent<RectLayout>();
         layout.PlaceAtScreenPoint(screen);
         copy.SetTextInfo(text, color, Target);
+    }
+
+    /// <summary>Switches the first control set of type <paramref name="type"/> on or off; no set of that type, no effect.</summary>
+    public void ControlsSet(ControlsType type, bool value)
+    {
+        foreach (var set in AllControls)
+        {
+            if (set == null || set.Type != type) continue;
+            set.SetControls(value);
+            return;
+        }
+    }
+
+    /// <summary>Asks the advertising facade for the rating page; a failure is logged.</summary>
+    public void RateUS()
+    {
+        try
+        {
+            Advertising.Of(World).OpenRatingPage();
+        }
+        catch (Exception)
+        {
+            Log.Warning("Ads Error");
+        }
+    }
+
+    // The game manager on this object (its usual place), else the registered one.
+    private GameManager? Game => GetComponent<GameManager>() ?? GameManager.Instance;
+
+    // The game manager's reward, purchase and progress members come with the game-manager work; until it is merged
+    // these three steps do nothing.
+    private void PayReward(int reward) { }
+
+    private void KeepDoubleReward(int reward) { }
+
+    private void UnlockNextLevel() { }
+
+    private void SetRewardText(int reward)
+    {
+        if (RewardCoinstxt.Alive()) RewardCoinstxt!.Text = reward.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void Show(SceneObject? panel, string field)
+    {
+        if (panel.Alive()) panel!.SetActive(true);
+        else Log.WarningOnce($"{field}-{Name}", $"UIManager on '{Name}' has no {field}; it is not shown.");
+    }
+
+    private void PlaySound(Engine.Audio.AudioClip? clip)
+    {
+        var sounds = SoundManager.Instance;
+        if (sounds != null && clip != null) sounds.AudioPlayOneShot(clip);
     }
 
     // The gameplay camera's screen point of a world position, depth dropped (a point behind the camera is still

@@ -1,0 +1,242 @@
+// PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
+// game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
+// manager with the player's selectable models, and the timeline and dialogue managers) with the coin-bag
+// template; the interface's widgets are the interface kit's business (it takes the returned object).
+// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
+// movement and input, Player, the abilities, an audio source, the animation events and sounds, and the player's
+// own cutscene player beside it. The model itself is copied in at level start by the character manager.
+using System.Numerics;
+using Mistblade.Content.Characters;
+using Mistblade.Content.Fighters;
+using Mistblade.Content.Sounds;
+using Mistblade.Engine.Animation;
+using Mistblade.Engine.Audio;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Cutscenes;
+using Mistblade.Engine.Events;
+using Mistblade.Engine.IK;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
+using Mistblade.Engine.Storage;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+using PlayerFighter = Mistblade.Game.Player.Player;
+
+namespace Mistblade.Content.Player;
+
+/// <summary>What <see cref="PlayerKit.BuildPlayer"/> made.</summary>
+public sealed record PlayerParts(
+    SceneObject Root,
+    PlayerFighter Player,
+    AnimationController Animator,
+    ThirdPersonMovementController Controller,
+    ThirdPersonInput Input,
+    CutscenePlayer Director);
+
+public static class PlayerKit
+{
+    /// <summary>Name of the player's root object and of its cutscene player's object.</summary>
+    public const string PlayerName = "Player", DirectorName = "Player Director";
+
+    /// <summary>Name of the game manager's object.</summary>
+    public const string ManagersName = "GameManager";
+
+    /// <summary>Capsule of the player, metres.</summary>
+    public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
+
+    /// <summary>Ground-check lengths of the ninja: long enough for steps of 0.15 m and ramps up to 25° at a sprint.</summary>
+    public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
+
+    /// <summary>The player's health.</summary>
+    public const float PlayerHealth = 100f;
+
+    /// <summary>Coins in the bag a killed fighter drops.</summary>
+    public const int CoinBagCoins = 100;
+
+    /// <summary>Side of the coin bag's pick-up volume, metres.</summary>
+    public const float CoinBagReach = 1.2f;
+
+    // ---- managers ----
+
+    /// <summary>
+    /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
+    /// its level table and the coin-bag template), UIManager (no widgets yet: the interface kit adds them),
+    /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
+    /// skin), TimelineManager and DialogueManager.
+    /// </summary>
+    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var world = scene.World;
+        var managers = scene.CreateObject(ManagersName);
+        managers.AddComponent(new GameManager
+        {
+            LevelSceneName = levelScenes?.ToList() ?? new List<string>(),
+            RewardCoinBagTemplate = CoinBagTemplate(world),
+        });
+        managers.AddComponent<UIManager>();
+        FighterKit.AddParticlesManager(managers);
+        managers.AddComponent<SaveManager>();
+        FighterKit.AddSoundManager(managers);
+        AddCharacterManager(managers);
+        managers.AddComponent<TimelineManager>();
+        managers.AddComponent<DialogueManager>();
+        return managers;
+    }
+
+    /// <summary>
+    /// A character manager on <paramref name="host"/> whose models are the player characters of the cast, in list
+    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (clamped to the skins it has).
+    /// </summary>
+    public static CharacterManager AddCharacterManager(SceneObject host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var world = host.World;
+        int skin = world.TryGetService<PreferenceStore>()?.GetInt(PreferenceKeys.Skin) ?? 0;
+        var manager = host.AddComponent<CharacterManager>();
+        foreach (var character in Cast.PlayerCharacters)
+            manager.Characters.Add(CharacterModelTemplate(world, character, Math.Clamp(skin, 0, character.Skins.Count - 1)));
+        return manager;
+    }
+
+    /// <summary>
+    /// One selectable model: the character's model template (holding its rig) with its combat parts — the katana's
+    /// hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
+    /// </summary>
+    public static AnimationController CharacterModelTemplate(World world, CharacterDefinition character, int skin = 0)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(character);
+        var model = character.BuildModelTemplate(world, skin, withRigController: true);
+        var blade = model.Transform.FindDeep(Mannequin.HitPointName);
+        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
+        var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
+        FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FighterKit.AddShaderEffect(model);
+        var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
+        var aim = model.AddComponent(new AimIK { Enabled = false });
+        model.AddComponent(new PlayerWeapons
+        {
+            BowAimPoint = bowHand,
+            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+            HandBow = bowHand?.SceneObject,
+            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+            AimSolver = aim,
+        });
+        return model.GetComponent<AnimationController>()!;
+    }
+
+    /// <summary>
+    /// The coin bag a killed fighter drops: a small sack that falls to the ground and pays <see cref="CoinBagCoins"/>
+    /// when the player walks into it.
+    /// </summary>
+    public static SceneObject CoinBagTemplate(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var bag = world.CreateTemplate("Coin Bag");
+        bag.Layer = ProjectSettings.Props;
+        bag.AddComponent(new PhysicsBody { Mass = 0.5f, Constraints = BodyConstraints.FreezeRotation });
+        bag.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), Center = new Vector3(0f, 0.175f, 0f) });
+        var sack = new Material(Material.LitShader, "Coin Bag") { Color = new Vector4(0.55f, 0.38f, 0.18f, 1f) };
+        var gold = new Material(Material.LitShader, "Coin Bag Knot") { Color = new Vector4(1f, 0.8f, 0.25f, 1f) };
+        var body = world.CreateTemplate("Sack", bag.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.17f, 0f);
+        body.AddComponent(new MeshRenderer { Mesh = Shapes.Sphere(0.18f), SharedMaterial = sack });
+        var knot = world.CreateTemplate("Knot", bag.Transform);
+        knot.Transform.LocalPosition = new Vector3(0f, 0.36f, 0f);
+        knot.AddComponent(new MeshRenderer { Mesh = Shapes.Sphere(0.06f), SharedMaterial = gold });
+        bag.AddComponent(new BlobShadow { Radius = 0.25f });
+
+        var reach = world.CreateTemplate("Pick Up", bag.Transform);
+        reach.Layer = ProjectSettings.Trigger;
+        reach.AddComponent(new BoxCollider { Size = new Vector3(CoinBagReach, CoinBagReach, CoinBagReach), Center = new Vector3(0f, CoinBagReach / 2f, 0f), IsTrigger = true });
+        var coins = bag.AddComponent(new Coins { coins = CoinBagCoins });
+        var trigger = reach.AddComponent<PickUpTrigger>();
+        trigger.OnPickUp.AddAuthored(coins, c => c.GetCoins());
+        return bag;
+    }
+
+    // ---- player ----
+
+    /// <summary>
+    /// The player at <paramref name="position"/> facing <paramref name="yawDegrees"/>, registered as the player of
+    /// <paramref name="game"/>. The chosen model is copied in when the game manager starts the level.
+    /// </summary>
+    public static PlayerParts BuildPlayer(Scene scene, GameManager game, Vector3 position, float yawDegrees = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(game);
+        var root = scene.CreateObject(PlayerName);
+        root.Tag = Tags.Player;
+        root.Layer = ProjectSettings.Player;
+        root.Transform.SetPositionAndRotation(position, EulerAngles.ToQuaternion(0f, yawDegrees, 0f));
+        root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
+        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
+        var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
+        root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });
+        var ground = LayerMask.Of(ProjectSettings.Ground);
+        var controller = root.AddComponent(new ThirdPersonMovementController
+        {
+            GroundMask = ground,
+            CrouchMask = ground,
+            m_GroundCheckDistance = GroundCheckDistance,
+            m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
+        });
+        var input = root.AddComponent<ThirdPersonInput>();
+
+        var directorObject = scene.CreateObject(DirectorName);
+        var director = directorObject.AddComponent<CutscenePlayer>();
+        var slowEffect = scene.CreateObject("Slow Motion Effect", root.Transform);
+        slowEffect.SetActive(false);
+
+        var bank = SoundBank.Shared;
+        var enemies = LayerMask.Of(ProjectSettings.Enemy);
+        var player = root.AddComponent(new PlayerFighter
+        {
+            maxhealth = PlayerHealth,
+            Killed = FighterKit.DeathCries(),
+            director = director,
+            TargetMask = enemies,
+            SlowMotionLayer = enemies,
+            SlowMotionEffect = slowEffect,
+            SLowMoIn = bank.Get(SoundNames.SpellSlow),
+            SlowMoOut = bank.Get(SoundNames.SpellFast),
+        });
+        root.AddComponent<ArcheryMechanics>();
+        root.AddComponent<StealthMechanics>();
+        root.AddComponent<SwimMechanics>();
+        root.AddComponent<ClimbingMechanics>();
+        root.AddComponent(new AudioSource { SpatialBlend = 0f }); // the player's own sounds play in the middle
+        root.AddComponent(new AnimationEvents
+        {
+            FootStepClip = bank.Get(SoundNames.FootstepGrass1),
+            SwordSlashClip = bank.Get(SoundNames.SwordSwing1),
+            BowReadyClip = bank.Get(SoundNames.BowDraw),
+            WaterSplash = bank.Get(SoundNames.Splash),
+            SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
+        });
+        FighterKit.AddAnimationSounds(root);
+        game.Player = animator;
+        return new PlayerParts(root, player, animator, controller, input, director);
+    }
+}
+
+/// <summary>A pick-up volume: raises <see cref="OnPickUp"/> when a collider of an object tagged <see cref="TriggerTag"/> enters.</summary>
+public sealed class PickUpTrigger : Component, ITriggerListener
+{
+    /// <summary>The tag of whoever collects.</summary>
+    public string TriggerTag = Tags.Player;
+
+    /// <summary>Raised on entry of a tagged collider.</summary>
+    public EventList OnPickUp = new();
+
+    void ITriggerListener.OnTriggerEnter(Collider other)
+    {
+        if (!other.Alive()) return;
+        var who = other.AttachedBody?.SceneObject ?? other.SceneObject;
+        if (!who.CompareTag(TriggerTag) && !other.SceneObject.CompareTag(TriggerTag)) return;
+        OnPickUp.Invoke();
+    }
+}
