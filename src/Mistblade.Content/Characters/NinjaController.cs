@@ -142,7 +142,7 @@ public static class NinjaController
         var talk = gesture.State("Talk", clips.Talk);
         quiet.To(talk).When("Action").FixedDuration(0.3f);
         talk.To(quiet).WhenNot("Action").FixedDuration(0.3f);
-        c.Layer("Swim", 0f).State("Swim");
+        c.Layer("Swim", 0f).State("Swim", HumanoidControllers.SwimPlaceholder.Value);
         return c.Build();
     }
 }

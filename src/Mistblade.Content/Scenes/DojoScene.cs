@@ -146,7 +146,11 @@ public static class DojoScene
         return player;
     }
 
-    private static void TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
+    /// <summary>
+    /// A training fighter: a soldier with a katana, hurt boxes, a movement controller and a sparring partner that
+    /// swings at whoever stands in front of it, first after <paramref name="firstSwing"/> seconds.
+    /// </summary>
+    public static SceneObject TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
     {
         var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
         fighter.Tag = "Enemy";
@@ -161,6 +165,7 @@ public static class DojoScene
         FighterKit.AddCombatParts(fighter, CapsuleHeight);
         fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
         fighter.AddComponent<FighterReport>();
+        return fighter;
     }
 
     private static void Body(SceneObject character)

@@ -1,7 +1,7 @@
 // FollowCamera: a simple gameplay camera for test levels until the camera rig exists — it stays behind and above
 // its target at a heading the look axis "TouchX" turns, follows smoothly, looks at the target's chest (lower while
-// its capsule is crouched) and is pulled in front of walls and ceilings that come between the two. It does not
-// orbit in pitch, lock on or zoom.
+// its capsule is crouched) and is pulled in front of walls and ceilings that come between the two, dropping to the
+// view point's height under a low ceiling. It does not orbit in pitch, lock on or zoom.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
@@ -61,6 +61,18 @@ public class FollowCamera : Component
         return MathF.Min(LookHeight, top - ClearRadius);
     }
 
+    // The point on the way from the view point to the camera where it would first touch an obstacle (at least 0.3 m out).
+    private Vector3 Clear(Vector3 look, Vector3 camera)
+    {
+        var toCamera = camera - look;
+        float length = toCamera.Length();
+        if (length < 1e-4f) return camera;
+        var direction = toCamera / length;
+        return World.Physics.SphereCast(look, ClearRadius, direction, out var hit, length, Obstacles, QueryTriggers.Ignore)
+            ? look + direction * MathF.Max(hit.Distance, 0.3f)
+            : camera;
+    }
+
     protected override void OnLateTick()
     {
         if (!Target.Alive()) return;
@@ -73,13 +85,16 @@ public class FollowCamera : Component
         var position = _placed ? MathUtil.SmoothDamp(Transform.Position, wanted, ref _velocity, Smoothing, Time.DeltaTime) : wanted;
         _placed = true;
 
-        // Pull in front of whatever stands between the target's chest and the camera.
-        var toCamera = position - look;
-        float length = toCamera.Length();
-        if (length > 1e-4f && World.Physics.SphereCast(look, ClearRadius, toCamera / length, out var hit, length, Obstacles, QueryTriggers.Ignore))
-            position = look + toCamera / length * MathF.Max(hit.Distance, 0.3f);
+        // Pull in front of whatever stands between the target's chest and the camera. Under a low ceiling the line
+        // up to the camera meets the ceiling at once; a camera level with the view point then sees farther.
+        var clear = Clear(look, position);
+        if (Vector3.DistanceSquared(clear, look) < 0.36f * Vector3.DistanceSquared(position, look))
+        {
+            var level = Clear(look, new Vector3(position.X, look.Y, position.Z));
+            if (Vector3.DistanceSquared(level, look) > Vector3.DistanceSquared(clear, look)) clear = level;
+        }
 
-        Transform.Position = position;
+        Transform.Position = clear;
         Transform.LookAt(look, Vector3.UnitY);
     }
 }
