@@ -73,6 +73,9 @@ public static class CameraRigKit
     /// <summary>Wall protector: probe radius (room kept to walls), closest distance, move-in and return times.</summary>
     public const float ProbeRadius = 0.2f, ClosestDistance = 0.5f, ClipMoveTime = 0.05f, ReturnTime = 0.4f;
 
+    /// <summary>Degrees the camera tilts down when a wall pushes it all the way in over the player's head.</summary>
+    public const float PullInPitch = 30f;
+
     /// <summary>Camera shake per unit of magnitude: metres along the camera's axes, degrees about them.</summary>
     public static readonly Vector3 ShakePosition = new(0.05f, 0.05f, 0.03f), ShakeRotation = new(0.6f, 0.6f, 0.8f);
 
@@ -135,6 +138,7 @@ public static class CameraRigKit
             closestDistance = ClosestDistance,
             clipMoveTime = ClipMoveTime,
             returnTime = ReturnTime,
+            PullInPitch = PullInPitch,
         });
         var lockOn = root.AddComponent(new CameraLockOn
         {

@@ -1,8 +1,11 @@
 // CameraRigReport: what the run report tells about the camera rig — whether it is locked on and to whom, the
 // fighters in view, the camera's world position and its distance behind the pivot, whether a wall shortens it,
-// the rig's yaw and tilt and the focus mode. Scenario tests read it; the game does not.
+// whether the camera is clear of walls and sees the followed point, the rig's yaw and tilt and the focus mode.
+// Scenario tests read it; the game does not.
+using System.Numerics;
 using System.Text.Json;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Player;
 
@@ -41,6 +44,12 @@ public sealed class CameraRigReport : Component, IReportFields
             writer.WriteNumberValue(Math.Round(p.Y, 4));
             writer.WriteNumberValue(Math.Round(p.Z, 4));
             writer.WriteEndArray();
+            if (protector != null)
+            {
+                writer.WriteBoolean("cameraClear", !InsideGeometry(protector, p));
+                var followed = orbit?.Target;
+                if (followed.Alive()) writer.WriteBoolean("playerInView", !GeometryBetween(protector, followed!.Position, p));
+            }
         }
         if (orbit != null)
         {
@@ -49,5 +58,25 @@ public sealed class CameraRigReport : Component, IReportFields
             writer.WriteBoolean("orbitEnabled", orbit.Enabled);
         }
         if (manager != null) writer.WriteBoolean("focus", manager.focus);
+    }
+
+    // A few centimetres around the camera: touching solid static geometry there means seeing into it.
+    private const float ClearRadius = 0.05f;
+
+    private bool InsideGeometry(CameraWallProtector protector, Vector3 at)
+    {
+        var found = new List<Collider>();
+        World.Physics.OverlapSphere(at, ClearRadius, found);
+        return found.Exists(protector.IsObstacle);
+    }
+
+    private bool GeometryBetween(CameraWallProtector protector, Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float length = line.Length();
+        if (length < 1e-4f) return false;
+        var hits = new List<RaycastHit>();
+        World.Physics.RaycastAll(from, line / length, hits, length);
+        return hits.Exists(h => protector.IsObstacle(h.Collider));
     }
 }

@@ -1,6 +1,7 @@
-// CameraYard: the test level of the gameplay camera — a walled yard with a corridor, a roofed passage with a low
-// ceiling, a crawl tunnel, a row of pillars and an open corner, the player and two training fighters to lock on
-// to (one near, one farther off). It has the managers the fighters and the rig need (game manager with the
+// CameraYard: the test level of the gameplay camera — a walled yard around the start with, one straight run away
+// each, the south wall (behind the camera), a corridor with a roofed part (east), a crawl tunnel (west), a row of
+// pillars (north-west) and the south-west corner, and two training fighters to lock on to (one near, one farther
+// off, both to the north). It has the managers the fighters and the rig need (game manager with the
 // player, interface with the health bar, pop-up texts, particles, sounds, and the lock-on buttons) and the camera
 // rig of CameraRigKit. It plays with the keyboard and mouse, a gamepad or the touch layout.
 using System.Numerics;
@@ -29,10 +30,10 @@ public static class CameraYardScene
     /// <summary>Where the player starts, facing +Z towards the fighters.</summary>
     public static readonly Vector3 PlayerStart = Vector3.Zero;
 
-    /// <summary>The two training fighters: the near one (three katana blows) and the far one.</summary>
-    public static readonly Vector3 NearFighterStart = new(1.2f, 0f, 4.5f), FarFighterStart = new(-2.5f, 0f, 9f);
+    /// <summary>The two training fighters: the near one (two katana blows) and the far one.</summary>
+    public static readonly Vector3 NearFighterStart = new(0f, 0f, 5f), FarFighterStart = new(-3f, 0f, 9.5f);
     public const string NearFighterName = "Fighter Near", FarFighterName = "Fighter Far";
-    public const float NearFighterHealth = 30f, FarFighterHealth = 100f;
+    public const float NearFighterHealth = 20f, FarFighterHealth = 100f;
 
     /// <summary>Half the yard's side and the height of its walls, metres.</summary>
     public const float YardHalf = 18f, WallHeight = 3.5f, WallThickness = 0.5f;
@@ -44,13 +45,13 @@ public static class CameraYardScene
     /// <summary>The roofed part of the corridor: from this far along it, this long, with its ceiling's underside at this height.</summary>
     public const float RoofFrom = 4f, RoofLength = 4f, RoofCeiling = 2.3f;
 
-    /// <summary>The crawl tunnel: entrance (facing −Z, running +Z), length, width and ceiling underside (a crouching ninja passes).</summary>
-    public static readonly Vector3 TunnelEntrance = new(-9f, 0f, -8f);
+    /// <summary>The crawl tunnel, west of the start: its east end (it runs −X from there), length, width and ceiling underside (a crouching ninja passes).</summary>
+    public static readonly Vector3 TunnelEntrance = new(-5f, 0f, 0f);
     public const float TunnelLength = 5f, TunnelWidth = 2.2f, TunnelCeiling = 1.2f;
 
-    /// <summary>The row of pillars: first pillar, spacing along +Z, count, side and height.</summary>
-    public static readonly Vector3 PillarStart = new(-6f, 0f, 2f);
-    public const float PillarSpacing = 3f, PillarSide = 0.8f, PillarHeight = 3.2f;
+    /// <summary>The row of pillars, north-west of the start: first pillar, step to the next, count, side and height.</summary>
+    public static readonly Vector3 PillarStart = new(-4f, 0f, 2.5f), PillarStep = new(-2.5f, 0f, 2.5f);
+    public const float PillarSide = 0.8f, PillarHeight = 3.2f;
     public const int PillarCount = 3;
 
     /// <summary>Capsule of the ninja and the soldiers; the ninja's ground-check lengths.</summary>
@@ -95,7 +96,7 @@ public static class CameraYardScene
         Tunnel(b);
         for (int i = 0; i < PillarCount; i++)
         {
-            var foot = PillarStart + new Vector3(0, 0, i * PillarSpacing);
+            var foot = PillarStart + i * PillarStep;
             b.Solid($"Pillar {i + 1}", foot + new Vector3(0, PillarHeight / 2, 0), new Vector3(PillarSide, PillarHeight, PillarSide), Stone);
         }
 
@@ -113,7 +114,7 @@ public static class CameraYardScene
             Player = player.GetComponent<AnimationController>(),
             ParticlesManager = managers.GetComponent<ParticlesManager>(),
         });
-        TrainingFighter(scene, NearFighterName, NearFighterStart, 200f, NearFighterHealth, firstSwing: 6f, skin: 0);
+        TrainingFighter(scene, NearFighterName, NearFighterStart, 180f, NearFighterHealth, firstSwing: 6f, skin: 0);
         TrainingFighter(scene, FarFighterName, FarFighterStart, 160f, FarFighterHealth, firstSwing: 8f, skin: 1);
 
         // ---- camera ----
@@ -136,10 +137,10 @@ public static class CameraYardScene
     private static void Tunnel(Blocks b)
     {
         const float wall = 0.4f, roof = 0.5f;
-        var mid = TunnelEntrance + new Vector3(0, 0, TunnelLength / 2);
-        b.Solid("Tunnel Wall L", mid + new Vector3(-(TunnelWidth + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, TunnelLength), DarkWood);
-        b.Solid("Tunnel Wall R", mid + new Vector3((TunnelWidth + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, TunnelLength), DarkWood);
-        b.Solid("Tunnel Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(TunnelWidth + 2 * wall, roof, TunnelLength), Wood);
+        var mid = TunnelEntrance - new Vector3(TunnelLength / 2, 0, 0);
+        b.Solid("Tunnel Wall N", mid + new Vector3(0, TunnelCeiling / 2, (TunnelWidth + wall) / 2), new Vector3(TunnelLength, TunnelCeiling, wall), DarkWood);
+        b.Solid("Tunnel Wall S", mid + new Vector3(0, TunnelCeiling / 2, -(TunnelWidth + wall) / 2), new Vector3(TunnelLength, TunnelCeiling, wall), DarkWood);
+        b.Solid("Tunnel Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(TunnelLength, roof, TunnelWidth + 2 * wall), Wood);
     }
 
     // ---- characters ----

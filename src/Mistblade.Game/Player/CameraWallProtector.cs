@@ -23,6 +23,9 @@ public class CameraWallProtector : Component
 
     private const float ReturnOvershoot = 0.05f;
 
+    // Share of the room around the anchor that a probe squeezed under a low ceiling uses.
+    private const float RoomUse = 0.9f;
+
     /// <summary>Smoothing time, seconds, when the camera moves in.</summary>
     public float clipMoveTime = 0.05f;
 
@@ -37,6 +40,12 @@ public class CameraWallProtector : Component
 
     /// <summary>Layers whose colliders never pull the camera in (foliage, low props, pick-ups).</summary>
     public LayerMask DontClipLayers = LayerMask.Nothing;
+
+    /// <summary>
+    /// Degrees the camera tilts down when pulled all the way in to the pivot, so the player below it stays in the
+    /// picture (easing in as the distance shrinks); 0 keeps the camera's own rotation.
+    /// </summary>
+    public float PullInPitch;
 
     /// <summary>True while an obstacle shortens the distance (or moves the probe's start off the pivot).</summary>
     public bool protecting { get; private set; }
@@ -69,6 +78,9 @@ public class CameraWallProtector : Component
     [NotCopied] public float m_FreePivotLength = float.PositiveInfinity;
 
     private float _freePivotVelocity;
+    private float _level, _levelVelocity;
+    private Quaternion _restRotation = Quaternion.Identity;
+    private bool _pitched;
     private readonly List<Collider> _overlaps = new(16);
     private bool _ready;
 
@@ -76,12 +88,20 @@ public class CameraWallProtector : Component
 
     protected override void OnLateTick() => Protect(Time.DeltaTime);
 
+    // Switched off (bow mode, focus shots), the camera gets its own rotation back.
+    protected override void OnDeactivated()
+    {
+        if (_pitched && m_Cam.Alive()) m_Cam!.LocalRotation = _restRotation;
+        _pitched = false;
+    }
+
     /// <summary>Takes the camera and pivot and the starting distance (first tick; again if the rig was rebuilt).</summary>
     public void TakeCamera()
     {
         m_Cam = GetComponentInChildren<Camera>()?.Transform;
         m_Pivot = m_Cam?.Parent;
         m_OriginalDist = m_CurrentDist = m_Cam?.LocalPosition.Length() ?? 0f;
+        _restRotation = m_Cam?.LocalRotation ?? Quaternion.Identity;
         m_RayHitComparer ??= new RayHitComparer();
         _ready = m_Cam != null && m_Pivot != null;
         if (!_ready) Log.WarningOnce($"wall-protector-{Name}", $"CameraWallProtector on '{Name}' has no camera with a parent below it.");
@@ -98,26 +118,48 @@ public class CameraWallProtector : Component
         var physics = World.Physics;
         float r = MathF.Max(sphereCastRadius, MinimumProbeRadius);
         var forward = m_Pivot!.Forward;
-        var anchor = FreePivotPoint(physics, r, deltaTime, out bool anchorMoved);
+        var anchor = FreePivotPoint(physics, r, deltaTime, out bool anchorMoved, out bool blocked);
+        // Behind the pivot is where the camera goes. From a pivot pulled in under a roof, a view tilted down would
+        // take it straight up into the roof: while the line to the pivot is cut it goes back level instead, sliding
+        // out under the roof, and rises again smoothly once the line is clear.
+        if (blocked) { _level = 1f; _levelVelocity = 0f; }
+        else _level = _level < 1e-3f ? 0f : MathUtil.SmoothDamp(_level, 0f, ref _levelVelocity, returnTime, deltaTime);
+        var back = -forward;
+        if (_level > 0f && back.Y > 0f)
+        {
+            var flatter = new Vector3(back.X, back.Y * (1f - _level), back.Z);
+            if (flatter.LengthSquared() > 1e-6f) back = Vector3.Normalize(flatter);
+        }
+        anchorMoved |= _level > 0f;
 
         // The probe starts a radius in front of the anchor and runs back past the camera's full distance.
         float target = m_OriginalDist;
-        m_Ray = (anchor + forward * r, -forward);
-        float startDepth = -r;
+        m_Ray = (anchor - back * r, back);
+        float startDepth = -r, margin = 0f;
         int count;
-        if (OverlapsObstacle(physics, m_Ray.Origin, r))
-        {
-            // Something already touches the probe's start, which a sweep would not see: a plain ray from further
-            // in front finds its surface instead.
-            m_Ray.Origin += forward * r;
-            startDepth = -2f * r;
-            count = physics.RaycastAll(m_Ray.Origin, m_Ray.Direction, m_Hits, m_OriginalDist + 3f * r);
-        }
-        else
+        if (!OverlapsObstacle(physics, m_Ray.Origin, r))
         {
             count = physics.SphereCastAll(m_Ray.Origin, r, m_Ray.Direction, m_Hits, m_OriginalDist + r);
         }
-        if (count > 1) m_Hits.Sort(m_RayHitComparer);
+        else if (Room(physics, anchor, r) is var room && room > MinimumProbeRadius * 2f)
+        {
+            // Something is nearer the anchor than a probe radius (a crawl tunnel's roof over a crouching player): a
+            // probe as big as the room there, from the anchor itself, still keeps the camera off every surface.
+            float small = room * RoomUse;
+            m_Ray = (anchor, back);
+            startDepth = 0f;
+            count = physics.SphereCastAll(anchor, small, m_Ray.Direction, m_Hits, m_OriginalDist + small);
+        }
+        else
+        {
+            // The anchor touches something: a sweep would not see it, so a plain ray from further in front finds
+            // its surface, and the camera keeps a probe radius in front of it.
+            m_Ray.Origin -= back * r;
+            startDepth = -2f * r;
+            margin = r;
+            count = physics.RaycastAll(m_Ray.Origin, m_Ray.Direction, m_Hits, m_OriginalDist + 3f * r);
+        }
+        if (count > 1) SortHits();
 
         bool found = false;
         for (int i = 0; i < m_Hits.Count; i++)
@@ -126,8 +168,8 @@ public class CameraWallProtector : Component
             if (!IsObstacle(hit.Collider)) continue;
             // The camera goes where the probe's centre stopped (a sweep keeps a radius of room to the surface),
             // and never behind the hit point itself.
-            float centreDepth = startDepth + hit.Distance;
-            float pointDepth = Vector3.Dot(hit.Point - anchor, -forward);
+            float centreDepth = startDepth + hit.Distance - margin;
+            float pointDepth = Vector3.Dot(hit.Point - anchor, back) - margin;
             target = MathF.Min(centreDepth, pointDepth);
             found = true;
             var debug = DebugDraw.Of(World);
@@ -150,20 +192,28 @@ public class CameraWallProtector : Component
         if (found) nearest = MathF.Min(closestDistance, MathF.Max(target, 0f));
         m_CurrentDist = Math.Clamp(m_CurrentDist, nearest, MathF.Max(m_OriginalDist, nearest));
 
-        if (anchorMoved) m_Cam!.Position = anchor - forward * m_CurrentDist;
+        if (anchorMoved) m_Cam!.Position = anchor + back * m_CurrentDist;
         else m_Cam!.LocalPosition = new Vector3(0f, 0f, -m_CurrentDist);
+
+        if (PullInPitch != 0f && m_OriginalDist > 1e-4f)
+        {
+            float closeness = 1f - MathUtil.Clamp01(m_CurrentDist / m_OriginalDist);
+            m_Cam.LocalRotation = _restRotation * EulerAngles.ToQuaternion(PullInPitch * closeness * closeness, 0f, 0f);
+            _pitched = true;
+        }
     }
 
     // The free point on the line from the rig root (where the player is, so free space) to the pivot: the pivot
     // itself when nothing is in between, else where a probe sphere moving from the root to the pivot stops. It
     // drops in at once and goes back out over returnTime.
-    private Vector3 FreePivotPoint(PhysicsWorld physics, float r, float deltaTime, out bool moved)
+    private Vector3 FreePivotPoint(PhysicsWorld physics, float r, float deltaTime, out bool moved, out bool blocked)
     {
         var root = Transform.Position;
         var pivot = m_Pivot!.Position;
         var line = pivot - root;
         float length = line.Length();
         moved = false;
+        blocked = false;
         if (length < 1e-4f)
         {
             m_FreePivotLength = float.PositiveInfinity;
@@ -184,6 +234,7 @@ public class CameraWallProtector : Component
                 if (IsObstacle(m_Hits[i].Collider)) { free = m_Hits[i].Distance; break; }
         }
         m_Hits.Clear();
+        blocked = free < length;
 
         if (free < m_FreePivotLength || !float.IsFinite(m_FreePivotLength))
         {
@@ -203,6 +254,37 @@ public class CameraWallProtector : Component
         }
         moved = true;
         return root + dir * m_FreePivotLength;
+    }
+
+    // Nearest first. An insertion sort over the few hits: List.Sort with a comparer makes a delegate every call.
+    private void SortHits()
+    {
+        var comparer = m_RayHitComparer ??= new RayHitComparer();
+        for (int i = 1; i < m_Hits.Count; i++)
+        {
+            var hit = m_Hits[i];
+            int j = i - 1;
+            while (j >= 0 && comparer.Compare(m_Hits[j], hit) > 0)
+            {
+                m_Hits[j + 1] = m_Hits[j];
+                j--;
+            }
+            m_Hits[j + 1] = hit;
+        }
+    }
+
+    // Distance from a point to the nearest obstacle within twice the probe radius (0 inside one).
+    private float Room(PhysicsWorld physics, Vector3 point, float r)
+    {
+        physics.OverlapSphere(point, 2f * r, _overlaps);
+        float room = 2f * r;
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            if (!IsObstacle(_overlaps[i])) continue;
+            room = MathF.Min(room, Vector3.Distance(point, _overlaps[i].ClosestPoint(point)));
+        }
+        _overlaps.Clear();
+        return room;
     }
 
     private bool OverlapsObstacle(PhysicsWorld physics, Vector3 centre, float r)

@@ -23,6 +23,9 @@ public sealed class CameraWallProtectorTests
         // Crouched in a crawl tunnel: pivot and camera would both be inside the roof.
         new Layout("crawl tunnel", 0.8f, 0f, 10f, null,
             [(new Vector3(0f, 1.45f, 0f), new Vector3(3.2f, 0.5f, 6f)), (new Vector3(-1.3f, 0.6f, 0f), new Vector3(0.4f, 1.2f, 6f)), (new Vector3(1.3f, 0.6f, 0f), new Vector3(0.4f, 1.2f, 6f))]),
+        // Crouched with the head right under the roof: not even the probe fits between the neck and the roof.
+        new Layout("head at the roof", 1.05f, 90f, 10f, null,
+            [(new Vector3(0f, 1.45f, 0f), new Vector3(6f, 0.5f, 3.2f)), (new Vector3(0f, 0.6f, -1.3f), new Vector3(6f, 1.2f, 0.4f)), (new Vector3(0f, 0.6f, 1.3f), new Vector3(6f, 1.2f, 0.4f))]),
         // A pillar between the player and the camera.
         new Layout("pillar between", 1.5f, 0f, 0f, null, [(new Vector3(0f, 1.5f, -2.5f), new Vector3(0.8f, 3f, 0.8f))]),
         // Backed into a corner, looking out of it diagonally.
@@ -125,6 +128,19 @@ public sealed class CameraWallProtectorTests
         Assert.Equal(expected, rig.Protector.m_CurrentDist, 2);
         Assert.Equal(nearerThanClosest, rig.Protector.m_CurrentDist < rig.Protector.closestDistance);
         Assert.False(rig.CameraInsideGeometry());
+    }
+
+    [Fact]
+    public void UnderALowRoofTheCameraSlidesOutBehindThePlayerInsteadOfClimbingIntoTheRoof()
+    {
+        // A crawl tunnel along Z, looking along it (tilted down, so straight back would rise into the roof).
+        using var rig = new CameraRigFixture(new Vector3(0f, 0.9f, 0f), configure: o => o.m_TiltAngle = 15f);
+        rig.Box("Roof", new Vector3(0f, 1.45f, 0f), new Vector3(3.2f, 0.5f, 20f));
+        rig.RunSeconds(0.5f);
+        Assert.True(rig.Protector.m_CurrentDist > 3.5f, $"only {rig.Protector.m_CurrentDist:0.00} m behind the player");
+        Assert.True(rig.CameraPosition.Y < 1.2f - 0.1f);
+        Assert.False(rig.CameraInsideGeometry());
+        Assert.False(rig.GeometryBetweenPlayerAndCamera());
     }
 
     [Fact]

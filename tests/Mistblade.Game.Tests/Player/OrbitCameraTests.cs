@@ -198,6 +198,36 @@ public sealed class OrbitCameraTests
         Assert.Equal(rig.Followed.Transform.Position.X, rig.Root.Transform.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(Engine.Physics.BodyInterpolation.Interpolate, 0.02f)]
+    [InlineData(Engine.Physics.BodyInterpolation.None, 0.25f)]
+    public void FollowingAPlayerMovedByPhysicsTheCameraAdvancesEvenlyEveryFrame(Engine.Physics.BodyInterpolation drawn, float allowedUnevenness)
+    {
+        // 60 frames a second over 50 physics steps a second: some frames have no step, some have one.
+        using var rig = new CameraRigFixture(configure: o => o.m_MoveSpeed = 9f);
+        var player = rig.Scene.CreateObject("Player");
+        var body = player.AddComponent(new Engine.Physics.PhysicsBody { UseGravity = false, Friction = 0f, Interpolation = drawn });
+        player.AddComponent(new Engine.Physics.SphereCollider { Radius = 0.3f });
+        player.Transform.Position = new Vector3(0f, 2f, 0f);
+        rig.Followed.Transform.SetParent(player.Transform, worldPositionStays: false);
+        rig.Followed.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        rig.Run(2);
+        body.Velocity = new Vector3(0f, 0f, 6f); // a sprint
+        rig.RunSeconds(1.5f);
+        var steps = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            float z = rig.CameraPosition.Z;
+            rig.Run(1);
+            steps.Add(rig.CameraPosition.Z - z);
+        }
+        float mean = steps.Average();
+        Assert.Equal(6f * CameraRigFixture.Dt, mean, 2);
+        float worst = steps.Max(st => MathF.Abs(st - mean)) / mean;
+        Assert.True(worst <= allowedUnevenness, $"frame steps vary by {worst:P0} of the mean");
+        if (drawn == Engine.Physics.BodyInterpolation.None) Assert.True(worst > 0.05f, "without interpolation the steps should show the physics rate");
+    }
+
     [Fact]
     public void TheRigFollowsOnlyAtTheMomentItsUpdateTypeNames()
     {
