@@ -5,7 +5,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Mistblade.Content;
-using Mistblade.Content.Player;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
