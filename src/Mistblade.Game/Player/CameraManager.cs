@@ -18,13 +18,13 @@ namespace Mistblade.Game.Player;
 public class CameraManager : Component
 {
     // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
-    private static readonly SingletonSlot<CameraManager> Slot = new();
+    private static readonly SingletonSlot<CameraManager> _Instance = new();
 
     /// <summary>The registered camera manager, else the first one in the loaded scenes (then registered), else null.</summary>
-    public static CameraManager? Instance => Slot.Instance;
+    public static CameraManager? Instance => _Instance.Instance;
 
     /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
+    internal static void ClearInstance() => _Instance.Clear();
 
     /// <summary>Rate at which the pivot moves to its lock-on place, per second.</summary>
     public const float LockPivotRate = 2f;
@@ -86,7 +86,7 @@ public class CameraManager : Component
     private Quaternion _cameraRestRotation = Quaternion.Identity;
     private bool _hasRestRotation;
 
-    protected override void OnCreated() => Slot.TryRegister(this);
+    protected override void OnCreated() => _Instance.TryRegister(this);
 
     protected override void OnTick()
     {
