@@ -9,6 +9,7 @@ using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -47,7 +48,7 @@ public static class DojoScene
 
     private static readonly Lazy<ControllerDefinition> SoldierController = new(() => HumanoidControllers.Soldier(GameFighterHooks.Shared));
 
-    private static readonly Vector4 Tatami = new(0.74f, 0.68f, 0.47f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f),
+    private static readonly Vector4 Tatami = new(0.62f, 0.55f, 0.4f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f),
         DarkWood = new(0.3f, 0.2f, 0.13f, 1f), Plaster = new(0.86f, 0.82f, 0.74f, 1f), Stone = new(0.52f, 0.52f, 0.5f, 1f),
         Crate = new(0.62f, 0.45f, 0.26f, 1f), Red = new(0.7f, 0.16f, 0.12f, 1f);
 
@@ -106,10 +107,14 @@ public static class DojoScene
         // ---- camera ----
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
-        camera.Transform.Position = PlayerStart + new Vector3(0, 2.6f, -4.6f);
+        camera.Transform.Position = PlayerStart + new Vector3(0.6f, 3f, -5f);
         var view = camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 200f });
         var shaker = camera.AddComponent<CameraShaker>();
-        camera.AddComponent(new FollowCamera { Target = player.Transform, Obstacles = LayerMask.Of(ProjectSettings.Ground) });
+        camera.AddComponent(new FollowCamera
+        {
+            Target = player.Transform, Distance = 5f, Height = 3f, LookHeight = 1.4f, SideOffset = 0.6f,
+            Obstacles = LayerMask.Of(ProjectSettings.Ground),
+        });
         camera.AddComponent<AudioListener>();
         camera.AddComponent(new CameraManager { GamePlayCamera = view, Shaker = shaker });
     }
@@ -160,6 +165,7 @@ public static class DojoScene
 
     private static void Body(SceneObject character)
     {
+        character.AddComponent(new FootGrounding { GroundLayers = LayerMask.Of(ProjectSettings.Ground) });
         character.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
         character.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
     }

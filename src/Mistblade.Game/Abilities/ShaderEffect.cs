@@ -54,6 +54,10 @@ public sealed class ShaderEffect : Component
     public static readonly Vector4 InvisibleColor = new(1f, 1f, 1f, 0.3f);
 
     private readonly List<TimedSequence> _flashes = new();
+
+    // Each material's own "_Color" when it was gathered. The characters' materials carry their colour there (no
+    // texture), so a flash or the invisible look ends on that colour: untinted, rather than plain white.
+    private readonly Dictionary<Material, Vector4> _untinted = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> _dissolveGeneration = new(ReferenceEqualityComparer.Instance);
 
     protected override void OnActivated() => Init();
@@ -73,7 +77,12 @@ public sealed class ShaderEffect : Component
     {
         mat.Clear();
         foreach (var r in children)
-            if (r.Alive()) mat.Add(r.Material);
+        {
+            if (!r.Alive()) continue;
+            var m = r.Material;
+            mat.Add(m);
+            _untinted.TryAdd(m, m.Color);
+        }
     }
 
     /// <summary>Writes 0 to "_DissolveWidth" on every material.</summary>
@@ -115,7 +124,7 @@ public sealed class ShaderEffect : Component
             {
                 m.Shader = MainDissolve ?? Material.DissolveShader;
                 m.SetFloat(ShaderProperties.Metallic, 0f);
-                m.SetColor(ShaderProperties.Color, Vector4.One);
+                m.SetColor(ShaderProperties.Color, Untinted(m));
             }
         }
     }
@@ -159,8 +168,10 @@ public sealed class ShaderEffect : Component
     {
         m.SetColor(ShaderProperties.Color, HitColor);
         yield return Wait.Seconds(FlashTime);
-        m.SetColor(ShaderProperties.Color, Vector4.One);
+        m.SetColor(ShaderProperties.Color, Untinted(m));
     }
+
+    private Vector4 Untinted(Material m) => _untinted.TryGetValue(m, out var c) ? c : Vector4.One;
 
     /// <summary>Makes this the effect of the first Humanoid on the root of its hierarchy or below (bound in content).</summary>
     public void AssignEffect()

@@ -22,6 +22,9 @@ public class FollowCamera : Component
     /// <summary>Metres above the target's feet that the camera looks at.</summary>
     public float LookHeight = 1.3f;
 
+    /// <summary>Metres to the right of the target (across the camera's heading) that camera and view are shifted, so the target does not hide what it faces.</summary>
+    public float SideOffset;
+
     /// <summary>Degrees of heading per unit of "TouchX" (mouse pixels, stick deflection × 4, touch drag).</summary>
     public float TurnSensitivity = 0.6f;
 
@@ -51,8 +54,8 @@ public class FollowCamera : Component
         Yaw = EulerAngles.Wrap360(Yaw + World.Input.GetAxis("TouchX") * TurnSensitivity);
         var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathUtil.Deg2Rad);
         var feet = Target!.Position;
-        var look = feet + new Vector3(0, LookHeight, 0);
-        var wanted = feet + Vector3.Transform(new Vector3(0, Height, -Distance), heading);
+        var look = feet + Vector3.Transform(new Vector3(SideOffset, LookHeight, 0), heading);
+        var wanted = feet + Vector3.Transform(new Vector3(SideOffset, Height, -Distance), heading);
 
         var position = _placed ? MathUtil.SmoothDamp(Transform.Position, wanted, ref _velocity, Smoothing, Time.DeltaTime) : wanted;
         _placed = true;

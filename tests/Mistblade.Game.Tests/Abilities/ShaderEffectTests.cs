@@ -106,6 +106,23 @@ public sealed class ShaderEffectTests : IDisposable
     }
 
     [Fact]
+    public void AFlashAndTheInvisibleLookEndOnTheMaterialsOwnColour()
+    {
+        // The cast's materials carry their colour in "_Color" (no texture): ending on white would bleach them.
+        var cloth = new Vector4(0.2f, 0.3f, 0.5f, 1f);
+        _shared.Color = cloth;
+        var (effect, part, _) = Character(playOnAwake: false);
+        Run(0.1f);
+        effect.DamageEffect();
+        Assert.Equal(effect.HitColor, part.DrawMaterial.Color);
+        Run(0.2f);
+        Assert.Equal(cloth, part.DrawMaterial.Color);
+        effect.Invisible(true);
+        effect.Invisible(false);
+        Assert.Equal(cloth, part.DrawMaterial.Color);
+    }
+
+    [Fact]
     public void TheInvisibleLookSwapsShadersAndAFlashWhileInvisibleEndsOpaque()
     {
         var (effect, part, other) = Character(playOnAwake: false);
