@@ -231,7 +231,7 @@ public class GameManager : Component
     public void Coins(int coins)
     {
         SaveManager.AddCoins(World, coins);
-        var counter = UIManager.Alive() ? UIManager!.Coinstxt : null;
+        var counter = Ui?.Coinstxt;
         Pop("+" + coins.ToString(CultureInfo.InvariantCulture), PlayerTransform, Yellow, counter.Alive() ? counter!.Transform.Parent : null);
         var sounds = SoundManager.Instance;
         if (sounds != null) sounds.AudioPlayOneShot(sounds.Coins);
@@ -470,28 +470,29 @@ public class GameManager : Component
 
     private void ShowLoading()
     {
-        var loading = UIManager.Alive() ? UIManager!.Loading : null;
+        var loading = Ui?.Loading;
         if (loading.Alive()) loading!.SetActive(true);
     }
 
     private void HideLoading()
     {
-        var loading = UIManager.Alive() ? UIManager!.Loading : null;
+        var loading = Ui?.Loading;
         if (loading.Alive()) loading!.SetActive(false);
     }
 
     private void ShowProgress(float progress)
     {
-        if (!UIManager.Alive()) return;
-        var slider = UIManager!.LoadingSlider;
+        var ui = Ui;
+        if (ui == null) return;
+        var slider = ui.LoadingSlider;
         if (slider.Alive()) slider!.Value = progress;
-        var text = UIManager.LoadingText;
+        var text = ui.LoadingText;
         if (text.Alive()) text!.Text = FormatPercent(progress);
     }
 
     private void ShowReward(long reward)
     {
-        var text = UIManager.Alive() ? UIManager!.RewardCoinstxt : null;
+        var text = Ui?.RewardCoinstxt;
         if (text.Alive()) text!.Text = reward.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -554,6 +555,16 @@ public class GameManager : Component
         }
     }
 
+    // The interface: the one taken at start, else the one on this object (a call before the first tick), else the registered one.
+    internal UIManager? Ui
+    {
+        get
+        {
+            if (UIManager.Alive()) return UIManager;
+            return GetComponent<UIManager>() ?? Flow.UIManager.Instance;
+        }
+    }
+
     private PlayerFighter? PlayerFighterOrNull() => Player.Alive() ? Player!.GetComponent<PlayerFighter>() : null;
 
     private Transform? PlayerTransform => Player.Alive() ? Player!.Transform : null;
@@ -562,13 +573,14 @@ public class GameManager : Component
 
     private void Pop(string text, Transform? at, Vector4 color, Transform? target = null)
     {
-        if (!UIManager.Alive()) return;
-        if (at.Alive()) UIManager!.POP_Text(text, at!, color, target);
-        else UIManager!.POP_Text(text, Transform.Position, color, target);
+        var ui = Ui;
+        if (ui == null) return;
+        if (at.Alive()) ui.POP_Text(text, at!, color, target);
+        else ui.POP_Text(text, Transform.Position, color, target);
     }
 
     private void Pop(string text, Vector3 at, Vector4 color)
     {
-        if (UIManager.Alive()) UIManager!.POP_Text(text, at, color, null);
+        Ui?.POP_Text(text, at, color, null);
     }
 }

@@ -149,7 +149,7 @@ public class SaveManager : Component
         long sum = (long)prefs.GetInt(PreferenceKeys.Coins) + amount;
         int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         prefs.SetInt(PreferenceKeys.Coins, balance);
-        var counter = GameManager.Instance?.UIManager?.Coinstxt;
+        var counter = GameManager.Instance?.Ui?.Coinstxt;
         if (counter.Alive()) counter!.Text = balance.ToString(CultureInfo.InvariantCulture);
         return balance;
     }
@@ -162,7 +162,7 @@ public class SaveManager : Component
     {
         if (Coins >= coins) return true;
         var game = GameManager.Instance;
-        var ui = game?.UIManager;
+        var ui = game?.Ui;
         var player = game?.Player;
         if (ui.Alive() && player.Alive())
             ui!.POP_Text("Not Enough Coins", player!.Transform.Position + Vector3.UnitY, RefusalColor, null);
