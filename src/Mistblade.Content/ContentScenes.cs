@@ -19,6 +19,7 @@ public static class ContentScenes
         scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
+        scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

@@ -201,8 +201,10 @@ public class TimelineManager : Component
         if (Player.Alive()) Player!.IsTimeLine(status);
         if (!Camera) return;
 
-        if (MainCamera.Alive()) MainCamera!.SceneObject.SetActive(!status);
+        // The camera being switched off goes first, so two cameras (and their listeners) are never on at once.
+        if (status && MainCamera.Alive()) MainCamera!.SceneObject.SetActive(false);
         if (CutsceneCamera.Alive()) CutsceneCamera!.SceneObject.SetActive(status);
+        if (!status && MainCamera.Alive()) MainCamera!.SceneObject.SetActive(true);
         foreach (var o in CutscenesHideObjects)
             if (o.Alive()) o!.SetActive(!status);
         foreach (var o in CutscenesShowObject)
