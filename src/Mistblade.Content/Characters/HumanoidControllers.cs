@@ -1,12 +1,12 @@
-// The controllers of the people of the cast: the player's ninja, soldiers (melee and ranged), the butcher and the
-// samurai. Every state and parameter name the game relies on is declared here:
+// The controllers of the people of the cast: soldiers (melee and ranged), the butcher and the samurai; the player's
+// ninja has its own file (NinjaController). Every state and parameter name the game relies on is declared here:
 //   layer 0 "Base": "Grounded" (normal locomotion), "Battle" (guarded locomotion while "BattleMode"),
-//     "Crouching" (ninja), "Airborne" and "Land", attacks "Attack1".."Attack3" / "HeavyAttack" (samurai),
+//     "Airborne" and "Land", attacks "Attack1".."Attack3" / "HeavyAttack" (samurai),
 //     "Charge_Idle", "Charge_Release", "Stun" (samurai), "Shoot" (ranged soldier), reactions chosen by "DamageType"
 //     ("Damage", "DamageRightFront", "DamageLeftFront", "DamageFallBack", "DamageLow"), dodges after a reaction by
 //     "AutoDodge" (7 left, 8 right, 9 back), "Death", "StealthKilled", "Victory";
 //   layer 1 "Dash": "None", "Dash" (battle dash), "AirDash" (trigger "Dash"); layer 2 "Archer": "Aim";
-//   layer 3 "Gesture": "None", "Talk" (while "Action"); layer 4 "Swim": "Swim" (ninja only).
+//   layer 3 "Gesture": "None", "Talk" (while "Action").
 // Hooks come from a FighterHooks factory, so the game can put its own attack windows and resets on the states.
 using Mistblade.Content.Animation;
 using Mistblade.Engine.Animation;
@@ -28,44 +28,8 @@ public static class HumanoidControllers
         return c;
     }
 
-    /// <summary>The player's ninja (all three player characters share it).</summary>
-    public static ControllerDefinition Ninja(FighterHooks? hooks = null)
-    {
-        hooks ??= FighterHooks.StandIn;
-        var clips = HumanoidClips.Shared;
-        var c = FighterParameters("Ninja")
-            .Floats("ClimbHorizontal", "ClimbVertical", "SwimVertical")
-            .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot")
-            .Trigger("ClimbUp");
-
-        var layer = c.Layer("Base");
-        var (grounded, battle) = Locomotion(layer, clips, hooks, groundedRun: clips.Run, groundedSprint: clips.Sprint);
-        var crouching = layer.State("Crouching", new BlendTree2D("Turn", "Forward")
-            .Add(clips.CrouchIdle, 0, 0).Add(clips.CrouchWalk, 0, 0.5f)).Hook(hooks.AttackReset());
-        grounded.To(crouching).When("Crouch").FixedDuration(0.2f);
-        battle.To(crouching).When("Crouch").FixedDuration(0.2f);
-        crouching.To(grounded).WhenNot("Crouch").FixedDuration(0.25f);
-        var airborne = Air(layer, clips, grounded, battle);
-        crouching.To(airborne).WhenNot("OnGround").FixedDuration(0.15f);
-        Combo(layer, clips, hooks, grounded, battle);
-        Reactions(layer, clips, hooks, grounded, battle, dodges: false);
-        Ends(layer, clips);
-
-        var dash = c.Layer("Dash");
-        var none = dash.State("None");
-        var battleDash = dash.State("Dash", clips.Dash).Hook(hooks.SetBool("Dashing")).Hook(hooks.ResetTrigger("Dash"));
-        var airDash = dash.State("AirDash", clips.AirDash).Hook(hooks.SetBool("Dashing")).Hook(hooks.ResetTrigger("Dash"));
-        dash.FromAnyState(airDash).When("Dash").FixedDuration(0.05f);
-        battleDash.To(none).ExitTime(0.85f).FixedDuration(0.12f);
-        airDash.To(none).ExitTime(0.85f).FixedDuration(0.15f);
-
-        Archer(c);
-        Gesture(c, clips);
-
-        var swim = c.Layer("Swim", 0f);
-        swim.State("Swim", SwimPlaceholder.Value);
-        return c.Build();
-    }
+    /// <summary>The player's ninja (all three player characters share it); declared in <see cref="NinjaController"/>.</summary>
+    public static ControllerDefinition Ninja(FighterHooks? hooks = null) => NinjaController.Build(hooks ?? FighterHooks.StandIn);
 
     /// <summary>A soldier: melee with a blade, or ranged (its attack throws: events "Throw" and "ThrowReset").</summary>
     public static ControllerDefinition Soldier(FighterHooks? hooks = null, bool ranged = false)
@@ -264,12 +228,6 @@ public static class HumanoidControllers
         layer.State("Victory", clips.Victory);
     }
 
-    private static void Archer(ControllerBuilder c)
-    {
-        var archer = c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody());
-        archer.State("Aim", BowAimPlaceholder.Value);
-    }
-
     private static void Gesture(ControllerBuilder c, HumanoidClips clips)
     {
         var gesture = c.Layer("Gesture", 1f, mask: BoneMask.HumanoidUpperBody());
@@ -286,13 +244,8 @@ public static class HumanoidControllers
         c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
     }
 
-    // Stand-ins until the archery and swimming work adds their clips.
-    private static readonly Lazy<AnimationClip> BowAimPlaceholder = new(() => new ClipSketch("BowAim", 1.5f, loop: true)
-        .Key(0f, new Pose().Torso(twist: -20f).Look(right: 20f)
-            .Arm(Side.Left, forward: 88f, outward: 10f, elbow: 4f, wristTurn: 90f)
-            .Arm(Side.Right, forward: 84f, outward: -26f, elbow: 116f, wrist: 10f)).Build());
-
-    private static readonly Lazy<AnimationClip> SwimPlaceholder = new(() => new ClipSketch("Tread", 1.6f, loop: true)
+    /// <summary>A stand-in treading pose for the ninja's swim layer until the swimming work adds its clips.</summary>
+    internal static readonly Lazy<AnimationClip> SwimPlaceholder = new(() => new ClipSketch("Tread", 1.6f, loop: true)
         .Key(0f, new Pose().Pelvis(tilt: 20f).Torso(bend: -10f).Look(down: -20f)
             .Arm(Side.Left, forward: 60f, outward: 50f, elbow: 30f).Arm(Side.Right, forward: 60f, outward: 50f, elbow: 30f)
             .Leg(Side.Left, forward: 20f, knee: 40f).Leg(Side.Right, forward: -10f, knee: 30f))

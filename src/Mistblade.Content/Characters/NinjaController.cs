@@ -5,7 +5,7 @@
 //     "Jump" = vertical speed, leading leg by "JumpLeg") and "Land"; the combo "Attack1" → "Attack2" → "Attack3"
 //     chained by the trigger "Attack", and "HeavyAttack" (a spinning lunge when "Attack" comes at a sprint); hit
 //     reactions chosen by "DamageType" 0..4 on the trigger "Damage"; "Death" (trigger "Death") and "StealthKilled"
-//     (trigger "Killed");
+//     (trigger "Killed"); "Victory" (played by name);
 //   layer 1 "Dash": "None", "Dash" (the battle dash the movement controller cross-fades to) and "AirDash" (trigger
 //     "Dash"), both holding "Dashing" while they play;
 //   layer 2 "Archer": "Aim" (an empty pose for now; the layer's weight is 0 until archer mode);
@@ -123,6 +123,7 @@ public static class NinjaController
         // A killing blow sets "Death" and never "Damage", so the reactions above cannot cut a death short.
         layer.FromAnyState(layer.State("Death", clips.Death).Hook(hooks.AttackReset())).When("Death").FixedDuration(0.1f);
         layer.FromAnyState(layer.State("StealthKilled", clips.StealthKilled).Hook(hooks.AttackReset())).When("Killed").FixedDuration(0.1f);
+        layer.State("Victory", clips.Victory); // played by name when a mission is won
 
         // ---- layer 1: dashes ----
         var dash = c.Layer("Dash");
@@ -141,7 +142,7 @@ public static class NinjaController
         var talk = gesture.State("Talk", clips.Talk);
         quiet.To(talk).When("Action").FixedDuration(0.3f);
         talk.To(quiet).WhenNot("Action").FixedDuration(0.3f);
-        c.Layer("Swim", 0f).State("Swim");
+        c.Layer("Swim", 0f).State("Swim", HumanoidControllers.SwimPlaceholder.Value);
         return c.Build();
     }
 }

@@ -28,7 +28,9 @@ public static class EffectTemplates
     public static SceneObject Blood(World world, float groundHeight = 0f)
     {
         var root = Root(world, "Blood");
+        // Copied at every hit: storage for what the bursts emit, not the default thousand.
         var drops = OneShot(root, ParticleMaterials.Create("Blood Drops", ParticleMaterials.SoftDot, BlendMode.Transparent), new ParticleBurst(0f, 26));
+        drops.MaxParticles = 26;
         drops.StartLifetime = new FloatRange(0.45f, 0.8f);
         drops.StartSpeed = new FloatRange(1.5f, 4.5f);
         drops.StartSize = new FloatRange(0.06f, 0.14f);
@@ -44,6 +46,7 @@ public static class EffectTemplates
 
         var mist = OneShot(world.CreateTemplate("Blood Mist", root.Transform),
             ParticleMaterials.Create("Blood Mist", ParticleMaterials.Smoke, BlendMode.Transparent), new ParticleBurst(0f, 6));
+        mist.MaxParticles = 6;
         mist.StartLifetime = new FloatRange(0.35f, 0.55f);
         mist.StartSpeed = new FloatRange(0.3f, 0.9f);
         mist.StartSize = new FloatRange(0.3f, 0.5f);
@@ -61,7 +64,9 @@ public static class EffectTemplates
     public static SceneObject SwordSparks(World world)
     {
         var root = Root(world, "Sword Sparks");
+        // Copied at every hit: storage for what the bursts emit, not the default thousand.
         var sparks = OneShot(root, ParticleMaterials.Create("Sparks", ParticleMaterials.Spark, BlendMode.Additive), new ParticleBurst(0f, 20));
+        sparks.MaxParticles = 20;
         sparks.StartLifetime = new FloatRange(0.18f, 0.4f);
         sparks.StartSpeed = new FloatRange(4f, 9f);
         sparks.StartSize = new FloatRange(0.06f, 0.1f);
@@ -77,6 +82,7 @@ public static class EffectTemplates
 
         var flash = OneShot(world.CreateTemplate("Spark Flash", root.Transform),
             ParticleMaterials.Create("Spark Flash", ParticleMaterials.SoftDot, BlendMode.Additive), new ParticleBurst(0f, 1));
+        flash.MaxParticles = 1;
         flash.StartLifetime = 0.09f;
         flash.StartSpeed = 0f;
         flash.StartSize = 0.7f;

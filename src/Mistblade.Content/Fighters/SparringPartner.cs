@@ -1,5 +1,5 @@
 // SparringPartner: what makes a training fighter of the dojo fight — it turns towards the nearest living fighter
-// within reach and swings at it on a timer once it stands in front. It keeps its movement controller running (with
+// within reach and swings at it on a timer once it stands in front, close enough for the blade. It keeps its movement controller running (with
 // no movement) so the fighter stays grounded and its attacks' root motion moves it. Nothing else: no walking, no
 // dodging, no tactics.
 using System.Numerics;
@@ -18,8 +18,11 @@ public sealed class SparringPartner : Component
     /// <summary>Seconds before the first swing (stagger partners so they do not swing together).</summary>
     public float FirstSwing = 2f;
 
-    /// <summary>Metres within which a fighter is a target.</summary>
+    /// <summary>Metres within which a fighter is a target (turned towards).</summary>
     public float Reach = 2.2f;
+
+    /// <summary>Metres (between the two fighters' feet) within which a swing can land; farther targets are only watched.</summary>
+    public float SwingReach = 1.3f;
 
     /// <summary>Half the angle, degrees, in which the target must stand in front before a swing.</summary>
     public float SwingCone = 35f;
@@ -67,6 +70,7 @@ public sealed class SparringPartner : Component
             Transform.Rotation = RotationMath.RotateTowards(Transform.Rotation, facing, TurnRate * Time.DeltaTime);
         }
         if (Time.Time < _nextSwing || attacking || Fighter.Damaged) return;
+        if (toTarget.LengthSquared() > SwingReach * SwingReach) return;
         if (RotationMath.Angle(Transform.Forward, toTarget) > SwingCone) return;
         Fighter.Attack();
         _nextSwing = Time.Time + Interval;

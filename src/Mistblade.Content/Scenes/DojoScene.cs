@@ -36,9 +36,9 @@ public static class DojoScene
     /// <summary>Underside of the tunnel's ceiling, metres: a crouching ninja (0.9 m) passes, a standing one (1.8 m) does not.</summary>
     public const float TunnelCeiling = 1.2f;
 
-    /// <summary>Where the tunnel starts (its entrance faces −Z) and how long it is.</summary>
-    public static readonly Vector3 TunnelEntrance = new(12f, 0f, -2f);
-    public const float TunnelLength = 6f;
+    /// <summary>The tunnel runs along Z behind the player's start, from its south end at <see cref="TunnelSouthEnd"/>, this long.</summary>
+    public static readonly Vector3 TunnelSouthEnd = new(0f, 0f, -5.5f);
+    public const float TunnelLength = 4f;
 
     /// <summary>Capsule of the ninjas and soldiers.</summary>
     public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
@@ -80,12 +80,12 @@ public static class DojoScene
         b.Ramp("Gentle Ramp", new Vector3(-9f, 0, 2f), 15f, 6f, 2.4f);
         b.Ramp("Steep Ramp", new Vector3(-14f, 0, 2f), 25f, 5f, 2.4f);
         b.Steps("Steps", new Vector3(7f, 0, 6f), count: 6, rise: 0.15f, run: 0.4f, width: 2.4f);
-        b.Tunnel("Low Tunnel", TunnelEntrance, TunnelLength, width: 2.4f);
+        b.Tunnel("Low Tunnel", TunnelSouthEnd, TunnelLength, width: 2.4f);
 
         // ---- props: boxes to jump on ----
-        b.Solid("Low Box", new Vector3(-4f, 0.3f, -7f), new Vector3(1.4f, 0.6f, 1.4f), Crate);
-        b.Solid("Middle Box", new Vector3(-1.5f, 0.6f, -8f), new Vector3(1.4f, 1.2f, 1.4f), Crate);
-        b.Solid("High Box", new Vector3(1.2f, 1f, -9f), new Vector3(1.4f, 2f, 1.4f), Crate);
+        b.Solid("Low Box", new Vector3(-6f, 0.3f, -6f), new Vector3(1.4f, 0.6f, 1.4f), Crate);
+        b.Solid("Middle Box", new Vector3(-8.5f, 0.6f, -7f), new Vector3(1.4f, 1.2f, 1.4f), Crate);
+        b.Solid("High Box", new Vector3(-11f, 1f, -8f), new Vector3(1.4f, 2f, 1.4f), Crate);
         b.Decor("Banner", new Vector3(0, 2.2f, 21.9f), new Vector3(3f, 1.2f, 0.05f), Red);
 
         // ---- managers and interface ----
@@ -146,7 +146,11 @@ public static class DojoScene
         return player;
     }
 
-    private static void TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
+    /// <summary>
+    /// A training fighter: a soldier with a katana, hurt boxes, a movement controller and a sparring partner that
+    /// swings at whoever stands in front of it, first after <paramref name="firstSwing"/> seconds.
+    /// </summary>
+    public static SceneObject TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
     {
         var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
         fighter.Tag = "Enemy";
@@ -161,6 +165,7 @@ public static class DojoScene
         FighterKit.AddCombatParts(fighter, CapsuleHeight);
         fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
         fighter.AddComponent<FighterReport>();
+        return fighter;
     }
 
     private static void Body(SceneObject character)
@@ -178,7 +183,7 @@ public static class DojoScene
         var root = canvas.Transform;
         var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
         health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
-        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look", 26);
+        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look (gamepad: sticks, A, X, B, LT)", 26);
         caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
         caption.Color = InterfaceTheme.TextDim;
         var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
@@ -186,6 +191,7 @@ public static class DojoScene
         cross.SceneObject.SetActive(false);
         var bow = InterfaceBuilder.CreateBox(root, "Archer Buttons");
         bow.SceneObject.SetActive(false);
+        TouchLayout(root);
         return managers.AddComponent(new UIManager
         {
             Healthbar = health,
@@ -194,6 +200,32 @@ public static class DojoScene
             MainCanvas = canvas.SceneObject,
             PopUpText = FighterKit.PopUpTextTemplate(scene.World),
         });
+    }
+
+    /// <summary>The phone layout (shown with touch controls on): stick, look pad, and the jump, attack and crouch buttons.</summary>
+    private static void TouchLayout(Transform root)
+    {
+        var kit = InterfaceBuilder.CreateBox(root, "Touch Controls");
+        kit.SceneObject.AddComponent(new TouchControls());
+        kit.Order = -1; // under the rest of the interface
+        var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
+        look.AnchorMin = new Vector2(0.4f, 0f);
+        look.SceneObject.AddComponent(new TouchLookPad());
+        var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
+        stick.AnchorMin = new Vector2(0f, 0.4f);
+        stick.AnchorMax = new Vector2(0.4f, 1f);
+        stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        TouchButton(kit.Transform, "Attack Touch", "Attack", "ATTACK", 200f, new Vector2(-80, -80), new Vector4(0.55f, 0.1f, 0.12f, 0.62f));
+        TouchButton(kit.Transform, "Jump Touch", "Jump", "JUMP", 150f, new Vector2(-350, -96), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));
+        TouchButton(kit.Transform, "Crouch Touch", ProjectSettings.CrouchButton, "CROUCH", 130f, new Vector2(-110, -330), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));
+    }
+
+    private static void TouchButton(Transform parent, string name, string input, string label, float size, Vector2 position, Vector4 color)
+    {
+        var box = InterfaceBuilder.CreateBox(parent, name).Place(Anchor.BottomRight, position, new Vector2(size));
+        box.SceneObject.AddComponent(new TouchButton { InputName = input, ShowIn = TouchMode.Normal, Color = color });
+        var text = InterfaceBuilder.CreateLabel(box.Transform, "Label", label, size * 0.18f, TextFont.Heading);
+        text.Layout().Stretch();
     }
 
     // ---- building blocks ----
@@ -248,11 +280,11 @@ public static class DojoScene
             Solid(name + " Landing", foot + new Vector3(0, top / 2, run * count + 1.5f), new Vector3(width, top, 3f), Stone);
         }
 
-        /// <summary>A tunnel along +Z from <paramref name="entrance"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
-        public void Tunnel(string name, Vector3 entrance, float length, float width)
+        /// <summary>A tunnel along +Z from <paramref name="south"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
+        public void Tunnel(string name, Vector3 south, float length, float width)
         {
             const float wall = 0.4f, roof = 0.5f;
-            var mid = entrance + new Vector3(0, 0, length / 2);
+            var mid = south + new Vector3(0, 0, length / 2);
             Solid(name + " Wall L", mid + new Vector3(-(width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
             Solid(name + " Wall R", mid + new Vector3((width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
             Solid(name + " Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(width + 2 * wall, roof, length), Wood);

@@ -28,6 +28,7 @@ internal sealed class LocomotionRig
 
     /// <param name="walkSpeed">Root-motion speed (m/s) of the "Grounded" state at "Forward" 1 (0: the state does not move).</param>
     /// <param name="ground">Whether to lay the 40 m ground slab (top at y = 0).</param>
+    /// <param name="start">Where the character's feet start (the origin by default).</param>
     public LocomotionRig(float walkSpeed = 0f, bool ground = true, Vector3? start = null)
     {
         World.Input.AddDevice(Input);
