@@ -241,3 +241,90 @@ public sealed class HudReport : Component, IReportFields
         writer.WriteEndArray();
     }
 }
+
+/// <summary>
+/// Shows whether a spell button has charges: a gold count badge and the spell's colour when it has, a grey badge
+/// and a dimmed disc when it has none.
+/// </summary>
+public sealed class SpellSlotLook : Component
+{
+    public Game.Abilities.Spells? Entry;
+    public Image? Badge;
+    public Image? Disc;
+    public Vector4 BadgeColor = InterfaceTheme.Accent;
+    public Vector4 EmptyBadgeColor = new(0.5f, 0.5f, 0.55f, 1f);
+    public Vector4 DiscColor = Vector4.One;
+
+    private int _shown = -1;
+
+    protected override void OnLateTick()
+    {
+        if (!Entry.Alive()) return;
+        int state = Entry!.Quantity > 0 ? 1 : 0;
+        if (state == _shown) return;
+        _shown = state;
+        if (Badge.Alive()) Badge!.Color = state == 1 ? BadgeColor : EmptyBadgeColor;
+        if (Disc.Alive()) Disc!.Color = state == 1 ? DiscColor : DiscColor * new Vector4(0.45f, 0.45f, 0.5f, 0.9f);
+    }
+}
+
+/// <summary>
+/// Reads each spell entry's stored charge count when the level starts and shows it (the counts the spell list
+/// keeps under the spells' names), so the buttons tell the truth before any purchase.
+/// </summary>
+public sealed class SpellCountsFromSave : Component
+{
+    public List<Game.Abilities.Spells> Entries = new();
+
+    protected override void OnFirstTick()
+    {
+        var prefs = Game.Flow.SaveManager.Store(World);
+        foreach (var entry in Entries)
+        {
+            if (!entry.Alive()) continue;
+            entry.Quantity = prefs.GetInt(entry.Type.ToString());
+            entry.AssiginThisSpell();
+        }
+    }
+}
+
+/// <summary>
+/// Lines up the shown children of its object in a centred row, <see cref="Spacing"/> apart (a panel whose level hides
+/// one of its buttons keeps the others centred). Children keep their own vertical placement.
+/// </summary>
+public sealed class CenteredRow : Component
+{
+    /// <summary>Gap between two children, reference pixels.</summary>
+    public float Spacing = 24f;
+
+    private readonly List<RectLayout> _shown = new();
+    private int _signature = -1;
+
+    protected override void OnLateTick()
+    {
+        _shown.Clear();
+        int signature = 17;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var layout = child.SceneObject.GetComponent<RectLayout>();
+            if (layout == null || !child.SceneObject.ActiveSelf) continue;
+            _shown.Add(layout);
+            signature = signature * 31 + child.SceneObject.GetHashCode();
+        }
+        if (signature == _signature) return;
+        _signature = signature;
+        float total = -Spacing;
+        for (int i = 0; i < _shown.Count; i++) total += _shown[i].Size.X + Spacing;
+        float x = -total / 2f;
+        for (int i = 0; i < _shown.Count; i++)
+        {
+            var l = _shown[i];
+            l.AnchorMin.X = l.AnchorMax.X = 0.5f;
+            l.Pivot.X = 0.5f;
+            l.Position.X = x + l.Size.X / 2f;
+            x += l.Size.X + Spacing;
+        }
+    }
+}

@@ -133,6 +133,9 @@ public static class HudKit
             var pausePanel = BuildPause(panels.Transform, pause);
             var shop = BuildSpellShop(panels.Transform, spellsButton);
             foreach (var m in _modals) m.AddComponent(new ModalPanel { Others = _modals.Where(o => o != m).ToList() });
+            // The end of the level also closes the tutorial's hint.
+            ui.MissionCompletePanel!.GetComponent<ModalPanel>()!.Others.Add(tutorial.SceneObject);
+            ui.MissionFailedPanel!.GetComponent<ModalPanel>()!.Others.Add(tutorial.SceneObject);
             foreach (var m in _modals) m.SetActive(false);
 
             var loading = BuildLoading();
@@ -169,7 +172,7 @@ public static class HudKit
 
         private void BuildPlayerPanel()
         {
-            var panel = InterfaceBuilder.CreateBox(_hud, "Player").Place(Anchor.TopLeft, new Vector2(36, 30), new Vector2(700, 176));
+            var panel = InterfaceBuilder.CreateBox(_hud, "Player Panel").Place(Anchor.TopLeft, new Vector2(36, 30), new Vector2(700, 176));
 
             var frame = InterfaceBuilder.CreateImage(panel.Transform, "Portrait Frame", new Vector4(0.5f, 0.09f, 0.1f, 1f), Sprite.Disc);
             frame.Layout().Place(Anchor.Left, Vector2.Zero, new Vector2(152, 152));
@@ -204,9 +207,9 @@ public static class HudKit
             _refill.GetComponent<Image>()!.Color = new Vector4(0.14f, 0.5f, 0.26f, 0.92f);
             _refill.Shortcut = Key.H;
             _refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), false);
-            var price = PriceTag(panel.Transform, "Refill Price", GameManager.HealthPrice, 22);
-            price.Layout().Place(Anchor.TopLeft, new Vector2(606, 114), new Vector2(96, 30));
             KeyHint(_refill.Transform, "H", small: true);
+            var price = PriceTag(panel.Transform, "Refill Price", GameManager.HealthPrice, 24);
+            price.Place(Anchor.TopLeft, new Vector2(692, 66), new Vector2(110, 32));
 
             var breath = InterfaceBuilder.CreateBar(panel.Transform, "UnderWaterBar", BreathBlue, 0, 100, 100);
             breath.Layout().Place(Anchor.TopLeft, new Vector2(170, 116), new Vector2(320, 26));
@@ -266,9 +269,9 @@ public static class HudKit
             coins.RaycastTarget = false;
             var coin = InterfaceBuilder.CreateIcon(coins.Transform, "Coin Icon", art.Icons.Coin, Vector4.One);
             coin.Layout().Place(Anchor.Left, new Vector2(-14, 0), new Vector2(96, 96));
-            var count = Label(coins.Transform, "Coinstxt", "0", 44, TextFont.Heading, Gold, TextEffect.Outline);
-            count.Layout().Stretch(86, 4, 26, 4);
-            count.Align = TextAlign.Right;
+            var count = Label(coins.Transform, "Coinstxt", "0", 46, TextFont.Heading, Gold, TextEffect.Outline);
+            count.Layout().Stretch(96, 4, 20, 4);
+            count.Align = TextAlign.Left;
             count.EffectColor = new Vector4(0.3f, 0.16f, 0.02f, 0.9f);
             ui.Coinstxt = count;
         }
@@ -327,9 +330,11 @@ public static class HudKit
                 timerPanel.SceneObject.SetActive(false);
 
                 var entry = o.AddComponent(new Spells { Type = s.Type, Quantitytxt = count });
+                o.AddComponent(new SpellSlotLook { Entry = entry, Badge = badge, Disc = disc, DiscColor = disc.Color });
                 slots.Add(new SpellSlot(s.Type, button, disc, entry, count, timerPanel.SceneObject, timer));
             }
 
+            column.SceneObject.AddComponent(new SpellCountsFromSave { Entries = slots.Select(x => x.Entry).ToList() });
             shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spell Shop", art.Plus, 64);
             shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 128 + 4), new Vector2(64, 64));
             shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
@@ -557,7 +562,7 @@ public static class HudKit
 
         private SceneObject BuildComplete(Transform panels, out Button doubleReward)
         {
-            var (panel, card) = Modal(panels, "MissionCompletePanel", new Vector2(860, 660));
+            var (panel, card) = Modal(panels, "MissionCompletePanel", new Vector2(900, 590));
             for (int i = 0; i < 3; i++)
             {
                 float size = i == 1 ? 132 : 104;
@@ -577,31 +582,36 @@ public static class HudKit
             amount.EffectColor = new Vector4(0.3f, 0.16f, 0.02f, 0.9f);
             ui.RewardCoinstxt = amount;
 
-            doubleReward = PanelButton(card.Transform, "Double Reward", "DOUBLE REWARD", InterfaceTheme.Primary, art.Video, new Vector2(0, 318), new Vector2(440, 96), Anchor.Top);
+            doubleReward = PanelButton(card.Transform, "Double Reward", "DOUBLE REWARD", InterfaceTheme.Primary, art.Video, new Vector2(0, 318), new Vector2(460, 96), Anchor.Top);
             doubleReward.Shortcut = Key.D;
             doubleReward.GamepadShortcut = GamepadButton.North;
             doubleReward.OnClick.AddAuthored(game, nameof(GameManager.DoubleRewardMethode));
-            // One doubling per completion: the button goes once it has paid.
+            // One doubling per completion: the button goes once it has paid, and comes back with the next panel.
             doubleReward.OnClick.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(false));
             KeyHint(doubleReward.Transform, "D", small: true);
-            var showAgain = doubleReward.SceneObject;
-            panel.AddComponent(new ShowEvents()).OnShown.AddAuthored(showAgain, static o => o.SetActive(true));
-            panel.GetComponent<ShowEvents>()!.OnShown.AddAuthored(game, nameof(GameManager.CompleteAdds));
+            var events = panel.AddComponent(new ShowEvents());
+            events.OnShown.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(true));
+            events.OnShown.AddAuthored(game, nameof(GameManager.CompleteAdds));
 
-            var next = PanelButton(card.Transform, "NextLevelButton", "NEXT LEVEL", InterfaceTheme.Success, art.Next, new Vector2(0, 430), new Vector2(440, 104), Anchor.Top);
+            // The row of ways out; the level hides the next-level button when there is no next level.
+            var row = InterfaceBuilder.CreateBox(card.Transform, "Complete Buttons").Place(Anchor.Bottom, new Vector2(0, -40), new Vector2(860, 104));
+            row.SceneObject.AddComponent(new CenteredRow { Spacing = 26f });
+            var grey = new Vector4(0.3f, 0.33f, 0.42f, 1f);
+            var menu = PanelButton(row.Transform, "Complete Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(230, 90), Anchor.Center);
+            menu.Shortcut = Key.M;
+            menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
+            KeyHint(menu.Transform, "M", small: true);
+            var restart = PanelButton(row.Transform, "Complete Restart", "REPLAY", grey, art.Retry, Vector2.Zero, new Vector2(230, 90), Anchor.Center);
+            restart.Shortcut = Key.R;
+            restart.GamepadShortcut = GamepadButton.West;
+            restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
+            KeyHint(restart.Transform, "R", small: true);
+            var next = PanelButton(row.Transform, "NextLevelButton", "NEXT", InterfaceTheme.Success, art.Next, Vector2.Zero, new Vector2(280, 104), Anchor.Center);
             next.Shortcut = Key.Enter;
             next.GamepadShortcut = GamepadButton.South;
             next.OnClick.AddAuthored(game, nameof(GameManager.NextLevel));
             KeyHint(next.Transform, "ENTER", small: true);
             ui.NextLevelButton = next;
-
-            var menu = PanelButton(card.Transform, "Complete Menu", "MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(-130, -34), new Vector2(230, 84), Anchor.Bottom);
-            menu.Shortcut = Key.M;
-            menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
-            var restart = PanelButton(card.Transform, "Complete Restart", "REPLAY", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Retry, new Vector2(130, -34), new Vector2(230, 84), Anchor.Bottom);
-            restart.Shortcut = Key.R;
-            restart.GamepadShortcut = GamepadButton.West;
-            restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
             ui.MissionCompletePanel = panel;
             return panel;
         }
@@ -638,6 +648,7 @@ public static class HudKit
             var menu = PanelButton(card.Transform, "Failed Menu", "MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(0, -34), new Vector2(260, 84), Anchor.Bottom);
             menu.Shortcut = Key.M;
             menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
+            KeyHint(menu.Transform, "M", small: true);
             panel.AddComponent(new ShowEvents()).OnShown.AddAuthored(game, nameof(GameManager.FailedAdds));
             ui.MissionFailedPanel = panel;
             return panel;

@@ -7,6 +7,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -20,7 +21,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
 
-public class GameManager : Component
+public class GameManager : Component, IReportFields
 {
     // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
@@ -138,7 +139,7 @@ public class GameManager : Component
         Step("SetStates", SetStates);
         Step("CharacterManager.Init", () => CharacterManager.Instance?.Init());
         Step("TimelineManager.Init", () => TimelineManager.Instance?.Init());
-        Step("CameraManager.Init", () => CallByName(CameraManager.Instance, "Init"));
+        Step("CameraManager.Init", () => CameraManager.Instance?.Init());
         Step("DialogueManager.Init", () => DialogueManager.Instance?.Init());
         Step("ResolutionScale", ResolutionScale);
     }
@@ -147,13 +148,6 @@ public class GameManager : Component
     {
         try { step(); }
         catch (Exception e) { Log.Exception($"{Name}: GameManager.Init {what}", e); }
-    }
-
-    // A call into a manager whose operation comes with its own work; absent, nothing happens.
-    private static void CallByName(Component? target, string operation)
-    {
-        if (!target.Alive()) return;
-        MessageDispatch.Find(target!.GetType(), operation)?.Invoke(target, MessageArgument.None);
     }
 
     /// <summary>Takes the interface, the effect spawner and the save manager on this object (keeping ones set by content when absent).</summary>
@@ -303,20 +297,31 @@ public class GameManager : Component
         Save.Coins = -HealthPrice;
     }
 
-    /// <summary>Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.</summary>
+    /// <summary>
+    /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
+    /// Without a mission loaded nothing is paid and nothing happens.
+    /// </summary>
     public void SkipLevel(bool ads)
     {
+        var mission = FirstMission(out var complete);
+        if (mission == null || complete == null)
+        {
+            Log.Warning($"GameManager on '{Name}': no mission is loaded to complete; the level is not skipped.");
+            return;
+        }
         if (!ads)
         {
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        CallFirstMission("MissionComplete", 0);
+        complete(mission, MessageArgument.Of(0));
     }
 
-    // The level's mission (its own work): the first component called "Mission" in the loaded scenes.
-    private void CallFirstMission(string operation, int argument)
+    // The level's mission (its own work, reached by its operation's name): the first component called "Mission"
+    // in the loaded scenes, with its MissionComplete(int).
+    private Component? FirstMission(out Action<object, MessageArgument>? complete)
     {
+        complete = null;
         var found = new List<Component>();
         foreach (var scene in World.Scenes.Loaded)
             foreach (var root in scene.Roots)
@@ -324,10 +329,10 @@ public class GameManager : Component
         foreach (var c in found)
         {
             if (c.GetType().Name != "Mission") continue;
-            MessageDispatch.Find(c.GetType(), operation)?.Invoke(c, MessageArgument.Of(argument));
-            return;
+            complete = MessageDispatch.Find(c.GetType(), "MissionComplete");
+            return c;
         }
-        Log.Warning($"GameManager on '{Name}': no mission is loaded to {operation}.");
+        return null;
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>
@@ -540,6 +545,15 @@ public class GameManager : Component
         {
             Log.Warning("Analytic Error");
         }
+    }
+
+    /// <summary>The run report shows what the level's player sees: the coin counter, the alarm, the last mission reward.</summary>
+    public void WriteReportFields(Utf8JsonWriter writer)
+    {
+        var counter = Ui?.Coinstxt;
+        writer.WriteString("coinsShown", counter.Alive() ? counter!.Text : "");
+        writer.WriteBoolean("detect", detect);
+        writer.WriteNumber("doubleReward", DoubleReward);
     }
 
     // ---- helpers ----

@@ -313,6 +313,17 @@ public sealed class GameManagerTests
         if (!completed) Assert.Equal(["Not Enough Coins"], f.PopUps());
     }
 
+    [Fact]
+    public void SkippingWithoutAMissionTakesNoCoins()
+    {
+        using var f = new ProgressFixture(characters: false);
+        f.Run(1);
+        f.Coins = 300;
+        f.Game.SkipLevel(false);
+        Assert.Equal(300, f.Coins);
+        Assert.Contains(f.World.Log.Entries, e => e.Text.Contains("no mission is loaded"));
+    }
+
     // ---- advertising and analytics ----
 
     [Fact]

@@ -132,9 +132,16 @@ internal sealed class ProgressFixture : IDisposable
         set => Prefs.SetInt("Coins", value);
     }
 
+    private int _frame;
+
+    /// <summary>Runs frames of <paramref name="dt"/> seconds, each with a fresh input snapshot.</summary>
     public void Run(int frames, float dt = Dt)
     {
-        for (int i = 0; i < frames; i++) World.RunFrame(dt);
+        for (int i = 0; i < frames; i++)
+        {
+            World.Input.Update(_frame++);
+            World.RunFrame(dt);
+        }
     }
 
     public void RunSeconds(float seconds, float dt = Dt) => Run((int)MathF.Round(seconds / dt), dt);

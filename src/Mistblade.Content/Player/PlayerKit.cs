@@ -1,0 +1,194 @@
+// PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
+// game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
+// manager with the player's selectable models, and the timeline and dialogue managers) with the props' coin bag as
+// the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
+// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
+// movement, input and pointer lock, Player, the abilities, an audio source, the animation events and sounds, the
+// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
+// in at level start by the character manager.
+using System.Numerics;
+using Mistblade.Content.Characters;
+using Mistblade.Content.Fighters;
+using Mistblade.Content.Props;
+using Mistblade.Content.Sounds;
+using Mistblade.Engine.Animation;
+using Mistblade.Engine.Audio;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Cutscenes;
+using Mistblade.Engine.IK;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
+using Mistblade.Engine.Storage;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+using PlayerFighter = Mistblade.Game.Player.Player;
+
+namespace Mistblade.Content.Player;
+
+/// <summary>What <see cref="PlayerKit.BuildPlayer"/> made.</summary>
+public sealed record PlayerParts(
+    SceneObject Root,
+    PlayerFighter Player,
+    AnimationController Animator,
+    ThirdPersonMovementController Controller,
+    ThirdPersonInput Input,
+    CutscenePlayer Director);
+
+public static class PlayerKit
+{
+    /// <summary>Name of the player's root object and of its cutscene player's object.</summary>
+    public const string PlayerName = "Player", DirectorName = "Player Director";
+
+    /// <summary>Name of the game manager's object.</summary>
+    public const string ManagersName = "GameManager";
+
+    /// <summary>Capsule of the player, metres.</summary>
+    public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
+
+    /// <summary>Ground-check lengths of the ninja: long enough for steps of 0.15 m and ramps up to 25° at a sprint.</summary>
+    public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
+
+    /// <summary>The player's health.</summary>
+    public const float PlayerHealth = 100f;
+
+    /// <summary>Coins in the bag a killed fighter drops.</summary>
+    public const int CoinBagCoins = 100;
+
+    // ---- managers ----
+
+    /// <summary>
+    /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
+    /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
+    /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
+    /// skin), TimelineManager and DialogueManager.
+    /// </summary>
+    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var world = scene.World;
+        var managers = scene.CreateObject(ManagersName);
+        managers.AddComponent(new GameManager
+        {
+            LevelSceneName = levelScenes?.ToList() ?? new List<string>(),
+            RewardCoinBagTemplate = CoinBag.CreateTemplate(world, CoinBagCoins),
+        });
+        managers.AddComponent<UIManager>();
+        FighterKit.AddParticlesManager(managers);
+        managers.AddComponent<SaveManager>();
+        FighterKit.AddSoundManager(managers);
+        AddCharacterManager(managers);
+        managers.AddComponent<TimelineManager>();
+        managers.AddComponent<DialogueManager>();
+        return managers;
+    }
+
+    /// <summary>
+    /// A character manager on <paramref name="host"/> whose models are the player characters of the cast, in list
+    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (clamped to the skins it has).
+    /// </summary>
+    public static CharacterManager AddCharacterManager(SceneObject host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var world = host.World;
+        int skin = world.TryGetService<PreferenceStore>()?.GetInt(PreferenceKeys.Skin) ?? 0;
+        var manager = host.AddComponent<CharacterManager>();
+        foreach (var character in Cast.PlayerCharacters)
+            manager.Characters.Add(CharacterModelTemplate(world, character, Math.Clamp(skin, 0, character.Skins.Count - 1)));
+        return manager;
+    }
+
+    /// <summary>
+    /// One selectable model: the character's model template (holding its rig) with its combat parts — the katana's
+    /// hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
+    /// </summary>
+    public static AnimationController CharacterModelTemplate(World world, CharacterDefinition character, int skin = 0)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(character);
+        var model = character.BuildModelTemplate(world, skin, withRigController: true);
+        var blade = model.Transform.FindDeep(Mannequin.HitPointName);
+        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
+        var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
+        FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FighterKit.AddShaderEffect(model);
+        var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
+        var aim = model.AddComponent(new AimIK { Enabled = false });
+        model.AddComponent(new PlayerWeapons
+        {
+            BowAimPoint = bowHand,
+            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+            HandBow = bowHand?.SceneObject,
+            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+            AimSolver = aim,
+        });
+        return model.GetComponent<AnimationController>()!;
+    }
+
+    // ---- player ----
+
+    /// <summary>
+    /// The player at <paramref name="position"/> facing <paramref name="yawDegrees"/>, registered as the player of
+    /// <paramref name="game"/>. The chosen model is copied in when the game manager starts the level.
+    /// </summary>
+    public static PlayerParts BuildPlayer(Scene scene, GameManager game, Vector3 position, float yawDegrees = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(game);
+        var root = scene.CreateObject(PlayerName);
+        root.Tag = Tags.Player;
+        root.Layer = ProjectSettings.Player;
+        root.Transform.SetPositionAndRotation(position, EulerAngles.ToQuaternion(0f, yawDegrees, 0f));
+        root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
+        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
+        var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
+        root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });
+        var ground = LayerMask.Of(ProjectSettings.Ground);
+        var controller = root.AddComponent(new ThirdPersonMovementController
+        {
+            GroundMask = ground,
+            CrouchMask = ground,
+            m_GroundCheckDistance = GroundCheckDistance,
+            m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
+        });
+        var input = root.AddComponent<ThirdPersonInput>();
+        root.AddComponent<MouseLock>();
+
+        var directorObject = scene.CreateObject(DirectorName);
+        var director = directorObject.AddComponent<CutscenePlayer>();
+        var slowEffect = scene.CreateObject("Slow Motion Effect", root.Transform);
+        slowEffect.SetActive(false);
+
+        var bank = SoundBank.Shared;
+        var enemies = LayerMask.Of(ProjectSettings.Enemy);
+        var player = root.AddComponent(new PlayerFighter
+        {
+            maxhealth = PlayerHealth,
+            Killed = FighterKit.DeathCries(),
+            director = director,
+            TargetMask = enemies,
+            SlowMotionLayer = enemies,
+            SlowMotionEffect = slowEffect,
+            SLowMoIn = bank.Get(SoundNames.SpellSlow),
+            SlowMoOut = bank.Get(SoundNames.SpellFast),
+        });
+        root.AddComponent<ArcheryMechanics>();
+        root.AddComponent<StealthMechanics>();
+        root.AddComponent<SwimMechanics>();
+        root.AddComponent<ClimbingMechanics>();
+        root.AddComponent(new AudioSource { SpatialBlend = 0f }); // the player's own sounds play in the middle
+        root.AddComponent(new AnimationEvents
+        {
+            FootStepClip = bank.Get(SoundNames.FootstepGrass1),
+            SwordSlashClip = bank.Get(SoundNames.SwordSwing1),
+            BowReadyClip = bank.Get(SoundNames.BowDraw),
+            WaterSplash = bank.Get(SoundNames.Splash),
+            SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
+        });
+        FighterKit.AddAnimationSounds(root);
+        root.AddComponent<FighterReport>();
+        game.Player = animator;
+        return new PlayerParts(root, player, animator, controller, input, director);
+    }
+}
