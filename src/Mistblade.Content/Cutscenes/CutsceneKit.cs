@@ -1,12 +1,13 @@
 // CutsceneKit: the content side of cutscenes, as builders the gameplay scene and the level scenes call.
 //   BuildInterface      the cutscene canvas: letterbox bars, caption line, skip button and the fade overlay, above the HUD.
-//   AddTimelineManager  the timeline manager on the managers' object, with the cutscene list, the skip button, the fade
-//                       and the interface groups hidden during cutscenes.
-//   AddStage            a level's cutscene player and cutscene camera with its shots, placed where the level's
-//                       cutscenes happen; the mission hands both to the timeline manager.
-//   AddPlayerDirector   the player's own cutscene player (victory and stealth-kill timelines).
-// Every cutscene player made here has the two events objects bound (skippable and not), so any timeline of
-// CutsceneLibrary plays on any of them. It builds and binds; the rules live in the game's components.
+//   SetUpTimelineManager  the timeline manager on the managers' object (added when missing), with the cutscene list,
+//                         the skip button, the fade, the letterbox and caption, and the interface hidden in cutscenes.
+//   AddStage              a level's cutscene player and cutscene camera with its shots, placed where the level's
+//                         cutscenes happen; the mission hands both to the timeline manager.
+//   EquipDirector         what any cutscene player needs to play the library's timelines: the two events objects
+//                         (skippable and not), a flat sound source and the caption — for the player's own cutscene
+//                         player, a ride-along volume's, a stage's. AddDirector adds a cutscene player and equips it.
+// It builds and binds; the rules live in the game's components.
 using System.Numerics;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Cameras;
@@ -14,7 +15,6 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Interface;
 using Mistblade.Game.Cutscenes;
-using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Content.Cutscenes;
 
@@ -115,22 +115,23 @@ public static class CutsceneKit
     }
 
     /// <summary>
-    /// Adds the timeline manager to <paramref name="managers"/> (the game manager's object) with
-    /// <paramref name="timelines"/> as its cutscene list (by default the library's), the skip button, the fade and the
-    /// letterbox of <paramref name="ui"/>. <paramref name="hideDuringCutscenes"/> are interface roots (the HUD canvas,
-    /// the touch controls) made invisible and inert during cutscenes; each gets a CanvasGroup when it has none.
+    /// Sets up the timeline manager of <paramref name="managers"/> (the game manager's object; one is added when it
+    /// has none): <paramref name="timelines"/> as its cutscene list (by default the library's), the skip button and the
+    /// fade of <paramref name="ui"/>, its letterbox and caption shown during cutscenes. <paramref name="hideDuringCutscenes"/>
+    /// are interface roots (the HUD canvas) made invisible and inert during cutscenes; each gets a CanvasGroup when it
+    /// has none.
     /// </summary>
-    public static TimelineManager AddTimelineManager(SceneObject managers, CutsceneInterface ui, IEnumerable<Timeline?>? timelines = null,
+    public static TimelineManager SetUpTimelineManager(SceneObject managers, CutsceneInterface ui, IEnumerable<Timeline?>? timelines = null,
         IEnumerable<SceneObject>? hideDuringCutscenes = null)
     {
         ArgumentNullException.ThrowIfNull(managers);
         ArgumentNullException.ThrowIfNull(ui);
-        var manager = managers.AddComponent(new TimelineManager
-        {
-            SkipButton = ui.Skip,
-            Fade = ui.Fade,
-            CutscenesShowObject = { ui.Letterbox, ui.Caption.SceneObject },
-        });
+        var manager = managers.GetComponent<TimelineManager>() ?? managers.AddComponent<TimelineManager>();
+        manager.SkipButton = ui.Skip;
+        manager.Fade = ui.Fade;
+        manager.CutscenesShowObject.Add(ui.Letterbox);
+        manager.CutscenesShowObject.Add(ui.Caption.SceneObject);
+        manager.Custscens.Clear();
         manager.Custscens.AddRange(timelines ?? CutsceneLibrary.Timelines);
         if (hideDuringCutscenes != null)
             foreach (var o in hideDuringCutscenes)
@@ -173,35 +174,29 @@ public static class CutsceneKit
         return new CutsceneStage(director, camera, new[] { close }, new[] { follow });
     }
 
-    /// <summary>
-    /// The player's own cutscene player, a root object of <paramref name="scene"/> (never a child of the player: the
-    /// player is put under it for his cutscenes), with its events objects, caption and sound bound; given to
-    /// <paramref name="player"/> as its director when set.
-    /// </summary>
-    public static CutscenePlayer AddPlayerDirector(Scene scene, PlayerFighter? player = null, CutsceneCaption? caption = null)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var o = scene.CreateObject("Player Cutscenes");
-        if (player != null) o.Transform.SetPositionAndRotation(player.Transform.Position, player.Transform.Rotation);
-        var director = AddDirector(o, caption);
-        if (player != null) player.director = director;
-        return director;
-    }
-
-    /// <summary>
-    /// A cutscene player on <paramref name="o"/> with the two events objects below it bound to
-    /// <see cref="EventsStream"/> and <see cref="LockedEventsStream"/>, a flat sound source on <see cref="SoundStream"/>
-    /// and the caption (when given) on <see cref="CaptionStream"/>. Ride-along volumes use it for their own player.
-    /// </summary>
+    /// <summary>A cutscene player on <paramref name="o"/>, equipped (<see cref="EquipDirector"/>).</summary>
     public static CutscenePlayer AddDirector(SceneObject o, CutsceneCaption? caption = null)
     {
         ArgumentNullException.ThrowIfNull(o);
         var director = o.AddComponent<CutscenePlayer>();
+        EquipDirector(director, caption);
+        return director;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="director"/> the two events objects below its object, bound to <see cref="EventsStream"/>
+    /// and <see cref="LockedEventsStream"/>, a flat sound source on <see cref="SoundStream"/> and the caption (when
+    /// given) on <see cref="CaptionStream"/>, so the library's timelines play on it. A player's own cutscene player
+    /// must not sit below the player: the player is put under it for his cutscenes.
+    /// </summary>
+    public static void EquipDirector(CutscenePlayer director, CutsceneCaption? caption = null)
+    {
+        ArgumentNullException.ThrowIfNull(director);
+        var o = director.SceneObject;
         director.SetBinding(EventsStream, Events(o.Transform, "Cutscene Events", skippable: true));
         director.SetBinding(LockedEventsStream, Events(o.Transform, "Cutscene Events (No Skip)", skippable: false));
-        director.SetBinding(SoundStream, o.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.9f }));
+        director.SetBinding(SoundStream, o.GetComponent<AudioSource>() ?? o.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.9f }));
         if (caption != null) director.SetBinding(CaptionStream, caption);
-        return director;
     }
 
     /// <summary>A cutscene camera: a camera with a brain, drawing over the gameplay camera, with its own listener.</summary>

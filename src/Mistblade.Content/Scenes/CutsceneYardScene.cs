@@ -4,24 +4,20 @@
 // without the player bound), right a raft on a pond (a ride-along volume: step on, press the action button, the
 // raft carries the player over), and behind a shrine whose volume plays the player's victory cutscene. The level
 // has the gameplay managers, the in-level interface, the camera rig, the timeline manager with the skip button,
-// the fade and the letterbox, and a cutscene stage by the gate. Registered by name for --scene CutsceneYard.
+// the fade and the letterbox, and a cutscene stage by the gate. The managers, interface, player and rig are the
+// gameplay scene's own kits. Registered by name for --scene CutsceneYard.
 using System.Numerics;
 using System.Text.Json;
-using Mistblade.Content.Characters;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
-using Mistblade.Engine.Animation;
-using Mistblade.Engine.Audio;
+using Mistblade.Content.Player;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
-using Mistblade.Engine.IK;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
-using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Content.Scenes;
 
@@ -50,8 +46,6 @@ public static class CutsceneYardScene
     /// <summary>Names of the objects the tests look for.</summary>
     public const string CutsceneOnlyName = "Lanterns Lit", GameplayOnlyName = "Path Arrows", GameplayCameraName = "Main Camera",
         GateName = "Gate Trigger", BellName = "Bell Trigger", RaftName = "Raft", RaftVolumeName = "Raft Volume", ShrineName = "Shrine Trigger";
-
-    private const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
 
     private static readonly Vector4 Gravel = new(0.63f, 0.6f, 0.54f, 1f), Moss = new(0.38f, 0.47f, 0.32f, 1f), Plaster = new(0.86f, 0.82f, 0.74f, 1f),
         Lacquer = new(0.72f, 0.16f, 0.12f, 1f), DarkWood = new(0.3f, 0.2f, 0.13f, 1f), Wood = new(0.5f, 0.36f, 0.22f, 1f),
@@ -130,31 +124,36 @@ public static class CutsceneYardScene
             a.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         }
 
-        // ---- managers, interface, player, camera rig ----
-        var managers = scene.CreateObject("GameManager");
-        managers.AddComponent<UIManager>();
-        var player = Player(scene);
-        var game = managers.AddComponent(new GameManager { Player = player.GetComponent<AnimationController>() });
+        // ---- the gameplay scene's parts: managers, interface, player, camera rig ----
+        var managers = PlayerKit.BuildManagers(scene);
+        var game = managers.GetComponent<GameManager>()!;
         var hud = HudKit.Build(scene, managers);
-        var rigCamera = Rig(scene, player.Transform);
-        managers.AddComponent(new CameraManager { GamePlayCamera = rigCamera });
+        var parts = PlayerKit.BuildPlayer(scene, game, PlayerStart);
+        parts.Root.AddComponent<TimelineHandler>();
+        parts.Root.AddComponent<CutsceneHandlerReport>();
+        CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
 
         // ---- cutscenes ----
         var ui = CutsceneKit.BuildInterface(scene);
-        var manager = CutsceneKit.AddTimelineManager(managers, ui, new[] { CutsceneLibrary.YardGate, CutsceneLibrary.YardBell },
+        var manager = CutsceneKit.SetUpTimelineManager(managers, ui, new[] { CutsceneLibrary.YardGate, CutsceneLibrary.YardBell },
             new[] { hud.Canvas.SceneObject });
         manager.CutscenesShowObject.Add(lanterns);
         manager.CutscenesHideObjects.Add(arrows);
         var stage = CutsceneKit.AddStage(scene, new Vector3(0f, 0f, 4.5f), 0f, ui.Caption);
-        foreach (var shot in stage.FocusShots) shot.LookAt = player.GetComponent<AnimationController>()!.GetBoneTransform(HumanBone.Head) ?? player.Transform;
-        foreach (var shot in stage.FollowShots) shot.Follow = player.Transform;
+        // The yard has no mission to aim the shots at the player's head once his model is in: they aim at his root.
+        foreach (var shot in stage.FocusShots)
+        {
+            shot.LookAt = parts.Root.Transform;
+            shot.LookAtOffset = new Vector3(0f, 1.35f, 0f);
+        }
+        foreach (var shot in stage.FollowShots) shot.Follow = parts.Root.Transform;
         stage.Director.SetBinding(CutsceneLibrary.BellStream, bell);
         stage.Director.SetBinding(CutsceneLibrary.BellFrameStream, tower);
         manager.SetDirectorAndCamera(stage.Director, stage.Camera);
         var brain = stage.Camera.GetComponent<CameraBrain>()!;
 
-        var fighter = player.GetComponent<PlayerFighter>()!;
-        var playerDirector = CutsceneKit.AddPlayerDirector(scene, fighter, ui.Caption);
+        var fighter = parts.Player;
+        CutsceneKit.EquipDirector(parts.Director, ui.Caption);
         fighter.MissionCompleteTimeline = CutsceneLibrary.Victory(1);
 
         // The gate: a controller on a trigger volume plays at once, with the player bound.
@@ -184,7 +183,7 @@ public static class CutsceneYardScene
         shrine.Entered.AddAuthored(fighter, p => p.PlayTimline());
 
         var events = new List<TimelineEvents>();
-        foreach (var d in new[] { stage.Director, raftDirector, playerDirector }) d.SceneObject.GetComponentsInChildren(events);
+        foreach (var d in new[] { stage.Director, raftDirector, parts.Director }) d.SceneObject.GetComponentsInChildren(events);
         managers.AddComponent(new CutsceneReport { Watched = events });
     }
 
@@ -196,53 +195,6 @@ public static class CutsceneYardScene
         button!.OnClick.RemoveAllListeners();
         button.OnClick.AddListener(ride.PlayThisTimeline);
         button.SceneObject.SetActive(true);
-    }
-
-    // ---- the player ----
-
-    private static SceneObject Player(Scene scene)
-    {
-        var player = Cast.Kage.Spawn(scene, PlayerStart, 0f, skin: 0, name: "Player");
-        player.Tag = Tags.Player;
-        player.Layer = ProjectSettings.Player;
-        player.AddComponent(new FootGrounding { GroundLayers = LayerMask.Of(ProjectSettings.Ground) });
-        player.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
-        player.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
-        player.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = LayerMask.Of(ProjectSettings.Ground),
-            CrouchMask = LayerMask.Of(ProjectSettings.Ground),
-            m_GroundCheckDistance = 0.25f,
-            m_GroundCheckDistanceOffset = 0.35f,
-        });
-        player.AddComponent<ThirdPersonInput>();
-        player.AddComponent(new PlayerFighter { maxhealth = 100f });
-        player.AddComponent<TimelineHandler>();
-        player.AddComponent<CutsceneHandlerReport>();
-        return player;
-    }
-
-    // The gameplay camera rig: the orbit camera on the root follows the player, the pivot carries the tilt, the
-    // camera sits behind and above it.
-    private static Camera Rig(Scene scene, Transform player)
-    {
-        var root = scene.CreateObject("Camera Rig");
-        root.Transform.Position = player.Position;
-        var pivot = scene.CreateObject("Pivot", root.Transform);
-        pivot.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
-        pivot.Transform.LocalEulerAngles = new Vector3(12f, 0f, 0f);
-        var cameraObject = scene.CreateObject(GameplayCameraName, pivot.Transform);
-        cameraObject.Tag = Tags.MainCamera;
-        cameraObject.Transform.LocalPosition = new Vector3(0.5f, 0.4f, -4.6f);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = 55f, FarClip = 200f });
-        cameraObject.AddComponent<CameraShaker>();
-        cameraObject.AddComponent<AudioListener>();
-        root.AddComponent(new OrbitCamera
-        {
-            m_Target = player, m_AutoTargetPlayer = true, m_UpdateType = TargetFollower.UpdateType.AfterFrame, m_MoveSpeed = 6f,
-            Distance = 4.6f, Height = -0.4f, Side = 0.5f, m_TiltAngle = 12f,
-        });
-        return camera;
     }
 
     private static YardTrigger Volume(Scene scene, string name, Vector3 center, Vector3 size)

@@ -86,19 +86,9 @@ public class TimelineManager : Component
     {
         Player = FindPlayerHandler();
         cameramanager = CameraManager.Instance;
-        MainCamera = RigOrbitCamera(cameramanager);
+        MainCamera = cameramanager?.MainCamera;
         isTimeLine(false, false, false);
     }
-
-    // The camera manager's orbit camera. Until the rig's manager carries its MainCamera, the orbit camera on or
-    // below the manager's object, else the first one loaded, stands for it.
-    private OrbitCamera? RigOrbitCamera(CameraManager? manager) =>
-        (manager.Alive() ? manager!.GetComponentInChildren<OrbitCamera>() : null) ?? World.FindFirst<OrbitCamera>();
-
-    // Puts the gameplay camera behind the player through the camera manager's SetCameraRotationAndPosition (reached
-    // by name until the rig's manager carries it; absent, the rig is left where it is).
-    private static void RealignCamera(CameraManager manager, Transform player) =>
-        MessageDispatch.Find(manager.GetType(), "SetCameraRotationAndPosition")?.Invoke(manager, MessageArgument.OfObject(player));
 
     /// <summary>Takes the level's cutscene player and camera (mission set-up); either may be null.</summary>
     public void SetDirectorAndCamera(CutscenePlayer? director, Camera? cam)
@@ -219,7 +209,7 @@ public class TimelineManager : Component
         if (status) return;
 
         var player = Player.Alive() ? Player!.Transform : GameManager.Instance?.Player?.Transform;
-        if (cameramanager.Alive() && player.Alive()) RealignCamera(cameramanager!, player!);
+        if (cameramanager.Alive() && player.Alive()) cameramanager!.SetCameraRotationAndPosition(player!);
         StartFade(Fading(0f), blocks: false);
     }
 

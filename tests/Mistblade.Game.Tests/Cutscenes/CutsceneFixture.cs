@@ -67,7 +67,7 @@ internal sealed class CutsceneFixture : IDisposable
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -4f);
         var gameplayCamera = cameraObject.AddComponent<Camera>();
         Orbit = rig.AddComponent<OrbitCamera>();
-        managers.AddComponent(new CameraManager { GamePlayCamera = gameplayCamera });
+        managers.AddComponent(new CameraManager { GamePlayCamera = gameplayCamera, MainCamera = Orbit });
 
         var cutsceneCameraObject = Scene.CreateObject("Cutscene Camera");
         CutsceneCamera = cutsceneCameraObject.AddComponent(new Camera { Depth = 10 });
