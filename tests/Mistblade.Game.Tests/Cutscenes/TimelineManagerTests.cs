@@ -170,6 +170,18 @@ public sealed class TimelineManagerTests
         Assert.False(f.CutsceneCamera.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TheWayBackPutsTheGameplayCameraBehindThePlayerWhereverTheCutsceneLeftHim()
+    {
+        using var f = new CutsceneFixture();
+        f.Run(1);
+        f.Manager.isTimeLine(true, false, true);
+        f.Handler.Transform.SetPositionAndRotation(new System.Numerics.Vector3(6f, 0f, 3f), EulerAngles.ToQuaternion(0f, 90f, 0f));
+        f.Manager.isTimeLine(false, false, true);
+        Assert.Equal(90f, f.Orbit.m_LookAngle, 3);
+        Assert.Equal(new System.Numerics.Vector3(6f, 0f, 3f), f.Orbit.Transform.Position);
+    }
+
     // ---- fading ----
 
     [Fact]
