@@ -1,5 +1,5 @@
 // CutsceneKit: the content side of cutscenes, as builders the gameplay scene and the level scenes call.
-//   BuildInterface      the cutscene canvas: letterbox bars, caption line, skip button and the fade overlay, above the HUD.
+//   BuildInterface        the cutscene canvas: letterbox bars, caption line, skip button and the fade overlay, above the HUD.
 //   SetUpTimelineManager  the timeline manager on the managers' object (added when missing), with the cutscene list,
 //                         the skip button, the fade, the letterbox and caption, and the interface hidden in cutscenes.
 //   AddStage              a level's cutscene player and cutscene camera with its shots, placed where the level's
@@ -144,7 +144,8 @@ public static class CutsceneKit
     /// <summary>
     /// A level's cutscene stage at <paramref name="position"/> facing <paramref name="yawDegrees"/> (put it where the
     /// player starts, facing the way he starts: the library's cutscenes are keyed relative to it): the cutscene player
-    /// with its events objects, caption and sound bound, and the cutscene camera (switched off) with a wide shot, a
+    /// with its events objects, caption (given, or the gameplay scene's once it is loaded) and sound bound, and the
+    /// cutscene camera (switched off, in <paramref name="scene"/>) with a wide shot, a
     /// close shot that looks at the player's head (in <see cref="CutsceneStage.FocusShots"/>) and a shot that follows
     /// him (in <see cref="CutsceneStage.FollowShots"/>). The mission takes <see cref="CutsceneStage.Director"/> as its
     /// timelineDirector, <see cref="CutsceneStage.Camera"/> as its CutsceneCamera and the two shot lists as its
@@ -186,8 +187,9 @@ public static class CutsceneKit
     /// <summary>
     /// Gives <paramref name="director"/> the two events objects below its object, bound to <see cref="EventsStream"/>
     /// and <see cref="LockedEventsStream"/>, a flat sound source on <see cref="SoundStream"/> and the caption (when
-    /// given) on <see cref="CaptionStream"/>, so the library's timelines play on it. A player's own cutscene player
-    /// must not sit below the player: the player is put under it for his cutscenes.
+    /// given; else the first one loaded, as soon as there is one) on <see cref="CaptionStream"/>, so the library's
+    /// timelines play on it. A player's own cutscene player must not sit below the player: the player is put under it
+    /// for his cutscenes.
     /// </summary>
     public static void EquipDirector(CutscenePlayer director, CutsceneCaption? caption = null)
     {
@@ -197,6 +199,8 @@ public static class CutsceneKit
         director.SetBinding(LockedEventsStream, Events(o.Transform, "Cutscene Events (No Skip)", skippable: false));
         director.SetBinding(SoundStream, o.GetComponent<AudioSource>() ?? o.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0.9f }));
         if (caption != null) director.SetBinding(CaptionStream, caption);
+        // A level's stage is built before the gameplay scene that holds the caption: it looks for it each frame until found.
+        else if (o.GetComponent<CaptionFinder>() == null) o.AddComponent<CaptionFinder>();
     }
 
     /// <summary>A cutscene camera: a camera with a brain, drawing over the gameplay camera, with its own listener.</summary>
@@ -244,4 +248,25 @@ public sealed class CutsceneCaption : Component
     }
 
     protected override void OnDeactivated() => Say("");
+}
+
+/// <summary>
+/// Binds the caption stream of the cutscene player on its object to the first caption loaded, as soon as one is (a
+/// level's stage is built before the gameplay scene that holds the caption), then switches itself off.
+/// </summary>
+public sealed class CaptionFinder : Component
+{
+    protected override void OnTick()
+    {
+        var director = GetComponent<CutscenePlayer>();
+        if (director == null || director.GetBinding(CutsceneKit.CaptionStream) != null)
+        {
+            Enabled = false;
+            return;
+        }
+        var caption = World.FindFirst<CutsceneCaption>(includeInactive: true);
+        if (caption == null) return;
+        director.SetBinding(CutsceneKit.CaptionStream, caption);
+        Enabled = false;
+    }
 }

@@ -85,6 +85,8 @@ public class TimelineManager : Component
     public virtual void Init()
     {
         Player = FindPlayerHandler();
+        if (Player == null)
+            Log.WarningOnce($"timeline-no-handler-{Name}", $"TimelineManager on '{Name}': the player has no TimelineHandler; cutscenes will not take him over.");
         cameramanager = CameraManager.Instance;
         MainCamera = cameramanager?.MainCamera;
         isTimeLine(false, false, false);

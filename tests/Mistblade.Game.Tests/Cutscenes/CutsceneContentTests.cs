@@ -1,7 +1,8 @@
 // The cutscene content: every level timeline uses only the streams an equipped cutscene player has and presents the
 // whole timeline through one events span that ends with it (so a skip ends it too); victories are locked and end
 // before the mission's 3.5 s wait; and each level timeline played on a stage with a real character binds every
-// track (nothing warns), shows the skip button exactly when it should and gives gameplay back at its end.
+// track (nothing warns; a level's stage finds the gameplay scene's caption), shows the skip button exactly when it
+// should and gives gameplay back at its end.
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Characters;
@@ -89,9 +90,10 @@ public sealed class CutsceneContentTests
             var animator = player.GetComponent<AnimationController>()!;
             var managers = scene.CreateObject("GameManager");
             managers.AddComponent(new GameManager { Player = animator });
+            // The level's stage comes first and finds the gameplay scene's caption when it plays.
+            var stage = CutsceneKit.AddStage(world.CreateRunningScene("Level"), Vector3.Zero, 0f);
             var ui = CutsceneKit.BuildInterface(scene);
             var manager = CutsceneKit.SetUpTimelineManager(managers, ui);
-            var stage = CutsceneKit.AddStage(scene, Vector3.Zero, 0f, ui.Caption);
             foreach (var shot in stage.FocusShots) shot.LookAt = animator.GetBoneTransform(HumanBone.Head);
             foreach (var shot in stage.FollowShots) shot.Follow = player.Transform;
             manager.SetDirectorAndCamera(stage.Director, stage.Camera);
