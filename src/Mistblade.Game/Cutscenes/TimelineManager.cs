@@ -193,6 +193,9 @@ public class TimelineManager : Component
         if (Player.Alive()) Player!.IsTimeLine(status);
         if (!Camera) return;
 
+        // A rig set up after this manager's start-up is taken now.
+        if (!cameramanager.Alive()) cameramanager = CameraManager.Instance;
+        if (!MainCamera.Alive()) MainCamera = cameramanager?.MainCamera;
         // The camera being switched off goes first, so two cameras (and their listeners) are never on at once.
         if (status && MainCamera.Alive()) MainCamera!.SceneObject.SetActive(false);
         if (CutsceneCamera.Alive()) CutsceneCamera!.SceneObject.SetActive(status);
