@@ -18,6 +18,7 @@ public static class ContentScenes
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         AnimationGalleryScene.Register(scenes);
         scenes.Register(DojoScene.Name, DojoScene.Build);
+        scenes.Register(CameraYardScene.Name, CameraYardScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
         scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         scenes.Register(TestLevelScene.Name, TestLevelScene.Build);

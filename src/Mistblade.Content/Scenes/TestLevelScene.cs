@@ -7,6 +7,7 @@ using System.Collections;
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
+using Mistblade.Content.Player;
 using Mistblade.Content.Props;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
@@ -33,6 +34,12 @@ public static class TestLevelScene
 
     /// <summary>The coin bag, behind the start.</summary>
     public static readonly Vector3 CoinBagSpot = new(0f, 0f, -12f);
+
+    /// <summary>The pond behind the start (the swimming controls while the player stands in it).</summary>
+    public static readonly Vector3 Pond = new(0f, 0f, -16.5f);
+
+    /// <summary>The climbing wall behind the start on the right (the climbing controls while the player is at it).</summary>
+    public static readonly Vector3 ClimbWall = new(6f, 0f, -15f);
 
     /// <summary>Coins the gate pays.</summary>
     public const int Reward = 100;
@@ -122,6 +129,16 @@ public static class TestLevelScene
         goal.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 3f), Center = new Vector3(0, 1.5f, 0), IsTrigger = true });
         goal.AddComponent(new CompleteZone { Reward = Reward });
 
+        // ---- the pond and the climbing wall: their zones switch the control sets (until swimming and climbing
+        // themselves come to the player) ----
+        b.Decor("Pond", Pond + new Vector3(0, 0.02f, 0), new Vector3(5f, 0.04f, 4.4f), new Vector4(0.22f, 0.45f, 0.62f, 1f));
+        b.Decor("Pond Rim", Pond + new Vector3(0, 0.01f, 0), new Vector3(5.6f, 0.02f, 5f), Flagstone * new Vector4(0.7f, 0.7f, 0.7f, 1f));
+        ControlsZoneAt(scene, "Pond Zone", Pond, new Vector3(5f, 1.5f, 4.4f), ControlsType.SwimControls);
+        b.Solid("Climbing Wall", ClimbWall + new Vector3(1.8f, 2f, -1.8f), new Vector3(0.6f, 4f, 3f), Wood).Transform.Rotate(new Vector3(0, 45f, 0));
+        for (int i = 0; i < 4; i++)
+            b.Decor($"Hand Hold {i + 1}", ClimbWall + new Vector3(1.45f + (i % 2) * 0.3f, 0.7f + i * 0.85f, -1.45f - (i % 2) * 0.3f), new Vector3(0.25f, 0.12f, 0.25f), Red);
+        ControlsZoneAt(scene, "Climbing Wall Zone", ClimbWall, new Vector3(2.4f, 2f, 2.4f), ControlsType.ClimbControls);
+
         // ---- training fighters and a coin bag ----
         TrainingFighter(scene, "Training Fighter A", new Vector3(-2.5f, 0, 5f), 180f, firstSwing: 4f, skin: 0);
         TrainingFighter(scene, "Training Fighter B", new Vector3(2.5f, 0, 5.5f), 180f, firstSwing: 5.5f, skin: 1);
@@ -132,6 +149,15 @@ public static class TestLevelScene
         start.Transform.Position = PlayerStart;
         var level = scene.CreateObject("Level");
         level.AddComponent(new GamePlayLoader { PlayerStart = start.Transform, MissionText = MissionText, Tutorial = true, NextLevelButton = false });
+    }
+
+    private static void ControlsZoneAt(Scene scene, string name, Vector3 at, Vector3 size, ControlsType type)
+    {
+        var zone = scene.CreateObject(name);
+        zone.Transform.Position = at;
+        zone.Layer = ProjectSettings.Trigger;
+        zone.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0), IsTrigger = true });
+        zone.AddComponent(new ControlsZone { Type = type });
     }
 
     private static void Lantern(Blocks b, Vector3 at)
@@ -151,10 +177,12 @@ public static class TestLevelScene
         fighter.Tag = "Enemy";
         fighter.Layer = ProjectSettings.Enemy;
         fighter.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
-        fighter.AddComponent(new CapsuleCollider { Radius = GamePlayScene.CapsuleRadius, Height = GamePlayScene.CapsuleHeight, Center = new Vector3(0, GamePlayScene.CapsuleHeight / 2, 0) });
+        fighter.AddComponent(new CapsuleCollider { Radius = PlayerKit.CapsuleRadius, Height = PlayerKit.CapsuleHeight, Center = new Vector3(0, PlayerKit.CapsuleHeight / 2, 0) });
         fighter.AddComponent(new ThirdPersonMovementController { GroundMask = LayerMask.Of(ProjectSettings.Ground), CrouchMask = LayerMask.Of(ProjectSettings.Ground) });
-        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries() });
-        FighterKit.AddCombatParts(fighter, GamePlayScene.CapsuleHeight);
+        var lockPoint = scene.CreateObject("Lock On Point", fighter.Transform);
+        lockPoint.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
+        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint.Transform });
+        FighterKit.AddCombatParts(fighter, PlayerKit.CapsuleHeight);
         fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
         fighter.AddComponent<FighterReport>();
     }
@@ -218,8 +246,7 @@ public sealed class GamePlayLoader : Component
         if (player.Alive() && PlayerStart.Alive())
         {
             player!.Transform.SetPositionAndRotation(PlayerStart!.Position, PlayerStart.Rotation);
-            var follow = World.FindFirst<FollowCamera>();
-            if (follow != null) follow.Yaw = PlayerStart.EulerAnglesDegrees.Y;
+            CameraManager.Instance?.SetCameraRotationAndPosition(PlayerStart);
         }
         var ui = game.UIManager ?? UIManager.Instance;
         var fighter = player.Alive() ? player!.GetComponent<Humanoid>() : null;
@@ -270,5 +297,21 @@ public sealed class CompleteZone : Component, ITriggerListener
         if (ui == null) return;
         _done = true;
         ui.MissionComplete(Reward);
+    }
+}
+
+/// <summary>Switches a control set of the interface on while the player stands in its trigger and off when the player leaves.</summary>
+public sealed class ControlsZone : Component, ITriggerListener
+{
+    public ControlsType Type;
+
+    public void OnTriggerEnter(Collider other) => Switch(other, true);
+
+    public void OnTriggerExit(Collider other) => Switch(other, false);
+
+    private void Switch(Collider other, bool on)
+    {
+        if (other == null || !other.SceneObject.CompareTag("Player")) return;
+        UIManager.Instance?.ControlsSet(Type, on);
     }
 }
