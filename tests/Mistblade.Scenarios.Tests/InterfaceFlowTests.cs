@@ -25,8 +25,8 @@ public sealed class InterfaceFlowTests
     [Fact]
     public void TheHealthBarFollowsThePlayersHealthAsATrainingFighterStrikes()
     {
-        // Walk up the lane just left of the middle, past the first training fighter, who turns and strikes once.
-        var run = Play("25 axis Vertical 1\n25 axis Horizontal -0.12\n", 300);
+        // Walk up to the first training fighter and stand in front of it: it strikes every few seconds.
+        var run = Play("25 axis Vertical 0.98\n25 axis Horizontal -0.21\n222 axis Vertical 0\n222 axis Horizontal 0\n", 400);
         Clean(run);
         Assert.Equal(new[] { "TestLevel", "GamePlay" }, run.R.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
         float health = PlayerOf(run).GetProperty("health").GetSingle();

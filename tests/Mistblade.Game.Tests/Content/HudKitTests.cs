@@ -122,13 +122,18 @@ public sealed class HudKitTests
     public void DesktopKeysAndPadButtonsPressTheOnScreenButtons(Key key, GamepadButton pad, string button)
     {
         using var g = new GamePlay();
+        // The lock-on's own search would hide its button again (no fighter here): it is paused for this test.
+        g.World.FindFirst<Mistblade.Game.Player.CameraLockOn>()!.Enabled = false;
         var b = g.Find<Button>(button);
         b.SceneObject.SetActive(true); // context prompts are offered by the abilities and the level
         g.Frame();
         g.Frame(i => i.HoldKey(key));
         g.Frame();
         Assert.Equal(1, b.ClickCount);
-        if (button == "Pause") g.Object("Pause Panel").SetActive(false);
+        // What the press opened or switched is put back, so the pad button finds the same button again.
+        g.Object("Pause Panel").SetActive(false);
+        g.Find<Button>("Unlock").SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
         g.Frame();
         g.Frame(i => i.HoldGamepadButton(pad));
         g.Frame();
