@@ -36,16 +36,51 @@ public sealed class TouchLayoutSwitch : Component
     }
 }
 
-/// <summary>A modal panel: when it opens, the other panels of its group close (one card on screen at a time).</summary>
+/// <summary>
+/// A modal panel: when it opens, the other panels of its group close (one card on screen at a time), and the objects
+/// it suspends (the tutorial's hint) are hidden until it closes again.
+/// </summary>
 public sealed class ModalPanel : Component
 {
-    /// <summary>The panels closed when this one opens.</summary>
+    /// <summary>The panels (and anything else) closed for good when this one opens.</summary>
     public List<SceneObject> Others = new();
+
+    /// <summary>Hidden while this panel is open; those that were shown come back when it closes.</summary>
+    public List<SceneObject> Suspended = new();
+
+    private readonly List<SceneObject> _toRestore = new();
 
     protected override void OnActivated()
     {
         foreach (var other in Others)
             if (other.Alive() && other != SceneObject) other.SetActive(false);
+        _toRestore.Clear();
+        foreach (var o in Suspended)
+        {
+            if (!o.Alive() || !o.ActiveSelf) continue;
+            _toRestore.Add(o);
+            o.SetActive(false);
+        }
+    }
+
+    // Something suspended that is shown while the panel is open (a tutorial started behind the mission card) waits too.
+    protected override void OnLateTick()
+    {
+        for (int i = 0; i < Suspended.Count; i++)
+        {
+            var o = Suspended[i];
+            if (!o.Alive() || !o.ActiveSelf) continue;
+            if (!_toRestore.Contains(o)) _toRestore.Add(o);
+            o.SetActive(false);
+        }
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (SceneObject.IsDestroyed) return;
+        foreach (var o in _toRestore)
+            if (o.Alive()) o.SetActive(true);
+        _toRestore.Clear();
     }
 }
 

@@ -190,6 +190,24 @@ public sealed class HudKitTests
     }
 
     [Fact]
+    public void TheAlarmShowsTheOpenRedEyeAndSpottedWhileAGuardSeesThePlayer()
+    {
+        using var g = new GamePlay();
+        var caption = g.Find<TextLabel>("Alarm State");
+        Assert.Equal("HIDDEN", caption.Text);
+        Assert.Equal("Eye Closed", g.Game.Eye!.Sprite!.Name);
+        g.Game.Detect = true;
+        g.Frame();
+        Assert.Equal("SPOTTED", caption.Text);
+        Assert.Equal("Eye Open", g.Game.Eye.Sprite!.Name);
+        Assert.Equal(HudKit.AlarmRed, g.Game.Eye.Color);
+        g.Game.Detect = false;
+        g.Frame();
+        Assert.Equal("HIDDEN", caption.Text);
+        Assert.Equal(HudKit.CalmTint, g.Game.Eye.Color);
+    }
+
+    [Fact]
     public void TheSpellShopSellsTheSpellOfItsRow()
     {
         using var g = new GamePlay();
@@ -225,6 +243,20 @@ public sealed class HudKitTests
         g.Ui.MissionComplete(0);
         Assert.False(g.Ui.MissionFailedPanel!.ActiveSelf);
         Assert.True(g.Ui.MissionCompletePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMissionCardHoldsTheTutorialBackUntilItIsClosed()
+    {
+        using var g = new GamePlay();
+        var tutorial = TutorialManager.Instance!;
+        g.Ui.Missioninfo("Reach the gate");
+        tutorial.TutorialStart();
+        g.Frame();
+        Assert.False(tutorial.SceneObject.ActiveSelf);
+        Assert.True(g.Click("LET'S GO"));
+        g.Frame();
+        Assert.True(tutorial.SceneObject.ActiveSelf);
     }
 
     [Fact]
