@@ -363,3 +363,19 @@ public sealed class CenteredRow : Component
         }
     }
 }
+
+/// <summary>
+/// Opens the spell shop when a spell button is pressed with no charges of its spell left (the interface's answer to
+/// an empty spell; casting itself is the cast button's).
+/// </summary>
+public sealed class EmptySpellOpensShop : Component
+{
+    public Game.Abilities.Spells? Entry;
+    public SceneObject? Shop;
+
+    /// <summary>The spell button's click.</summary>
+    public void Pressed()
+    {
+        if (Entry.Alive() && Entry!.Quantity <= 0 && Shop.Alive()) Shop!.SetActive(true);
+    }
+}

@@ -102,6 +102,7 @@ public static class HudKit
         private readonly List<SceneObject> _modals = new();
         private Transform _hud = null!, _controls = null!;
         private TouchControls _touch = null!;
+        private List<SpellSlot> _spellSlots = new();
 
         public Hud Build()
         {
@@ -121,6 +122,7 @@ public static class HudKit
             BuildAlarm();
             BuildCoinsAndPause(out var pause);
             var spells = BuildSpells(out var spellsButton);
+            _spellSlots = spells;
             var (lockOn, unlock) = BuildActionCluster();
             BuildDesktopHints();
             var (tutorial, hint) = BuildTutorial();
@@ -339,7 +341,7 @@ public static class HudKit
             }
 
             column.SceneObject.AddComponent(new SpellCountsFromSave { Entries = slots.Select(x => x.Entry).ToList() });
-            shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spell Shop", art.Plus, 64);
+            shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spells Button", art.Plus, 64);
             shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 120 + 6), new Vector2(64, 64));
             shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
             shopButton.GamepadShortcut = GamepadButton.DpadDown;
@@ -724,6 +726,11 @@ public static class HudKit
                 buy.OnClick.AddAuthored(game, nameof(GameManager.BuySpells), i);
             }
             shopButton.OnClick.AddAuthored(panel, static o => o.SetActive(true));
+            foreach (var slot in _spellSlots)
+            {
+                var empty = slot.Button.SceneObject.AddComponent(new EmptySpellOpensShop { Entry = slot.Entry, Shop = panel });
+                slot.Button.OnClick.AddAuthored(empty, nameof(EmptySpellOpensShop.Pressed));
+            }
             return panel;
         }
 

@@ -132,6 +132,7 @@ public sealed class HudKitTests
         Assert.Equal(1, b.ClickCount);
         // What the press opened or switched is put back, so the pad button finds the same button again.
         g.Object("Pause Panel").SetActive(false);
+        g.Object("Spell Shop").SetActive(false);
         g.Find<Button>("Unlock").SceneObject.SetActive(false);
         b.SceneObject.SetActive(true);
         g.Frame();
@@ -212,7 +213,12 @@ public sealed class HudKitTests
     {
         using var g = new GamePlay();
         g.Prefs.SetInt("Coins", 100);
-        Assert.True(g.Click("Spell Shop"));
+        // A spell without charges opens the shop too.
+        Assert.True(g.Click("Invisibility"));
+        Assert.True(g.Object("Spell Shop").ActiveSelf);
+        g.Object("Spell Shop").SetActive(false);
+        g.Frame();
+        Assert.True(g.Click("Spells Button"));
         g.Frame();
         Assert.True(g.Object("Spell Shop").ActiveSelf);
         Assert.True(g.Click("Buy Fast Motion"));
