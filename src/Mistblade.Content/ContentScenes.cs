@@ -1,5 +1,6 @@
 // Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
 // once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -24,6 +25,9 @@ public static class ContentScenes
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
         scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
+        scenes.Register(Camp.Name, Camp.Build);
+        scenes.Register(Valley.Name, Valley.Build);
+        scenes.Register(Courtyard.Name, Courtyard.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>
