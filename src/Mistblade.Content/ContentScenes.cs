@@ -18,6 +18,7 @@ public static class ContentScenes
         AnimationGalleryScene.Register(scenes);
         scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(PatrolYardScene.Name, PatrolYardScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
     }
 
