@@ -1,8 +1,8 @@
-// The small content components of the in-level interface: the touch layout a control set selects, panels that
-// close each other, events raised when a panel opens, the number on a bar, the alarm's caption, what shows only
-// on the desktop or only with the touch layout, the weapon button's icon, the level badge, the tutorial's hint
-// card and the interface's lines in the run report. None holds game rules; they only present what the game's
-// components decide.
+// The small content components of the in-level interface: the touch layout a control set selects, cards that
+// close each other and hold the tutorial back, events raised when a panel opens, the number on a bar, the alarm's
+// caption, what shows only on the desktop or only with the touch layout, the weapon button's icon, the level
+// badge, the tutorial's hint card, the spell buttons' look and stored counts, a centred row of buttons, and the
+// interface's lines in the run report. None holds game rules; they only present what the game's components decide.
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;

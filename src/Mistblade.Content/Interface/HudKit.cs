@@ -645,12 +645,12 @@ public static class HudKit
 
             var skipCoins = PanelButton(card.Transform, "Skip Level", "SKIP", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Icons.Coin, new Vector2(-160, 350), new Vector2(300, 92), Anchor.Top);
             skipCoins.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
-            var skipPrice = PriceTag(skipCoins.Transform, "Price", GameManager.SkipLevelPrice, 22);
-            skipPrice.Layout().Place(Anchor.Bottom, new Vector2(0, 30), new Vector2(120, 32));
+            var skipPrice = PriceTag(skipCoins.Transform, "Price", GameManager.SkipLevelPrice, 26);
+            skipPrice.Layout().Place(Anchor.Bottom, new Vector2(6, 34), new Vector2(120, 36));
             var skipVideo = PanelButton(card.Transform, "Skip Level Video", "SKIP", InterfaceTheme.Primary, art.Video, new Vector2(160, 350), new Vector2(300, 92), Anchor.Top);
             skipVideo.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), true);
-            var free = Label(skipVideo.Transform, "Free", "FREE", 20, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
-            free.Layout().Place(Anchor.Bottom, new Vector2(0, 30), new Vector2(120, 32));
+            var free = Label(skipVideo.Transform, "Free", "FREE", 26, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            free.Layout().Place(Anchor.Bottom, new Vector2(0, 34), new Vector2(120, 36));
 
             var menu = PanelButton(card.Transform, "Failed Menu", "MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(0, -34), new Vector2(260, 84), Anchor.Bottom);
             menu.Shortcut = Key.M;
