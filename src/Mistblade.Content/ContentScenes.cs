@@ -22,12 +22,14 @@ public static class ContentScenes
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
         scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         scenes.Register(TestLevelScene.Name, TestLevelScene.Build);
+        scenes.Register(PatrolYardScene.Name, PatrolYardScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
+        scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
+        scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
+        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);
-        scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
-        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

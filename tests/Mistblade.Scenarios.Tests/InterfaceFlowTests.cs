@@ -25,8 +25,8 @@ public sealed class InterfaceFlowTests
     [Fact]
     public void TheHealthBarFollowsThePlayersHealthAsATrainingFighterStrikes()
     {
-        // Walk up the lane just left of the middle, past the first training fighter, who turns and strikes once.
-        var run = Play("25 axis Vertical 1\n25 axis Horizontal -0.12\n", 300);
+        // Walk up to the first training fighter and stand in front of it: it strikes every few seconds.
+        var run = Play("25 axis Vertical 0.98\n25 axis Horizontal -0.21\n222 axis Vertical 0\n222 axis Horizontal 0\n", 400);
         Clean(run);
         Assert.Equal(new[] { "TestLevel", "GamePlay" }, run.R.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
         float health = PlayerOf(run).GetProperty("health").GetSingle();
@@ -145,5 +145,22 @@ public sealed class InterfaceFlowTests
         var resumed = Play("40 click Pause\n50 click RESUME\n", 60);
         Assert.False(Shown(resumed, "Pause Panel"));
         Assert.Equal(1.0, resumed.R.GetProperty("timeScale").GetDouble());
+    }
+
+    [Fact]
+    public void TheHudIsDrawnOverTheLevel()
+    {
+        Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
+        string png = Path.Combine(Path.GetTempPath(), $"hud-{Guid.NewGuid():N}.png");
+        var run = GameProcess.Run(["--scene", "TestLevel", "--window", "1280x720", "--frames", "70", "--dt", "0.0166", "--mute", "--screenshot", png, "--screenshot-at", "60"], Start);
+        Clean(run);
+        var image = Png.Read(png);
+        // The health bar's red fill at the top left, the gold coin at the top right, the sky between them.
+        var health = image.Pixel(204, 75);
+        var coin = image.Pixel(990, 45); // off the coin's square hole
+        Assert.True(health.R > 180 && health.G < 90, $"health bar should be red, got {health}");
+        Assert.True(coin.R > 200 && coin.G > 140 && coin.B < 120, $"coin should be gold, got {coin}");
+        Assert.True(image.DistinctColors() > 60, $"only {image.DistinctColors()} colours");
+        File.Delete(png);
     }
 }

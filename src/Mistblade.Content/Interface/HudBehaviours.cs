@@ -1,8 +1,8 @@
-// The small content components of the in-level interface: the touch layout a control set selects, panels that
-// close each other, events raised when a panel opens, the number on a bar, the alarm's caption, what shows only
-// on the desktop or only with the touch layout, the weapon button's icon, the level badge, the tutorial's hint
-// card and the interface's lines in the run report. None holds game rules; they only present what the game's
-// components decide.
+// The small content components of the in-level interface: the touch layout a control set selects, cards that
+// close each other and hold the tutorial back, events raised when a panel opens, the number on a bar, the alarm's
+// caption, what shows only on the desktop or only with the touch layout, the weapon button's icon, the level
+// badge, the tutorial's hint card, the spell buttons' look and stored counts, a centred row of buttons, and the
+// interface's lines in the run report. None holds game rules; they only present what the game's components decide.
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -36,16 +36,51 @@ public sealed class TouchLayoutSwitch : Component
     }
 }
 
-/// <summary>A modal panel: when it opens, the other panels of its group close (one card on screen at a time).</summary>
+/// <summary>
+/// A modal panel: when it opens, the other panels of its group close (one card on screen at a time), and the objects
+/// it suspends (the tutorial's hint) are hidden until it closes again.
+/// </summary>
 public sealed class ModalPanel : Component
 {
-    /// <summary>The panels closed when this one opens.</summary>
+    /// <summary>The panels (and anything else) closed for good when this one opens.</summary>
     public List<SceneObject> Others = new();
+
+    /// <summary>Hidden while this panel is open; those that were shown come back when it closes.</summary>
+    public List<SceneObject> Suspended = new();
+
+    private readonly List<SceneObject> _toRestore = new();
 
     protected override void OnActivated()
     {
         foreach (var other in Others)
             if (other.Alive() && other != SceneObject) other.SetActive(false);
+        _toRestore.Clear();
+        foreach (var o in Suspended)
+        {
+            if (!o.Alive() || !o.ActiveSelf) continue;
+            _toRestore.Add(o);
+            o.SetActive(false);
+        }
+    }
+
+    // Something suspended that is shown while the panel is open (a tutorial started behind the mission card) waits too.
+    protected override void OnLateTick()
+    {
+        for (int i = 0; i < Suspended.Count; i++)
+        {
+            var o = Suspended[i];
+            if (!o.Alive() || !o.ActiveSelf) continue;
+            if (!_toRestore.Contains(o)) _toRestore.Add(o);
+            o.SetActive(false);
+        }
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (SceneObject.IsDestroyed) return;
+        foreach (var o in _toRestore)
+            if (o.Alive()) o.SetActive(true);
+        _toRestore.Clear();
     }
 }
 
@@ -326,5 +361,21 @@ public sealed class CenteredRow : Component
             l.Position.X = x + l.Size.X / 2f;
             x += l.Size.X + Spacing;
         }
+    }
+}
+
+/// <summary>
+/// Opens the spell shop when a spell button is pressed with no charges of its spell left (the interface's answer to
+/// an empty spell; casting itself is the cast button's).
+/// </summary>
+public sealed class EmptySpellOpensShop : Component
+{
+    public Game.Abilities.Spells? Entry;
+    public SceneObject? Shop;
+
+    /// <summary>The spell button's click.</summary>
+    public void Pressed()
+    {
+        if (Entry.Alive() && Entry!.Quantity <= 0 && Shop.Alive()) Shop!.SetActive(true);
     }
 }

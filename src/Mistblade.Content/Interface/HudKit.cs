@@ -102,6 +102,7 @@ public static class HudKit
         private readonly List<SceneObject> _modals = new();
         private Transform _hud = null!, _controls = null!;
         private TouchControls _touch = null!;
+        private List<SpellSlot> _spellSlots = new();
 
         public Hud Build()
         {
@@ -121,6 +122,7 @@ public static class HudKit
             BuildAlarm();
             BuildCoinsAndPause(out var pause);
             var spells = BuildSpells(out var spellsButton);
+            _spellSlots = spells;
             var (lockOn, unlock) = BuildActionCluster();
             BuildDesktopHints();
             var (tutorial, hint) = BuildTutorial();
@@ -133,9 +135,13 @@ public static class HudKit
             var pausePanel = BuildPause(panels.Transform, pause);
             var shop = BuildSpellShop(panels.Transform, spellsButton);
             foreach (var m in _modals) m.AddComponent(new ModalPanel { Others = _modals.Where(o => o != m).ToList() });
-            // The end of the level also closes the tutorial's hint.
-            ui.MissionCompletePanel!.GetComponent<ModalPanel>()!.Others.Add(tutorial.SceneObject);
-            ui.MissionFailedPanel!.GetComponent<ModalPanel>()!.Others.Add(tutorial.SceneObject);
+            // The end of the level closes the tutorial's hint; the other cards only hide it while they are open.
+            foreach (var m in _modals)
+            {
+                var modal = m.GetComponent<ModalPanel>()!;
+                if (m == ui.MissionCompletePanel || m == ui.MissionFailedPanel) modal.Others.Add(tutorial.SceneObject);
+                else modal.Suspended.Add(tutorial.SceneObject);
+            }
             foreach (var m in _modals) m.SetActive(false);
 
             var loading = BuildLoading();
@@ -285,7 +291,7 @@ public static class HudKit
             for (int i = 0; i < SpellList.Length; i++)
             {
                 var s = SpellList[i];
-                var slot = InterfaceBuilder.CreateBox(column.Transform, s.Name + " Slot").Place(Anchor.Top, new Vector2(0, i * 128), new Vector2(108, 108));
+                var slot = InterfaceBuilder.CreateBox(column.Transform, s.Name + " Slot").Place(Anchor.Top, new Vector2(0, i * 120), new Vector2(108, 108));
 
                 // Behind the spell's disc: a dark plate, so the part the running spell has not yet refilled reads as empty.
                 var plate = InterfaceBuilder.CreateImage(slot.Transform, "Plate", new Vector4(0.03f, 0.04f, 0.08f, 0.8f), Sprite.Disc);
@@ -335,8 +341,8 @@ public static class HudKit
             }
 
             column.SceneObject.AddComponent(new SpellCountsFromSave { Entries = slots.Select(x => x.Entry).ToList() });
-            shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spell Shop", art.Plus, 64);
-            shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 128 + 4), new Vector2(64, 64));
+            shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spells Button", art.Plus, 64);
+            shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 120 + 6), new Vector2(64, 64));
             shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
             shopButton.GamepadShortcut = GamepadButton.DpadDown;
             shopButton.Shortcut = Key.Digit4;
@@ -485,9 +491,9 @@ public static class HudKit
             var tutorial = root.SceneObject.AddComponent(new TutorialManager());
 
             var card = InterfaceBuilder.CreatePanel(root.Transform, "Hint Card");
-            card.Layout().Place(Anchor.Bottom, new Vector2(0, -40), new Vector2(760, 196));
+            card.Layout().Place(Anchor.Top, new Vector2(0, 160), new Vector2(760, 196));
             var ribbon = InterfaceBuilder.CreateImage(card.Transform, "Ribbon", InterfaceTheme.Accent, Sprite.Rounded(16));
-            ribbon.Layout().Place(Anchor.TopLeft, new Vector2(28, -22), new Vector2(220, 46));
+            ribbon.Layout().Place(Anchor.Top, new Vector2(0, -22), new Vector2(220, 46));
             ribbon.ShadowColor = InterfaceTheme.Shadow;
             ribbon.RaycastTarget = false;
             Label(ribbon.Transform, "Ribbon Text", "TUTORIAL", 26, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
@@ -555,6 +561,7 @@ public static class HudKit
             ok.Shortcut = Key.Enter;
             ok.GamepadShortcut = GamepadButton.South;
             ok.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            KeyHint(ok.Transform, "ENTER", small: true);
             ui.MissionInfoPanel = panel;
             ui.MissionInfoTxt = text;
             return panel;
@@ -638,12 +645,12 @@ public static class HudKit
 
             var skipCoins = PanelButton(card.Transform, "Skip Level", "SKIP", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Icons.Coin, new Vector2(-160, 350), new Vector2(300, 92), Anchor.Top);
             skipCoins.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
-            var skipPrice = PriceTag(skipCoins.Transform, "Price", GameManager.SkipLevelPrice, 22);
-            skipPrice.Layout().Place(Anchor.Bottom, new Vector2(0, 30), new Vector2(120, 32));
+            var skipPrice = PriceTag(skipCoins.Transform, "Price", GameManager.SkipLevelPrice, 26);
+            skipPrice.Layout().Place(Anchor.Bottom, new Vector2(6, 34), new Vector2(120, 36));
             var skipVideo = PanelButton(card.Transform, "Skip Level Video", "SKIP", InterfaceTheme.Primary, art.Video, new Vector2(160, 350), new Vector2(300, 92), Anchor.Top);
             skipVideo.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), true);
-            var free = Label(skipVideo.Transform, "Free", "FREE", 20, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
-            free.Layout().Place(Anchor.Bottom, new Vector2(0, 30), new Vector2(120, 32));
+            var free = Label(skipVideo.Transform, "Free", "FREE", 26, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            free.Layout().Place(Anchor.Bottom, new Vector2(0, 34), new Vector2(120, 36));
 
             var menu = PanelButton(card.Transform, "Failed Menu", "MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(0, -34), new Vector2(260, 84), Anchor.Bottom);
             menu.Shortcut = Key.M;
@@ -656,20 +663,23 @@ public static class HudKit
 
         private SceneObject BuildPause(Transform panels, Button pause)
         {
-            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 640), dim: 0.55f);
+            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 548), dim: 0.55f);
             Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
-            var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(440, 104), Anchor.Top);
+            var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
             resume.Shortcut = Key.Escape;
             resume.GamepadShortcut = GamepadButton.Start;
             resume.OnClick.AddAuthored(panel, static o => o.SetActive(false));
             KeyHint(resume.Transform, "ESC", small: true);
-            var restart = PanelButton(card.Transform, "Pause Restart", "RESTART", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Retry, new Vector2(0, 196), new Vector2(440, 92), Anchor.Top);
+            var grey = new Vector4(0.3f, 0.33f, 0.42f, 1f);
+            var restart = PanelButton(card.Transform, "Pause Restart", "RESTART", grey, art.Retry, new Vector2(0, 200), new Vector2(460, 92), Anchor.Top);
             restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
-            var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 306), new Vector2(440, 92), Anchor.Top);
+            var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
             refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), true);
-            var menu = PanelButton(card.Transform, "Pause Menu", "MAIN MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(-115, -36), new Vector2(210, 84), Anchor.Bottom);
+            var row = InterfaceBuilder.CreateBox(card.Transform, "Pause Buttons").Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(660, 88));
+            row.SceneObject.AddComponent(new CenteredRow { Spacing = 24f });
+            var menu = PanelButton(row.Transform, "Pause Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
             menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
-            var rate = PanelButton(card.Transform, "Rate Us", "RATE", InterfaceTheme.Accent * new Vector4(0.85f, 0.85f, 0.85f, 1f), art.Star, new Vector2(115, -36), new Vector2(210, 84), Anchor.Bottom);
+            var rate = PanelButton(row.Transform, "Rate Us", "RATE", InterfaceTheme.Accent * new Vector4(0.85f, 0.85f, 0.85f, 1f), art.Star, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
             rate.OnClick.AddAuthored(ui, nameof(UIManager.RateUS));
 
             // Opening the pause freezes the level (and asks for an interstitial); closing it, by any way, resumes.
@@ -683,7 +693,7 @@ public static class HudKit
 
         private SceneObject BuildSpellShop(Transform panels, Button shopButton)
         {
-            var (panel, card) = Modal(panels, "Spell Shop", new Vector2(820, 600), dim: 0.5f);
+            var (panel, card) = Modal(panels, "Spell Shop", new Vector2(820, 560), dim: 0.5f);
             Ribbon(card.Transform, "SPELLS", SpellList[0].Color);
             var close = InterfaceBuilder.CreateRoundButton(card.Transform, "Close Shop", art.Close, 76);
             close.Layout().Place(Anchor.TopRight, new Vector2(26, -26), new Vector2(76, 76));
@@ -691,6 +701,7 @@ public static class HudKit
             close.Shortcut = Key.Escape;
             close.GamepadShortcut = GamepadButton.East;
             close.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            KeyHint(close.Transform, "ESC", small: true);
             for (int i = 0; i < SpellList.Length; i++)
             {
                 var s = SpellList[i];
@@ -715,6 +726,11 @@ public static class HudKit
                 buy.OnClick.AddAuthored(game, nameof(GameManager.BuySpells), i);
             }
             shopButton.OnClick.AddAuthored(panel, static o => o.SetActive(true));
+            foreach (var slot in _spellSlots)
+            {
+                var empty = slot.Button.SceneObject.AddComponent(new EmptySpellOpensShop { Entry = slot.Entry, Shop = panel });
+                slot.Button.OnClick.AddAuthored(empty, nameof(EmptySpellOpensShop.Pressed));
+            }
             return panel;
         }
 

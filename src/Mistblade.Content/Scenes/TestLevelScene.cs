@@ -1,6 +1,7 @@
 // TestLevel: a small walled courtyard to play the whole in-level interface in — stone ground, crates, lanterns and
 // a shrine, two training fighters straight ahead, a coin bag, a spike pit to the left (it kills the player, for the
-// failure panel) and a shrine gate to the right (walking through it completes the level). On its first tick it
+// failure panel), a shrine gate to the right (walking through it completes the level), and behind the start a pond
+// and a climbing wall whose zones switch the swimming and climbing control sets. On its first tick it
 // loads the shared "GamePlay" scene on top of itself, puts the player at "Player Start" and wires the level to the
 // managers: the player's death to the failure panel, the mission card, the tutorial.
 using System.Collections;

@@ -17,6 +17,7 @@ using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
+using FighterAI = Mistblade.Game.AI.AI;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
@@ -104,6 +105,9 @@ public class GameManager : Component, IReportFields
 
     /// <summary>Coin price of one spell purchase.</summary>
     public int RewardSpellCoinDetection = 100;
+
+    /// <summary>Every soldier (Enemy) found by the last <see cref="Hide"/>(true).</summary>
+    public List<FighterAI> detectedEnemy = new();
 
     /// <summary>The reward of the last completed mission (the double-reward button pays it again).</summary>
     public int DoubleReward;
@@ -365,6 +369,12 @@ public class GameManager : Component, IReportFields
         {
             o.Tag = "Untagged";
             o.Layer = HiddenLayer;
+            detectedEnemy.Clear();
+            foreach (var soldier in Soldiers())
+            {
+                detectedEnemy.Add(soldier);
+                Call(soldier, "Undetect");
+            }
         }
         else
         {
@@ -373,8 +383,53 @@ public class GameManager : Component, IReportFields
         }
     }
 
-    /// <summary>Makes every soldier blind and lose its target (stealth kills, the mission-complete cutscene).</summary>
-    public void EnemiesBlind() { }
+    /// <summary>Makes every soldier blind (the soldiers' class-wide flag) and lose its target (stealth kills, the mission-complete cutscene).</summary>
+    public void EnemiesBlind()
+    {
+        SetSoldiersBlind(true);
+        foreach (var soldier in Soldiers()) Call(soldier, "TargetLost");
+    }
+
+    // The soldiers are the Enemy kind of AI (their own work); they are reached through the AI base and their
+    // operations and class-wide flag by name, so that this works with whatever soldier kinds the level has.
+    private const string SoldierTypeName = "Enemy";
+
+    private List<FighterAI> Soldiers()
+    {
+        var all = new List<FighterAI>();
+        World.FindAll(all);
+        all.RemoveAll(a => !IsSoldier(a.GetType()));
+        return all;
+    }
+
+    private static bool IsSoldier(Type? t)
+    {
+        for (; t != null && t != typeof(FighterAI); t = t.BaseType)
+            if (t.Name == SoldierTypeName) return true;
+        return false;
+    }
+
+    private static void Call(Component target, string operation) =>
+        MessageDispatch.Find(target.GetType(), operation)?.Invoke(target, MessageArgument.None);
+
+    private void SetSoldiersBlind(bool blind)
+    {
+        var type = SoldierType();
+        if (type == null) return;
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
+        var property = type.GetProperty("Blind", Static);
+        if (property is { CanWrite: true } && property.PropertyType == typeof(bool)) property.SetValue(null, blind);
+        else if (type.GetField("Blind", Static) is { } field && field.FieldType == typeof(bool)) field.SetValue(null, blind);
+    }
+
+    // The soldier class: a loaded soldier's own kind, else the one in the game's assembly.
+    private Type? SoldierType()
+    {
+        foreach (var soldier in Soldiers())
+            for (var t = soldier.GetType(); t != null && t != typeof(FighterAI); t = t.BaseType)
+                if (t.Name == SoldierTypeName) return t;
+        return typeof(FighterAI).Assembly.GetType(typeof(FighterAI).Namespace + "." + SoldierTypeName);
+    }
 
     // ---- small actions for content ----
 

@@ -122,13 +122,19 @@ public sealed class HudKitTests
     public void DesktopKeysAndPadButtonsPressTheOnScreenButtons(Key key, GamepadButton pad, string button)
     {
         using var g = new GamePlay();
+        // The lock-on's own search would hide its button again (no fighter here): it is paused for this test.
+        g.World.FindFirst<Mistblade.Game.Player.CameraLockOn>()!.Enabled = false;
         var b = g.Find<Button>(button);
         b.SceneObject.SetActive(true); // context prompts are offered by the abilities and the level
         g.Frame();
         g.Frame(i => i.HoldKey(key));
         g.Frame();
         Assert.Equal(1, b.ClickCount);
-        if (button == "Pause") g.Object("Pause Panel").SetActive(false);
+        // What the press opened or switched is put back, so the pad button finds the same button again.
+        g.Object("Pause Panel").SetActive(false);
+        g.Object("Spell Shop").SetActive(false);
+        g.Find<Button>("Unlock").SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
         g.Frame();
         g.Frame(i => i.HoldGamepadButton(pad));
         g.Frame();
@@ -185,11 +191,34 @@ public sealed class HudKitTests
     }
 
     [Fact]
+    public void TheAlarmShowsTheOpenRedEyeAndSpottedWhileAGuardSeesThePlayer()
+    {
+        using var g = new GamePlay();
+        var caption = g.Find<TextLabel>("Alarm State");
+        Assert.Equal("HIDDEN", caption.Text);
+        Assert.Equal("Eye Closed", g.Game.Eye!.Sprite!.Name);
+        g.Game.Detect = true;
+        g.Frame();
+        Assert.Equal("SPOTTED", caption.Text);
+        Assert.Equal("Eye Open", g.Game.Eye.Sprite!.Name);
+        Assert.Equal(HudKit.AlarmRed, g.Game.Eye.Color);
+        g.Game.Detect = false;
+        g.Frame();
+        Assert.Equal("HIDDEN", caption.Text);
+        Assert.Equal(HudKit.CalmTint, g.Game.Eye.Color);
+    }
+
+    [Fact]
     public void TheSpellShopSellsTheSpellOfItsRow()
     {
         using var g = new GamePlay();
         g.Prefs.SetInt("Coins", 100);
-        Assert.True(g.Click("Spell Shop"));
+        // A spell without charges opens the shop too.
+        Assert.True(g.Click("Invisibility"));
+        Assert.True(g.Object("Spell Shop").ActiveSelf);
+        g.Object("Spell Shop").SetActive(false);
+        g.Frame();
+        Assert.True(g.Click("Spells Button"));
         g.Frame();
         Assert.True(g.Object("Spell Shop").ActiveSelf);
         Assert.True(g.Click("Buy Fast Motion"));
@@ -220,6 +249,20 @@ public sealed class HudKitTests
         g.Ui.MissionComplete(0);
         Assert.False(g.Ui.MissionFailedPanel!.ActiveSelf);
         Assert.True(g.Ui.MissionCompletePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMissionCardHoldsTheTutorialBackUntilItIsClosed()
+    {
+        using var g = new GamePlay();
+        var tutorial = TutorialManager.Instance!;
+        g.Ui.Missioninfo("Reach the gate");
+        tutorial.TutorialStart();
+        g.Frame();
+        Assert.False(tutorial.SceneObject.ActiveSelf);
+        Assert.True(g.Click("LET'S GO"));
+        g.Frame();
+        Assert.True(tutorial.SceneObject.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,272 @@
+// SoldierKit: builds the level's soldiers — the melee soldier and the archer soldier — with their authored defaults
+// in one place: body, capsule, navigation agent and movement controller, the fighter's combat parts, the sight
+// settings and the cone drawn on the ground, the health bar above the head, and the patrol (a waypoint ring, a
+// random-patrol area, or a single post for a guard). The archer also gets its arrow in hand and the template of
+// the arrow it throws. It builds objects only; the soldiers' behaviour is the game's Enemy.
+using System.Numerics;
+using Mistblade.Content.Characters;
+using Mistblade.Content.Fighters;
+using Mistblade.Engine.Animation;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
+using Mistblade.Engine.Interface;
+using Mistblade.Engine.Navigation;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.AI;
+using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
+
+namespace Mistblade.Content.Enemies;
+
+public static class SoldierKit
+{
+    // ---- authored defaults ----
+
+    /// <summary>How far a soldier sees, metres.</summary>
+    public const float ViewRadius = 12f;
+
+    /// <summary>Full width of a soldier's cone while unaware, degrees.</summary>
+    public const float ViewAngle = 90f;
+
+    /// <summary>Rays of the cone mesh per degree of its width.</summary>
+    public const float MeshResolution = 0.5f;
+
+    /// <summary>How far an archer sees (and stands off to throw), metres.</summary>
+    public const float ArcherViewRadius = 16f;
+
+    /// <summary>Width of an archer's cone, degrees.</summary>
+    public const float ArcherViewAngle = 70f;
+
+    /// <summary>Seconds a soldier chases a player it no longer sees before it gives up.</summary>
+    public const float ChasingTime = 10f;
+
+    /// <summary>Seconds a soldier stands at each patrol stop.</summary>
+    public const float IdleTime = 10f;
+
+    /// <summary>Radius of a random-patrol area, metres.</summary>
+    public const float PatrolRadius = 8f;
+
+    /// <summary>Capsule of a soldier, metres.</summary>
+    public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
+
+    /// <summary>Radius the navigation agent keeps from other agents, metres.</summary>
+    public const float AgentRadius = 0.4f;
+
+    /// <summary>Ground-check lengths of a soldier's movement controller, metres.</summary>
+    public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
+
+    /// <summary>
+    /// Share of the walk's own motion a soldier's body takes: the agent carries it along its path at the patrol or chase
+    /// speed as well, and the two together match the stride of the walk and the run.
+    /// </summary>
+    public const float RootMotionShare = 0.6f;
+
+    /// <summary>Height of the health bar above a soldier's feet, and its size, metres.</summary>
+    public const float HealthBarHeight = 2.2f;
+    public static readonly Vector2 HealthBarSize = new(0.9f, 0.09f);
+
+    /// <summary>Height of the point the camera lock-on aims at, metres.</summary>
+    public const float LockOnHeight = 1.3f;
+
+    /// <summary>Cone tints: calm, and once the alarm is up.</summary>
+    public static readonly Vector4 CalmConeColor = new(0.45f, 0.8f, 1f, 0.34f);
+    public static readonly Vector4 AlertConeColor = new(1f, 0.2f, 0.12f, 0.4f);
+
+    /// <summary>Colours of the health bar.</summary>
+    public static readonly Vector4 BarBackColor = new(0.08f, 0.06f, 0.06f, 0.85f), BarFillColor = new(0.86f, 0.16f, 0.12f, 1f);
+
+    /// <summary>Mass of a thrown arrow, kilograms (the throw's force makes it about 33 m/s).</summary>
+    public const float ThrownArrowMass = 1.5f;
+
+    /// <summary>Seconds of real time a thrown arrow stays in the level.</summary>
+    public const float ThrownArrowLifetime = 15f;
+
+    /// <summary>Half extents of a thrown arrow, metres (thin, long along its flight).</summary>
+    public static readonly Vector3 ArrowHalfExtents = new(0.02f, 0.02f, 0.4f);
+
+    /// <summary>Layers a soldier's sight looks for: the player's.</summary>
+    public static LayerMask SightTargets => LayerMask.Of(ProjectSettings.Player);
+
+    /// <summary>Layers that block a soldier's sight and its cone: walls, tall crates, gates (the floor is left out, the cone's rays run along it).</summary>
+    public static LayerMask SightObstacles => LayerMask.Of(ProjectSettings.Props);
+
+    /// <summary>Layers a soldier stands on.</summary>
+    public static LayerMask Walkable => LayerMask.Of(ProjectSettings.Ground, ProjectSettings.Props);
+
+    private static readonly Lazy<ControllerDefinition> MeleeController = new(() => HumanoidControllers.Soldier(SoldierHooks.Shared));
+    private static readonly Lazy<ControllerDefinition> RangedController = new(() => HumanoidControllers.Soldier(SoldierHooks.Shared, ranged: true));
+    private static readonly Lazy<Material> CalmCone = new(() => ConeMaterial("Sight Calm", CalmConeColor));
+    private static readonly Lazy<Material> AlertCone = new(() => ConeMaterial("Sight Alert", AlertConeColor));
+    private static readonly Lazy<Material> BarBack = new(() => new Material(Material.UnlitShader, "Health Bar Back") { Color = BarBackColor, Blend = BlendMode.Transparent });
+    private static readonly Lazy<Material> BarFill = new(() => new Material(Material.UnlitShader, "Health Bar Fill") { Color = BarFillColor });
+    private static readonly Lazy<Material> ArrowWood = new(() => new Material(Material.LitShader, "Arrow") { Color = new Vector4(0.55f, 0.4f, 0.24f, 1f) });
+
+    // ---- soldiers ----
+
+    /// <summary>
+    /// A melee soldier. Its patrol: the <paramref name="waypoints"/> ring (world points, walked in order from the
+    /// nearest; one point makes a guard post), else random points within <paramref name="patrolRadius"/> of
+    /// <paramref name="patrolCenter"/> (of where it stands, step by step, when none is given).
+    /// </summary>
+    public static Enemy Soldier(Scene scene, string name, Vector3 position, float yaw = 0f, int skin = 0,
+        Enemy.EnemyType kind = Enemy.EnemyType.Warrior, IReadOnlyList<Vector3>? waypoints = null, Vector3? patrolCenter = null,
+        float patrolRadius = PatrolRadius, float idleTime = IdleTime, float viewRadius = ViewRadius, float viewAngle = ViewAngle,
+        float chasingTime = ChasingTime, LayerMask? obstacles = null)
+    {
+        var soldier = Body(scene, Cast.Soldier, MeleeController.Value, name, position, yaw, skin);
+        FighterKit.AddCombatParts(soldier, CapsuleHeight);
+        var enemy = AddEnemy(soldier, kind, viewRadius, viewAngle, chasingTime, idleTime, obstacles);
+        Patrol(soldier, enemy, waypoints, patrolCenter, patrolRadius);
+        return enemy;
+    }
+
+    /// <summary>
+    /// An archer soldier: it stops <paramref name="viewRadius"/> away and shoots arrows (its attack throws a copy of
+    /// <see cref="ThrownArrowTemplate"/>). Patrol as for <see cref="Soldier"/>.
+    /// </summary>
+    public static Enemy Archer(Scene scene, string name, Vector3 position, float yaw = 0f, int skin = 0,
+        IReadOnlyList<Vector3>? waypoints = null, Vector3? patrolCenter = null, float patrolRadius = PatrolRadius,
+        float idleTime = IdleTime, float viewRadius = ArcherViewRadius, float viewAngle = ArcherViewAngle,
+        float chasingTime = ChasingTime, LayerMask? obstacles = null)
+    {
+        var soldier = Body(scene, Cast.ArcherSoldier, RangedController.Value, name, position, yaw, skin);
+        FighterKit.AddCombatParts(soldier, CapsuleHeight);
+        var enemy = AddEnemy(soldier, Enemy.EnemyType.Ranged, viewRadius, viewAngle, chasingTime, idleTime, obstacles);
+        var hand = soldier.GetComponentInChildren<Skeleton>()?.GetBone(HumanBone.RightHand) ?? soldier.Transform;
+        var held = scene.CreateObject("Arrow In Hand", hand);
+        held.Transform.LocalPosition = new Vector3(0f, -0.05f, 0.1f);
+        held.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(ArrowHalfExtents * 2f), SharedMaterial = ArrowWood.Value });
+        enemy.RangedWeapon = held;
+        enemy.RangedWeaponTemplate = ThrownArrowTemplate(scene.World);
+        Patrol(soldier, enemy, waypoints, patrolCenter, patrolRadius);
+        return enemy;
+    }
+
+    /// <summary>The arrow an archer throws: a thin body on the projectile layer carrying the arrow component.</summary>
+    public static PhysicsBody ThrownArrowTemplate(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var arrow = world.CreateTemplate("Thrown Arrow");
+        arrow.Layer = ProjectSettings.Projectile;
+        arrow.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(ArrowHalfExtents * 2f), SharedMaterial = ArrowWood.Value });
+        var body = arrow.AddComponent(new PhysicsBody { Mass = ThrownArrowMass, ContinuousCollision = true });
+        arrow.AddComponent(new BoxCollider { Size = ArrowHalfExtents * 2f });
+        arrow.AddComponent(new Arrows());
+        arrow.AddComponent(new AutoDisable { time = ThrownArrowLifetime });
+        return body;
+    }
+
+    // ---- parts ----
+
+    private static SceneObject Body(Scene scene, CharacterDefinition character, ControllerDefinition controller, string name, Vector3 position, float yaw, int skin)
+    {
+        var soldier = character.Spawn(scene, position, yaw, skin, name, controller);
+        soldier.Tag = "Enemy";
+        soldier.Layer = ProjectSettings.Enemy;
+        soldier.AddComponent(new FootGrounding { GroundLayers = Walkable });
+        // The agent carries the position (its mesh gives the height), so the body takes no gravity: falling between
+        // the agent's moves would sink it into the floor.
+        soldier.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f, UseGravity = false });
+        soldier.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
+        soldier.AddComponent(new NavigationAgent { Radius = AgentRadius, Height = CapsuleHeight });
+        soldier.AddComponent(new ThirdPersonMovementController
+        {
+            GroundMask = Walkable,
+            CrouchMask = Walkable,
+            m_GroundCheckDistance = GroundCheckDistance,
+            m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
+            m_MoveSpeedMultiplier = RootMotionShare,
+        });
+        return soldier;
+    }
+
+    private static Enemy AddEnemy(SceneObject soldier, Enemy.EnemyType kind, float viewRadius, float viewAngle, float chasingTime, float idleTime, LayerMask? obstacles)
+    {
+        var scene = soldier.Scene!;
+        var lockOn = scene.CreateObject("Lock On Point", soldier.Transform);
+        lockOn.Transform.LocalPosition = new Vector3(0f, LockOnHeight, 0f);
+        var enemy = soldier.AddComponent(new Enemy
+        {
+            enemyType = kind,
+            viewRadius = viewRadius,
+            viewAngle = viewAngle,
+            meshResolution = MeshResolution,
+            targetMask = SightTargets,
+            obstacleMask = obstacles ?? SightObstacles,
+            ChasingTime = chasingTime,
+            patrollIdleStateTime = idleTime,
+            LockOnPoint = lockOn.Transform,
+            Killed = FighterKit.DeathCries(),
+        });
+        enemy.viewMeshFilter = SightCone(soldier, enemy);
+        HealthBar(soldier);
+        return enemy;
+    }
+
+    /// <summary>The cone's object under the soldier: a double-sided transparent run-time mesh, tinted by the alarm.</summary>
+    public static MeshRenderer SightCone(SceneObject soldier, AI? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(soldier);
+        var cone = soldier.Scene!.CreateObject("View Mesh", soldier.Transform);
+        cone.Transform.LocalPosition = new Vector3(0f, Enemy.ViewMeshHeight, 0f);
+        var renderer = cone.AddComponent(new MeshRenderer { SharedMaterial = CalmCone.Value, DoubleSided = true });
+        cone.AddComponent(new SightConeLook { Cone = renderer, Calm = CalmCone.Value, Alert = AlertCone.Value, Soldier = owner });
+        return renderer;
+    }
+
+    /// <summary>The health bar above the soldier's head: a slider (the soldier's bar) drawn as a world-space bar that faces the camera. Hidden until the soldier engages.</summary>
+    public static Slider HealthBar(SceneObject soldier)
+    {
+        ArgumentNullException.ThrowIfNull(soldier);
+        var scene = soldier.Scene!;
+        var bar = scene.CreateObject("Health Bar", soldier.Transform);
+        bar.Transform.LocalPosition = new Vector3(0f, HealthBarHeight, 0f);
+        var slider = bar.AddComponent(new Slider { Interactable = false });
+        slider.MaxValue = 100f;
+        slider.Value = 100f;
+        bar.AddComponent(new Billboard());
+        var back = scene.CreateObject("Back", bar.Transform);
+        back.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X + 0.04f, HealthBarSize.Y + 0.04f, 0.005f)), SharedMaterial = BarBack.Value });
+        var fill = scene.CreateObject("Fill", bar.Transform);
+        fill.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X, HealthBarSize.Y, 0.005f)), SharedMaterial = BarFill.Value });
+        bar.AddComponent(new WorldHealthBar { Size = HealthBarSize, Bar = slider, Fill = fill.Transform });
+        bar.SetActive(false);
+        return slider;
+    }
+
+    /// <summary>Gives <paramref name="soldier"/> a waypoint ring through the world points, in walking order.</summary>
+    public static WayPointGenerator WayPointRing(SceneObject soldier, IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(soldier);
+        ArgumentNullException.ThrowIfNull(points);
+        var scene = soldier.Scene!;
+        var ring = scene.CreateObject("Waypoints", soldier.Transform);
+        var generator = ring.AddComponent<WayPointGenerator>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = scene.CreateObject($"Waypoint {i + 1}", ring.Transform);
+            point.Transform.Position = points[i];
+            generator.waypoints.Add(point.Transform);
+        }
+        return generator;
+    }
+
+    private static void Patrol(SceneObject soldier, Enemy enemy, IReadOnlyList<Vector3>? waypoints, Vector3? patrolCenter, float patrolRadius)
+    {
+        enemy.patrollingRadius = patrolRadius;
+        if (waypoints != null)
+        {
+            WayPointRing(soldier, waypoints);
+            return;
+        }
+        if (patrolCenter is not { } center) return;
+        var origin = soldier.Scene!.CreateObject(soldier.Name + " Patrol Area");
+        origin.Transform.Position = center;
+        enemy.PatrollingOrigin = origin.Transform;
+    }
+
+    private static Material ConeMaterial(string name, Vector4 color) =>
+        new(Material.UnlitShader, name) { Color = color, Blend = BlendMode.Transparent };
+}
