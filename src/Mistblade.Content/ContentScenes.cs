@@ -1,5 +1,6 @@
 // Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
 // once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -17,9 +18,18 @@ public static class ContentScenes
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         AnimationGalleryScene.Register(scenes);
         scenes.Register(DojoScene.Name, DojoScene.Build);
+        scenes.Register(CameraYardScene.Name, CameraYardScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);
+        scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        scenes.Register(TestLevelScene.Name, TestLevelScene.Build);
         scenes.Register(PatrolYardScene.Name, PatrolYardScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
+        scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
+        scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
+        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
+        scenes.Register(Camp.Name, Camp.Build);
+        scenes.Register(Valley.Name, Valley.Build);
+        scenes.Register(Courtyard.Name, Courtyard.Build);
     }
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level yet.</summary>

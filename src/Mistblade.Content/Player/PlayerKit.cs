@@ -1,19 +1,20 @@
 // PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
-// manager with the player's selectable models, and the timeline and dialogue managers) with the coin-bag
-// template; the interface's widgets are the interface kit's business (it takes the returned object).
+// manager with the player's selectable models, and the timeline and dialogue managers) with the props' coin bag as
+// the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement and input, Player, the abilities, an audio source, the animation events and sounds, and the player's
-// own cutscene player beside it. The model itself is copied in at level start by the character manager.
+// movement, input and pointer lock, Player, the abilities, an audio source, the animation events and sounds, the
+// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
+// in at level start by the character manager.
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
+using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
-using Mistblade.Engine.Events;
 using Mistblade.Engine.IK;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -55,14 +56,11 @@ public static class PlayerKit
     /// <summary>Coins in the bag a killed fighter drops.</summary>
     public const int CoinBagCoins = 100;
 
-    /// <summary>Side of the coin bag's pick-up volume, metres.</summary>
-    public const float CoinBagReach = 1.2f;
-
     // ---- managers ----
 
     /// <summary>
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
-    /// its level table and the coin-bag template), UIManager (no widgets yet: the interface kit adds them),
+    /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
     /// skin), TimelineManager and DialogueManager.
     /// </summary>
@@ -74,7 +72,7 @@ public static class PlayerKit
         managers.AddComponent(new GameManager
         {
             LevelSceneName = levelScenes?.ToList() ?? new List<string>(),
-            RewardCoinBagTemplate = CoinBagTemplate(world),
+            RewardCoinBagTemplate = CoinBag.CreateTemplate(world, CoinBagCoins),
         });
         managers.AddComponent<UIManager>();
         FighterKit.AddParticlesManager(managers);
@@ -128,36 +126,6 @@ public static class PlayerKit
         return model.GetComponent<AnimationController>()!;
     }
 
-    /// <summary>
-    /// The coin bag a killed fighter drops: a small sack that falls to the ground and pays <see cref="CoinBagCoins"/>
-    /// when the player walks into it.
-    /// </summary>
-    public static SceneObject CoinBagTemplate(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var bag = world.CreateTemplate("Coin Bag");
-        bag.Layer = ProjectSettings.Props;
-        bag.AddComponent(new PhysicsBody { Mass = 0.5f, Constraints = BodyConstraints.FreezeRotation });
-        bag.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.35f, 0.35f), Center = new Vector3(0f, 0.175f, 0f) });
-        var sack = new Material(Material.LitShader, "Coin Bag") { Color = new Vector4(0.55f, 0.38f, 0.18f, 1f) };
-        var gold = new Material(Material.LitShader, "Coin Bag Knot") { Color = new Vector4(1f, 0.8f, 0.25f, 1f) };
-        var body = world.CreateTemplate("Sack", bag.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0.17f, 0f);
-        body.AddComponent(new MeshRenderer { Mesh = Shapes.Sphere(0.18f), SharedMaterial = sack });
-        var knot = world.CreateTemplate("Knot", bag.Transform);
-        knot.Transform.LocalPosition = new Vector3(0f, 0.36f, 0f);
-        knot.AddComponent(new MeshRenderer { Mesh = Shapes.Sphere(0.06f), SharedMaterial = gold });
-        bag.AddComponent(new BlobShadow { Radius = 0.25f });
-
-        var reach = world.CreateTemplate("Pick Up", bag.Transform);
-        reach.Layer = ProjectSettings.Trigger;
-        reach.AddComponent(new BoxCollider { Size = new Vector3(CoinBagReach, CoinBagReach, CoinBagReach), Center = new Vector3(0f, CoinBagReach / 2f, 0f), IsTrigger = true });
-        var coins = bag.AddComponent(new Coins { coins = CoinBagCoins });
-        var trigger = reach.AddComponent<PickUpTrigger>();
-        trigger.OnPickUp.AddAuthored(coins, c => c.GetCoins());
-        return bag;
-    }
-
     // ---- player ----
 
     /// <summary>
@@ -185,6 +153,7 @@ public static class PlayerKit
             m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
         });
         var input = root.AddComponent<ThirdPersonInput>();
+        root.AddComponent<MouseLock>();
 
         var directorObject = scene.CreateObject(DirectorName);
         var director = directorObject.AddComponent<CutscenePlayer>();
@@ -218,25 +187,8 @@ public static class PlayerKit
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
         FighterKit.AddAnimationSounds(root);
+        root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
-    }
-}
-
-/// <summary>A pick-up volume: raises <see cref="OnPickUp"/> when a collider of an object tagged <see cref="TriggerTag"/> enters.</summary>
-public sealed class PickUpTrigger : Component, ITriggerListener
-{
-    /// <summary>The tag of whoever collects.</summary>
-    public string TriggerTag = Tags.Player;
-
-    /// <summary>Raised on entry of a tagged collider.</summary>
-    public EventList OnPickUp = new();
-
-    void ITriggerListener.OnTriggerEnter(Collider other)
-    {
-        if (!other.Alive()) return;
-        var who = other.AttachedBody?.SceneObject ?? other.SceneObject;
-        if (!who.CompareTag(TriggerTag) && !other.SceneObject.CompareTag(TriggerTag)) return;
-        OnPickUp.Invoke();
     }
 }

@@ -183,7 +183,7 @@ public static class DojoScene
         var root = canvas.Transform;
         var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
         health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
-        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look", 26);
+        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look (gamepad: sticks, A, X, B, LT)", 26);
         caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
         caption.Color = InterfaceTheme.TextDim;
         var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
@@ -191,6 +191,7 @@ public static class DojoScene
         cross.SceneObject.SetActive(false);
         var bow = InterfaceBuilder.CreateBox(root, "Archer Buttons");
         bow.SceneObject.SetActive(false);
+        TouchLayout(root);
         return managers.AddComponent(new UIManager
         {
             Healthbar = health,
@@ -199,6 +200,32 @@ public static class DojoScene
             MainCanvas = canvas.SceneObject,
             PopUpText = FighterKit.PopUpTextTemplate(scene.World),
         });
+    }
+
+    /// <summary>The phone layout (shown with touch controls on): stick, look pad, and the jump, attack and crouch buttons.</summary>
+    private static void TouchLayout(Transform root)
+    {
+        var kit = InterfaceBuilder.CreateBox(root, "Touch Controls");
+        kit.SceneObject.AddComponent(new TouchControls());
+        kit.Order = -1; // under the rest of the interface
+        var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
+        look.AnchorMin = new Vector2(0.4f, 0f);
+        look.SceneObject.AddComponent(new TouchLookPad());
+        var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
+        stick.AnchorMin = new Vector2(0f, 0.4f);
+        stick.AnchorMax = new Vector2(0.4f, 1f);
+        stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        TouchButton(kit.Transform, "Attack Touch", "Attack", "ATTACK", 200f, new Vector2(-80, -80), new Vector4(0.55f, 0.1f, 0.12f, 0.62f));
+        TouchButton(kit.Transform, "Jump Touch", "Jump", "JUMP", 150f, new Vector2(-350, -96), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));
+        TouchButton(kit.Transform, "Crouch Touch", ProjectSettings.CrouchButton, "CROUCH", 130f, new Vector2(-110, -330), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));
+    }
+
+    private static void TouchButton(Transform parent, string name, string input, string label, float size, Vector2 position, Vector4 color)
+    {
+        var box = InterfaceBuilder.CreateBox(parent, name).Place(Anchor.BottomRight, position, new Vector2(size));
+        box.SceneObject.AddComponent(new TouchButton { InputName = input, ShowIn = TouchMode.Normal, Color = color });
+        var text = InterfaceBuilder.CreateLabel(box.Transform, "Label", label, size * 0.18f, TextFont.Heading);
+        text.Layout().Stretch();
     }
 
     // ---- building blocks ----

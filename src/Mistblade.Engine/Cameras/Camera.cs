@@ -84,11 +84,11 @@ public sealed class Camera : Component
 /// <summary>The active cameras of a world.</summary>
 public sealed class CameraSystem
 {
-    private readonly List<Camera> _cameras = new();
+    private readonly SlotList<Camera> _cameras = new(static c => ref c.Slot, keepOrder: true);
 
     public static CameraSystem Of(World world) => world.GetOrAddService(_ => new CameraSystem());
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Camera> Cameras => _cameras.Items;
 
     /// <summary>The camera the host draws with: the enabled camera of highest depth.</summary>
     public Camera? Current
@@ -96,7 +96,7 @@ public sealed class CameraSystem
         get
         {
             Camera? best = null;
-            foreach (var c in _cameras)
+            foreach (var c in _cameras.Items)
                 if (best == null || c.Depth > best.Depth) best = c;
             return best;
         }
@@ -107,23 +107,11 @@ public sealed class CameraSystem
     {
         get
         {
-            foreach (var c in _cameras) if (c.CompareTag(Tags.MainCamera)) return c;
+            foreach (var c in _cameras.Items) if (c.CompareTag(Tags.MainCamera)) return c;
             return null;
         }
     }
 
-    internal void Add(Camera c)
-    {
-        if (c.Slot >= 0) return;
-        c.Slot = _cameras.Count;
-        _cameras.Add(c);
-    }
-
-    internal void Remove(Camera c)
-    {
-        if (c.Slot < 0) return;
-        _cameras.RemoveAt(c.Slot);
-        for (int i = c.Slot; i < _cameras.Count; i++) _cameras[i].Slot = i;
-        c.Slot = -1;
-    }
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
 }

@@ -8,9 +8,9 @@ namespace Mistblade.Engine.Cameras;
 public sealed class CameraDirector
 {
     private readonly World _world;
-    private readonly List<VirtualCamera> _shots = new();
-    private readonly List<CameraBrain> _brains = new();
-    private readonly List<CameraShaker> _shakers = new();
+    private readonly SlotList<VirtualCamera> _shots = new(static s => ref s.Slot, keepOrder: true);
+    private readonly SlotList<CameraBrain> _brains = new(static b => ref b.Slot, keepOrder: true);
+    private readonly SlotList<CameraShaker> _shakers = new(static s => ref s.Slot, keepOrder: true);
     private long _activations;
 
     public CameraDirector(World world)
@@ -23,9 +23,9 @@ public sealed class CameraDirector
     public static CameraDirector Of(World world) => world.GetOrAddService(w => new CameraDirector(w));
 
     /// <summary>Live virtual cameras, in order of activation.</summary>
-    public IReadOnlyList<VirtualCamera> Shots => _shots;
+    public IReadOnlyList<VirtualCamera> Shots => _shots.Items;
 
-    public IReadOnlyList<CameraBrain> Brains => _brains;
+    public IReadOnlyList<CameraBrain> Brains => _brains.Items;
 
     internal CameraShaker? FirstShaker => _shakers.Count > 0 ? _shakers[0] : null;
 
@@ -33,7 +33,7 @@ public sealed class CameraDirector
     public VirtualCamera? Best(uint channels)
     {
         VirtualCamera? best = null;
-        foreach (var s in _shots)
+        foreach (var s in _shots.Items)
         {
             if ((s.Channels & channels) == 0) continue;
             if (best == null || s.Priority > best.Priority || (s.Priority == best.Priority && s.ActivationOrder > best.ActivationOrder))
@@ -45,56 +45,23 @@ public sealed class CameraDirector
     /// <summary>True when some brain shows <paramref name="shot"/> (or blends from or to it).</summary>
     public bool IsShown(VirtualCamera shot)
     {
-        foreach (var b in _brains) if (b.Shows(shot)) return true;
+        foreach (var b in _brains.Items) if (b.Shows(shot)) return true;
         return false;
     }
 
     internal void Add(VirtualCamera s)
     {
         s.ActivationOrder = ++_activations;
-        if (s.Slot >= 0) return;
-        s.Slot = _shots.Count;
         _shots.Add(s);
     }
 
-    internal void Remove(VirtualCamera s)
-    {
-        if (s.Slot < 0) return;
-        _shots.RemoveAt(s.Slot);
-        for (int i = s.Slot; i < _shots.Count; i++) _shots[i].Slot = i;
-        s.Slot = -1;
-    }
-
-    internal void Add(CameraBrain b)
-    {
-        if (b.Slot >= 0) return;
-        b.Slot = _brains.Count;
-        _brains.Add(b);
-    }
-
-    internal void Remove(CameraBrain b)
-    {
-        if (b.Slot < 0) return;
-        _brains.RemoveAt(b.Slot);
-        for (int i = b.Slot; i < _brains.Count; i++) _brains[i].Slot = i;
-        b.Slot = -1;
-    }
-
-    internal void Add(CameraShaker s)
-    {
-        if (s.Slot >= 0) return;
-        s.Slot = _shakers.Count;
-        _shakers.Add(s);
-    }
+    internal void Remove(VirtualCamera s) => _shots.Remove(s);
+    internal void Add(CameraBrain b) => _brains.Add(b);
+    internal void Remove(CameraBrain b) => _brains.Remove(b);
+    internal void Add(CameraShaker s) => _shakers.Add(s);
 
     // Removals keep the order: it decides which shaker is the main one.
-    internal void Remove(CameraShaker s)
-    {
-        if (s.Slot < 0) return;
-        _shakers.RemoveAt(s.Slot);
-        for (int i = s.Slot; i < _shakers.Count; i++) _shakers[i].Slot = i;
-        s.Slot = -1;
-    }
+    internal void Remove(CameraShaker s) => _shakers.Remove(s);
 
     private void RestoreShakes()
     {

@@ -27,7 +27,7 @@ public sealed class NavigationSystem
     private const float SeparationRate = 10f; // per second: the share of an overlap resolved each second, capped at all of it
 
     private readonly World _world;
-    private readonly List<NavigationAgent> _agents = new();
+    private readonly SlotList<NavigationAgent> _agents = new(static a => ref a.SystemIndex);
     private readonly List<NavigationMesh> _meshes = new();
     private readonly Dictionary<(string Scene, ulong Hash), NavigationMesh> _cache = new();
     private readonly List<(string Scene, ulong Hash)> _cacheOrder = new();
@@ -218,26 +218,9 @@ public sealed class NavigationSystem
 
     // ---- agents ----
 
-    internal void Register(NavigationAgent agent)
-    {
-        if (agent.SystemIndex >= 0) return;
-        agent.SystemIndex = _agents.Count;
-        _agents.Add(agent);
-    }
+    internal void Register(NavigationAgent agent) => _agents.Add(agent);
 
-    internal void Unregister(NavigationAgent agent)
-    {
-        int i = agent.SystemIndex;
-        if (i < 0) return;
-        int last = _agents.Count - 1;
-        if (i != last)
-        {
-            _agents[i] = _agents[last];
-            _agents[i].SystemIndex = i;
-        }
-        _agents.RemoveAt(last);
-        agent.SystemIndex = -1;
-    }
+    internal void Unregister(NavigationAgent agent) => _agents.Remove(agent);
 
     private void Step()
     {

@@ -162,27 +162,13 @@ public sealed class ParticleCollider : Component
 /// <summary>The default collision world: every active <see cref="ParticleCollider"/>.</summary>
 internal sealed class ParticleColliderSet : IParticleCollisionWorld
 {
-    private readonly List<ParticleCollider> _colliders = new();
+    private readonly SlotList<ParticleCollider> _colliders = new(static c => ref c.Slot);
 
     public int Count => _colliders.Count;
 
-    public void Add(ParticleCollider c)
-    {
-        if (c.Slot >= 0) return;
-        c.Slot = _colliders.Count;
-        _colliders.Add(c);
-    }
+    public void Add(ParticleCollider c) => _colliders.Add(c);
 
-    public void Remove(ParticleCollider c)
-    {
-        int i = c.Slot;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        _colliders[i] = _colliders[last];
-        _colliders[i].Slot = i;
-        _colliders.RemoveAt(last);
-        c.Slot = -1;
-    }
+    public void Remove(ParticleCollider c) => _colliders.Remove(c);
 
     public void GatherVolumes(Vector3 min, Vector3 max, LayerMask layers, List<ParticleCollisionVolume> results)
     {

@@ -41,6 +41,35 @@ internal sealed class OwnedTransformed(RigidBodyShape inner, JVector translation
 internal sealed class OwnedTriangle(TriangleMesh mesh, int index, Collider owner) : TriangleShape(mesh, index), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// Ray test that counts the triangle's edges as inside (the built-in test lets a ray along an edge shared by two
+    /// triangles slip between them). Back faces are culled, as before: the ray must run against the face normal.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        var t = Mesh.Indices[Index];
+        var a = Mesh.Vertices[t.IndexA];
+        var b = Mesh.Vertices[t.IndexB];
+        var c = Mesh.Vertices[t.IndexC];
+        var n = t.Normal;
+        float denom = JVector.Dot(direction, n);
+        if (denom >= 0f) return false;
+        float distance = JVector.Dot(a - origin, n) / denom;
+        if (distance < 0f) return false;
+        var p = origin + distance * direction;
+        // Inside or on an edge: p is on the inner side of all three edges, with a tolerance scaled to the triangle.
+        var scale = JVector.Cross(b - a, c - a).LengthSquared();
+        float tolerance = -1e-6f * scale;
+        if (JVector.Dot(JVector.Cross(b - a, p - a), JVector.Cross(b - a, c - a)) < tolerance) return false;
+        if (JVector.Dot(JVector.Cross(c - b, p - b), JVector.Cross(b - a, c - a)) < tolerance) return false;
+        if (JVector.Dot(JVector.Cross(a - c, p - c), JVector.Cross(b - a, c - a)) < tolerance) return false;
+        normal = n;
+        lambda = distance;
+        return true;
+    }
 }
 
 internal enum PrimitiveKind { Box, Sphere, Capsule, Mesh }

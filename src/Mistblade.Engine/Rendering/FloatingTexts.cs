@@ -66,7 +66,7 @@ public sealed class FloatingTexts
     private readonly World _world;
     private Entry[] _entries = new Entry[32];
     private int _count;
-    private readonly List<WorldLabel> _labels = new();
+    private readonly SlotList<WorldLabel> _labels = new(static l => ref l.Slot);
 
     public FloatingTexts(World world)
     {
@@ -108,23 +108,9 @@ public sealed class FloatingTexts
         _entries[_count++] = new Entry { Text = text, Position = position, Anchor = anchor, Color = color, Style = style };
     }
 
-    internal void Add(WorldLabel label)
-    {
-        if (label.Slot >= 0) return;
-        label.Slot = _labels.Count;
-        _labels.Add(label);
-    }
+    internal void Add(WorldLabel label) => _labels.Add(label);
 
-    internal void Remove(WorldLabel label)
-    {
-        int i = label.Slot;
-        if (i < 0) return;
-        int last = _labels.Count - 1;
-        _labels[i] = _labels[last];
-        _labels[i].Slot = i;
-        _labels.RemoveAt(last);
-        label.Slot = -1;
-    }
+    internal void Remove(WorldLabel label) => _labels.Remove(label);
 
     private void Draw()
     {

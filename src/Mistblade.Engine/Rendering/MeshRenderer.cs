@@ -110,8 +110,8 @@ public interface IGroundProbe
 /// <summary>The active renderers and shadows of a world, as the host draws them.</summary>
 public sealed class RenderRegistry
 {
-    private readonly List<MeshRenderer> _renderers = new(1024);
-    private readonly List<BlobShadow> _shadows = new(64);
+    private readonly SlotList<MeshRenderer> _renderers = new(static r => ref r.RegistrySlot, capacity: 1024);
+    private readonly SlotList<BlobShadow> _shadows = new(static s => ref s.RegistrySlot, capacity: 64);
 
     public RenderRegistry(World world) => World = world;
 
@@ -119,8 +119,8 @@ public sealed class RenderRegistry
 
     public static RenderRegistry Of(World world) => world.GetOrAddService(w => new RenderRegistry(w));
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<BlobShadow> Shadows => _shadows;
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
+    public IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
 
     /// <summary>Where shadows find the ground; null means the plane y = 0.</summary>
     public IGroundProbe? Ground { get; set; }
@@ -143,41 +143,8 @@ public sealed class RenderRegistry
 
     private readonly RenderSettings _defaults = new();
 
-    internal void Add(MeshRenderer r)
-    {
-        if (r.RegistrySlot >= 0) return;
-        r.RegistrySlot = _renderers.Count;
-        _renderers.Add(r);
-    }
-
-    internal void Remove(MeshRenderer r)
-    {
-        int i = r.RegistrySlot;
-        if (i < 0) return;
-        int last = _renderers.Count - 1;
-        var moved = _renderers[last];
-        _renderers[i] = moved;
-        moved.RegistrySlot = i;
-        _renderers.RemoveAt(last);
-        r.RegistrySlot = -1;
-    }
-
-    internal void Add(BlobShadow s)
-    {
-        if (s.RegistrySlot >= 0) return;
-        s.RegistrySlot = _shadows.Count;
-        _shadows.Add(s);
-    }
-
-    internal void Remove(BlobShadow s)
-    {
-        int i = s.RegistrySlot;
-        if (i < 0) return;
-        int last = _shadows.Count - 1;
-        var moved = _shadows[last];
-        _shadows[i] = moved;
-        moved.RegistrySlot = i;
-        _shadows.RemoveAt(last);
-        s.RegistrySlot = -1;
-    }
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(BlobShadow s) => _shadows.Add(s);
+    internal void Remove(BlobShadow s) => _shadows.Remove(s);
 }

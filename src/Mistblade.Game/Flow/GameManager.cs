@@ -7,6 +7,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -16,11 +17,12 @@ using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
+using FighterAI = Mistblade.Game.AI.AI;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
 
-public class GameManager : Component
+public class GameManager : Component, IReportFields
 {
     // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
@@ -103,6 +105,9 @@ public class GameManager : Component
 
     /// <summary>Coin price of one spell purchase.</summary>
     public int RewardSpellCoinDetection = 100;
+
+    /// <summary>Every soldier (Enemy) found by the last <see cref="Hide"/>(true).</summary>
+    public List<FighterAI> detectedEnemy = new();
 
     /// <summary>The reward of the last completed mission (the double-reward button pays it again).</summary>
     public int DoubleReward;
@@ -296,20 +301,31 @@ public class GameManager : Component
         Save.Coins = -HealthPrice;
     }
 
-    /// <summary>Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.</summary>
+    /// <summary>
+    /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
+    /// Without a mission loaded nothing is paid and nothing happens.
+    /// </summary>
     public void SkipLevel(bool ads)
     {
+        var mission = FirstMission(out var complete);
+        if (mission == null || complete == null)
+        {
+            Log.Warning($"GameManager on '{Name}': no mission is loaded to complete; the level is not skipped.");
+            return;
+        }
         if (!ads)
         {
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        CallFirstMission("MissionComplete", 0);
+        complete(mission, MessageArgument.Of(0));
     }
 
-    // The level's mission (its own work): the first component called "Mission" in the loaded scenes.
-    private void CallFirstMission(string operation, int argument)
+    // The level's mission (its own work, reached by its operation's name): the first component called "Mission"
+    // in the loaded scenes, with its MissionComplete(int).
+    private Component? FirstMission(out Action<object, MessageArgument>? complete)
     {
+        complete = null;
         var found = new List<Component>();
         foreach (var scene in World.Scenes.Loaded)
             foreach (var root in scene.Roots)
@@ -317,10 +333,10 @@ public class GameManager : Component
         foreach (var c in found)
         {
             if (c.GetType().Name != "Mission") continue;
-            MessageDispatch.Find(c.GetType(), operation)?.Invoke(c, MessageArgument.Of(argument));
-            return;
+            complete = MessageDispatch.Find(c.GetType(), "MissionComplete");
+            return c;
         }
-        Log.Warning($"GameManager on '{Name}': no mission is loaded to {operation}.");
+        return null;
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>
@@ -353,6 +369,12 @@ public class GameManager : Component
         {
             o.Tag = "Untagged";
             o.Layer = HiddenLayer;
+            detectedEnemy.Clear();
+            foreach (var soldier in Soldiers())
+            {
+                detectedEnemy.Add(soldier);
+                Call(soldier, "Undetect");
+            }
         }
         else
         {
@@ -361,8 +383,53 @@ public class GameManager : Component
         }
     }
 
-    /// <summary>Makes every soldier blind and lose its target (stealth kills, the mission-complete cutscene).</summary>
-    public void EnemiesBlind() { }
+    /// <summary>Makes every soldier blind (the soldiers' class-wide flag) and lose its target (stealth kills, the mission-complete cutscene).</summary>
+    public void EnemiesBlind()
+    {
+        SetSoldiersBlind(true);
+        foreach (var soldier in Soldiers()) Call(soldier, "TargetLost");
+    }
+
+    // The soldiers are the Enemy kind of AI (their own work); they are reached through the AI base and their
+    // operations and class-wide flag by name, so that this works with whatever soldier kinds the level has.
+    private const string SoldierTypeName = "Enemy";
+
+    private List<FighterAI> Soldiers()
+    {
+        var all = new List<FighterAI>();
+        World.FindAll(all);
+        all.RemoveAll(a => !IsSoldier(a.GetType()));
+        return all;
+    }
+
+    private static bool IsSoldier(Type? t)
+    {
+        for (; t != null && t != typeof(FighterAI); t = t.BaseType)
+            if (t.Name == SoldierTypeName) return true;
+        return false;
+    }
+
+    private static void Call(Component target, string operation) =>
+        MessageDispatch.Find(target.GetType(), operation)?.Invoke(target, MessageArgument.None);
+
+    private void SetSoldiersBlind(bool blind)
+    {
+        var type = SoldierType();
+        if (type == null) return;
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
+        var property = type.GetProperty("Blind", Static);
+        if (property is { CanWrite: true } && property.PropertyType == typeof(bool)) property.SetValue(null, blind);
+        else if (type.GetField("Blind", Static) is { } field && field.FieldType == typeof(bool)) field.SetValue(null, blind);
+    }
+
+    // The soldier class: a loaded soldier's own kind, else the one in the game's assembly.
+    private Type? SoldierType()
+    {
+        foreach (var soldier in Soldiers())
+            for (var t = soldier.GetType(); t != null && t != typeof(FighterAI); t = t.BaseType)
+                if (t.Name == SoldierTypeName) return t;
+        return typeof(FighterAI).Assembly.GetType(typeof(FighterAI).Namespace + "." + SoldierTypeName);
+    }
 
     // ---- small actions for content ----
 
@@ -533,6 +600,15 @@ public class GameManager : Component
         {
             Log.Warning("Analytic Error");
         }
+    }
+
+    /// <summary>The run report shows what the level's player sees: the coin counter, the alarm, the last mission reward.</summary>
+    public void WriteReportFields(Utf8JsonWriter writer)
+    {
+        var counter = Ui?.Coinstxt;
+        writer.WriteString("coinsShown", counter.Alive() ? counter!.Text : "");
+        writer.WriteBoolean("detect", detect);
+        writer.WriteNumber("doubleReward", DoubleReward);
     }
 
     // ---- helpers ----

@@ -160,7 +160,9 @@ public class SaveManager : Component
     /// </summary>
     public bool HasCoins(int coins)
     {
-        if (Coins >= coins) return true;
+        int balance = Coins;
+        if (balance >= coins) return true;
+        Log.Info($"Not Enough Coins: {balance} for a price of {coins}");
         var game = GameManager.Instance;
         var ui = game?.Ui;
         var player = game?.Player;

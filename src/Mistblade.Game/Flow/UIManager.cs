@@ -199,13 +199,25 @@ public class UIManager : Component
     // The game manager on this object (its usual place), else the registered one.
     private GameManager? Game => GetComponent<GameManager>() ?? GameManager.Instance;
 
-    // The game manager's reward, purchase and progress members come with the game-manager work; until it is merged
-    // these three steps do nothing.
-    private void PayReward(int reward) { }
+    private void PayReward(int reward)
+    {
+        var game = Game;
+        if (game != null) game.Coins(reward);
+        else Log.WarningOnce($"reward-{Name}", $"UIManager on '{Name}' finds no game manager; the reward is shown but not paid.");
+    }
 
-    private void KeepDoubleReward(int reward) { }
+    private void KeepDoubleReward(int reward)
+    {
+        var game = Game;
+        if (game != null) game.DoubleReward = reward;
+    }
 
-    private void UnlockNextLevel() { }
+    // The stored UnlockLevel + 1, through the gated setter (it only moves on from the highest unlocked level).
+    private void UnlockNextLevel()
+    {
+        var save = Game?.saveManager ?? GetComponent<SaveManager>() ?? SaveManager.Instance;
+        if (save != null) save.UnlockLevel = save.UnlockLevel + 1;
+    }
 
     private void SetRewardText(int reward)
     {

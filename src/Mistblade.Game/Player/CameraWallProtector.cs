@@ -38,7 +38,7 @@ public class CameraWallProtector : Component
     /// <summary>Layers whose colliders never pull the camera in (foliage, low props, pick-ups).</summary>
     public LayerMask DontClipLayers = LayerMask.Nothing;
 
-    /// <summary>True while an obstacle shortens the distance.</summary>
+    /// <summary>True while an obstacle shortens the distance (or moves the probe's start off the pivot).</summary>
     public bool protecting { get; private set; }
 
     /// <summary>The first camera below the rig root.</summary>
@@ -134,7 +134,7 @@ public class CameraWallProtector : Component
             if (debug.GameEnabled) debug.Line(m_Ray.Origin, hit.Point, ProtectRayColor);
             break;
         }
-        protecting = found;
+        protecting = found || anchorMoved;
         m_Hits.Clear();
 
         float smoothTime = target < m_CurrentDist ? clipMoveTime : returnTime;

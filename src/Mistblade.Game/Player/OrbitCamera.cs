@@ -101,7 +101,12 @@ public class OrbitCamera : PivotBasedRigCamera
     /// <summary>The camera's sideways offset, metres (positive: right).</summary>
     public float Side;
 
+    /// <summary>Frames after the pointer is locked during which the desktop look input is ignored.</summary>
+    public const int PointerLockSettleFrames = 3;
+
     private Transform? _lockedBodyOf;
+    private bool _wasLocked;
+    private int _lockSettleFrames;
     private Transform? _lockedBody;
 
     /// <summary>True while the rig turns towards a focus target (focus set and the target exists).</summary>
@@ -265,7 +270,18 @@ public class OrbitCamera : PivotBasedRigCamera
             return;
         }
         // Desktop: the look axes carry the mouse while the pointer is locked and the right stick always; the
-        // middle button drags the view with a free pointer.
+        // middle button drags the view with a free pointer. Locking the pointer moves it to the window's centre,
+        // which reads as one big mouse movement: the first frames after a lock look nowhere.
+        bool locked = input.PointerLocked;
+        if (locked && !_wasLocked) _lockSettleFrames = PointerLockSettleFrames;
+        _wasLocked = locked;
+        if (_lockSettleFrames > 0)
+        {
+            _lockSettleFrames--;
+            x = 0f;
+            y = 0f;
+            return;
+        }
         if (input.IsMouseDown(MouseButton.Middle) && !input.PointerLocked)
         {
             x = input.PointerDelta.X * MiddleDragLookScale;

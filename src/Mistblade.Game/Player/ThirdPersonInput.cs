@@ -37,7 +37,7 @@ public class ThirdPersonInput : Component
         var main = Camera.Main(World);
         if (main == null && m_Cam.Alive())
         {
-            Log.Warning($"Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls. ({SceneObject.Name})");
+            Log.Warning("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.");
         }
         else
         {

@@ -138,6 +138,29 @@ public sealed class GameManagerTests
         Assert.Equal(9, f.PlayerObject.Layer);
     }
 
+    [Fact]
+    public void HidingMakesEverySoldierLoseThePlayerAndBlindingBlindsThemAll()
+    {
+        using var f = new ProgressFixture(characters: false);
+        Enemy.Blind = false;
+        var a = f.Scene.CreateObject("Soldier A").AddComponent<Enemy>();
+        var b = f.Scene.CreateObject("Soldier B").AddComponent<Enemy>();
+        var other = f.Scene.CreateObject("Other AI").AddComponent<Mistblade.Game.AI.AI>();
+        f.Run(1);
+
+        f.Game.Hide(true);
+        Assert.Equal([a, b], f.Game.detectedEnemy);
+        Assert.Equal((1, 1), (a.Undetects, b.Undetects));
+        f.Game.Hide(false);
+        Assert.Equal((1, 1), (a.Undetects, b.Undetects));
+
+        f.Game.EnemiesBlind();
+        Assert.True(Enemy.Blind);
+        Assert.Equal((1, 1), (a.TargetsLost, b.TargetsLost));
+        Assert.DoesNotContain(other, f.Game.detectedEnemy);
+        Enemy.Blind = false;
+    }
+
     // ---- rewards ----
 
     [Fact]
@@ -313,6 +336,17 @@ public sealed class GameManagerTests
         if (!completed) Assert.Equal(["Not Enough Coins"], f.PopUps());
     }
 
+    [Fact]
+    public void SkippingWithoutAMissionTakesNoCoins()
+    {
+        using var f = new ProgressFixture(characters: false);
+        f.Run(1);
+        f.Coins = 300;
+        f.Game.SkipLevel(false);
+        Assert.Equal(300, f.Coins);
+        Assert.Contains(f.World.Log.Entries, e => e.Text.Contains("no mission is loaded"));
+    }
+
     // ---- advertising and analytics ----
 
     [Fact]
@@ -464,6 +498,15 @@ public sealed class GameManagerTests
         Assert.Null(child.Transform.Parent);
         Assert.Equal(new Vector3(2f, 2f, 3f), child.Transform.Position);
     }
+}
+
+/// <summary>A stand-in for the soldiers: counts the calls the game manager makes.</summary>
+public sealed class Enemy : Mistblade.Game.AI.AI
+{
+    public static bool Blind { get; set; }
+    public int Undetects, TargetsLost;
+    public void Undetect() => Undetects++;
+    public void TargetLost() => TargetsLost++;
 }
 
 /// <summary>A stand-in for the level's mission: records the completions it is asked for.</summary>

@@ -1,0 +1,871 @@
+// HudKit: the in-level interface as content. Build makes the interface canvas with every widget the UIManager
+// registers (health and breath bars, the coin counter, the alarm eye, the spell buttons, the ability and context
+// buttons, the phone's touch layout and its control sets), the panels canvas (mission information, completion,
+// failure, pause, spell shop) and the loading screen, and binds their buttons to the operations of the
+// UIManager and the GameManager with authored event lists. Desktop keys and gamepad buttons press the on-screen
+// buttons; the touch layout shows with --touch. It lays out and binds; the rules live in the game's components.
+using System.Globalization;
+using System.Numerics;
+using Mistblade.Content.Fighters;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Events;
+using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
+using Mistblade.Engine.Rendering;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+
+namespace Mistblade.Content.Interface;
+
+/// <summary>One spell button of the interface and the pieces a caster drives.</summary>
+public sealed record SpellSlot(Spell Type, Button Button, Image Fill, Spells Entry, TextLabel Count, SceneObject TimerPanel, TextLabel TimerText);
+
+/// <summary>What <see cref="HudKit.Build"/> made, for the scene and for the components that take widgets of it.</summary>
+public sealed class Hud
+{
+    public required Canvas Canvas { get; init; }
+    public required Canvas PanelsCanvas { get; init; }
+    public required Canvas LoadingCanvas { get; init; }
+    public required TouchControls Touch { get; init; }
+
+    /// <summary>The lock-on and unlock buttons of the camera rig (hidden until a target is seen).</summary>
+    public required Button LockOnButton { get; init; }
+    public required Button UnlockButton { get; init; }
+
+    /// <summary>The touch jump button's icon and its two pictures (0 normal, 1 the dash in battle).</summary>
+    public required Image JumpImage { get; init; }
+    public required List<Sprite> JumpSprites { get; init; }
+
+    public required IReadOnlyList<SpellSlot> Spells { get; init; }
+
+    /// <summary>The spell-list button (opens the spell shop; locked while a spell runs).</summary>
+    public required Button SpellsButton { get; init; }
+    public required SceneObject SpellShop { get; init; }
+    public required Button PauseButton { get; init; }
+    public required SceneObject PausePanel { get; init; }
+    public required Button DoubleRewardButton { get; init; }
+    public required Button HealthRefillButton { get; init; }
+
+    /// <summary>The tutorial's object (with its TutorialManager) and its hint card.</summary>
+    public required TutorialManager Tutorial { get; init; }
+    public required TutorialHint Hint { get; init; }
+}
+
+public static class HudKit
+{
+    // ---- authored values ----
+
+    public static readonly Vector4 HealthRed = new(0.9f, 0.2f, 0.24f, 1f);
+    public static readonly Vector4 BreathBlue = new(0.32f, 0.72f, 1f, 1f);
+    public static readonly Vector4 Gold = new(1f, 0.8f, 0.3f, 1f);
+    public static readonly Vector4 AlarmRed = new(1f, 0.28f, 0.22f, 1f);
+    public static readonly Vector4 CalmTint = new(0.85f, 0.9f, 1f, 1f);
+    public static readonly Vector4 Dim = new(0.01f, 0.02f, 0.05f, 0.62f);
+
+    /// <summary>Spell colours, names and keys in the order of the spell list (the game manager's purchases index it).</summary>
+    private static readonly (Spell Type, string Name, Vector4 Color, Key Key, GamepadButton Pad)[] SpellList =
+    [
+        (Spell.SlowMotion, "Slow Motion", new Vector4(0.55f, 0.4f, 0.95f, 1f), Key.Digit1, GamepadButton.DpadLeft),
+        (Spell.FastMotion, "Fast Motion", new Vector4(1f, 0.62f, 0.18f, 1f), Key.Digit2, GamepadButton.DpadUp),
+        (Spell.Invisible, "Invisibility", new Vector4(0.26f, 0.78f, 0.7f, 1f), Key.Digit3, GamepadButton.DpadRight),
+    ];
+
+    /// <summary>The hints of the tutorial, one per step (title, keyboard text, touch text).</summary>
+    public static readonly (string Title, string Desktop, string Touch)[] TutorialSteps =
+    [
+        ("MOVE", "Move with W A S D. Hold SHIFT to run.", "Drag the stick to move. Push it all the way to run."),
+        ("JUMP", "Press SPACE to jump onto ledges and boxes.", "Tap the jump button to leap onto ledges and boxes."),
+        ("STRIKE", "Click to swing your katana. Defeat the training fighters.", "Tap the sword button to swing your katana. Defeat the training fighters."),
+        ("SPELLS", "Press 1, 2 or 3 to cast a spell. Each lasts ten seconds.", "Tap a spell on the right to cast it. Each lasts ten seconds."),
+        ("BOW", "Press Q to draw your bow, hold the right button to aim and release to shoot.", "Tap the bow button, then hold and release the arrow button to shoot."),
+    ];
+
+    /// <summary>
+    /// Builds the in-level interface in <paramref name="scene"/> and registers it with the UIManager (and the alarm eye
+    /// and spell list with the GameManager) on <paramref name="managers"/>.
+    /// </summary>
+    public static Hud Build(Scene scene, SceneObject managers)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(managers);
+        var ui = managers.GetComponent<UIManager>() ?? throw new ArgumentException("The managers' object needs a UIManager.", nameof(managers));
+        var game = managers.GetComponent<GameManager>() ?? throw new ArgumentException("The managers' object needs a GameManager.", nameof(managers));
+        var art = HudArt.Get();
+        var b = new Builder(scene, ui, game, art);
+        return b.Build();
+    }
+
+    private sealed class Builder(Scene scene, UIManager ui, GameManager game, HudArt art)
+    {
+        private readonly List<SceneObject> _desktopOnly = new(), _touchOnly = new();
+        private readonly List<SceneObject> _modals = new();
+        private Transform _hud = null!, _controls = null!;
+        private TouchControls _touch = null!;
+        private List<SpellSlot> _spellSlots = new();
+
+        public Hud Build()
+        {
+            var canvas = InterfaceBuilder.CreateCanvas(scene, "Interface");
+            _hud = canvas.Transform;
+            ui.MainCanvas = canvas.SceneObject;
+            ui.PopUpText = FighterKit.PopUpTextTemplate(scene.World);
+
+            // The on-screen controls: one group the camera rig fades during focus shots.
+            var controls = InterfaceBuilder.CreateBox(_hud, "Controls");
+            ui.Controls = controls.SceneObject.AddComponent<CanvasGroup>();
+            controls.Order = 1;
+            _controls = controls.Transform;
+
+            BuildTouchKit();
+            BuildPlayerPanel();
+            BuildAlarm();
+            BuildCoinsAndPause(out var pause);
+            var spells = BuildSpells(out var spellsButton);
+            _spellSlots = spells;
+            var (lockOn, unlock) = BuildActionCluster();
+            BuildDesktopHints();
+            var (tutorial, hint) = BuildTutorial();
+
+            var panels = InterfaceBuilder.CreateCanvas(scene, "Panels", sortOrder: 10);
+            panels.SceneObject.AddComponent(new TouchVisibility());
+            BuildMissionInfo(panels.Transform);
+            BuildComplete(panels.Transform, out var doubleReward);
+            BuildFailed(panels.Transform);
+            var pausePanel = BuildPause(panels.Transform, pause);
+            var shop = BuildSpellShop(panels.Transform, spellsButton);
+            foreach (var m in _modals) m.AddComponent(new ModalPanel { Others = _modals.Where(o => o != m).ToList() });
+            // The end of the level closes the tutorial's hint; the other cards only hide it while they are open.
+            foreach (var m in _modals)
+            {
+                var modal = m.GetComponent<ModalPanel>()!;
+                if (m == ui.MissionCompletePanel || m == ui.MissionFailedPanel) modal.Others.Add(tutorial.SceneObject);
+                else modal.Suspended.Add(tutorial.SceneObject);
+            }
+            foreach (var m in _modals) m.SetActive(false);
+
+            var loading = BuildLoading();
+
+            canvas.SceneObject.AddComponent(new TouchVisibility { DesktopOnly = _desktopOnly, TouchOnly = _touchOnly });
+            canvas.SceneObject.AddComponent(new HudReport { Ui = ui, Touch = _touch, Hint = hint });
+            game.spells = spells.Select(s => s.Entry).ToList();
+
+            return new Hud
+            {
+                Canvas = canvas,
+                PanelsCanvas = panels,
+                LoadingCanvas = loading,
+                Touch = _touch,
+                LockOnButton = lockOn,
+                UnlockButton = unlock,
+                JumpImage = _jumpIcon!,
+                JumpSprites = [art.JumpSprite, art.DashSprite],
+                Spells = spells,
+                SpellsButton = spellsButton,
+                SpellShop = shop,
+                PauseButton = pause,
+                PausePanel = pausePanel,
+                DoubleRewardButton = doubleReward,
+                HealthRefillButton = _refill!,
+                Tutorial = tutorial,
+                Hint = hint,
+            };
+        }
+
+        // ---- player panel: portrait, health, breath ----
+
+        private Button? _refill;
+
+        private void BuildPlayerPanel()
+        {
+            var panel = InterfaceBuilder.CreateBox(_hud, "Player Panel").Place(Anchor.TopLeft, new Vector2(36, 30), new Vector2(700, 176));
+
+            var frame = InterfaceBuilder.CreateImage(panel.Transform, "Portrait Frame", new Vector4(0.5f, 0.09f, 0.1f, 1f), Sprite.Disc);
+            frame.Layout().Place(Anchor.Left, Vector2.Zero, new Vector2(152, 152));
+            frame.OutlineColor = Gold;
+            frame.OutlineThickness = 5f;
+            frame.ShadowColor = InterfaceTheme.Shadow;
+            frame.RaycastTarget = false;
+            InterfaceBuilder.CreateIcon(frame.Transform, "Portrait", art.Icons.Ninja, Vector4.One).Layout().Stretch(8, 8, 8, 8);
+
+            var badge = InterfaceBuilder.CreateImage(frame.Transform, "Level Badge", InterfaceTheme.Accent, Sprite.Disc);
+            badge.Layout().Place(Anchor.BottomRight, new Vector2(10, 10), new Vector2(54, 54));
+            badge.OutlineColor = InterfaceTheme.Ink;
+            badge.OutlineThickness = 4f;
+            badge.RaycastTarget = false;
+            var level = Label(badge.Transform, "Level", "1", 30, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
+            badge.SceneObject.AddComponent(new LevelBadge { Text = level });
+
+            var name = Label(panel.Transform, "Name", "KAGE", 34, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            name.Layout().Place(Anchor.TopLeft, new Vector2(174, 12), new Vector2(300, 44));
+            name.Align = TextAlign.Left;
+
+            var health = InterfaceBuilder.CreateBar(panel.Transform, "Healthbar", HealthRed, 0, 100, 100);
+            health.Layout().Place(Anchor.TopLeft, new Vector2(170, 60), new Vector2(440, 44));
+            var value = Label(health.Transform, "Health Value", "100 / 100", 25, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            value.EffectColor = new Vector4(0.25f, 0.02f, 0.04f, 0.9f);
+            health.SceneObject.AddComponent(new BarValueText { Bar = health, Text = value });
+            ui.Healthbar = health;
+
+            // A refill for coins beside the bar.
+            _refill = InterfaceBuilder.CreateRoundButton(panel.Transform, "Health Refill", art.Plus, 60);
+            _refill.Layout().Place(Anchor.TopLeft, new Vector2(624, 52), new Vector2(60, 60));
+            _refill.GetComponent<Image>()!.Color = new Vector4(0.14f, 0.5f, 0.26f, 0.92f);
+            _refill.Shortcut = Key.H;
+            _refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), false);
+            KeyHint(_refill.Transform, "H", small: true);
+            var price = PriceTag(panel.Transform, "Refill Price", GameManager.HealthPrice, 24);
+            price.Place(Anchor.TopLeft, new Vector2(692, 66), new Vector2(110, 32));
+
+            var breath = InterfaceBuilder.CreateBar(panel.Transform, "UnderWaterBar", BreathBlue, 0, 100, 100);
+            breath.Layout().Place(Anchor.TopLeft, new Vector2(170, 116), new Vector2(320, 26));
+            var bubble = InterfaceBuilder.CreateIcon(breath.Transform, "Breath Icon", art.Icons.Bubble, BreathBlue);
+            bubble.Layout().Place(Anchor.Right, new Vector2(46, 0), new Vector2(36, 36));
+            breath.SceneObject.SetActive(false); // shown under water by the swimming
+            ui.UnderWaterBar = breath;
+        }
+
+        // ---- the alarm eye ----
+
+        private void BuildAlarm()
+        {
+            var plate = InterfaceBuilder.CreatePanel(_hud, "Alarm");
+            plate.Layout().Place(Anchor.Top, new Vector2(0, 28), new Vector2(300, 96));
+            plate.Sprite = Sprite.Rounded(48);
+            plate.Color = new Vector4(0.05f, 0.07f, 0.12f, 0.72f);
+            plate.RaycastTarget = false;
+
+            var disc = InterfaceBuilder.CreateImage(plate.Transform, "Eye Plate", new Vector4(0.09f, 0.11f, 0.18f, 1f), Sprite.Disc);
+            disc.Layout().Place(Anchor.Left, new Vector2(12, 0), new Vector2(74, 74));
+            disc.OutlineColor = new Vector4(1, 1, 1, 0.55f);
+            disc.OutlineThickness = 3f;
+            disc.RaycastTarget = false;
+            var eye = InterfaceBuilder.CreateIcon(disc.Transform, "Eye", art.EyeClosed, CalmTint);
+            eye.Layout().Stretch(11, 11, 11, 11);
+            eye.Sprite = art.EyeClosedSprite;
+
+            var caption = Label(plate.Transform, "Alarm Caption", "ALARM", 18, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
+            caption.Layout().Stretch(100, 14, 20, 54);
+            caption.Align = TextAlign.Left;
+            var state = Label(plate.Transform, "Alarm State", "HIDDEN", 36, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Outline);
+            state.Layout().Stretch(100, 34, 20, 12);
+            state.Align = TextAlign.Left;
+            plate.SceneObject.AddComponent(new AlarmCaption { Caption = state, Pulse = disc.Layout(), AlarmColor = AlarmRed });
+
+            game.Eye = eye;
+            game.EyesSpires = [art.EyeOpenSprite, art.EyeClosedSprite];
+            game.DetectColor = AlarmRed;
+            game.CoolColor = CalmTint;
+        }
+
+        // ---- coins and pause ----
+
+        private void BuildCoinsAndPause(out Button pause)
+        {
+            pause = InterfaceBuilder.CreateRoundButton(_hud, "Pause", art.Icons.Pause, 104);
+            pause.Layout().Place(Anchor.TopRight, new Vector2(-36, 32), new Vector2(104, 104));
+            pause.Shortcut = Key.Escape;
+            pause.GamepadShortcut = GamepadButton.Start;
+            KeyHint(pause.Transform, "ESC", small: true);
+
+            var coins = InterfaceBuilder.CreatePanel(_hud, "Coins");
+            coins.Layout().Place(Anchor.TopRight, new Vector2(-166, 42), new Vector2(280, 84));
+            coins.Sprite = Sprite.Rounded(42);
+            coins.Color = new Vector4(0.05f, 0.07f, 0.12f, 0.72f);
+            coins.RaycastTarget = false;
+            var coin = InterfaceBuilder.CreateIcon(coins.Transform, "Coin Icon", art.Icons.Coin, Vector4.One);
+            coin.Layout().Place(Anchor.Left, new Vector2(-14, 0), new Vector2(96, 96));
+            var count = Label(coins.Transform, "Coinstxt", "0", 46, TextFont.Heading, Gold, TextEffect.Outline);
+            count.Layout().Stretch(96, 4, 20, 4);
+            count.Align = TextAlign.Left;
+            count.EffectColor = new Vector4(0.3f, 0.16f, 0.02f, 0.9f);
+            ui.Coinstxt = count;
+        }
+
+        // ---- spells ----
+
+        private List<SpellSlot> BuildSpells(out Button shopButton)
+        {
+            var column = InterfaceBuilder.CreateBox(_controls, "Spells").Place(Anchor.TopRight, new Vector2(-36, 168), new Vector2(112, 470));
+            var slots = new List<SpellSlot>();
+            for (int i = 0; i < SpellList.Length; i++)
+            {
+                var s = SpellList[i];
+                var slot = InterfaceBuilder.CreateBox(column.Transform, s.Name + " Slot").Place(Anchor.Top, new Vector2(0, i * 120), new Vector2(108, 108));
+
+                // Behind the spell's disc: a dark plate, so the part the running spell has not yet refilled reads as empty.
+                var plate = InterfaceBuilder.CreateImage(slot.Transform, "Plate", new Vector4(0.03f, 0.04f, 0.08f, 0.8f), Sprite.Disc);
+                plate.Layout().Stretch();
+                plate.OutlineColor = new Vector4(1, 1, 1, 0.6f);
+                plate.OutlineThickness = 4f;
+                plate.ShadowColor = new Vector4(0, 0, 0, 0.25f);
+                plate.ShadowOffset = new Vector2(0, 5);
+                plate.RaycastTarget = false;
+
+                // The button's own image is the spell's disc; it sweeps full again over a running spell's ten seconds.
+                var o = scene.CreateObject(s.Name, slot.Transform);
+                o.AddComponent(new RectLayout()).Stretch(6, 6, 6, 6);
+                var disc = o.AddComponent(new Image { Color = s.Color * new Vector4(0.75f, 0.75f, 0.75f, 1f), Sprite = Sprite.Disc, Fill = ImageFill.Radial, FillAmount = 1f });
+                var button = o.AddComponent(new Button
+                {
+                    TargetGraphic = disc,
+                    Shortcut = s.Key,
+                    GamepadShortcut = s.Pad,
+                    HighlightedTint = new Vector4(1.2f, 1.2f, 1.2f, 1f),
+                    PressedTint = new Vector4(1.45f, 1.35f, 1.1f, 1f),
+                });
+                var glyph = i switch { 0 => art.Icons.Hourglass, 1 => art.Icons.Lightning, _ => art.Icons.Ghost };
+                InterfaceBuilder.CreateIcon(o.Transform, "Icon", glyph, Vector4.One).Layout().Stretch(22, 22, 22, 22);
+
+                var badge = InterfaceBuilder.CreateImage(o.Transform, "Count Badge", InterfaceTheme.Accent, Sprite.Disc);
+                badge.Layout().Place(Anchor.BottomRight, new Vector2(10, 10), new Vector2(44, 44));
+                badge.OutlineColor = InterfaceTheme.Ink;
+                badge.OutlineThickness = 3f;
+                badge.RaycastTarget = false;
+                var count = Label(badge.Transform, "Quantitytxt", "0", 27, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
+
+                var key = Label(o.Transform, "Key Hint", (i + 1).ToString(CultureInfo.InvariantCulture), 24, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+                key.Layout().Place(Anchor.TopLeft, new Vector2(-10, -10), new Vector2(38, 38));
+                _desktopOnly.Add(key.SceneObject);
+
+                // The countdown over the disc while the spell runs (the timer panel is the label's parent).
+                var timerPanel = InterfaceBuilder.CreateImage(slot.Transform, "Timer", new Vector4(0, 0, 0, 0.35f), Sprite.Disc);
+                timerPanel.Layout().Stretch(6, 6, 6, 6);
+                timerPanel.RaycastTarget = false;
+                var timer = Label(timerPanel.Transform, "timertxt", "10", 48, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+                timerPanel.SceneObject.SetActive(false);
+
+                var entry = o.AddComponent(new Spells { Type = s.Type, Quantitytxt = count });
+                o.AddComponent(new SpellSlotLook { Entry = entry, Badge = badge, Disc = disc, DiscColor = disc.Color });
+                slots.Add(new SpellSlot(s.Type, button, disc, entry, count, timerPanel.SceneObject, timer));
+            }
+
+            column.SceneObject.AddComponent(new SpellCountsFromSave { Entries = slots.Select(x => x.Entry).ToList() });
+            shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spells Button", art.Plus, 64);
+            shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 120 + 6), new Vector2(64, 64));
+            shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
+            shopButton.GamepadShortcut = GamepadButton.DpadDown;
+            shopButton.Shortcut = Key.Digit4;
+            KeyHint(shopButton.Transform, "4", small: true);
+            return slots;
+        }
+
+        // ---- bottom right: attack, jump, lock-on, action, weapon, and the context prompts ----
+
+        private Image? _jumpIcon;
+
+        private (Button LockOn, Button Unlock) BuildActionCluster()
+        {
+            var cluster = InterfaceBuilder.CreateBox(_controls, "Actions");
+
+            // The bow controls: shown in bow mode (the fire button, the archery touch layout, the fire key hint).
+            var bow = InterfaceBuilder.CreateBox(cluster.Transform, "archerBtn");
+            bow.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Archery });
+            var fire = TouchButton(bow.Transform, "Fire", "Fire", art.Icons.Arrow, 214, new Vector2(183, 183), TouchMode.Archery);
+            fire.Color = new Vector4(0.5f, 0.32f, 0.08f, 0.62f);
+            var fireHint = InputHint(bow.Transform, "Fire Hint", art.Icons.Arrow, "RMB", new Vector2(183, 183), 170, new Vector4(0.5f, 0.32f, 0.08f, 0.6f));
+            _desktopOnly.Add(fireHint.SceneObject);
+            bow.SceneObject.SetActive(false);
+            ui.archerBtn = bow.SceneObject;
+
+            var cross = InterfaceBuilder.CreateIcon(_hud, "CrossAir", art.Icons.Crosshair, new Vector4(1, 1, 1, 0.85f));
+            cross.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(72, 72));
+            cross.SceneObject.SetActive(false);
+            ui.CrossAir = cross.SceneObject;
+
+            var lockOn = Round(cluster.Transform, "Lock On", art.Icons.Target, 124, new Vector2(183, 443), Key.Tab, GamepadButton.RightShoulder, "TAB");
+            lockOn.SceneObject.SetActive(false);
+            var unlock = Round(cluster.Transform, "Unlock", art.Unlock, 124, new Vector2(183, 443), Key.Tab, GamepadButton.RightShoulder, "TAB");
+            unlock.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
+            unlock.SceneObject.SetActive(false);
+
+            var action = Round(cluster.Transform, "ActionButton", art.Icons.Hand, 132, new Vector2(368, 368), Key.E, GamepadButton.North, "E");
+            action.GetComponent<Image>()!.Color = new Vector4(0.12f, 0.45f, 0.32f, 0.85f);
+            action.SceneObject.SetActive(false); // offered by the level's context actions
+            ui.ActionButton = action;
+
+            var weapon = Round(cluster.Transform, "Weapon Switch", art.Icons.Bow, 112, new Vector2(535, 430), Key.Q, GamepadButton.LeftShoulder, "Q");
+            weapon.SceneObject.AddComponent(new WeaponSwitchIcon
+            {
+                BowControls = bow.SceneObject,
+                Icon = weapon.Transform.Find("Icon")!.SceneObject.GetComponent<Image>(),
+                BowSprite = Sprite.FromTexture(art.Icons.Bow, name: "Bow"),
+                SwordSprite = Sprite.FromTexture(art.Icons.Sword, name: "Sword"),
+            });
+            ui.archerModeBtn = weapon;
+
+            var stealth = Round(cluster.Transform, "StealthKillButton", art.Dagger, 140, new Vector2(294, 600), Key.F, GamepadButton.East, "F");
+            stealth.GetComponent<Image>()!.Color = new Vector4(0.55f, 0.08f, 0.1f, 0.9f);
+            stealth.SceneObject.SetActive(false); // offered behind an unaware guard
+            ui.StealthKillButton = stealth;
+
+            var climb = Round(cluster.Transform, "ClimbButton", art.Climb, 130, new Vector2(606, 258), Key.F, GamepadButton.East, "F");
+            climb.GetComponent<Image>()!.Color = new Vector4(0.4f, 0.3f, 0.14f, 0.9f);
+            climb.SceneObject.SetActive(false); // offered at a climbable wall
+            ui.ClimbButton = climb;
+
+            // On the desktop the mouse and the space bar fight and jump: round hints where the phone has its buttons.
+            var attackHint = InputHint(cluster.Transform, "Attack Hint", art.Icons.Sword, "LMB", new Vector2(183, 183), 170, new Vector4(0.55f, 0.1f, 0.12f, 0.6f));
+            var jumpHint = InputHint(cluster.Transform, "Jump Hint", art.Icons.Jump, "SPACE", new Vector2(438, 173), 120, InterfaceTheme.Plate);
+
+            // Control sets: swimming and climbing put their touch layouts in force, put the bow away and (on the
+            // desktop) swap the attack and jump hints for the swim hint.
+            var swimSet = InterfaceBuilder.CreateBox(cluster.Transform, "Swim Controls");
+            swimSet.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Swimming });
+            InputHint(swimSet.Transform, "Swim Hint", art.Icons.Jump, "SPACE", new Vector2(183, 183), 150, new Vector4(0.1f, 0.32f, 0.55f, 0.6f));
+            swimSet.SceneObject.SetActive(false);
+            var climbSet = InterfaceBuilder.CreateBox(cluster.Transform, "Climb Controls");
+            climbSet.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Climbing });
+            climbSet.SceneObject.SetActive(false);
+            ui.AllControls =
+            [
+                new Controls { Type = ControlsType.SwimControls, OnButtons = [swimSet.SceneObject], OffButtons = [weapon.SceneObject, attackHint.SceneObject, jumpHint.SceneObject] },
+                new Controls { Type = ControlsType.ClimbControls, OnButtons = [climbSet.SceneObject], OffButtons = [weapon.SceneObject, attackHint.SceneObject, jumpHint.SceneObject] },
+            ];
+            return (lockOn, unlock);
+        }
+
+        // ---- the phone's layout (drawn only with the touch controls on) ----
+
+        private void BuildTouchKit()
+        {
+            var kit = InterfaceBuilder.CreateBox(_controls, "Touch Controls");
+            _touch = kit.SceneObject.AddComponent(new TouchControls());
+            kit.Order = -1; // under the rest of the interface
+
+            var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
+            look.AnchorMin = new Vector2(0.4f, 0f);
+            look.SceneObject.AddComponent(new TouchLookPad());
+
+            var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
+            stick.AnchorMin = new Vector2(0f, 0.4f);
+            stick.AnchorMax = new Vector2(0.4f, 1f);
+            stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+
+            var attack = TouchButton(kit.Transform, "Attack Touch", "Attack", art.Icons.Sword, 214, new Vector2(183, 183), TouchMode.Normal);
+            attack.Color = new Vector4(0.55f, 0.1f, 0.12f, 0.62f);
+            var jump = TouchButton(kit.Transform, "Jump Touch", "Jump", art.Icons.Jump, 150, new Vector2(438, 173), TouchMode.Normal | TouchMode.Archery);
+            _jumpIcon = jump.SceneObject.Transform.Find("Icon")!.SceneObject.GetComponent<Image>();
+            _jumpIcon!.Sprite = art.JumpSprite;
+            var up = TouchButton(kit.Transform, "Swim Up", "", art.Icons.Jump, 150, new Vector2(171, 345), TouchMode.Swimming);
+            up.AxisName = "Swim";
+            up.AxisValue = 1f;
+            var down = TouchButton(kit.Transform, "Swim Down", "", art.Icons.Dive, 150, new Vector2(171, 151), TouchMode.Swimming);
+            down.AxisName = "Swim";
+            down.AxisValue = -1f;
+        }
+
+        // ---- desktop: the movement keys ----
+
+        private void BuildDesktopHints()
+        {
+            var keys = InterfaceBuilder.CreateBox(_controls, "Movement Hint").Place(Anchor.BottomLeft, new Vector2(48, -44), new Vector2(420, 150));
+            var caps = new (string Key, Vector2 At, float Width)[]
+            {
+                ("W", new Vector2(62, 0), 56), ("A", new Vector2(0, 62), 56), ("S", new Vector2(62, 62), 56), ("D", new Vector2(124, 62), 56),
+                ("SHIFT", new Vector2(214, 62), 110),
+            };
+            foreach (var (key, at, width) in caps)
+            {
+                var cap = InterfaceBuilder.CreateImage(keys.Transform, "Key " + key, new Vector4(0.04f, 0.05f, 0.09f, 0.72f), Sprite.Rounded(10));
+                cap.Layout().Place(Anchor.TopLeft, at, new Vector2(width, 54));
+                cap.OutlineColor = new Vector4(1, 1, 1, 0.4f);
+                cap.OutlineThickness = 2f;
+                cap.RaycastTarget = false;
+                Label(cap.Transform, "Key", key, 24, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+            }
+            var move = Label(keys.Transform, "Move Caption", "MOVE", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Shadow);
+            move.Layout().Place(Anchor.TopLeft, new Vector2(0, 120), new Vector2(180, 30));
+            var run = Label(keys.Transform, "Run Caption", "RUN", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Shadow);
+            run.Layout().Place(Anchor.TopLeft, new Vector2(214, 120), new Vector2(110, 30));
+            _desktopOnly.Add(keys.SceneObject);
+        }
+
+        // ---- the tutorial ----
+
+        private (TutorialManager, TutorialHint) BuildTutorial()
+        {
+            // Built active so the tutorial registers and switches itself off at once; the mission starts or removes it.
+            var root = InterfaceBuilder.CreateBox(_hud, "Tutorial");
+            root.Order = 2;
+            var tutorial = root.SceneObject.AddComponent(new TutorialManager());
+
+            var card = InterfaceBuilder.CreatePanel(root.Transform, "Hint Card");
+            card.Layout().Place(Anchor.Top, new Vector2(0, 160), new Vector2(760, 196));
+            var ribbon = InterfaceBuilder.CreateImage(card.Transform, "Ribbon", InterfaceTheme.Accent, Sprite.Rounded(16));
+            ribbon.Layout().Place(Anchor.Top, new Vector2(0, -22), new Vector2(220, 46));
+            ribbon.ShadowColor = InterfaceTheme.Shadow;
+            ribbon.RaycastTarget = false;
+            Label(ribbon.Transform, "Ribbon Text", "TUTORIAL", 26, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
+            var counter = Label(card.Transform, "Counter", "1 / 5", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
+            counter.Layout().Place(Anchor.TopRight, new Vector2(-24, 12), new Vector2(100, 30));
+            counter.Align = TextAlign.Right;
+            var title = Label(card.Transform, "Hint Title", "", 38, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            title.Layout().Place(Anchor.TopLeft, new Vector2(32, 34), new Vector2(480, 48));
+            title.Align = TextAlign.Left;
+            var text = Label(card.Transform, "Hint Text", "", 29, TextFont.Body, InterfaceTheme.TextDim, TextEffect.None);
+            text.Layout().Place(Anchor.TopLeft, new Vector2(32, 84), new Vector2(500, 96));
+            text.Align = TextAlign.Left;
+            text.VerticalAlign = VerticalAlign.Top;
+            text.WordWrap = true;
+            text.ShrinkToFit = true;
+            var next = InterfaceBuilder.CreateButton(card.Transform, "Tutorial Next", "GOT IT", InterfaceTheme.Success, 34);
+            next.Layout().Place(Anchor.Right, new Vector2(-28, 14), new Vector2(190, 84));
+            next.Shortcut = Key.Enter;
+            KeyHint(next.Transform, "ENTER", small: true);
+
+            var hint = card.SceneObject.AddComponent(new TutorialHint { Title = title, Text = text, Counter = counter, Steps = TutorialSteps.ToList() });
+            next.OnClick.AddAuthored(hint, nameof(TutorialHint.Next));
+            tutorial.StartEvent.AddAuthored(hint, nameof(TutorialHint.Show), 0);
+            for (int i = 0; i < TutorialSteps.Length; i++)
+            {
+                var step = new EventList();
+                step.AddAuthored(hint, nameof(TutorialHint.Show), i);
+                tutorial.Others.Add(step);
+            }
+            return (tutorial, hint);
+        }
+
+        // ---- panels ----
+
+        /// <summary>A modal panel: a full-screen dim that stops pointers, with a card in the middle.</summary>
+        private (SceneObject Panel, Panel Card) Modal(Transform parent, string name, Vector2 cardSize, float dim = 0.62f)
+        {
+            var shade = InterfaceBuilder.CreateImage(parent, name, Dim with { W = dim });
+            shade.Layout().Stretch();
+            shade.RaycastTarget = true;
+            var card = InterfaceBuilder.CreatePanel(shade.Transform, "Card");
+            card.Layout().Place(Anchor.Center, new Vector2(0, 16), cardSize);
+            UiTween.AddPopIn(card.SceneObject);
+            _modals.Add(shade.SceneObject);
+            return (shade.SceneObject, card);
+        }
+
+        private TextLabel Title(Transform card, string text, Vector4 color, float y, float size = 60)
+        {
+            var title = Label(card, "Title", text, size, TextFont.Heading, color, TextEffect.Outline);
+            title.Layout().Place(Anchor.Top, new Vector2(0, y), new Vector2(760, size * 1.3f));
+            title.EffectColor = new Vector4(0.02f, 0.03f, 0.06f, 0.85f);
+            return title;
+        }
+
+        private SceneObject BuildMissionInfo(Transform panels)
+        {
+            var (panel, card) = Modal(panels, "MissionInfoPanel", new Vector2(800, 470), dim: 0.45f);
+            Ribbon(card.Transform, "MISSION", InterfaceTheme.Accent);
+            var text = Label(card.Transform, "MissionInfoTxt", "", 36, TextFont.Body, InterfaceTheme.Text, TextEffect.None);
+            text.Layout().Place(Anchor.Top, new Vector2(0, 70), new Vector2(700, 220));
+            text.WordWrap = true;
+            text.ShrinkToFit = true;
+            var ok = PanelButton(card.Transform, "Mission Ok", "LET'S GO", InterfaceTheme.Success, art.Play, new Vector2(0, -44), new Vector2(340, 104), Anchor.Bottom);
+            ok.Shortcut = Key.Enter;
+            ok.GamepadShortcut = GamepadButton.South;
+            ok.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            KeyHint(ok.Transform, "ENTER", small: true);
+            ui.MissionInfoPanel = panel;
+            ui.MissionInfoTxt = text;
+            return panel;
+        }
+
+        private SceneObject BuildComplete(Transform panels, out Button doubleReward)
+        {
+            var (panel, card) = Modal(panels, "MissionCompletePanel", new Vector2(900, 590));
+            for (int i = 0; i < 3; i++)
+            {
+                float size = i == 1 ? 132 : 104;
+                var star = InterfaceBuilder.CreateIcon(card.Transform, "Star " + (i + 1), art.Star, Gold);
+                star.Layout().Place(Anchor.Top, new Vector2((i - 1) * 128, i == 1 ? -78 : -50), new Vector2(size, size));
+                star.ShadowColor = InterfaceTheme.Shadow;
+            }
+            Title(card.Transform, "MISSION COMPLETE", Gold, 78);
+            var caption = Label(card.Transform, "Reward Caption", "REWARD", 26, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
+            caption.Layout().Place(Anchor.Top, new Vector2(0, 170), new Vector2(300, 34));
+            var reward = InterfaceBuilder.CreateBox(card.Transform, "Reward").Place(Anchor.Top, new Vector2(0, 204), new Vector2(360, 96));
+            var coin = InterfaceBuilder.CreateIcon(reward.Transform, "Coin", art.Icons.Coin, Vector4.One);
+            coin.Layout().Place(Anchor.Left, new Vector2(0, 0), new Vector2(96, 96));
+            var amount = Label(reward.Transform, "RewardCoinstxt", "0", 80, TextFont.Heading, Gold, TextEffect.Outline);
+            amount.Layout().Stretch(110, 0, 0, 0);
+            amount.Align = TextAlign.Left;
+            amount.EffectColor = new Vector4(0.3f, 0.16f, 0.02f, 0.9f);
+            ui.RewardCoinstxt = amount;
+
+            doubleReward = PanelButton(card.Transform, "Double Reward", "DOUBLE REWARD", InterfaceTheme.Primary, art.Video, new Vector2(0, 318), new Vector2(460, 96), Anchor.Top);
+            doubleReward.Shortcut = Key.D;
+            doubleReward.GamepadShortcut = GamepadButton.North;
+            doubleReward.OnClick.AddAuthored(game, nameof(GameManager.DoubleRewardMethode));
+            // One doubling per completion: the button goes once it has paid, and comes back with the next panel.
+            doubleReward.OnClick.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(false));
+            KeyHint(doubleReward.Transform, "D", small: true);
+            var events = panel.AddComponent(new ShowEvents());
+            events.OnShown.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(true));
+            events.OnShown.AddAuthored(game, nameof(GameManager.CompleteAdds));
+
+            // The row of ways out; the level hides the next-level button when there is no next level.
+            var row = InterfaceBuilder.CreateBox(card.Transform, "Complete Buttons").Place(Anchor.Bottom, new Vector2(0, -40), new Vector2(860, 104));
+            row.SceneObject.AddComponent(new CenteredRow { Spacing = 26f });
+            var grey = new Vector4(0.3f, 0.33f, 0.42f, 1f);
+            var menu = PanelButton(row.Transform, "Complete Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(230, 90), Anchor.Center);
+            menu.Shortcut = Key.M;
+            menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
+            KeyHint(menu.Transform, "M", small: true);
+            var restart = PanelButton(row.Transform, "Complete Restart", "REPLAY", grey, art.Retry, Vector2.Zero, new Vector2(230, 90), Anchor.Center);
+            restart.Shortcut = Key.R;
+            restart.GamepadShortcut = GamepadButton.West;
+            restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
+            KeyHint(restart.Transform, "R", small: true);
+            var next = PanelButton(row.Transform, "NextLevelButton", "NEXT", InterfaceTheme.Success, art.Next, Vector2.Zero, new Vector2(280, 104), Anchor.Center);
+            next.Shortcut = Key.Enter;
+            next.GamepadShortcut = GamepadButton.South;
+            next.OnClick.AddAuthored(game, nameof(GameManager.NextLevel));
+            KeyHint(next.Transform, "ENTER", small: true);
+            ui.NextLevelButton = next;
+            ui.MissionCompletePanel = panel;
+            return panel;
+        }
+
+        private SceneObject BuildFailed(Transform panels)
+        {
+            var (panel, card) = Modal(panels, "MissionFailedPanel", new Vector2(860, 620));
+            var badge = InterfaceBuilder.CreateImage(card.Transform, "Failed Badge", new Vector4(0.6f, 0.1f, 0.1f, 1f), Sprite.Disc);
+            badge.Layout().Place(Anchor.Top, new Vector2(0, -62), new Vector2(124, 124));
+            badge.OutlineColor = new Vector4(1, 1, 1, 0.8f);
+            badge.OutlineThickness = 5f;
+            badge.ShadowColor = InterfaceTheme.Shadow;
+            badge.RaycastTarget = false;
+            InterfaceBuilder.CreateIcon(badge.Transform, "Icon", art.Broken, Vector4.One).Layout().Stretch(22, 22, 22, 22);
+            Title(card.Transform, "MISSION FAILED", new Vector4(1f, 0.42f, 0.36f, 1f), 74);
+            var sub = Label(card.Transform, "Failed Text", "You have fallen. Try again, or skip ahead.", 30, TextFont.Body, InterfaceTheme.TextDim, TextEffect.None);
+            sub.Layout().Place(Anchor.Top, new Vector2(0, 160), new Vector2(720, 40));
+
+            var retry = PanelButton(card.Transform, "Failed Restart", "TRY AGAIN", InterfaceTheme.Success, art.Retry, new Vector2(0, 222), new Vector2(440, 104), Anchor.Top);
+            retry.Shortcut = Key.Enter;
+            retry.GamepadShortcut = GamepadButton.South;
+            retry.OnClick.AddAuthored(game, nameof(GameManager.Restart));
+            KeyHint(retry.Transform, "ENTER", small: true);
+
+            var skipCoins = PanelButton(card.Transform, "Skip Level", "SKIP", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Icons.Coin, new Vector2(-160, 350), new Vector2(300, 92), Anchor.Top);
+            skipCoins.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
+            var skipPrice = PriceTag(skipCoins.Transform, "Price", GameManager.SkipLevelPrice, 26);
+            skipPrice.Layout().Place(Anchor.Bottom, new Vector2(6, 34), new Vector2(120, 36));
+            var skipVideo = PanelButton(card.Transform, "Skip Level Video", "SKIP", InterfaceTheme.Primary, art.Video, new Vector2(160, 350), new Vector2(300, 92), Anchor.Top);
+            skipVideo.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), true);
+            var free = Label(skipVideo.Transform, "Free", "FREE", 26, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            free.Layout().Place(Anchor.Bottom, new Vector2(0, 34), new Vector2(120, 36));
+
+            var menu = PanelButton(card.Transform, "Failed Menu", "MENU", new Vector4(0.3f, 0.33f, 0.42f, 1f), art.Home, new Vector2(0, -34), new Vector2(260, 84), Anchor.Bottom);
+            menu.Shortcut = Key.M;
+            menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
+            KeyHint(menu.Transform, "M", small: true);
+            panel.AddComponent(new ShowEvents()).OnShown.AddAuthored(game, nameof(GameManager.FailedAdds));
+            ui.MissionFailedPanel = panel;
+            return panel;
+        }
+
+        private SceneObject BuildPause(Transform panels, Button pause)
+        {
+            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 548), dim: 0.55f);
+            Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
+            var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
+            resume.Shortcut = Key.Escape;
+            resume.GamepadShortcut = GamepadButton.Start;
+            resume.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            KeyHint(resume.Transform, "ESC", small: true);
+            var grey = new Vector4(0.3f, 0.33f, 0.42f, 1f);
+            var restart = PanelButton(card.Transform, "Pause Restart", "RESTART", grey, art.Retry, new Vector2(0, 200), new Vector2(460, 92), Anchor.Top);
+            restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
+            var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
+            refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), true);
+            var row = InterfaceBuilder.CreateBox(card.Transform, "Pause Buttons").Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(660, 88));
+            row.SceneObject.AddComponent(new CenteredRow { Spacing = 24f });
+            var menu = PanelButton(row.Transform, "Pause Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
+            menu.OnClick.AddAuthored(game, nameof(GameManager.MainMenu));
+            var rate = PanelButton(row.Transform, "Rate Us", "RATE", InterfaceTheme.Accent * new Vector4(0.85f, 0.85f, 0.85f, 1f), art.Star, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
+            rate.OnClick.AddAuthored(ui, nameof(UIManager.RateUS));
+
+            // Opening the pause freezes the level (and asks for an interstitial); closing it, by any way, resumes.
+            var events = panel.AddComponent(new ShowEvents());
+            events.OnShown.AddAuthored(game, nameof(GameManager.TimeScale), 0f);
+            events.OnShown.AddAuthored(game, nameof(GameManager.PauseAdds));
+            events.OnHidden.AddAuthored(game, nameof(GameManager.TimeScale), 1f);
+            pause.OnClick.AddAuthored(panel, static o => o.SetActive(true));
+            return panel;
+        }
+
+        private SceneObject BuildSpellShop(Transform panels, Button shopButton)
+        {
+            var (panel, card) = Modal(panels, "Spell Shop", new Vector2(820, 560), dim: 0.5f);
+            Ribbon(card.Transform, "SPELLS", SpellList[0].Color);
+            var close = InterfaceBuilder.CreateRoundButton(card.Transform, "Close Shop", art.Close, 76);
+            close.Layout().Place(Anchor.TopRight, new Vector2(26, -26), new Vector2(76, 76));
+            close.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 1f);
+            close.Shortcut = Key.Escape;
+            close.GamepadShortcut = GamepadButton.East;
+            close.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            KeyHint(close.Transform, "ESC", small: true);
+            for (int i = 0; i < SpellList.Length; i++)
+            {
+                var s = SpellList[i];
+                var row = InterfaceBuilder.CreateImage(card.Transform, s.Name + " Offer", new Vector4(1, 1, 1, 0.05f), Sprite.Rounded(20));
+                row.Layout().Place(Anchor.Top, new Vector2(0, 70 + i * 160), new Vector2(740, 140));
+                row.RaycastTarget = false;
+                var disc = InterfaceBuilder.CreateImage(row.Transform, "Disc", s.Color * new Vector4(0.75f, 0.75f, 0.75f, 1f), Sprite.Disc);
+                disc.Layout().Place(Anchor.Left, new Vector2(18, 0), new Vector2(104, 104));
+                disc.OutlineColor = new Vector4(1, 1, 1, 0.6f);
+                disc.OutlineThickness = 3f;
+                disc.RaycastTarget = false;
+                var glyph = i switch { 0 => art.Icons.Hourglass, 1 => art.Icons.Lightning, _ => art.Icons.Ghost };
+                InterfaceBuilder.CreateIcon(disc.Transform, "Icon", glyph, Vector4.One).Layout().Stretch(22, 22, 22, 22);
+                var name = Label(row.Transform, "Name", s.Name.ToUpperInvariant(), 36, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+                name.Layout().Place(Anchor.TopLeft, new Vector2(144, 22), new Vector2(340, 46));
+                name.Align = TextAlign.Left;
+                var what = Label(row.Transform, "Offer", $"{game.RewardSpellQuantity} charges", 28, TextFont.Body, InterfaceTheme.TextDim, TextEffect.None);
+                what.Layout().Place(Anchor.TopLeft, new Vector2(144, 72), new Vector2(340, 40));
+                what.Align = TextAlign.Left;
+                var buy = PanelButton(row.Transform, "Buy " + s.Name, game.RewardSpellCoinDetection.ToString(CultureInfo.InvariantCulture), InterfaceTheme.Success, art.Icons.Coin,
+                    new Vector2(-20, 0), new Vector2(220, 96), Anchor.Right);
+                buy.OnClick.AddAuthored(game, nameof(GameManager.BuySpells), i);
+            }
+            shopButton.OnClick.AddAuthored(panel, static o => o.SetActive(true));
+            foreach (var slot in _spellSlots)
+            {
+                var empty = slot.Button.SceneObject.AddComponent(new EmptySpellOpensShop { Entry = slot.Entry, Shop = panel });
+                slot.Button.OnClick.AddAuthored(empty, nameof(EmptySpellOpensShop.Pressed));
+            }
+            return panel;
+        }
+
+        // ---- loading screen ----
+
+        private Canvas BuildLoading()
+        {
+            var canvas = InterfaceBuilder.CreateCanvas(scene, "Loading Canvas", sortOrder: 50);
+            var screen = InterfaceBuilder.CreateImage(canvas.Transform, "Loading", new Vector4(0.03f, 0.04f, 0.08f, 1f));
+            screen.Layout().Stretch();
+            screen.RaycastTarget = true;
+            var title = Label(screen.Transform, "Game Title", "MISTBLADE", 120, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
+            title.Layout().Place(Anchor.Center, new Vector2(0, -120), new Vector2(1200, 150));
+            title.EffectColor = new Vector4(0.3f, 0.05f, 0.05f, 0.9f);
+            var blade = InterfaceBuilder.CreateImage(screen.Transform, "Title Line", HealthRed, Sprite.Rounded(4));
+            blade.Layout().Place(Anchor.Center, new Vector2(0, -34), new Vector2(520, 8));
+            blade.RaycastTarget = false;
+            var bar = InterfaceBuilder.CreateBar(screen.Transform, "LoadingSlider", InterfaceTheme.Accent, 0, 1, 0);
+            bar.Layout().Place(Anchor.Center, new Vector2(0, 120), new Vector2(900, 40));
+            var percent = Label(screen.Transform, "LoadingText", "0%", 40, TextFont.Heading, Gold, TextEffect.Outline);
+            percent.Layout().Place(Anchor.Center, new Vector2(0, 190), new Vector2(300, 56));
+            var caption = Label(screen.Transform, "Loading Caption", "LOADING", 28, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
+            caption.Layout().Place(Anchor.Center, new Vector2(0, 64), new Vector2(400, 40));
+            var tip = Label(screen.Transform, "Tip", "Tip: crouch in tall grass to slip out of a guard's sight.", 28, TextFont.Body, InterfaceTheme.TextDim, TextEffect.None);
+            tip.Layout().Place(Anchor.Bottom, new Vector2(0, -60), new Vector2(1400, 40));
+            screen.SceneObject.SetActive(false);
+            ui.Loading = screen.SceneObject;
+            ui.LoadingSlider = bar;
+            ui.LoadingText = percent;
+            return canvas;
+        }
+
+        // ---- pieces ----
+
+        private static TextLabel Label(Transform parent, string name, string text, float size, TextFont font, Vector4 color, TextEffect effect)
+        {
+            var label = InterfaceBuilder.CreateLabel(parent, name, text, size, font);
+            label.Color = color;
+            label.Effect = effect;
+            if (effect == TextEffect.Outline) label.EffectColor = new Vector4(0.02f, 0.03f, 0.06f, 0.85f);
+            return label;
+        }
+
+        private static void Ribbon(Transform card, string text, Vector4 color)
+        {
+            var ribbon = InterfaceBuilder.CreateImage(card, "Ribbon", color, Sprite.Rounded(20));
+            ribbon.Layout().Place(Anchor.Top, new Vector2(0, -28), new Vector2(320, 58));
+            ribbon.ShadowColor = InterfaceTheme.Shadow;
+            ribbon.RaycastTarget = false;
+            Label(ribbon.Transform, "Ribbon Text", text, 32, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
+        }
+
+        /// <summary>A panel button with an icon at its left and a caption.</summary>
+        private static Button PanelButton(Transform parent, string name, string caption, Vector4 color, Texture icon, Vector2 position, Vector2 size, Vector2 anchor)
+        {
+            var button = InterfaceBuilder.CreateButton(parent, name, caption, color, 36);
+            button.Layout().Place(anchor, position, size);
+            float side = size.Y * 0.5f;
+            var image = InterfaceBuilder.CreateIcon(button.Transform, "Icon", icon, Vector4.One);
+            image.Layout().Place(Anchor.Left, new Vector2(size.Y * 0.28f, 0), new Vector2(side, side));
+            var label = button.Label!;
+            label.Layout().Stretch(size.Y * 0.28f + side + 8, 6, 16, 10);
+            return button;
+        }
+
+        /// <summary>A round on-screen button around a centre given from the bottom right corner, with a key hint.</summary>
+        private Button Round(Transform parent, string name, Texture icon, float size, Vector2 center, Key key, GamepadButton pad, string hint)
+        {
+            var button = InterfaceBuilder.CreateRoundButton(parent, name, icon, size);
+            AroundCorner(button.Layout(), center, size);
+            button.Shortcut = key;
+            button.GamepadShortcut = pad;
+            KeyHint(button.Transform, hint);
+            return button;
+        }
+
+        private static void AroundCorner(RectLayout layout, Vector2 center, float size)
+        {
+            layout.AnchorMin = layout.AnchorMax = Anchor.BottomRight;
+            layout.Pivot = Anchor.Center;
+            layout.Position = -center;
+            layout.Size = new Vector2(size);
+        }
+
+        private TouchButton TouchButton(Transform parent, string name, string input, Texture icon, float size, Vector2 center, TouchMode modes)
+        {
+            var box = InterfaceBuilder.CreateBox(parent, name);
+            AroundCorner(box, center, size);
+            var button = box.SceneObject.AddComponent(new TouchButton { InputName = input, ShowIn = modes });
+            InterfaceBuilder.CreateIcon(box.Transform, "Icon", icon, Vector4.One).Layout().Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
+            return button;
+        }
+
+        /// <summary>
+        /// A desktop hint where the phone has a button: a disc with the icon and the key, not pressable. The returned
+        /// holder is what control sets switch; the disc inside it shows only without the touch layout.
+        /// </summary>
+        private RectLayout InputHint(Transform parent, string name, Texture icon, string key, Vector2 center, float size, Vector4 color)
+        {
+            var holder = InterfaceBuilder.CreateBox(parent, name);
+            var disc = InterfaceBuilder.CreateImage(holder.Transform, "Disc", color, Sprite.Disc);
+            AroundCorner(disc.Layout(), center, size);
+            disc.OutlineColor = new Vector4(1, 1, 1, 0.45f);
+            disc.OutlineThickness = 3f;
+            disc.RaycastTarget = false;
+            InterfaceBuilder.CreateIcon(disc.Transform, "Icon", icon, new Vector4(1, 1, 1, 0.85f)).Layout().Stretch(size * 0.26f, size * 0.22f, size * 0.26f, size * 0.3f);
+            KeyHint(disc.Transform, key, desktopOnly: false);
+            _desktopOnly.Add(disc.SceneObject);
+            return holder;
+        }
+
+        /// <summary>The key that presses a button, on a small plate at its bottom (desktop only).</summary>
+        private void KeyHint(Transform button, string key, bool small = false, bool desktopOnly = true)
+        {
+            float h = small ? 30 : 34;
+            float w = key.Length switch { 1 => h + 4, <= 3 => 20 + key.Length * 14, _ => 24 + key.Length * 13 };
+            var plate = InterfaceBuilder.CreateImage(button, "Key Plate", new Vector4(0.04f, 0.05f, 0.09f, 0.9f), Sprite.Rounded(9));
+            plate.Layout().Place(Anchor.Bottom, new Vector2(0, h * 0.55f), new Vector2(w, h));
+            plate.OutlineColor = new Vector4(1, 1, 1, 0.4f);
+            plate.OutlineThickness = 2f;
+            plate.RaycastTarget = false;
+            Label(plate.Transform, "Key", key, small ? 18 : 20, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+            if (desktopOnly) _desktopOnly.Add(plate.SceneObject);
+        }
+
+        /// <summary>A coin icon and a price.</summary>
+        private RectLayout PriceTag(Transform parent, string name, int price, float size)
+        {
+            var tag = InterfaceBuilder.CreateBox(parent, name);
+            var coin = InterfaceBuilder.CreateIcon(tag.Transform, "Coin", art.Icons.Coin, Vector4.One);
+            coin.Layout().Place(Anchor.Left, Vector2.Zero, new Vector2(size * 1.3f, size * 1.3f));
+            var text = Label(tag.Transform, "Price", price.ToString(CultureInfo.InvariantCulture), size, TextFont.Heading, Gold, TextEffect.Outline);
+            text.Layout().Stretch(size * 1.4f, 0, 0, 0);
+            text.Align = TextAlign.Left;
+            return tag;
+        }
+    }
+}

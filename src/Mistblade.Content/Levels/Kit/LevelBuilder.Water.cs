@@ -1,0 +1,122 @@
+// Water builders: ponds and streams. Each is a see-through surface drawn over ground the terrain has dug below
+// the surface, trigger volumes tagged "Water" on the Water layer from the bed to just above the surface (what the
+// swimming checks for), a "Water Surface" object whose height is the surface level, and volumes that keep the
+// navigation mesh off the deep bed. The terrain's height function must dig the bed; these builders do not.
+using System.Numerics;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Content.Levels.Kit;
+
+public sealed partial class LevelBuilder
+{
+    private readonly List<(Vector2 Center, Vector2 Radii, float Yaw)> _ponds = new();
+
+    /// <summary>True when (x, z) lies on the surface of a pond built before (streams do not draw over ponds).</summary>
+    private bool OnPond(Vector2 p)
+    {
+        foreach (var (c, r, yaw) in _ponds)
+        {
+            var local = Flat(Rotate(new Vector3(p.X - c.X, 0, p.Y - c.Y), -yaw));
+            if ((local / r).LengthSquared() < 1f) return true;
+        }
+        return false;
+    }
+    /// <summary>The tag of water volumes.</summary>
+    public const string WaterTag = "Water";
+
+    /// <summary>How far a water volume reaches above the surface, so a swimmer floating there stays inside it, metres.</summary>
+    public const float WaterVolumeAboveSurface = 0.3f;
+
+    /// <summary>Water shallower than this stays walkable (soldiers wade along the edges), metres.</summary>
+    public const float WadingDepth = 0.45f;
+
+    /// <summary>
+    /// A pond: an oval of <paramref name="radii"/> (x, z, turned by <paramref name="yaw"/>) whose surface is at
+    /// <paramref name="surface"/>, over a bed at most <paramref name="depth"/> metres deep.
+    /// </summary>
+    public SceneObject Pond(Vector2 center, Vector2 radii, float surface, float depth = 3f, float yaw = 0f)
+    {
+        _ponds.Add((center, radii * 1.25f, yaw));
+        var o = Place(NextName("Pond"), WaterGroup, new Vector3(center.X, surface, center.Y), yaw, ProjectSettings.Water);
+        o.Tag = WaterTag;
+        var model = new Model();
+        const int segments = 20;
+        var deep = Palette.Water;
+        var shallow = Palette.WaterShallow;
+        // Two rings: a deep middle and a lighter margin that reaches under the banks.
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 P(float a, float f) => new(MathF.Sin(a) * radii.X * f, 0, MathF.Cos(a) * radii.Y * f);
+            var c = Model.Shade(deep, Random, 0.04f);
+            model.TriangleUp(Vector3.Zero, P(a0, 0.6f), P(a1, 0.6f), c);
+            var e = Model.Shade(Vector4.Lerp(deep, shallow, 0.6f), Random, 0.04f);
+            model.TriangleUp(P(a0, 0.6f), P(a0, 1.25f), P(a1, 1.25f), e);
+            model.TriangleUp(P(a0, 0.6f), P(a1, 1.25f), P(a1, 0.6f), e);
+        }
+        var surfaceObject = Place("Water Surface", o.Transform, Vector3.Zero, layer: ProjectSettings.Water);
+        Draw(surfaceObject, model, Looks.Water);
+        float bottom = -depth - 0.5f, top = WaterVolumeAboveSurface;
+        Box(o, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(radii.X * 2f, top - bottom, radii.Y * 2f), trigger: true);
+        BlockNavigation(new Vector3(center.X, surface + (bottom - WadingDepth) / 2f, center.Y),
+            new Vector3(radii.X * 0.95f, (-WadingDepth - bottom) / 2f, radii.Y * 0.95f), yaw);
+        Occupy(center, MathF.Max(radii.X, radii.Y));
+        return o;
+    }
+
+    /// <summary>
+    /// A stream along a polyline of (x, z) points, <paramref name="width"/> metres wide at the surface (at
+    /// <paramref name="surface"/>), its bed at most <paramref name="depth"/> deep. One water volume per stretch of about
+    /// <paramref name="stretch"/> metres. Build the ponds on its way first: its surface is left out over them.
+    /// </summary>
+    public SceneObject Stream(IReadOnlyList<Vector2> points, float width, float surface, float depth = 2.5f, float stretch = 8f)
+    {
+        if (points.Count < 2) throw new ArgumentException("A stream needs at least two points.", nameof(points));
+        var line = Polyline.Resample(points.ToArray(), 3f);
+        var o = Place(NextName("Stream"), WaterGroup, new Vector3(0, surface, 0), 0f, ProjectSettings.Water);
+        o.Tag = WaterTag;
+        var model = new Model();
+        // Four lines across: both banks (reaching under the ground) and the edges of the deep middle.
+        float[] across = [-(width / 2f + 1.8f), -width * 0.22f, width * 0.22f, width / 2f + 1.8f];
+        Vector3[] previous = new Vector3[4];
+        for (int k = 0; k < line.Count; k++)
+        {
+            var tangent = Vector2.Normalize(line[Math.Min(k + 1, line.Count - 1)] - line[Math.Max(k - 1, 0)]);
+            var side = new Vector2(tangent.Y, -tangent.X);
+            var row = new Vector3[4];
+            for (int a = 0; a < 4; a++)
+            {
+                var p = line[k] + side * across[a];
+                row[a] = new Vector3(p.X, 0, p.Y);
+            }
+            // Where the stream runs through a pond the pond's surface is drawn alone: two see-through layers would darken.
+            if (k > 0 && !OnPond((line[k] + line[k - 1]) / 2f))
+                for (int a = 0; a < 3; a++)
+                {
+                    var c = a == 1 ? Model.Shade(Palette.Water, Random, 0.04f) : Model.Shade(Vector4.Lerp(Palette.Water, Palette.WaterShallow, 0.7f), Random, 0.04f);
+                    model.TriangleUp(previous[a], row[a], row[a + 1], c);
+                    model.TriangleUp(previous[a], row[a + 1], previous[a + 1], c);
+                }
+            previous = row;
+        }
+        var surfaceObject = Place("Water Surface", o.Transform, Vector3.Zero, layer: ProjectSettings.Water);
+        Draw(surfaceObject, model, Looks.Water);
+
+        var stretches = Polyline.Resample(points.ToArray(), stretch);
+        float bottom = -depth - 0.5f, top = WaterVolumeAboveSurface;
+        for (int k = 0; k + 1 < stretches.Count; k++)
+        {
+            var a = stretches[k];
+            var b = stretches[k + 1];
+            var mid = (a + b) / 2f;
+            float length = Vector2.Distance(a, b) + width * 0.5f;
+            float yaw = YawOf(b - a);
+            var volume = Place(o.Name + $" Volume {k + 1}", o.Transform, new Vector3(mid.X, 0, mid.Y), yaw, ProjectSettings.Water);
+            volume.Tag = WaterTag;
+            Box(volume, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(width, top - bottom, length), trigger: true);
+            BlockNavigation(new Vector3(mid.X, surface + (bottom - WadingDepth) / 2f, mid.Y), new Vector3(width * 0.5f, (-WadingDepth - bottom) / 2f, length / 2f), yaw);
+        }
+        foreach (var p in line) Occupy(p, width * 0.5f + 0.5f);
+        return o;
+    }
+}

@@ -1,0 +1,40 @@
+// GamePlay: the shared scene every level loads on top of itself — the managers' object (game manager, in-level
+// interface, effect spawner, save manager, sound manager, character, timeline and dialogue managers), the in-level
+// interface with its control sets, the tutorial (inactive until the level asks for it), the player and the
+// gameplay camera rig. It has no ground of its own:
+// the level scene provides the world, places the player and wires the level to these managers.
+using System.Numerics;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Player;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
+using Mistblade.Game.Flow;
+
+namespace Mistblade.Content.Scenes;
+
+public static class GamePlayScene
+{
+    public const string Name = "GamePlay";
+
+    /// <summary>The level scene of each level index, for the game manager's next level and restart.</summary>
+    public static IReadOnlyList<string> LevelScenes => [TestLevelScene.Name];
+
+    public static void Build(Scene scene)
+    {
+        var world = scene.World;
+        ProjectSettings.ApplyCollisions(world.Physics);
+
+        // 1. The managers' object; each singleton registers itself as it is created.
+        var managers = PlayerKit.BuildManagers(scene, LevelScenes);
+        var game = managers.GetComponent<GameManager>()!;
+
+        // 2. The in-level interface (with the tutorial, inactive until the level starts it).
+        var hud = HudKit.Build(scene, managers);
+
+        // 3. The player; its model is copied in when the game manager starts the level.
+        var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero);
+
+        // 4. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
+        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+    }
+}

@@ -1,0 +1,318 @@
+// TestLevel: a small walled courtyard to play the whole in-level interface in — stone ground, crates, lanterns and
+// a shrine, two training fighters straight ahead, a coin bag, a spike pit to the left (it kills the player, for the
+// failure panel), a shrine gate to the right (walking through it completes the level), and behind the start a pond
+// and a climbing wall whose zones switch the swimming and climbing control sets. On its first tick it
+// loads the shared "GamePlay" scene on top of itself, puts the player at "Player Start" and wires the level to the
+// managers: the player's death to the failure panel, the mission card, the tutorial.
+using System.Collections;
+using System.Numerics;
+using Mistblade.Content.Characters;
+using Mistblade.Content.Fighters;
+using Mistblade.Content.Player;
+using Mistblade.Content.Props;
+using Mistblade.Engine.Animation;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
+using Mistblade.Game.Fighters;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+
+namespace Mistblade.Content.Scenes;
+
+public static class TestLevelScene
+{
+    public const string Name = "TestLevel";
+
+    /// <summary>Where the player starts, facing +Z towards the training fighters.</summary>
+    public static readonly Vector3 PlayerStart = new(0f, 0f, -8f);
+
+    /// <summary>The spike pit, left of the start (a player who walks in dies).</summary>
+    public static readonly Vector3 SpikePit = new(-7f, 0f, -8f);
+
+    /// <summary>The shrine gate, right of the start (walking through it completes the level).</summary>
+    public static readonly Vector3 Gate = new(7f, 0f, -8f);
+
+    /// <summary>The coin bag, behind the start.</summary>
+    public static readonly Vector3 CoinBagSpot = new(0f, 0f, -12f);
+
+    /// <summary>The pond behind the start (the swimming controls while the player stands in it).</summary>
+    public static readonly Vector3 Pond = new(0f, 0f, -16.5f);
+
+    /// <summary>The climbing wall behind the start on the right (the climbing controls while the player is at it).</summary>
+    public static readonly Vector3 ClimbWall = new(6f, 0f, -15f);
+
+    /// <summary>Coins the gate pays.</summary>
+    public const int Reward = 100;
+
+    /// <summary>Health of each training fighter (three katana blows).</summary>
+    public const float FighterHealth = 30f;
+
+    public const string MissionText = "Defeat the two training fighters, then walk through the shrine gate on your right. Mind the spikes on your left.";
+
+    private static readonly Lazy<ControllerDefinition> SoldierController = new(() => HumanoidControllers.Soldier(GameFighterHooks.Shared));
+
+    private static readonly Vector4 Flagstone = new(0.56f, 0.55f, 0.52f, 1f), Moss = new(0.36f, 0.47f, 0.3f, 1f),
+        Plaster = new(0.86f, 0.82f, 0.74f, 1f), Roof = new(0.2f, 0.22f, 0.28f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f),
+        Crate = new(0.62f, 0.45f, 0.26f, 1f), Red = new(0.75f, 0.15f, 0.12f, 1f), Iron = new(0.3f, 0.3f, 0.33f, 1f),
+        Pit = new(0.12f, 0.1f, 0.1f, 1f), Paper = new(1f, 0.85f, 0.55f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        scene.SetData(new RenderSettings
+        {
+            SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.45f)),
+            SunColor = new Vector3(1f, 0.93f, 0.82f),
+            AmbientSky = new Vector3(0.52f, 0.57f, 0.66f),
+            AmbientGround = new Vector3(0.3f, 0.27f, 0.22f),
+            FogStart = 30f,
+            FogEnd = 100f,
+            ShadowStrength = 0.5f,
+        });
+        ProjectSettings.ApplyCollisions(scene.World.Physics);
+        var b = new Blocks(scene);
+
+        // ---- ground and walls ----
+        b.Solid("Courtyard", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Flagstone);
+        b.Decor("Lawn West", new Vector3(-13f, 0.01f, 8f), new Vector3(10f, 0.02f, 14f), Moss);
+        b.Decor("Lawn East", new Vector3(13f, 0.01f, 8f), new Vector3(10f, 0.02f, 14f), Moss);
+        b.Decor("Path", new Vector3(0, 0.01f, 0), new Vector3(3f, 0.02f, 36f), new Vector4(0.66f, 0.6f, 0.5f, 1f));
+        b.Solid("Wall North", new Vector3(0, 1.4f, 20.25f), new Vector3(41, 2.8f, 0.5f), Plaster);
+        b.Solid("Wall South", new Vector3(0, 1.4f, -20.25f), new Vector3(41, 2.8f, 0.5f), Plaster);
+        b.Solid("Wall East", new Vector3(20.25f, 1.4f, 0), new Vector3(0.5f, 2.8f, 40), Plaster);
+        b.Solid("Wall West", new Vector3(-20.25f, 1.4f, 0), new Vector3(0.5f, 2.8f, 40), Plaster);
+        foreach (var (name, at, size) in new[]
+        {
+            ("Coping North", new Vector3(0, 2.9f, 20.25f), new Vector3(41.6f, 0.25f, 1f)),
+            ("Coping South", new Vector3(0, 2.9f, -20.25f), new Vector3(41.6f, 0.25f, 1f)),
+            ("Coping East", new Vector3(20.25f, 2.9f, 0), new Vector3(1f, 0.25f, 41.6f)),
+            ("Coping West", new Vector3(-20.25f, 2.9f, 0), new Vector3(1f, 0.25f, 41.6f)),
+        })
+            b.Decor(name, at, size, Roof);
+
+        // ---- the shrine at the far end ----
+        b.Solid("Shrine Base", new Vector3(0, 0.3f, 16f), new Vector3(8f, 0.6f, 5f), Flagstone * new Vector4(0.85f, 0.85f, 0.85f, 1f));
+        b.Solid("Shrine Hall", new Vector3(0, 2f, 16.5f), new Vector3(6f, 2.8f, 3.5f), Wood);
+        b.Decor("Shrine Roof", new Vector3(0, 3.7f, 16.5f), new Vector3(7.6f, 0.6f, 5f), Roof);
+        b.Decor("Shrine Door", new Vector3(0, 1.6f, 14.74f), new Vector3(2.2f, 2.2f, 0.05f), Paper);
+
+        // ---- props ----
+        var random = new GameRandom(23);
+        var crates = new[] { new Vector3(-8f, 0, 6f), new Vector3(-9.3f, 0, 7.2f), new Vector3(-8.6f, 0, 8.6f), new Vector3(9f, 0, 9f), new Vector3(10.2f, 0, 10f), new Vector3(-12f, 0, -14f), new Vector3(13f, 0, -15f) };
+        for (int i = 0; i < crates.Length; i++)
+        {
+            float s = random.Range(0.9f, 1.4f);
+            b.Solid($"Crate {i + 1}", crates[i] + new Vector3(0, s / 2, 0), new Vector3(s), Crate).Transform.Rotate(new Vector3(0, random.Range(0f, 60f), 0));
+        }
+        b.Solid("Stacked Crate", new Vector3(-8.6f, 1.6f, 7.2f), new Vector3(0.9f), Crate).Transform.Rotate(new Vector3(0, 20f, 0));
+        foreach (var (x, z) in new[] { (-3f, -2f), (3f, -2f), (-3f, 10f), (3f, 10f) }) Lantern(b, new Vector3(x, 0, z));
+
+        // ---- the spike pit (left) and the shrine gate (right) ----
+        b.Decor("Spike Pit", SpikePit + new Vector3(0, 0.015f, 0), new Vector3(3.6f, 0.03f, 3.6f), Pit);
+        for (int i = 0; i < 16; i++)
+        {
+            var at = SpikePit + new Vector3(-1.35f + (i % 4) * 0.9f, 0.25f, -1.35f + (i / 4) * 0.9f);
+            b.Decor($"Spike {i + 1}", at, new Vector3(0.12f, 0.5f, 0.12f), Iron).Transform.Rotate(new Vector3(0, 45f, 0));
+        }
+        var pit = scene.CreateObject("Spike Trap");
+        pit.Transform.Position = SpikePit;
+        pit.Layer = ProjectSettings.Trigger;
+        pit.AddComponent(new BoxCollider { Size = new Vector3(3.4f, 1.2f, 3.4f), Center = new Vector3(0, 0.6f, 0), IsTrigger = true });
+        pit.AddComponent<KillZone>();
+
+        b.Solid("Gate Post L", Gate + new Vector3(0, 2f, -1.6f), new Vector3(0.4f, 4f, 0.4f), Red);
+        b.Solid("Gate Post R", Gate + new Vector3(0, 2f, 1.6f), new Vector3(0.4f, 4f, 0.4f), Red);
+        b.Decor("Gate Beam", Gate + new Vector3(0, 4.1f, 0), new Vector3(0.55f, 0.35f, 4.6f), Red);
+        b.Decor("Gate Tie", Gate + new Vector3(0, 3.4f, 0), new Vector3(0.35f, 0.25f, 3.6f), Red);
+        var goal = scene.CreateObject("Shrine Gate Goal");
+        goal.Transform.Position = Gate;
+        goal.Layer = ProjectSettings.Trigger;
+        goal.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 3f), Center = new Vector3(0, 1.5f, 0), IsTrigger = true });
+        goal.AddComponent(new CompleteZone { Reward = Reward });
+
+        // ---- the pond and the climbing wall: their zones switch the control sets (until swimming and climbing
+        // themselves come to the player) ----
+        b.Decor("Pond", Pond + new Vector3(0, 0.02f, 0), new Vector3(5f, 0.04f, 4.4f), new Vector4(0.22f, 0.45f, 0.62f, 1f));
+        b.Decor("Pond Rim", Pond + new Vector3(0, 0.01f, 0), new Vector3(5.6f, 0.02f, 5f), Flagstone * new Vector4(0.7f, 0.7f, 0.7f, 1f));
+        ControlsZoneAt(scene, "Pond Zone", Pond, new Vector3(5f, 1.5f, 4.4f), ControlsType.SwimControls);
+        b.Solid("Climbing Wall", ClimbWall + new Vector3(1.8f, 2f, -1.8f), new Vector3(0.6f, 4f, 3f), Wood).Transform.Rotate(new Vector3(0, 45f, 0));
+        for (int i = 0; i < 4; i++)
+            b.Decor($"Hand Hold {i + 1}", ClimbWall + new Vector3(1.45f + (i % 2) * 0.3f, 0.7f + i * 0.85f, -1.45f - (i % 2) * 0.3f), new Vector3(0.25f, 0.12f, 0.25f), Red);
+        ControlsZoneAt(scene, "Climbing Wall Zone", ClimbWall, new Vector3(2.4f, 2f, 2.4f), ControlsType.ClimbControls);
+
+        // ---- training fighters and a coin bag ----
+        TrainingFighter(scene, "Training Fighter A", new Vector3(-2.5f, 0, 5f), 180f, firstSwing: 4f, skin: 0);
+        TrainingFighter(scene, "Training Fighter B", new Vector3(2.5f, 0, 5.5f), 180f, firstSwing: 5.5f, skin: 1);
+        CoinBag.Place(scene, CoinBagSpot);
+
+        // ---- the level's start ----
+        var start = scene.CreateObject("Player Start");
+        start.Transform.Position = PlayerStart;
+        var level = scene.CreateObject("Level");
+        level.AddComponent(new GamePlayLoader { PlayerStart = start.Transform, MissionText = MissionText, Tutorial = true, NextLevelButton = false });
+    }
+
+    private static void ControlsZoneAt(Scene scene, string name, Vector3 at, Vector3 size, ControlsType type)
+    {
+        var zone = scene.CreateObject(name);
+        zone.Transform.Position = at;
+        zone.Layer = ProjectSettings.Trigger;
+        zone.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, size.Y / 2, 0), IsTrigger = true });
+        zone.AddComponent(new ControlsZone { Type = type });
+    }
+
+    private static void Lantern(Blocks b, Vector3 at)
+    {
+        var stone = Flagstone * new Vector4(0.8f, 0.8f, 0.8f, 1f);
+        b.Solid("Lantern Base", at + new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.2f, 0.6f), stone);
+        b.Solid("Lantern Post", at + new Vector3(0, 0.7f, 0), new Vector3(0.2f, 1f, 0.2f), stone);
+        b.Decor("Lantern Shelf", at + new Vector3(0, 1.22f, 0), new Vector3(0.62f, 0.08f, 0.62f), stone);
+        b.Decor("Lantern Light", at + new Vector3(0, 1.5f, 0), new Vector3(0.4f, 0.48f, 0.4f), Paper);
+        b.Decor("Lantern Cap", at + new Vector3(0, 1.8f, 0), new Vector3(0.78f, 0.14f, 0.78f), Roof);
+        b.Decor("Lantern Top", at + new Vector3(0, 1.95f, 0), new Vector3(0.2f, 0.18f, 0.2f), Roof);
+    }
+
+    private static void TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float firstSwing, int skin)
+    {
+        var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
+        fighter.Tag = "Enemy";
+        fighter.Layer = ProjectSettings.Enemy;
+        fighter.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
+        fighter.AddComponent(new CapsuleCollider { Radius = PlayerKit.CapsuleRadius, Height = PlayerKit.CapsuleHeight, Center = new Vector3(0, PlayerKit.CapsuleHeight / 2, 0) });
+        fighter.AddComponent(new ThirdPersonMovementController { GroundMask = LayerMask.Of(ProjectSettings.Ground), CrouchMask = LayerMask.Of(ProjectSettings.Ground) });
+        var lockPoint = scene.CreateObject("Lock On Point", fighter.Transform);
+        lockPoint.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
+        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint.Transform });
+        FighterKit.AddCombatParts(fighter, PlayerKit.CapsuleHeight);
+        fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
+        fighter.AddComponent<FighterReport>();
+    }
+
+    /// <summary>Builds the level's solids and decorations with one material per colour.</summary>
+    private sealed class Blocks(Scene scene)
+    {
+        private readonly Dictionary<Vector4, Material> _palette = new();
+
+        /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
+        public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color)
+        {
+            var o = Decor(name, center, size, color);
+            o.Layer = ProjectSettings.Ground;
+            o.AddComponent(new BoxCollider { Size = size });
+            return o;
+        }
+
+        /// <summary>A box that is only seen.</summary>
+        public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.LocalPosition = center;
+            if (!_palette.TryGetValue(color, out var material))
+                _palette[color] = material = new Material(Material.LitShader, $"Test Level {_palette.Count + 1}") { Color = color };
+            o.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(size), SharedMaterial = material });
+            return o;
+        }
+    }
+}
+
+/// <summary>
+/// The test level's start until levels have their mission: on the first tick it loads "GamePlay" on top of the level,
+/// then puts the player at <see cref="PlayerStart"/>, makes the player's death open the failure panel, shows the
+/// mission card, shows or hides the next-level button, and starts the tutorial or removes it.
+/// </summary>
+public sealed class GamePlayLoader : Component
+{
+    public Transform? PlayerStart;
+    public string MissionText = "";
+    public bool Tutorial;
+    public bool NextLevelButton;
+
+    /// <summary>Set once the gameplay scene is loaded and wired.</summary>
+    [NotCopied] public bool Ready;
+
+    protected override void OnFirstTick() => StartSequence(Load());
+
+    private IEnumerator Load()
+    {
+        Time.TimeScale = 1f;
+        var operation = World.Scenes.LoadAsync(GamePlayScene.Name, LoadMode.Additive);
+        yield return operation;
+        while (GameManager.Instance == null) yield return null;
+        Wire(GameManager.Instance);
+    }
+
+    private void Wire(GameManager game)
+    {
+        var player = game.Player;
+        if (player.Alive() && PlayerStart.Alive())
+        {
+            player!.Transform.SetPositionAndRotation(PlayerStart!.Position, PlayerStart.Rotation);
+            CameraManager.Instance?.SetCameraRotationAndPosition(PlayerStart);
+        }
+        var ui = game.UIManager ?? UIManager.Instance;
+        var fighter = player.Alive() ? player!.GetComponent<Humanoid>() : null;
+        if (fighter != null && ui != null)
+        {
+            fighter.OnDeath.RemoveAllListeners();
+            fighter.OnDeath.AddListener(ui.MissionFailed);
+        }
+        if (ui != null)
+        {
+            if (ui.NextLevelButton.Alive()) ui.NextLevelButton!.SceneObject.SetActive(NextLevelButton);
+            if (!string.IsNullOrEmpty(MissionText)) ui.Missioninfo(MissionText);
+        }
+        var tutorial = TutorialManager.Instance;
+        if (tutorial != null)
+        {
+            if (Tutorial) tutorial.TutorialStart();
+            else tutorial.DestroyTutorial();
+        }
+        Ready = true;
+    }
+}
+
+/// <summary>A trigger that kills the player who enters it (a spike pit).</summary>
+public sealed class KillZone : Component, ITriggerListener
+{
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.SceneObject.CompareTag("Player")) return;
+        var fighter = other.SceneObject.GetComponent<Humanoid>();
+        if (fighter == null || fighter.isDead) return;
+        fighter.Damage(fighter.maxhealth * 10f, 0f, null, other.Transform.Position, null, false);
+    }
+}
+
+/// <summary>A trigger that completes the level when the player enters it, once (until levels have their mission).</summary>
+public sealed class CompleteZone : Component, ITriggerListener
+{
+    public int Reward = 100;
+    private bool _done;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (_done || other == null || !other.SceneObject.CompareTag("Player")) return;
+        var fighter = other.SceneObject.GetComponent<Humanoid>();
+        if (fighter != null && fighter.isDead) return;
+        var ui = UIManager.Instance;
+        if (ui == null) return;
+        _done = true;
+        ui.MissionComplete(Reward);
+    }
+}
+
+/// <summary>Switches a control set of the interface on while the player stands in its trigger and off when the player leaves.</summary>
+public sealed class ControlsZone : Component, ITriggerListener
+{
+    public ControlsType Type;
+
+    public void OnTriggerEnter(Collider other) => Switch(other, true);
+
+    public void OnTriggerExit(Collider other) => Switch(other, false);
+
+    private void Switch(Collider other, bool on)
+    {
+        if (other == null || !other.SceneObject.CompareTag("Player")) return;
+        UIManager.Instance?.ControlsSet(Type, on);
+    }
+}
