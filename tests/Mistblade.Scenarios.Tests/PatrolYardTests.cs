@@ -204,4 +204,29 @@ public sealed class PatrolYardTests
         Assert.Equal("Dead", porter.GetProperty("state").GetString());
         Assert.False(porter.GetProperty("coneShown").GetBoolean());
     }
+
+    // ---- the look ----
+
+    [Fact]
+    public void APatrollingSoldiersConeIsDrawnOnTheGroundInFrontOfIt()
+    {
+        Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
+        string png = Path.Combine(Path.GetTempPath(), $"patrol-yard-{Guid.NewGuid():N}.png");
+        // A few steps east along the south lane: the ring soldier ahead faces the player, its cone spread before it.
+        var run = GameProcess.Run(["--scene", PatrolYardScene.Name, "--frames", "230", "--dt", Dt, "--screenshot", png, "--screenshot-at", "225", "--window", "640x360"],
+            "40 axis Horizontal -1\n70 axis Horizontal 0\n70 axis Vertical 1\n200 axis Vertical 0\n");
+        Assert.Equal(0, run.ExitCode);
+        var image = Png.Read(png);
+        // The sand is warm (red above blue); the calm cone tints it blue.
+        int blue = 0, all = 0;
+        for (int y = 60; y < 130; y++)
+            for (int x = 100; x < 420; x++)
+            {
+                var p = image.Pixel(x, y);
+                all++;
+                if (p.B > p.R + 10) blue++;
+            }
+        Assert.True(blue > all / 5, $"only {blue} of {all} pixels show the cone");
+        File.Delete(png);
+    }
 }

@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
+using Mistblade.Engine.Rendering;
 using Mistblade.Game.Flow;
 using PlayerCharacter = Mistblade.Game.Player.Player;
 
@@ -35,6 +36,7 @@ public sealed class AlarmIndicator : Component, IReportFields
         eye.Layout().Place(Anchor.Left, new Vector2(0, 0), new Vector2(56, 56));
         var label = InterfaceBuilder.CreateLabel(box.Transform, "Alarm Text", "Unseen", 34);
         label.Layout().Place(Anchor.Left, new Vector2(70, 0), new Vector2(250, 56));
+        label.Align = TextAlign.Left;
         return box.SceneObject.AddComponent(new AlarmIndicator { Eye = eye, Label = label });
     }
 

@@ -71,7 +71,7 @@ public static class SoldierKit
     public const float LockOnHeight = 1.3f;
 
     /// <summary>Cone tints: calm, and once the alarm is up.</summary>
-    public static readonly Vector4 CalmConeColor = new(0.45f, 0.8f, 1f, 0.34f);
+    public static readonly Vector4 CalmConeColor = new(0.3f, 0.72f, 1f, 0.4f);
     public static readonly Vector4 AlertConeColor = new(1f, 0.2f, 0.12f, 0.4f);
 
     /// <summary>Colours of the health bar.</summary>

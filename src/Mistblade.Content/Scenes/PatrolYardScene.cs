@@ -62,6 +62,9 @@ public static class PatrolYardScene
     public static readonly Vector3 PlatformCenter = new(-14f, 0f, 14f);
     public const float PlatformSize = 5f, PlatformHeight = 2.5f;
 
+    /// <summary>The follow camera sits higher and farther back than in the dojo, so the cones on the ground are in view.</summary>
+    public const float CameraDistance = 6.5f, CameraHeight = 4.5f, CameraLookHeight = 0.8f;
+
     /// <summary>Seconds each soldier of the yard stands at a patrol stop (shorter than the default, so a visit is quick to see).</summary>
     public const float YardIdleTime = 4f;
 
@@ -141,10 +144,17 @@ public static class PatrolYardScene
         // ---- camera ----
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
-        camera.Transform.Position = PlayerStart + new Vector3(0f, 2.6f, -4.6f);
+        camera.Transform.Position = PlayerStart + new Vector3(-CameraDistance, CameraHeight, 0f);
         var view = camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 200f });
         var shaker = camera.AddComponent<CameraShaker>();
-        camera.AddComponent(new FollowCamera { Target = player.Root.Transform, Obstacles = SoldierKit.Walkable, SideOffset = 0.5f });
+        camera.AddComponent(new FollowCamera
+        {
+            Target = player.Root.Transform,
+            Obstacles = SoldierKit.Walkable,
+            Distance = CameraDistance,
+            Height = CameraHeight,
+            LookHeight = CameraLookHeight,
+        });
         camera.AddComponent<AudioListener>();
         camera.AddComponent(new CameraManager { GamePlayCamera = view, Shaker = shaker });
 

@@ -133,10 +133,16 @@ public class AI : Humanoid, ITriggerListener
     /// <summary>The AI's own copy of its waypoints.</summary>
     [NotCopied] public List<Transform> waypoints = new();
 
+    /// <summary>Steps the behaviour loop has taken so far (diagnostics).</summary>
+    [NotCopied] public int BehaviorSteps;
+
     // The agent reaches its stop and brakes to rest within a frame or two, long before the next patrol step looks
     // at it; so arrival is told by the remaining distance, and this flag remembers that the pause at the current
     // stop was taken, so that the step after the pause moves on instead of pausing there again.
     private bool _pausedAtStop;
+
+    // Game time at which the current pause at a stop is over.
+    private double _stayUntil;
 
     // The ring object this AI detached to the scene root at set-up; it is removed with the AI.
     private SceneObject? _detachedRing;
@@ -305,6 +311,7 @@ public class AI : Humanoid, ITriggerListener
         while (true)
         {
             yield return Wait.Seconds(BehaviorInterval);
+            BehaviorSteps++;
             if (!Detect && !isDead)
             {
                 if (Waypoints.Alive()) FollowWaypoints();
@@ -355,25 +362,40 @@ public class AI : Humanoid, ITriggerListener
     // just been reached (the pause starts) or while the agent is still walking; true when the next stop is due.
     private bool PatrolStepNeeded()
     {
-        if (Staying) return false;
+        if (Staying)
+        {
+            if (Time.TimeAsDouble < _stayUntil) return false;
+            Staying = false;
+        }
         if (!agent.Alive()) return false;
         var nav = agent!;
         if (nav.PathPending) return false;
         if (nav.HasPath && !_pausedAtStop && nav.RemainingDistance <= nav.StoppingDistance + ArrivalTolerance)
         {
-            Staying = true;
-            _pausedAtStop = true;
-            StartSequence(patrollIdleTimer());
+            BeginPause();
             return false;
         }
         if (nav.HasPath && nav.Velocity != Vector3.Zero && !_pausedAtStop) return false;
         return true;
     }
 
-    /// <summary>The pause at a stop: idle for <see cref="patrollIdleStateTime"/> seconds of game time.</summary>
+    // The pause at a stop. The loop itself ends it at its first step after patrollIdleStateTime seconds of game time
+    // (the step that would have found the pause over anyway), so a stop costs no timed sequence of its own.
+    private void BeginPause()
+    {
+        Staying = true;
+        _pausedAtStop = true;
+        currentStates = CurrentStates.Idle;
+        _stayUntil = Time.TimeAsDouble + patrollIdleStateTime;
+    }
+
+    /// <summary>
+    /// The pause at a stop as a timed sequence of its own: idle, then <see cref="patrollIdleStateTime"/> seconds of game
+    /// time later the pause is over. (The patrol steps run their pauses without one; this is for callers that want it.)
+    /// </summary>
     public IEnumerator patrollIdleTimer()
     {
-        currentStates = CurrentStates.Idle;
+        BeginPause();
         yield return Wait.Seconds(patrollIdleStateTime);
         Staying = false;
     }

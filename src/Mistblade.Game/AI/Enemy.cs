@@ -92,11 +92,12 @@ public class Enemy : AI
 
     // ---- class-wide values: one for every soldier of the run, kept across scenes ----
 
-    // The attack token. Whoever takes it gives it back AttackCoolDown seconds later through its own timed sequence;
-    // a holder that is deactivated or removed first (its sequence stops with it, or the level is left) gives it
-    // back at once, and a holder found gone when the token is read counts as having given it back.
+    // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries its
+    // return time and comes back at the first read after it (no timed sequence per strike). A holder that is
+    // deactivated or removed first, or whose level is left, gives it back at once.
     private static bool canAttack = true;
     private static Enemy? tokenHolder;
+    private static double tokenReturnsAt;
 
     // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
     // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
@@ -114,7 +115,9 @@ public class Enemy : AI
     {
         get
         {
-            if (!canAttack && tokenHolder != null && (tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy)) ReturnToken();
+            if (!canAttack && tokenHolder != null &&
+                (tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy || tokenHolder.Time.TimeAsDouble >= tokenReturnsAt))
+                ReturnToken();
             return canAttack;
         }
         set
@@ -136,6 +139,7 @@ public class Enemy : AI
     {
         canAttack = true;
         tokenHolder = null;
+        tokenReturnsAt = 0;
         tokenQueue.Clear();
         blind = false;
     }
@@ -352,10 +356,13 @@ public class Enemy : AI
         AttacksStarted++;
         CanAttack = false;
         tokenHolder = this;
-        StartSequence(ResetAttackCoolDown());
+        tokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
     }
 
-    /// <summary>Returns the shared token <see cref="AttackCoolDown"/> seconds of game time later (unless it went back already).</summary>
+    /// <summary>
+    /// The token's return as a timed sequence: <see cref="AttackCoolDown"/> seconds of game time later the token is free
+    /// again (unless it went back already). A strike needs none: the token carries its own return time.
+    /// </summary>
     public IEnumerator ResetAttackCoolDown()
     {
         yield return Wait.Seconds(AttackCoolDown);
