@@ -53,7 +53,10 @@ public sealed class ShaderEffect : Component
     /// <summary>"_Color" of the invisible look: white at 30 % opacity.</summary>
     public static readonly Vector4 InvisibleColor = new(1f, 1f, 1f, 0.3f);
 
-    private readonly List<TimedSequence> _flashes = new();
+    // The flash runs on the component's own clock rather than one timed sequence per material: a hit then costs no
+    // allocation however many materials a character has. It lasts FlashTime seconds of game time, as a wait would.
+    private bool _flashing;
+    private double _flashEnds;
 
     // Each material's own "_Color" when it was gathered. The characters' materials carry their colour there (no
     // texture), so a flash or the invisible look ends on that colour: untinted, rather than plain white.
@@ -100,13 +103,18 @@ public sealed class ShaderEffect : Component
     /// <summary>Stops the flashes still running and starts a fresh one on every material.</summary>
     public void DamageEffect()
     {
-        foreach (var running in _flashes) StopSequence(running);
-        _flashes.Clear();
-        foreach (var m in mat)
-        {
-            var flash = StartSequence(FlashRoutine(m));
-            if (flash.IsRunning) _flashes.Add(flash);
-        }
+        if (mat.Count == 0) return;
+        foreach (var m in mat) m.SetColor(ShaderProperties.Color, HitColor);
+        // A new hit during a flash restarts it, so every flash shows its full length.
+        _flashing = true;
+        _flashEnds = Time.TimeAsDouble + FlashTime;
+    }
+
+    protected override void OnTick()
+    {
+        if (!_flashing || Time.TimeAsDouble + 1e-9 < _flashEnds) return;
+        _flashing = false;
+        foreach (var m in mat) m.SetColor(ShaderProperties.Color, Untinted(m));
     }
 
     /// <summary>Switches the see-through look on (transparent shader, 30 % opaque) or off (back to the dissolve shader).</summary>
@@ -163,13 +171,6 @@ public sealed class ShaderEffect : Component
 
     // A non-positive rate means an instant dissolve rather than a division by zero.
     private float Step() => SlowDownRate > 0f ? Time.DeltaTime / SlowDownRate : float.PositiveInfinity;
-
-    private IEnumerator FlashRoutine(Material m)
-    {
-        m.SetColor(ShaderProperties.Color, HitColor);
-        yield return Wait.Seconds(FlashTime);
-        m.SetColor(ShaderProperties.Color, Untinted(m));
-    }
 
     private Vector4 Untinted(Material m) => _untinted.TryGetValue(m, out var c) ? c : Vector4.One;
 

@@ -30,8 +30,15 @@ public sealed class FighterKitTests : IDisposable
         Assert.NotNull(particles.Hit!.GetComponent<ParticleSystem>());
 
         var blood = particles.ParticleInstantiate(particles.BloodParticle, new Vector3(0f, 1f, 0f))!;
+        var meanwhile = particles.ParticleInstantiate(particles.BloodParticle, new Vector3(1f, 1f, 0f))!;
+        Assert.NotSame(blood, meanwhile); // a copy still playing is not taken over
         _f.RunSeconds(2f);
-        Assert.True(blood.IsDestroyed); // a one-shot effect removes itself
+        Assert.False(blood.ActiveSelf); // a one-shot effect hides itself once its particles have died out
+        var again = particles.ParticleInstantiate(particles.BloodParticle, new Vector3(2f, 1f, 0f))!;
+        Assert.True(again == blood || again == meanwhile, "the next hit reuses a finished copy");
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(2f, 1f, 0f), again.Transform.Position);
+        Assert.True(again.GetComponent<ParticleSystem>()!.IsPlaying);
     }
 
     [Fact]
