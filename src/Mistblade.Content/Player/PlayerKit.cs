@@ -1,9 +1,9 @@
 // PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
-// manager with the player's selectable models, and the timeline and dialogue managers) with the props' coin bag as
+// manager with the player's selectable models, the timeline, dialogue and slow-motion managers) with the props' coin bag as
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement, input and pointer lock, Player, the abilities, an audio source, the animation events and sounds, the
+// movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
 // fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
 // in at level start by the character manager.
 using System.Numerics;
@@ -62,7 +62,7 @@ public static class PlayerKit
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
     /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
-    /// skin), TimelineManager and DialogueManager.
+    /// skin), TimelineManager, DialogueManager and SlowMotionManager.
     /// </summary>
     public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
     {
@@ -81,6 +81,7 @@ public static class PlayerKit
         AddCharacterManager(managers);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
+        managers.AddComponent<SlowMotionManager>();
         return managers;
     }
 
@@ -154,6 +155,8 @@ public static class PlayerKit
         });
         var input = root.AddComponent<ThirdPersonInput>();
         root.AddComponent<MouseLock>();
+        // Cutscenes (the level intros, the victory, stealth kills) take the player over through it.
+        root.AddComponent<TimelineHandler>();
 
         var directorObject = scene.CreateObject(DirectorName);
         var director = directorObject.AddComponent<CutscenePlayer>();
