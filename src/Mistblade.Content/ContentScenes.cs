@@ -9,7 +9,7 @@ namespace Mistblade.Content;
 public static class ContentScenes
 {
     /// <summary>The scene a launch without --scene opens.</summary>
-    public const string StartScene = SandboxScene.Name;
+    public const string StartScene = MainMenuStandInScene.Name;
 
     public static void RegisterAll(World world)
     {

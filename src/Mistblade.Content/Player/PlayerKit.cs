@@ -141,7 +141,7 @@ public static class PlayerKit
         root.Tag = Tags.Player;
         root.Layer = ProjectSettings.Player;
         root.Transform.SetPositionAndRotation(position, EulerAngles.ToQuaternion(0f, yawDegrees, 0f));
-        root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
+        root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f, Interpolation = BodyInterpolation.Interpolate });
         root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
         var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
         root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });

@@ -177,7 +177,6 @@ public class CameraWallProtector : Component
             break;
         }
         protecting = found || anchorMoved;
-        m_Hits.Clear();
 
         float smoothTime = target < m_CurrentDist ? clipMoveTime : returnTime;
         m_CurrentDist = MathUtil.SmoothDamp(m_CurrentDist, target, ref m_MoveVelocity, smoothTime, deltaTime);

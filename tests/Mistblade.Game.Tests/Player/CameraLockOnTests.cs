@@ -294,5 +294,11 @@ public sealed class CameraLockOnTests
         Assert.Same(pointed.LockOnPointBoss, CameraLockOn.LockPointOf(pointed.Transform));
         Assert.Same(plain.Transform, CameraLockOn.LockPointOf(plain.Transform));
         Assert.Null(CameraLockOn.LockPointOf(s.Rig.Followed.Transform));
+
+        // A computer fighter is aimed at by its own lock-on point.
+        var soldier = s.Rig.Enemy<Mistblade.Game.AI.AI>("Soldier", new Vector3(-1f, 1.5f, 5f));
+        var head = s.Rig.Scene.CreateObject("Head", soldier.Transform).Transform;
+        soldier.LockOnPoint = head;
+        Assert.Same(head, CameraLockOn.LockPointOf(soldier.Transform));
     }
 }
