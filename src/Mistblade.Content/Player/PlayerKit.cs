@@ -47,6 +47,14 @@ public static class PlayerKit
     /// <summary>Capsule of the player, metres.</summary>
     public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
 
+    /// <summary>
+    /// Gap between the player's feet and the bottom of his capsule, metres. While the ground stick holds his height the
+    /// capsule must not rest on the ground: on a surface that is not quite level (a hillside, the seam between two
+    /// terrain triangles) the contact could only push him sideways and would stop him. With this gap the capsule clears
+    /// ground up to about 40° under his feet; steeper rises and steps lift him through the contact.
+    /// </summary>
+    public const float GroundClearance = 0.1f;
+
     /// <summary>Ground-check lengths of the ninja: long enough for steps of 0.15 m and ramps up to 25° at a sprint.</summary>
     public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
 
@@ -142,7 +150,8 @@ public static class PlayerKit
         root.Layer = ProjectSettings.Player;
         root.Transform.SetPositionAndRotation(position, EulerAngles.ToQuaternion(0f, yawDegrees, 0f));
         root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f, Interpolation = BodyInterpolation.Interpolate });
-        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
+        const float bodyHeight = CapsuleHeight - GroundClearance;
+        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = bodyHeight, Center = new Vector3(0f, GroundClearance + bodyHeight / 2f, 0f) });
         var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
         root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });
         var ground = LayerMask.Of(ProjectSettings.Ground);
