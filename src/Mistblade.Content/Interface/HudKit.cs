@@ -671,7 +671,7 @@ public static class HudKit
 
         private SceneObject BuildPause(Transform panels, Button pause)
         {
-            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 548), dim: 0.55f);
+            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 658), dim: 0.55f);
             Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
             var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
             resume.Shortcut = Key.Escape;
@@ -683,6 +683,14 @@ public static class HudKit
             restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
             var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
             refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), true);
+            // Skipping from the pause resumes first, so that the level's completion (its victory, its wait for the
+            // guards) runs in game time; a refused purchase leaves the player in the level.
+            var skip = PanelButton(card.Transform, "Pause Skip", "SKIP LEVEL", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Next, new Vector2(0, 420), new Vector2(460, 92), Anchor.Top);
+            skip.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            skip.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
+            skip.Label!.Layout().Stretch(80, 6, 130, 10);
+            var skipPrice = PriceTag(skip.Transform, "Price", GameManager.SkipLevelPrice, 26);
+            skipPrice.Layout().Place(Anchor.Right, new Vector2(-18, 0), new Vector2(100, 36));
             var row = InterfaceBuilder.CreateBox(card.Transform, "Pause Buttons").Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(660, 88));
             row.SceneObject.AddComponent(new CenteredRow { Spacing = 24f });
             var menu = PanelButton(row.Transform, "Pause Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
