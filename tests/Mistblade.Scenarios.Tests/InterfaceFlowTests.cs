@@ -2,6 +2,7 @@
 // their buttons, the tutorial, the control sets and the pause. The level starts the mission card; every script
 // first closes it. Movement is world-relative here (the follow camera keeps the start's heading).
 using System.Text.Json;
+using Mistblade.Content.Interface;
 
 namespace Mistblade.Scenarios.Tests;
 
@@ -75,7 +76,8 @@ public sealed class InterfaceFlowTests
         Assert.False(Shown(restarted, "MissionFailedPanel"));
         Assert.Equal(1.0, restarted.R.GetProperty("timeScale").GetDouble(), 3);
         Assert.False(PlayerOf(restarted).GetProperty("dead").GetBoolean());
-        Assert.Contains(restarted.Log, l => l == "Loading TestLevel");
+        // The test level is not in the level table: trying again plays the level stored as "Level" (the first).
+        Assert.Contains(restarted.Log, l => l == "Loading Level01");
     }
 
     [Fact]
@@ -106,7 +108,7 @@ public sealed class InterfaceFlowTests
         Assert.Equal(2, Hud(third).GetProperty("tutorialStep").GetInt32());
         Assert.True(Shown(third, "Hint Card"));
 
-        var done = Play(string.Concat(Enumerable.Range(0, 5).Select(i => $"{30 + 5 * i} click GOT IT\n")), 70);
+        var done = Play(string.Concat(Enumerable.Range(0, HudKit.TutorialSteps.Length).Select(i => $"{30 + 5 * i} click GOT IT\n")), 80);
         Clean(done);
         Assert.False(Shown(done, "Tutorial"));
     }

@@ -18,7 +18,7 @@ namespace Mistblade.Content.Cutscenes;
 public static class CutsceneLibrary
 {
     /// <summary>Titles of the first levels, shown by their intros.</summary>
-    public static readonly string[] LevelTitles = { "The Misty Gate", "Bamboo Pass", "Harbour at Dusk" };
+    public static readonly string[] LevelTitles = { "The Forest Camp", "The Valley Shrine", "The Fortress at Dusk" };
 
     /// <summary>Length of a victory cutscene, seconds: it ends before the mission's 3.5 s wait brings the completion panel.</summary>
     public const float VictoryLength = 3.2f;

@@ -1,5 +1,5 @@
 // SoldierKit: builds the level's soldiers — the melee soldier and the archer soldier — with their authored defaults
-// in one place: body, capsule, navigation agent and movement controller, the fighter's combat parts, the sight
+// in one place: body, capsule, navigation agent and movement controller, the cutscene handler, the fighter's combat parts, the sight
 // settings and the cone drawn on the ground, the health bar above the head, and the patrol (a waypoint ring, a
 // random-patrol area, or a single post for a guard). The archer also gets its arrow in hand and the template of
 // the arrow it throws. It builds objects only; the soldiers' behaviour is the game's Enemy.
@@ -15,6 +15,7 @@ using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
@@ -179,6 +180,8 @@ public static class SoldierKit
             m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
             m_MoveSpeedMultiplier = RootMotionShare,
         });
+        // A stealth kill hands the soldier to the player's cutscene through it.
+        soldier.AddComponent<TimelineHandler>();
         return soldier;
     }
 

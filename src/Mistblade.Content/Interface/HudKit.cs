@@ -71,15 +71,23 @@ public static class HudKit
         (Spell.Invisible, "Invisibility", new Vector4(0.26f, 0.78f, 0.7f, 1f), Key.Digit3, GamepadButton.DpadRight),
     ];
 
-    /// <summary>The hints of the tutorial, one per step (title, keyboard text, touch text).</summary>
+    /// <summary>
+    /// The hints of the tutorial, one per step (title, keyboard text, touch text), in the order the first level meets
+    /// them; its trigger volumes show them by these numbers (<see cref="TutorialMove"/>...).
+    /// </summary>
     public static readonly (string Title, string Desktop, string Touch)[] TutorialSteps =
     [
         ("MOVE", "Move with W A S D. Hold SHIFT to run.", "Drag the stick to move. Push it all the way to run."),
-        ("JUMP", "Press SPACE to jump onto ledges and boxes.", "Tap the jump button to leap onto ledges and boxes."),
-        ("STRIKE", "Click to swing your katana. Defeat the training fighters.", "Tap the sword button to swing your katana. Defeat the training fighters."),
+        ("JUMP", "Press SPACE to jump over fences and onto ledges.", "Tap the jump button to leap over fences and onto ledges."),
+        ("STAY UNSEEN", "Soldiers see inside their blue cones. If one spots you the eye turns red: break his line of sight and he gives up.",
+            "Soldiers see inside their blue cones. If one spots you the eye turns red: break his line of sight and he gives up."),
+        ("STRIKE", "Click to swing your katana. Keep clicking to chain the blows.", "Tap the sword button to swing your katana. Keep tapping to chain the blows."),
+        ("LOCK ON", "Press TAB near a soldier to lock on to him; press it again to let go.", "Tap the target button near a soldier to lock on to him; tap it again to let go."),
         ("SPELLS", "Press 1, 2 or 3 to cast a spell. Each lasts ten seconds.", "Tap a spell on the right to cast it. Each lasts ten seconds."),
-        ("BOW", "Press Q to draw your bow, hold the right button to aim and release to shoot.", "Tap the bow button, then hold and release the arrow button to shoot."),
     ];
+
+    /// <summary>Numbers of the tutorial's steps in <see cref="TutorialSteps"/>.</summary>
+    public const int TutorialMove = 0, TutorialJump = 1, TutorialUnseen = 2, TutorialStrike = 3, TutorialLockOn = 4, TutorialSpells = 5;
 
     /// <summary>
     /// Builds the in-level interface in <paramref name="scene"/> and registers it with the UIManager (and the alarm eye
@@ -497,7 +505,7 @@ public static class HudKit
             ribbon.ShadowColor = InterfaceTheme.Shadow;
             ribbon.RaycastTarget = false;
             Label(ribbon.Transform, "Ribbon Text", "TUTORIAL", 26, TextFont.Heading, InterfaceTheme.Ink, TextEffect.None);
-            var counter = Label(card.Transform, "Counter", "1 / 5", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
+            var counter = Label(card.Transform, "Counter", $"1 / {TutorialSteps.Length}", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.None);
             counter.Layout().Place(Anchor.TopRight, new Vector2(-24, 12), new Vector2(100, 30));
             counter.Align = TextAlign.Right;
             var title = Label(card.Transform, "Hint Title", "", 38, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
@@ -663,7 +671,7 @@ public static class HudKit
 
         private SceneObject BuildPause(Transform panels, Button pause)
         {
-            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 548), dim: 0.55f);
+            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 658), dim: 0.55f);
             Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
             var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
             resume.Shortcut = Key.Escape;
@@ -675,6 +683,14 @@ public static class HudKit
             restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
             var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
             refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), true);
+            // Skipping from the pause resumes first, so that the level's completion (its victory, its wait for the
+            // guards) runs in game time; a refused purchase leaves the player in the level.
+            var skip = PanelButton(card.Transform, "Pause Skip", "SKIP LEVEL", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Next, new Vector2(0, 420), new Vector2(460, 92), Anchor.Top);
+            skip.OnClick.AddAuthored(panel, static o => o.SetActive(false));
+            skip.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
+            skip.Label!.Layout().Stretch(80, 6, 130, 10);
+            var skipPrice = PriceTag(skip.Transform, "Price", GameManager.SkipLevelPrice, 26);
+            skipPrice.Layout().Place(Anchor.Right, new Vector2(-18, 0), new Vector2(100, 36));
             var row = InterfaceBuilder.CreateBox(card.Transform, "Pause Buttons").Place(Anchor.Bottom, new Vector2(0, -36), new Vector2(660, 88));
             row.SceneObject.AddComponent(new CenteredRow { Spacing = 24f });
             var menu = PanelButton(row.Transform, "Pause Menu", "MENU", grey, art.Home, Vector2.Zero, new Vector2(218, 84), Anchor.Center);

@@ -1,9 +1,9 @@
 // PlayerKit: the player and the level-wide managers as content, for the gameplay scene. BuildManagers makes the
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
-// manager with the player's selectable models, and the timeline and dialogue managers) with the props' coin bag as
+// manager with the player's selectable models, the timeline, dialogue and slow-motion managers) with the props' coin bag as
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement, input and pointer lock, Player, the abilities, an audio source, the animation events and sounds, the
+// movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
 // fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
 // in at level start by the character manager.
 using System.Numerics;
@@ -47,6 +47,14 @@ public static class PlayerKit
     /// <summary>Capsule of the player, metres.</summary>
     public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
 
+    /// <summary>
+    /// Gap between the player's feet and the bottom of his capsule, metres. While the ground stick holds his height the
+    /// capsule must not rest on the ground: on a surface that is not quite level (a hillside, the seam between two
+    /// terrain triangles) the contact could only push him sideways and would stop him. With this gap the capsule clears
+    /// ground up to about 40° under his feet; steeper rises and steps lift him through the contact.
+    /// </summary>
+    public const float GroundClearance = 0.1f;
+
     /// <summary>Ground-check lengths of the ninja: long enough for steps of 0.15 m and ramps up to 25° at a sprint.</summary>
     public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
 
@@ -62,7 +70,7 @@ public static class PlayerKit
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
     /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
-    /// skin), TimelineManager and DialogueManager.
+    /// skin), TimelineManager, DialogueManager and SlowMotionManager.
     /// </summary>
     public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
     {
@@ -81,6 +89,7 @@ public static class PlayerKit
         AddCharacterManager(managers);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
+        managers.AddComponent<SlowMotionManager>();
         return managers;
     }
 
@@ -141,7 +150,8 @@ public static class PlayerKit
         root.Layer = ProjectSettings.Player;
         root.Transform.SetPositionAndRotation(position, EulerAngles.ToQuaternion(0f, yawDegrees, 0f));
         root.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f, Interpolation = BodyInterpolation.Interpolate });
-        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0f, CapsuleHeight / 2f, 0f) });
+        const float bodyHeight = CapsuleHeight - GroundClearance;
+        root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = bodyHeight, Center = new Vector3(0f, GroundClearance + bodyHeight / 2f, 0f) });
         var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
         root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });
         var ground = LayerMask.Of(ProjectSettings.Ground);
@@ -154,6 +164,8 @@ public static class PlayerKit
         });
         var input = root.AddComponent<ThirdPersonInput>();
         root.AddComponent<MouseLock>();
+        // Cutscenes (the level intros, the victory, stealth kills) take the player over through it.
+        root.AddComponent<TimelineHandler>();
 
         var directorObject = scene.CreateObject(DirectorName);
         var director = directorObject.AddComponent<CutscenePlayer>();

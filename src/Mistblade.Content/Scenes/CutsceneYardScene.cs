@@ -129,7 +129,6 @@ public static class CutsceneYardScene
         var game = managers.GetComponent<GameManager>()!;
         var hud = HudKit.Build(scene, managers);
         var parts = PlayerKit.BuildPlayer(scene, game, PlayerStart);
-        parts.Root.AddComponent<TimelineHandler>();
         parts.Root.AddComponent<CutsceneHandlerReport>();
         CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
 

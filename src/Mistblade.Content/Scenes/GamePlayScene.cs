@@ -1,9 +1,11 @@
 // GamePlay: the shared scene every level loads on top of itself — the managers' object (game manager, in-level
-// interface, effect spawner, save manager, sound manager, character, timeline and dialogue managers), the in-level
-// interface with its control sets, the tutorial (inactive until the level asks for it), the player and the
-// gameplay camera rig. It has no ground of its own:
-// the level scene provides the world, places the player and wires the level to these managers.
+// interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
+// the in-level interface with its control sets, the tutorial (inactive until the level asks for it), the cutscene
+// interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
+// own cutscene player, and the gameplay camera rig. It has no ground of its own: the level scene provides the
+// world, and its mission places the player and wires the level to these managers.
 using System.Numerics;
+using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
@@ -17,7 +19,7 @@ public static class GamePlayScene
     public const string Name = "GamePlay";
 
     /// <summary>The level scene of each level index, for the game manager's next level and restart.</summary>
-    public static IReadOnlyList<string> LevelScenes => [TestLevelScene.Name];
+    public static IReadOnlyList<string> LevelScenes => ContentScenes.LevelScenes;
 
     public static void Build(Scene scene)
     {
@@ -34,7 +36,13 @@ public static class GamePlayScene
         // 3. The player; its model is copied in when the game manager starts the level.
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero);
 
-        // 4. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
+        // 4. Cutscenes: their interface above the HUD, the timeline manager's list (the HUD hides while one plays),
+        // and the player's own cutscene player (victories, stealth kills) equipped with the caption.
+        var cutscenes = CutsceneKit.BuildInterface(scene);
+        CutsceneKit.SetUpTimelineManager(managers, cutscenes, hideDuringCutscenes: [hud.Canvas.SceneObject]);
+        CutsceneKit.EquipDirector(player.Director, cutscenes.Caption);
+
+        // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
         CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
     }
 }

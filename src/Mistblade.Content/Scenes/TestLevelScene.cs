@@ -1,13 +1,13 @@
 // TestLevel: a small walled courtyard to play the whole in-level interface in — stone ground, crates, lanterns and
 // a shrine, two training fighters straight ahead, a coin bag, a spike pit to the left (it kills the player, for the
 // failure panel), a shrine gate to the right (walking through it completes the level), and behind the start a pond
-// and a climbing wall whose zones switch the swimming and climbing control sets. On its first tick it
-// loads the shared "GamePlay" scene on top of itself, puts the player at "Player Start" and wires the level to the
-// managers: the player's death to the failure panel, the mission card, the tutorial.
-using System.Collections;
+// and a climbing wall whose zones switch the swimming and climbing control sets. Its mission loads the shared
+// "GamePlay" scene beside it behind a short fade, puts the player at "Player Start", shows the mission card and
+// starts the tutorial; it has no cutscenes. Not in the level table: only --scene reaches it.
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
+using Mistblade.Content.Missions;
 using Mistblade.Content.Player;
 using Mistblade.Content.Props;
 using Mistblade.Engine.Animation;
@@ -44,6 +44,9 @@ public static class TestLevelScene
 
     /// <summary>Coins the gate pays.</summary>
     public const int Reward = 100;
+
+    /// <summary>The opening fade clears in half a second: the test level is for trying the interface, not for a show.</summary>
+    public const float FadeSpeed = 2f;
 
     /// <summary>Health of each training fighter (three katana blows).</summary>
     public const float FighterHealth = 30f;
@@ -128,7 +131,6 @@ public static class TestLevelScene
         goal.Transform.Position = Gate;
         goal.Layer = ProjectSettings.Trigger;
         goal.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 3f), Center = new Vector3(0, 1.5f, 0), IsTrigger = true });
-        goal.AddComponent(new CompleteZone { Reward = Reward });
 
         // ---- the pond and the climbing wall: their zones switch the control sets (until swimming and climbing
         // themselves come to the player) ----
@@ -145,11 +147,16 @@ public static class TestLevelScene
         TrainingFighter(scene, "Training Fighter B", new Vector3(2.5f, 0, 5.5f), 180f, firstSwing: 5.5f, skin: 1);
         CoinBag.Place(scene, CoinBagSpot);
 
-        // ---- the level's start ----
+        // ---- the mission: a quick fade, no cutscenes, the card and the tutorial; the gate completes it ----
         var start = scene.CreateObject("Player Start");
         start.Transform.Position = PlayerStart;
         var level = scene.CreateObject("Level");
-        level.AddComponent(new GamePlayLoader { PlayerStart = start.Transform, MissionText = MissionText, Tutorial = true, NextLevelButton = false });
+        level.AddComponent(new Fading { FadeSpeed = FadeSpeed });
+        var mission = level.AddComponent(new Mission { missionType = MissionType.Other, Tutorial = true, PlayCompleteTimline = false, MissionReward = Reward });
+        mission.OnInitEvents.AddAuthored(mission, nameof(Mission.SetPlayerPositionAndRotation), MessageArgument.OfObject(start.Transform));
+        var briefing = level.AddComponent(new MissionBriefing { Text = MissionText });
+        mission.OnInitEvents.AddAuthored(briefing, nameof(MissionBriefing.Show));
+        goal.AddComponent(new GoalVolume { Mission = mission, Delay = 0f });
     }
 
     private static void ControlsZoneAt(Scene scene, string name, Vector3 at, Vector3 size, ControlsType type)
@@ -215,62 +222,6 @@ public static class TestLevelScene
     }
 }
 
-/// <summary>
-/// The test level's start until levels have their mission: on the first tick it loads "GamePlay" on top of the level,
-/// then puts the player at <see cref="PlayerStart"/>, makes the player's death open the failure panel, shows the
-/// mission card, shows or hides the next-level button, and starts the tutorial or removes it.
-/// </summary>
-public sealed class GamePlayLoader : Component
-{
-    public Transform? PlayerStart;
-    public string MissionText = "";
-    public bool Tutorial;
-    public bool NextLevelButton;
-
-    /// <summary>Set once the gameplay scene is loaded and wired.</summary>
-    [NotCopied] public bool Ready;
-
-    protected override void OnFirstTick() => StartSequence(Load());
-
-    private IEnumerator Load()
-    {
-        Time.TimeScale = 1f;
-        var operation = World.Scenes.LoadAsync(GamePlayScene.Name, LoadMode.Additive);
-        yield return operation;
-        while (GameManager.Instance == null) yield return null;
-        Wire(GameManager.Instance);
-    }
-
-    private void Wire(GameManager game)
-    {
-        var player = game.Player;
-        if (player.Alive() && PlayerStart.Alive())
-        {
-            player!.Transform.SetPositionAndRotation(PlayerStart!.Position, PlayerStart.Rotation);
-            CameraManager.Instance?.SetCameraRotationAndPosition(PlayerStart);
-        }
-        var ui = game.UIManager ?? UIManager.Instance;
-        var fighter = player.Alive() ? player!.GetComponent<Humanoid>() : null;
-        if (fighter != null && ui != null)
-        {
-            fighter.OnDeath.RemoveAllListeners();
-            fighter.OnDeath.AddListener(ui.MissionFailed);
-        }
-        if (ui != null)
-        {
-            if (ui.NextLevelButton.Alive()) ui.NextLevelButton!.SceneObject.SetActive(NextLevelButton);
-            if (!string.IsNullOrEmpty(MissionText)) ui.Missioninfo(MissionText);
-        }
-        var tutorial = TutorialManager.Instance;
-        if (tutorial != null)
-        {
-            if (Tutorial) tutorial.TutorialStart();
-            else tutorial.DestroyTutorial();
-        }
-        Ready = true;
-    }
-}
-
 /// <summary>A trigger that kills the player who enters it (a spike pit).</summary>
 public sealed class KillZone : Component, ITriggerListener
 {
@@ -280,24 +231,6 @@ public sealed class KillZone : Component, ITriggerListener
         var fighter = other.SceneObject.GetComponent<Humanoid>();
         if (fighter == null || fighter.isDead) return;
         fighter.Damage(fighter.maxhealth * 10f, 0f, null, other.Transform.Position, null, false);
-    }
-}
-
-/// <summary>A trigger that completes the level when the player enters it, once (until levels have their mission).</summary>
-public sealed class CompleteZone : Component, ITriggerListener
-{
-    public int Reward = 100;
-    private bool _done;
-
-    public void OnTriggerEnter(Collider other)
-    {
-        if (_done || other == null || !other.SceneObject.CompareTag("Player")) return;
-        var fighter = other.SceneObject.GetComponent<Humanoid>();
-        if (fighter != null && fighter.isDead) return;
-        var ui = UIManager.Instance;
-        if (ui == null) return;
-        _done = true;
-        ui.MissionComplete(Reward);
     }
 }
 

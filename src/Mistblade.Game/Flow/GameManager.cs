@@ -17,7 +17,7 @@ using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
-using FighterAI = Mistblade.Game.AI.AI;
+using Mistblade.Game.AI;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
@@ -106,8 +106,8 @@ public class GameManager : Component, IReportFields
     /// <summary>Coin price of one spell purchase.</summary>
     public int RewardSpellCoinDetection = 100;
 
-    /// <summary>Every soldier (Enemy) found by the last <see cref="Hide"/>(true).</summary>
-    public List<FighterAI> detectedEnemy = new();
+    /// <summary>Every soldier found by the last <see cref="Hide"/>(true).</summary>
+    public List<Enemy> detectedEnemy = new();
 
     /// <summary>The reward of the last completed mission (the double-reward button pays it again).</summary>
     public int DoubleReward;
@@ -307,8 +307,8 @@ public class GameManager : Component, IReportFields
     /// </summary>
     public void SkipLevel(bool ads)
     {
-        var mission = FirstMission(out var complete);
-        if (mission == null || complete == null)
+        var mission = World.FindFirst<Mission>();
+        if (mission == null)
         {
             Log.Warning($"GameManager on '{Name}': no mission is loaded to complete; the level is not skipped.");
             return;
@@ -318,25 +318,7 @@ public class GameManager : Component, IReportFields
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        complete(mission, MessageArgument.Of(0));
-    }
-
-    // The level's mission (its own work, reached by its operation's name): the first component called "Mission"
-    // in the loaded scenes, with its MissionComplete(int).
-    private Component? FirstMission(out Action<object, MessageArgument>? complete)
-    {
-        complete = null;
-        var found = new List<Component>();
-        foreach (var scene in World.Scenes.Loaded)
-            foreach (var root in scene.Roots)
-                root.GetComponentsInChildren(found);
-        foreach (var c in found)
-        {
-            if (c.GetType().Name != "Mission") continue;
-            complete = MessageDispatch.Find(c.GetType(), "MissionComplete");
-            return c;
-        }
-        return null;
+        mission.MissionComplete(0f);
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>
@@ -370,11 +352,8 @@ public class GameManager : Component, IReportFields
             o.Tag = "Untagged";
             o.Layer = HiddenLayer;
             detectedEnemy.Clear();
-            foreach (var soldier in Soldiers())
-            {
-                detectedEnemy.Add(soldier);
-                Call(soldier, "Undetect");
-            }
+            World.FindAll(detectedEnemy);
+            foreach (var soldier in detectedEnemy) soldier.Undetect();
         }
         else
         {
@@ -386,50 +365,15 @@ public class GameManager : Component, IReportFields
     /// <summary>Makes every soldier blind (the soldiers' class-wide flag) and lose its target (stealth kills, the mission-complete cutscene).</summary>
     public void EnemiesBlind()
     {
-        SetSoldiersBlind(true);
-        foreach (var soldier in Soldiers()) Call(soldier, "TargetLost");
+        Enemy.Blind = true;
+        _soldiers.Clear();
+        World.FindAll(_soldiers);
+        foreach (var soldier in _soldiers) soldier.TargetLost();
+        _soldiers.Clear();
     }
 
-    // The soldiers are the Enemy kind of AI (their own work); they are reached through the AI base and their
-    // operations and class-wide flag by name, so that this works with whatever soldier kinds the level has.
-    private const string SoldierTypeName = "Enemy";
-
-    private List<FighterAI> Soldiers()
-    {
-        var all = new List<FighterAI>();
-        World.FindAll(all);
-        all.RemoveAll(a => !IsSoldier(a.GetType()));
-        return all;
-    }
-
-    private static bool IsSoldier(Type? t)
-    {
-        for (; t != null && t != typeof(FighterAI); t = t.BaseType)
-            if (t.Name == SoldierTypeName) return true;
-        return false;
-    }
-
-    private static void Call(Component target, string operation) =>
-        MessageDispatch.Find(target.GetType(), operation)?.Invoke(target, MessageArgument.None);
-
-    private void SetSoldiersBlind(bool blind)
-    {
-        var type = SoldierType();
-        if (type == null) return;
-        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static;
-        var property = type.GetProperty("Blind", Static);
-        if (property is { CanWrite: true } && property.PropertyType == typeof(bool)) property.SetValue(null, blind);
-        else if (type.GetField("Blind", Static) is { } field && field.FieldType == typeof(bool)) field.SetValue(null, blind);
-    }
-
-    // The soldier class: a loaded soldier's own kind, else the one in the game's assembly.
-    private Type? SoldierType()
-    {
-        foreach (var soldier in Soldiers())
-            for (var t = soldier.GetType(); t != null && t != typeof(FighterAI); t = t.BaseType)
-                if (t.Name == SoldierTypeName) return t;
-        return typeof(FighterAI).Assembly.GetType(typeof(FighterAI).Namespace + "." + SoldierTypeName);
-    }
+    // Reused by EnemiesBlind, so that blinding allocates nothing after the first time.
+    private readonly List<Enemy> _soldiers = new();
 
     // ---- small actions for content ----
 

@@ -356,9 +356,30 @@ public class ThirdPersonMovementController : Component
         }
 
         if (m_Rigidbody == null) return;
-        if (m_IsGrounded && Stick) m_Rigidbody.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        // Going forward onto ground that rises (a ramp, a step, a hillside), the lock would hold the body down against
+        // the rise, and the contact could then only push it back: the height stays free for the contact to lift it.
+        bool rising = m_IsGrounded && Stick && m_ForwardAmount > RisingForwardAmount && GroundRisesAhead(p, forward);
+        if (m_IsGrounded && Stick && !rising) m_Rigidbody.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
         else ReleaseHeight();
     }
+
+    // The ground MaxDistance ahead, seen from RisingProbeHeight above the feet (above any rise a character can take in
+    // its stride, which the ground probes, starting lower, may begin inside), is higher than the feet.
+    private bool GroundRisesAhead(Vector3 feet, Vector3 forward)
+    {
+        var origin = feet + forward * MaxDistance + Vector3.UnitY * RisingProbeHeight;
+        return World.Physics.Raycast(origin, -Vector3.UnitY, out var ground, RisingProbeHeight, GroundMask, QueryTriggers.Ignore)
+            && ground.Point.Y > feet.Y + RisingHeight;
+    }
+
+    /// <summary>Height above the feet from which the rise ahead is looked for, metres (the highest step a stride takes).</summary>
+    public const float RisingProbeHeight = 0.5f;
+
+    /// <summary>Forward amount above which a character walking onto higher ground has its height left free.</summary>
+    public const float RisingForwardAmount = 0.05f;
+
+    /// <summary>How much higher the front probe's ground must be than the rear's for the ground to count as rising, metres.</summary>
+    public const float RisingHeight = 0.01f;
 
     private void SetBodyPosition(Vector3 position)
     {

@@ -142,23 +142,27 @@ public sealed class GameManagerTests
     public void HidingMakesEverySoldierLoseThePlayerAndBlindingBlindsThemAll()
     {
         using var f = new ProgressFixture(characters: false);
-        Enemy.Blind = false;
-        var a = f.Scene.CreateObject("Soldier A").AddComponent<Enemy>();
-        var b = f.Scene.CreateObject("Soldier B").AddComponent<Enemy>();
+        Mistblade.Game.AI.Enemy.Blind = false;
+        var a = f.Scene.CreateObject("Soldier A").AddComponent<Mistblade.Game.AI.Enemy>();
+        var b = f.Scene.CreateObject("Soldier B").AddComponent<Mistblade.Game.AI.Enemy>();
         var other = f.Scene.CreateObject("Other AI").AddComponent<Mistblade.Game.AI.AI>();
         f.Run(1);
 
+        a.Detect = b.Detect = true;
+        f.Game.Detect = true;
         f.Game.Hide(true);
         Assert.Equal([a, b], f.Game.detectedEnemy);
-        Assert.Equal((1, 1), (a.Undetects, b.Undetects));
+        Assert.False(a.Detect || b.Detect || f.Game.Detect);
+        Assert.Equal(Mistblade.Game.AI.CurrentStates.Patrolling, a.NPCCurrentState);
         f.Game.Hide(false);
-        Assert.Equal((1, 1), (a.Undetects, b.Undetects));
+        Assert.Equal([a, b], f.Game.detectedEnemy);
 
+        a.Detect = b.Detect = true;
         f.Game.EnemiesBlind();
-        Assert.True(Enemy.Blind);
-        Assert.Equal((1, 1), (a.TargetsLost, b.TargetsLost));
+        Assert.True(Mistblade.Game.AI.Enemy.Blind);
+        Assert.False(a.Detect || b.Detect);
         Assert.DoesNotContain(other, f.Game.detectedEnemy);
-        Enemy.Blind = false;
+        Mistblade.Game.AI.Enemy.Blind = false;
     }
 
     // ---- rewards ----
@@ -327,12 +331,12 @@ public sealed class GameManagerTests
     public void SkippingALevelPaysTwoHundredAndFiftyAndCompletesTheMission(bool ads, int coins, int left, bool completed)
     {
         using var f = new ProgressFixture(characters: false);
-        var mission = f.Scene.CreateObject("Mission").AddComponent<Mission>();
+        var mission = f.Scene.CreateObject("Mission").AddComponent(new Mission { PlayCompleteTimline = false, MissionReward = 0 });
         f.Run(1);
         f.Coins = coins;
         f.Game.SkipLevel(ads);
         Assert.Equal(left, f.Coins);
-        Assert.Equal(completed ? [0] : [], mission.Completed);
+        Assert.Equal(completed ? MissionState.Complete : MissionState.Playing, mission.State);
         if (!completed) Assert.Equal(["Not Enough Coins"], f.PopUps());
     }
 
@@ -498,20 +502,4 @@ public sealed class GameManagerTests
         Assert.Null(child.Transform.Parent);
         Assert.Equal(new Vector3(2f, 2f, 3f), child.Transform.Position);
     }
-}
-
-/// <summary>A stand-in for the soldiers: counts the calls the game manager makes.</summary>
-public sealed class Enemy : Mistblade.Game.AI.AI
-{
-    public static bool Blind { get; set; }
-    public int Undetects, TargetsLost;
-    public void Undetect() => Undetects++;
-    public void TargetLost() => TargetsLost++;
-}
-
-/// <summary>A stand-in for the level's mission: records the completions it is asked for.</summary>
-public sealed class Mission : Component
-{
-    public readonly List<int> Completed = new();
-    public void MissionComplete(int reward) => Completed.Add(reward);
 }

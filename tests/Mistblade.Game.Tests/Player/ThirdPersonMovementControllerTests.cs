@@ -276,6 +276,34 @@ public sealed class ThirdPersonMovementControllerTests
         Assert.Equal(expectedForward, c.m_ForwardAmount, 3);
     }
 
+    [Theory]
+    [InlineData(15f, 0f)]    // a gentle ramp
+    [InlineData(25f, 0f)]    // a steep one
+    [InlineData(0f, 0.15f)]  // a step
+    public void WalkingOntoRisingGroundClimbsItInsteadOfBeingHeldAgainstIt(float rampDegrees, float step)
+    {
+        // The height lock holds a grounded character on level ground; walking onto a rise must not keep it there.
+        var rig = new LocomotionRig(walkSpeed: 3f, start: new Vector3(0f, 0f, -2f));
+        float top;
+        if (step > 0f)
+        {
+            rig.Box("Step", new Vector3(0f, step / 2f, 3f), new Vector3(4f, step, 6f));
+            top = step;
+        }
+        else
+        {
+            float a = rampDegrees * MathUtil.Deg2Rad, length = 4f;
+            top = MathF.Sin(a) * length;
+            var ramp = rig.Box("Ramp", new Vector3(0f, top / 2f, MathF.Cos(a) * length / 2f) + new Vector3(0f, -MathF.Cos(a), MathF.Sin(a)) * 0.2f, new Vector3(4f, 0.4f, length));
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+            rig.Box("Landing", new Vector3(0f, top / 2f, MathF.Cos(a) * length + 2f), new Vector3(4f, top, 4f));
+        }
+        var driver = rig.Add<Driver>();
+        driver.Direction = Vector3.UnitZ;
+        Assert.True(rig.RunUntil(() => rig.Position.Z > 4.5f, limit: 400), $"held at {rig.Position}");
+        Assert.InRange(rig.Position.Y, top - 0.05f, top + 0.3f);
+    }
+
     [Fact]
     public void TheFootGroundingFadesInOnTheGroundAndOutInTheAirAtOneAndAHalfPerSecond()
     {

@@ -1,12 +1,18 @@
 // Level 1, "Camp": a guarded camp in a forest clearing on a misty morning. A path leads north from the player's
 // start through the trees to the camp's south gate; inside a palisade and fences stand tents round two campfires,
 // the commander's pavilion, watch towers, supplies and a training ground; a second path leaves to the north-east
-// and a third west to a lookout on the hill. Bushes line the approaches for hiding. Scenery and markers only.
+// and a third west to a lookout on the hill. Bushes line the approaches.
+// The mission (the first, with the tutorial): defeat the eight guards inside the camp's fence — two archers on the
+// gate towers, two at the gate, one round the fire, two walking the camp and the commander at his pavilion. Four
+// sentries outside (on the south path, east of the camp, in the north-west wood and on the lookout) are not
+// targets, but while any guard is on the alert the camp is not won. Tutorial hints wait along the south path.
 using System.Numerics;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Levels.Kit;
+using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Presentation;
+using Mistblade.Game.AI;
 using static Mistblade.Content.Levels.Kit.Compass;
 
 namespace Mistblade.Content.Levels.Episode1;
@@ -17,6 +23,12 @@ public static class Camp
 
     /// <summary>The middle of the camp.</summary>
     private static readonly Vector2 Centre = new(0f, 18f);
+
+    /// <summary>Radius of the camp with its gate towers (the fence runs at 31 m): the guards posted inside it are the mission's targets.</summary>
+    private const float CampRadius = 36f;
+
+    public const string Briefing = "Soldiers hold the camp in the clearing to the north. Defeat the eight guards inside its fence. " +
+        "While any guard is on the alert the camp is not yet yours.";
 
     private static float Height(float x, float z)
     {
@@ -164,14 +176,6 @@ public static class Camp
         level.VictoryCamera(goal + new Vector3(-9f, 3.5f, -8f), goal + new Vector3(0f, 1.5f, 6f));
         level.VictoryCamera(goal + new Vector3(14f, 9f, -14f), goal + new Vector3(0f, 1f, 4f), fieldOfView: 50f);
 
-        // The fly-over tours the level while it has no gameplay: from above, along the approach, through the camp.
-        var start = level.OnGround(new Vector2(-4f, -82f));
-        level.FlyOver(
-            FlyOverShot.Glide(goal + new Vector3(-55f, 32f, -50f), goal + new Vector3(-25f, 36f, -66f), goal, 12f),
-            new FlyOverShot(start + new Vector3(0f, 2.4f, -5f), start + new Vector3(3f, 2.6f, 22f), start + new Vector3(0f, 2f, 30f), level.OnGround(new Vector2(0f, -12f), 4f), 12f),
-            FlyOverShot.Glide(level.OnGround(new Vector2(-14f, -6f), 2.5f), level.OnGround(new Vector2(12f, -4f), 2.5f), level.OnGround(Centre + new Vector2(0f, 12f), 2f), 12f),
-            new FlyOverShot(goal + new Vector3(-25f, 48f, -48f), goal + new Vector3(25f, 48f, -48f), goal, goal + new Vector3(0f, 0f, 5f), 12f));
-
         // ---- lighting: a cool misty morning, the sun low in the east ----
         level.Lighting(new RenderSettings
         {
@@ -187,6 +191,31 @@ public static class Camp
             SkyHorizon = new Vector3(0.74f, 0.8f, 0.8f),
             ShadowStrength = 0.4f,
         });
-        level.Finish();
+        var layout = level.Finish();
+
+        // ---- fighters: a guard on every post, the commander a knight ----
+        var guards = MissionKit.Garrison(scene, layout, skin: 2, archerSkin: 1);
+        guards[11].enemyType = Enemy.EnemyType.Knight;
+
+        // ---- mission ----
+        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
+        {
+            Level = 1,
+            Briefing = Briefing,
+            Tutorial = true,
+            UnlockNextLevel = true,
+            NextLevelButton = true,
+            Objective = "Guards left",
+        });
+        MissionKit.Targets(mission, guards.Where(g => Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), Centre) < CampRadius));
+
+        // ---- tutorial hints on the way in: the sentry's cone ahead, his sword, the lock-on at the gate ----
+        TutorialGate(scene, level, new Vector2(-6f, -62f), HudKit.TutorialUnseen);
+        TutorialGate(scene, level, new Vector2(2f, -47f), HudKit.TutorialStrike);
+        TutorialGate(scene, level, new Vector2(-2f, -27f), HudKit.TutorialLockOn);
     }
+
+    // A hint across the south path: a volume wide enough that nobody walks round it.
+    private static void TutorialGate(Scene scene, LevelBuilder level, Vector2 at, int step) =>
+        MissionKit.TutorialAt(scene, $"Tutorial {HudKit.TutorialSteps[step].Title}", level.OnGround(at, -1f), new Vector3(24f, 5f, 3f), step);
 }

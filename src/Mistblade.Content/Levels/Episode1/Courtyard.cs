@@ -1,12 +1,17 @@
 // Level 3, "Courtyard": a hill fortress at dusk. A road climbs from the player's start to the gatehouse in the
 // south wall; behind it a paved yard holds the two-storey keep, barracks, a storehouse, a well and a training
 // ground, lit by lanterns. Archers keep watch from the corner bastions, the wall walks and a wooden platform;
-// stairs climb from the yard to the walks, and the outer walls can be climbed from outside. Scenery and markers only.
+// stairs climb from the yard to the walks, and the outer walls can be climbed from outside.
+// The mission: defeat the seven swordsmen of the fortress — the two at the gate, the one on the road, two in the
+// yard and the two knights at the keep's door. The eight archers on the bastions, the platform and the wall walks
+// are sentries: while any of them has the player in sight the fortress is not taken, so the player must climb up
+// to them or keep out of their view. A sentry camp outside the west wall has one more.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
+using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Presentation;
+using Mistblade.Game.AI;
 
 namespace Mistblade.Content.Levels.Episode1;
 
@@ -19,6 +24,9 @@ public static class Courtyard
     private const float WallHeight = 6f;
     private const float WallThickness = 3f;
     private const float GateOpening = 5f;
+
+    public const string Briefing = "The fortress on the hill must fall tonight. Defeat the seven swordsmen who hold it. Archers watch from " +
+        "the walls: the fortress is not yours while any of them has you in sight, so climb up to them or keep out of their view.";
 
     // The outer wall's centre line: a rectangle from (West, South) to (East, North).
     private const float West = -32f, East = 32f, South = -22f, North = 38f;
@@ -190,15 +198,6 @@ public static class Courtyard
         level.VictoryCamera(keepDoor + new Vector3(7f, 3f, -10f), keepDoor + new Vector3(0f, 2f, 0f));
         level.VictoryCamera(keepDoor + new Vector3(-16f, 12f, -24f), keepDoor + new Vector3(0f, 3f, 3f), fieldOfView: 50f);
 
-        // The fly-over: the fortress from the road, up to the gate, through the yard, then over the walls.
-        var start = level.OnGround(new Vector2(2f, -86f));
-        level.FlyOver(
-            FlyOverShot.Glide(new Vector3(-42f, 26f, -62f), new Vector3(-18f, 30f, -70f), level.OnGround(new Vector2(0f, 6f)), 12f),
-            new FlyOverShot(start + new Vector3(0f, 2.4f, -4f), start + new Vector3(-2f, 2.6f, 22f), start + new Vector3(0f, 3f, 40f), level.OnGround(new Vector2(0f, South), 4f), 12f),
-            FlyOverShot.Glide(level.OnGround(new Vector2(0f, -12f), 2.6f), level.OnGround(new Vector2(0f, 4f), 2.8f), keepDoor + new Vector3(0f, 2.5f, 0f), 12f),
-            new FlyOverShot(new Vector3(-24f, walk + 2.2f, South), new Vector3(-10f, walk + 2.4f, South), keepDoor + new Vector3(-6f, 2f, 0f), keepDoor + new Vector3(4f, 2f, 0f), 12f),
-            new FlyOverShot(new Vector3(36f, 40f, -44f), new Vector3(-36f, 40f, -44f), level.OnGround(new Vector2(0f, 8f)), level.OnGround(new Vector2(0f, 8f)), 14f));
-
         // ---- lighting: dusk, the sun just above the western hills, the sky deepening overhead ----
         level.Lighting(new RenderSettings
         {
@@ -214,6 +213,21 @@ public static class Courtyard
             SkyHorizon = new Vector3(0.94f, 0.58f, 0.42f),
             ShadowStrength = 0.5f,
         });
-        level.Finish();
+        var layout = level.Finish();
+
+        // ---- fighters: a guard on every post, the keep's door held by knights ----
+        var guards = MissionKit.Garrison(scene, layout, skin: 0, archerSkin: 0);
+        var keepGuards = guards.Where(g => Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), new Vector2(keepDoor.X, keepDoor.Z)) < 3f);
+        foreach (var knight in keepGuards) knight.enemyType = Enemy.EnemyType.Knight;
+
+        // ---- mission: the swordsmen inside the walls and before the gate are the targets, the archers watch ----
+        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
+        {
+            Level = 3,
+            Briefing = Briefing,
+            Objective = "Swordsmen left",
+        });
+        bool Fortress(Vector3 p) => p.X > West - 6f && p.X < East + 6f && p.Z > -48f && p.Z < North + 6f;
+        MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged && Fortress(g.Transform.Position)), caption: "Swordsmen left");
     }
 }

@@ -2,12 +2,16 @@
 // into a pond and on south; the path from the player's start runs north along the east bank, crosses the stream
 // on an arched bridge and climbs through a shrine gate and an avenue of stone lanterns to the shrine on its mound
 // at the far end, where a trigger volume completes the level. An abandoned hut and a watch tower stand on the
-// east slope, a jetty reaches into the pond. Scenery and markers only.
+// east slope, a jetty reaches into the pond.
+// The mission: reach the shrine. Soldiers walk the meadow, the pond's bank, the bridge and the lantern avenue, an
+// archer watches from the tower and another from the shrine's door, and two guards hold the shrine gate. Standing in
+// the shrine's trigger volume completes the level, once no guard is on the alert.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
+using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Presentation;
+using Mistblade.Game.Flow;
 using static Mistblade.Content.Levels.Kit.Compass;
 
 namespace Mistblade.Content.Levels.Episode1;
@@ -29,6 +33,9 @@ public static class Valley
     private static readonly Vector2 PondCentre = new(-8f, 2f);
     private static readonly Vector2 PondRadii = new(15f, 12f);
     private static readonly Vector2 ShrineAt = new(-12f, 128f);
+
+    public const string Briefing = "The shrine at the head of the valley keeps the clan's scroll. Follow the stream north, cross the bridge " +
+        "and climb to the shrine. Guards patrol the valley: the shrine will not let you in while any of them is on the alert.";
 
     private static float Height(float x, float z)
     {
@@ -171,15 +178,6 @@ public static class Valley
         level.VictoryCamera(door + new Vector3(-6f, 2.5f, -9f), door + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(door + new Vector3(10f, 8f, -22f), door + new Vector3(0f, 2f, 2f), fieldOfView: 50f);
 
-        // The fly-over: down the valley from above, along the path at eye height, over the bridge, up to the shrine.
-        var start = level.OnGround(new Vector2(16.5f, -146f));
-        level.FlyOver(
-            FlyOverShot.Glide(new Vector3(40f, 42f, -150f), new Vector3(10f, 45f, -130f), level.OnGround(new Vector2(0f, -40f)), 12f),
-            new FlyOverShot(start + new Vector3(0f, 2.4f, -4f), start + new Vector3(2f, 2.6f, 24f), start + new Vector3(2f, 2f, 40f), level.OnGround(new Vector2(20f, -60f), 2f), 12f),
-            FlyOverShot.Glide(level.OnGround(new Vector2(26f, 36f), 3f), level.OnGround(new Vector2(20f, 58f), 3.5f), level.OnGround(bridgeWest, 1f), 12f),
-            new FlyOverShot(level.OnGround(new Vector2(-4f, 66f), 2.6f), level.OnGround(new Vector2(-7f, 86f), 2.8f), level.OnGround(new Vector2(-9f, 98f), 3f), door + new Vector3(0f, 2f, 0f), 12f),
-            new FlyOverShot(new Vector3(-42f, 38f, 80f), new Vector3(-40f, 40f, 30f), level.OnGround(new Vector2(4f, 40f)), level.OnGround(new Vector2(4f, 6f)), 12f));
-
         // ---- lighting: a warm, hazy afternoon, the sun low in the west ----
         level.Lighting(new RenderSettings
         {
@@ -195,6 +193,22 @@ public static class Valley
             SkyHorizon = new Vector3(0.92f, 0.82f, 0.64f),
             ShadowStrength = 0.45f,
         });
-        level.Finish();
+        var layout = level.Finish();
+
+        // ---- fighters: a guard on every post, the two at the shrine gate knights ----
+        var guards = MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
+        guards[10].enemyType = guards[11].enemyType = Game.AI.Enemy.EnemyType.Knight;
+
+        // ---- mission: the shrine's volume completes it ----
+        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
+        {
+            Level = 2,
+            Briefing = Briefing,
+            Type = MissionType.Other,
+            UnlockNextLevel = true,
+            NextLevelButton = true,
+            Objective = "Reach the shrine at the head of the valley",
+        });
+        MissionKit.Goal(mission, layout.GoalTrigger!);
     }
 }
