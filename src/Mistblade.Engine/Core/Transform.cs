@@ -161,6 +161,18 @@ public sealed class Transform
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
+    /// <summary>
+    /// Turns about the vertical only, so +Z points at <paramref name="target"/> seen from above: an upright character
+    /// facing someone higher or lower on a slope stays upright instead of leaning at him.
+    /// </summary>
+    public void TurnToFace(Vector3 target)
+    {
+        var flat = target - Position;
+        flat.Y = 0f;
+        if (flat.LengthSquared() < 1e-12f) return;
+        Rotation = RotationMath.LookRotation(flat, Vector3.UnitY);
+    }
+
     /// <summary>Moves by a world-space offset.</summary>
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 

@@ -628,7 +628,7 @@ public class Enemy : AI
         if (arrows != null) arrows.player = this;
         projectile.AddForce(direction * ThrowForce, ForceMode.Force);
         if (RangedWeapon.Alive()) RangedWeapon!.SetActive(false);
-        Transform.LookAt(player.Position, Vector3.UnitY);
+        Transform.TurnToFace(player.Position);
     }
 
     /// <summary>Shows the projectile in hand again.</summary>

@@ -127,11 +127,11 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// <summary>Starts an attack (trigger "Attack").</summary>
     public virtual void Attack() => m_Animator?.SetTrigger("Attack");
 
-    /// <summary>Starts an attack and turns to look at <paramref name="other"/>.</summary>
+    /// <summary>Starts an attack and turns (upright) to face <paramref name="other"/>.</summary>
     public virtual void Attack(Collider other)
     {
         m_Animator?.SetTrigger("Attack");
-        if (other.Alive()) Transform.LookAt(other.Transform.Position, Vector3.UnitY);
+        if (other.Alive()) Transform.TurnToFace(other.Transform.Position);
     }
 
     /// <inheritdoc/>
@@ -161,8 +161,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         {
             if (FocusOnHit)
             {
-                Transform.LookAt(attacker.Transform.Position, Vector3.UnitY);
-                attacker.Transform.LookAt(Transform.Position, Vector3.UnitY);
+                Transform.TurnToFace(attacker.Transform.Position);
+                attacker.Transform.TurnToFace(Transform.Position);
             }
             StartSequence(HitPause(attacker, HitPauseTime));
         }

@@ -64,4 +64,22 @@ public sealed class TransformTests
         Assert.Throws<ArgumentException>(() => child.Transform.Position = new Vector3(float.NaN, 0, 0));
         Assert.Throws<InvalidOperationException>(() => other.Transform.SetParent(child.Transform));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f)]   // level ahead
+    [InlineData(3f, 2f, 3f)]   // higher up a slope: still upright
+    [InlineData(-4f, -3f, 0f)] // lower down, to the side
+    public void TurnToFaceTurnsAboutTheVerticalOnly(float x, float y, float z)
+    {
+        var world = new World();
+        var o = world.CreateRunningScene("S").CreateObject("Fighter");
+        o.Transform.EulerAnglesDegrees = new Vector3(0, 123, 0);
+        o.Transform.TurnToFace(new Vector3(x, y, z));
+        Near(Vector3.UnitY, o.Transform.Up);
+        Near(Vector3.Normalize(new Vector3(x, 0, z)), o.Transform.Forward);
+
+        var before = o.Transform.Rotation;
+        o.Transform.TurnToFace(o.Transform.Position + new Vector3(0, 2, 0)); // straight above: no heading, no turn
+        Assert.Equal(before, o.Transform.Rotation);
+    }
 }
