@@ -95,7 +95,7 @@ public sealed class PatrolYardTests
             Assert.True(soldier.GetProperty("coneShown").GetBoolean(), $"{name} hides its cone");
             Assert.False(soldier.GetProperty("detect").GetBoolean());
         }
-        Assert.False(One(run, "Alarm").GetProperty("alarm").GetBoolean());
+        Assert.False(One(run, "Patrol Watch").GetProperty("alarm").GetBoolean());
     }
 
     // ---- sight and the alarm ----
@@ -170,8 +170,8 @@ public sealed class PatrolYardTests
         var soldier = One(run, detect.Soldier);
         Assert.False(soldier.GetProperty("detect").GetBoolean());
         Assert.False(soldier.GetProperty("lost").GetBoolean());
-        Assert.False(One(run, "Alarm").GetProperty("alarm").GetBoolean());
-        Assert.False(One(run, "Alarm").GetProperty("playerDetect").GetBoolean());
+        Assert.False(One(run, "Patrol Watch").GetProperty("alarm").GetBoolean());
+        Assert.False(One(run, "Patrol Watch").GetProperty("playerDetect").GetBoolean());
     }
 
     // ---- the kill reward ----
@@ -190,7 +190,7 @@ public sealed class PatrolYardTests
         Assert.Equal(100, run.R.GetProperty("prefs").GetProperty("Coins").GetInt32());
         Assert.Empty(run.Objects("Coin Bag"));
         Assert.Empty(run.Objects("Porter"));
-        Assert.False(One(run, "Alarm").GetProperty("alarm").GetBoolean());
+        Assert.False(One(run, "Patrol Watch").GetProperty("alarm").GetBoolean());
     }
 
     [Fact]
@@ -219,8 +219,8 @@ public sealed class PatrolYardTests
         var image = Png.Read(png);
         // The sand is warm (red above blue); the calm cone tints it blue.
         int blue = 0, all = 0;
-        for (int y = 60; y < 130; y++)
-            for (int x = 100; x < 420; x++)
+        for (int y = 165; y < 210; y++)
+            for (int x = 60; x < 420; x++)
             {
                 var p = image.Pixel(x, y);
                 all++;

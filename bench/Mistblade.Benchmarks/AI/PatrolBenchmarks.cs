@@ -50,8 +50,8 @@ public class PatrolBenchmarks
             else SoldierKit.Soldier(scene, $"Extra {i + 1}", post, yaw, skin: i % 3, patrolCenter: post, patrolRadius: 3f, idleTime: 3f);
         }
         _world.FindAll(_soldiers);
+        for (int i = 0; i < 120; i++) Frame(); // the level starts: the gameplay scene comes in, the player's model, the first patrol steps
         var player = _world.FindFirst<PlayerCharacter>()!;
-        for (int i = 0; i < 120; i++) Frame(); // the level starts: the player's model, the first patrol steps
         if (Engaged)
         {
             player.Transform.Position = new Vector3(0f, 0f, -7f);

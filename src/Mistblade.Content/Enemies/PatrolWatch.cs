@@ -1,7 +1,7 @@
 // PatrolWatch: the test level's record of what its soldiers did, for the run report — state changes, stops at
-// patrol points, attack starts, detections and give-ups, and the moments the player stood in a soldier's cone in
-// the open (measured here with the cone's own geometry, so a report can tell how long sight took). It watches;
-// it never changes a soldier. The record keeps the first few hundred events.
+// patrol points, attack starts, detections and give-ups, the level's two alarm flags, and the moments the player
+// stood in a soldier's cone in the open (measured here with the cone's own geometry, so a report can tell how long
+// sight took). It watches; it never changes a soldier or a flag. The record keeps the first few hundred events.
 using System.Numerics;
 using System.Text.Json;
 using Mistblade.Engine.Core;
@@ -105,6 +105,8 @@ public sealed class PatrolWatch : Component, IReportFields
 
     public void WriteReportFields(Utf8JsonWriter writer)
     {
+        writer.WriteBoolean("alarm", _alarm);
+        writer.WriteBoolean("playerDetect", _playerDetect);
         writer.WriteBoolean("canAttack", Enemy.CanAttack);
         writer.WriteStartArray("patrolEvents");
         foreach (var e in _events)

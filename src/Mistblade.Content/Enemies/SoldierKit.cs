@@ -65,8 +65,11 @@ public static class SoldierKit
     public const float RootMotionShare = 0.6f;
 
     /// <summary>Height of the health bar above a soldier's feet, and its size, metres.</summary>
-    public const float HealthBarHeight = 2.2f;
+    public const float HealthBarHeight = 2.05f;
     public static readonly Vector2 HealthBarSize = new(0.9f, 0.09f);
+
+    /// <summary>Metres from the camera within which a soldier's bar is hidden (it would cover the screen as he passes the lens) and beyond which it is too small to read.</summary>
+    public const float HealthBarNearest = 2.5f, HealthBarFarthest = 45f;
 
     /// <summary>Height of the point the camera lock-on aims at, metres.</summary>
     public const float LockOnHeight = 1.3f;
@@ -230,6 +233,7 @@ public static class SoldierKit
         slider.MaxValue = 100f;
         slider.Value = 100f;
         bar.AddComponent(new Billboard());
+        bar.AddComponent(new HideWhenFar { MinDistance = HealthBarNearest, MaxDistance = HealthBarFarthest, CheckInterval = 0f });
         var back = scene.CreateObject("Back", bar.Transform);
         back.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X + 0.04f, HealthBarSize.Y + 0.04f, 0.005f)), SharedMaterial = BarBack.Value });
         var fill = scene.CreateObject("Fill", bar.Transform);

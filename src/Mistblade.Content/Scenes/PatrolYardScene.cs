@@ -2,23 +2,17 @@
 // crate stacks that block sight, low crates that do not, and a watchtower. Three soldiers patrol it (one along a
 // ring of waypoints, one to random points in its area, one standing guard at the gate), an archer watches from the
 // tower and a porter (a weak bystander) stands on the south lane staring at the wall. The player starts in the
-// south-west corner, out of every cone. The level has the gameplay managers (game manager with the alarm and the
-// coin bag, interface, pop-up texts, particles, sounds), a follow camera, a record of what the soldiers did for the
-// run report, and its navigation mesh baked from its solids at load.
+// south-west corner, out of every cone. On its first tick the level loads the shared "GamePlay" scene on top of
+// itself (the managers with the alarm and the coin bag, the in-level interface, the player, the camera rig) and puts
+// the player at its start. It keeps a record of what the soldiers did for the run report, and bakes its navigation
+// mesh from its solids at load.
 using System.Numerics;
 using Mistblade.Content.Enemies;
-using Mistblade.Content.Fighters;
-using Mistblade.Content.Player;
-using Mistblade.Engine.Audio;
-using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
-using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Scenes;
 
@@ -61,9 +55,6 @@ public static class PatrolYardScene
     /// <summary>The watchtower platform: centre of its foot, size and height; the archer stands on it.</summary>
     public static readonly Vector3 PlatformCenter = new(-14f, 0f, 14f);
     public const float PlatformSize = 5f, PlatformHeight = 2.5f;
-
-    /// <summary>The follow camera sits higher and farther back than in the dojo, so the cones on the ground are in view.</summary>
-    public const float CameraDistance = 6.5f, CameraHeight = 4.5f, CameraLookHeight = 0.8f;
 
     /// <summary>Seconds each soldier of the yard stands at a patrol stop (shorter than the default, so a visit is quick to see).</summary>
     public const float YardIdleTime = 4f;
@@ -121,19 +112,8 @@ public static class PatrolYardScene
         b.Floor("Low Crate 2", new Vector3(-2f, 0.5f, -3f), new Vector3(1f, 1f, 1f), Crate);
         b.Floor("Low Crate 3", new Vector3(16f, 0.5f, 17f), new Vector3(1.2f, 1f, 1.2f), Crate);
 
-        // ---- managers, interface and the player ----
-        var managers = PlayerKit.BuildManagers(scene);
-        var game = managers.GetComponent<GameManager>()!;
-        var ui = managers.GetComponent<UIManager>()!;
-        var alarm = BuildInterface(scene, ui, game);
-        var player = PlayerKit.BuildPlayer(scene, game, PlayerStart, PlayerYaw);
-        player.Root.AddComponent<CrouchButton>();
-        player.Root.AddComponent<MouseLock>();
-        player.Root.AddComponent<FighterReport>();
-        alarm.Player = player.Player;
-
-        // ---- soldiers ----
-        var watch = managers.AddComponent<PatrolWatch>();
+        // ---- soldiers, and the record of what they do ----
+        var watch = scene.CreateObject("Patrol Watch").AddComponent<PatrolWatch>();
         watch.Add(SoldierKit.Soldier(scene, "Ring Patrol", RingStart, yaw: 270f, skin: 0, waypoints: RingPoints, idleTime: YardIdleTime));
         watch.Add(SoldierKit.Soldier(scene, "Random Patrol", RandomArea, yaw: 0f, skin: 1, patrolCenter: RandomArea, patrolRadius: RandomRadius, idleTime: YardIdleTime));
         watch.Add(SoldierKit.Soldier(scene, "Gate Guard", GuardPost, yaw: 180f, skin: 2, kind: Enemy.EnemyType.Knight, waypoints: [GuardPost], idleTime: YardIdleTime));
@@ -141,58 +121,13 @@ public static class PatrolYardScene
         var archerPost = PlatformCenter + new Vector3(0f, PlatformHeight, 0f);
         watch.Add(SoldierKit.Archer(scene, "Watchtower Archer", archerPost, yaw: 135f, waypoints: [archerPost], idleTime: YardIdleTime));
 
-        // ---- camera ----
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Tags.MainCamera;
-        camera.Transform.Position = PlayerStart + new Vector3(-CameraDistance, CameraHeight, 0f);
-        var view = camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 200f });
-        var shaker = camera.AddComponent<CameraShaker>();
-        camera.AddComponent(new FollowCamera
-        {
-            Target = player.Root.Transform,
-            Obstacles = SoldierKit.Walkable,
-            Distance = CameraDistance,
-            Height = CameraHeight,
-            LookHeight = CameraLookHeight,
-        });
-        camera.AddComponent<AudioListener>();
-        camera.AddComponent(new CameraManager { GamePlayCamera = view, Shaker = shaker });
+        // ---- the level's start: the shared gameplay scene (managers, interface, player, camera rig) comes on top ----
+        var start = scene.CreateObject("Player Start");
+        start.Transform.SetPositionAndRotation(PlayerStart, EulerAngles.ToQuaternion(0f, PlayerYaw, 0f));
+        scene.CreateObject("Level").AddComponent(new GamePlayLoader { PlayerStart = start.Transform });
 
         // ---- navigation: baked from the solids, once the level stands ----
         NavigationSystem.Of(world).BakeFromPhysics(scene, new NavigationBakeSettings { AgentRadius = SoldierKit.AgentRadius }, SoldierKit.Walkable);
-    }
-
-    // ---- interface ----
-
-    /// <summary>The level's interface on the game manager's widgets: health bar, coin counter, the alarm's eye and caption, pop-up texts.</summary>
-    private static AlarmIndicator BuildInterface(Scene scene, UIManager ui, GameManager game)
-    {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Interface");
-        var root = canvas.Transform;
-        var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
-        health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
-        var coins = InterfaceBuilder.CreateLabel(root, "Coins", "0", 40);
-        coins.Layout().Place(Anchor.TopRight, new Vector2(-40, 36), new Vector2(260, 56));
-        coins.Color = InterfaceTheme.Accent;
-        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look", 26);
-        caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
-        caption.Color = InterfaceTheme.TextDim;
-        var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
-        cross.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
-        cross.SceneObject.SetActive(false);
-        var bow = InterfaceBuilder.CreateBox(root, "Archer Buttons");
-        bow.SceneObject.SetActive(false);
-        var alarm = AlarmIndicator.Build(root);
-        game.Eye = alarm.Eye;
-        game.DetectColor = AlarmIndicator.DetectColor;
-        game.CoolColor = AlarmIndicator.CoolColor;
-        ui.Healthbar = health;
-        ui.Coinstxt = coins;
-        ui.CrossAir = cross.SceneObject;
-        ui.archerBtn = bow.SceneObject;
-        ui.MainCanvas = canvas.SceneObject;
-        ui.PopUpText = FighterKit.PopUpTextTemplate(scene.World);
-        return alarm;
     }
 
     // ---- building blocks ----

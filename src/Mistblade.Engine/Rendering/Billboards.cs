@@ -1,6 +1,6 @@
 // Camera-facing helpers: Billboard turns its object to the drawing camera each frame (fully, or upright about
-// Y only), and HideWhenFar switches its object's children off while the camera is far away and on again when
-// it comes near. Both run at the end of the frame, once the cameras have their final pose.
+// Y only), and HideWhenFar switches its object's children off while the camera is far away (or, if asked, right
+// on top of them) and on again when it comes back in range. Both run at the end of the frame, once the cameras have their final pose.
 using System.Numerics;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -44,11 +44,14 @@ public sealed class Billboard : Component
     }
 }
 
-/// <summary>Switches the children of its object off while the camera is farther than <see cref="MaxDistance"/>.</summary>
+/// <summary>Switches the children of its object off while the camera is farther than <see cref="MaxDistance"/> or nearer than <see cref="MinDistance"/>.</summary>
 public sealed class HideWhenFar : Component
 {
     /// <summary>Metres from the camera beyond which the children are hidden.</summary>
     public float MaxDistance = 80f;
+
+    /// <summary>Metres from the camera within which the children are hidden too (0: never): a sign floating over a head that passes the lens would fill the screen.</summary>
+    public float MinDistance;
 
     /// <summary>Seconds of game time between checks.</summary>
     public float CheckInterval = 0.25f;
@@ -69,12 +72,13 @@ public sealed class HideWhenFar : Component
         _wait -= dt;
         if (_wait > 0f || camera == null) return;
         _wait = CheckInterval;
-        bool near = Vector3.DistanceSquared(camera.Transform.Position, Transform.Position) <= MaxDistance * MaxDistance;
+        float d2 = Vector3.DistanceSquared(camera.Transform.Position, Transform.Position);
+        bool inRange = d2 <= MaxDistance * MaxDistance && d2 >= MinDistance * MinDistance;
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveSelf != near) child.SetActive(near);
+            if (child.ActiveSelf != inRange) child.SetActive(inRange);
         }
     }
 }

@@ -36,5 +36,14 @@ public sealed class BillboardTests
         world.RunFrame(0.1f);
         Assert.True(detail.ActiveSelf);
         Assert.True(hider.IsActiveAndEnabled);
+
+        // With a nearest distance the children also go while the camera is right on top of them, and come back as it leaves.
+        hider.MinDistance = 3f;
+        cam.Transform.Position = new Vector3(0f, 1f, 49f);
+        world.RunFrame(0.1f);
+        Assert.False(detail.ActiveSelf);
+        cam.Transform.Position = new Vector3(0f, 1f, 45f);
+        world.RunFrame(0.1f);
+        Assert.True(detail.ActiveSelf);
     }
 }
