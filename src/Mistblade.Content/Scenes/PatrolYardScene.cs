@@ -2,9 +2,9 @@
 // crate stacks that block sight, low crates that do not, and a watchtower. Three soldiers patrol it (one along a
 // ring of waypoints, one to random points in its area, one standing guard at the gate), an archer watches from the
 // tower and a porter (a weak bystander) stands on the south lane staring at the wall. The player starts in the
-// south-west corner, out of every cone. On its first tick the level loads the shared "GamePlay" scene on top of
-// itself (the managers with the alarm and the coin bag, the in-level interface, the player, the camera rig) and puts
-// the player at its start. It keeps a record of what the soldiers did for the run report, and bakes its navigation
+// south-west corner, out of every cone. Its mission loads the shared "GamePlay" scene beside it (the managers with
+// the alarm and the coin bag, the in-level interface, the player, the camera rig) and puts the player at his start;
+// nothing completes it. It keeps a record of what the soldiers did for the run report, and bakes its navigation
 // mesh from its solids at load.
 using System.Numerics;
 using Mistblade.Content.Enemies;
@@ -13,6 +13,7 @@ using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Scenes;
 
@@ -55,6 +56,9 @@ public static class PatrolYardScene
     /// <summary>The watchtower platform: centre of its foot, size and height; the archer stands on it.</summary>
     public static readonly Vector3 PlatformCenter = new(-14f, 0f, 14f);
     public const float PlatformSize = 5f, PlatformHeight = 2.5f;
+
+    /// <summary>The opening fade clears in a third of a second: the yard is for watching soldiers, not for a show.</summary>
+    public const float FadeSpeed = 3f;
 
     /// <summary>Seconds each soldier of the yard stands at a patrol stop (shorter than the default, so a visit is quick to see).</summary>
     public const float YardIdleTime = 4f;
@@ -121,10 +125,14 @@ public static class PatrolYardScene
         var archerPost = PlatformCenter + new Vector3(0f, PlatformHeight, 0f);
         watch.Add(SoldierKit.Archer(scene, "Watchtower Archer", archerPost, yaw: 135f, waypoints: [archerPost], idleTime: YardIdleTime));
 
-        // ---- the level's start: the shared gameplay scene (managers, interface, player, camera rig) comes on top ----
+        // ---- the level's start: a mission with no cutscenes, no card and no goal brings in the shared gameplay
+        // scene (managers, interface, player, camera rig) behind a quick fade and puts the player at his start ----
         var start = scene.CreateObject("Player Start");
         start.Transform.SetPositionAndRotation(PlayerStart, EulerAngles.ToQuaternion(0f, PlayerYaw, 0f));
-        scene.CreateObject("Level").AddComponent(new GamePlayLoader { PlayerStart = start.Transform });
+        var level = scene.CreateObject("Level");
+        level.AddComponent(new Fading { FadeSpeed = FadeSpeed });
+        var mission = level.AddComponent(new Mission { missionType = MissionType.Other, PlayCompleteTimline = false });
+        mission.OnInitEvents.AddAuthored(mission, nameof(Mission.SetPlayerPositionAndRotation), MessageArgument.OfObject(start.Transform));
 
         // ---- navigation: baked from the solids, once the level stands ----
         NavigationSystem.Of(world).BakeFromPhysics(scene, new NavigationBakeSettings { AgentRadius = SoldierKit.AgentRadius }, SoldierKit.Walkable);
