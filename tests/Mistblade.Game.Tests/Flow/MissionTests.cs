@@ -3,12 +3,15 @@
 // and in another mission, the unlocks and their gates, the messages of levels and boss fights, the end happening
 // once, the content starter, and the fader.
 using System.Numerics;
+using Mistblade.Content.Missions;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
+using Mistblade.Engine.Physics;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 
@@ -421,5 +424,62 @@ public sealed class MissionTests
         var second = f.Scene.CreateObject("Fade 2").AddComponent<Fading>();
         f.Run(1);
         Assert.Same(second, Fading.Instance);
+    }
+
+    // ---- the level's own ends: its targets and its goal volume ----
+
+    [Fact]
+    public void TheLastTargetDownCompletesOnceAfterTheGuardsHadTimeToSeeThePlayer()
+    {
+        using var l = new Level();
+        var m = l.Start(m => m.PlayCompleteTimline = false);
+        var guards = new List<Humanoid> { l.F.Enemy("Guard 1", new Vector3(3, 0, 0)), l.F.Enemy("Guard 2", new Vector3(-3, 0, 0)) };
+        var targets = l.F.Scene.CreateObject("Targets").AddComponent(new MissionTargets { Targets = guards, Mission = m, SettleTime = 1f });
+        l.F.Run(2);
+        Assert.Equal(2, targets.Remaining);
+
+        guards[0].isDead = true;
+        targets.TargetDown();
+        l.F.RunSeconds(2f);
+        Assert.Equal(1, targets.Remaining);
+        Assert.False(l.Completed);
+
+        guards[1].isDead = true;
+        targets.TargetDown();
+        targets.TargetDown(); // a second report of the same fall asks nothing more
+        l.F.RunSeconds(0.9f);
+        Assert.False(l.Completed, "the completion waits for the guards' next sight checks");
+        l.F.RunSeconds(0.2f);
+        Assert.True(l.Completed);
+        Assert.Equal(Reward, l.F.Coins);
+    }
+
+    [Fact]
+    public void TheGoalVolumeCompletesForALivePlayerInsideAndAsksAgainOnceTheAlarmIsDown()
+    {
+        using var l = new Level();
+        var m = l.Start(m => { m.missionType = MissionType.Other; m.PlayCompleteTimline = false; });
+        var goal = l.F.Scene.CreateObject("Shrine").AddComponent(new GoalVolume { Mission = m, Delay = 0f, RetryInterval = 1f });
+        var body = l.F.PlayerObject.GetComponent<Collider>()!;
+
+        l.F.Player.isDead = true;
+        goal.OnTriggerEnter(body);
+        Assert.Equal(0, goal.Requests);
+        l.F.Player.isDead = false;
+
+        // Seen on the way in: the request is dropped, and the next one comes while he stays.
+        l.F.Game.Detect = true;
+        goal.OnTriggerEnter(body);
+        Assert.Equal(1, goal.Requests);
+        Assert.False(l.Completed);
+        l.F.Game.Detect = false;
+        l.F.RunSeconds(1.1f);
+        Assert.Equal(2, goal.Requests);
+        Assert.True(l.Completed);
+
+        // Once the level is won, standing there asks nothing more.
+        l.F.RunSeconds(3f);
+        Assert.Equal(2, goal.Requests);
+        Assert.Equal(Reward, l.F.Coins);
     }
 }
