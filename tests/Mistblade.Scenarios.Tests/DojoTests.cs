@@ -4,6 +4,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Mistblade.Content.Animation;
+using Mistblade.Content.Player;
 using Mistblade.Content.Scenes;
 
 namespace Mistblade.Scenarios.Tests;
@@ -43,8 +44,8 @@ public sealed class DojoTests
     [InlineData(90f)]
     public void WalkingMovesTheCharacterAlongTheCamerasForwardByAboutTheRootMotionDistance(float cameraYaw)
     {
-        // The look axis turns the camera 0.6° per unit per frame: 15 frames of 10 units make 90°.
-        string turn = cameraYaw > 0 ? $"5 axis TouchX {cameraYaw / 0.6f / 15f:0.####}\n20 axis TouchX 0\n" : "";
+        // The look axis turns the orbit camera by its turn speed in degrees per unit per frame, here for 15 frames.
+        string turn = cameraYaw > 0 ? $"5 axis TouchX {cameraYaw / CameraRigKit.TurnSpeed / 15f:0.####}\n20 axis TouchX 0\n" : "";
         var run = Play(90, turn + "30 axis Vertical 1\n");
         var camera = One(run, "Main Camera");
         Assert.Equal(cameraYaw, camera.GetProperty("yaw").GetSingle(), 1f);

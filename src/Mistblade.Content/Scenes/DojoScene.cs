@@ -1,13 +1,14 @@
 // Dojo: the test level of the player's movement and fighting — a walled yard with flat ground, two ramps, a flight
 // of steps, a low tunnel that must be crawled through, boxes to jump on, and three training fighters that swing at
 // whoever stands in front of them. The player plays with the keyboard, a gamepad or the touch layout; the level has
-// the managers the fighters call (interface with the health bar, pop-up texts, particles, sounds) and a follow camera.
+// the managers the fighters call (interface with the health bar, pop-up texts, particles, sounds) and the gameplay
+// camera rig (orbit camera, wall protector, lock-on on the training fighters).
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Fighters;
+using Mistblade.Content.Player;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
-using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.IK;
 using Mistblade.Engine.Interface;
@@ -104,19 +105,8 @@ public static class DojoScene
         TrainingFighter(scene, "Training Fighter B", new Vector3(-4.5f, 0, 11f), 155f, 100f, firstSwing: 3f, skin: 1);
         TrainingFighter(scene, "Training Fighter C", new Vector3(4.5f, 0, 11f), 205f, 100f, firstSwing: 4.5f, skin: 2);
 
-        // ---- camera ----
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Tags.MainCamera;
-        camera.Transform.Position = PlayerStart + new Vector3(0.6f, 3f, -5f);
-        var view = camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 200f });
-        var shaker = camera.AddComponent<CameraShaker>();
-        camera.AddComponent(new FollowCamera
-        {
-            Target = player.Transform, Distance = 5f, Height = 3f, LookHeight = 1.4f, SideOffset = 0.6f,
-            Obstacles = LayerMask.Of(ProjectSettings.Ground),
-        });
-        camera.AddComponent<AudioListener>();
-        camera.AddComponent(new CameraManager { GamePlayCamera = view, Shaker = shaker });
+        // ---- camera: the gameplay rig, with the lock-on buttons on the interface ----
+        CameraRigKit.Build(scene, player.Transform, CameraRigKit.BuildLockOnButtons(ui.MainCanvas!.Transform));
     }
 
     // ---- the player ----
@@ -183,7 +173,7 @@ public static class DojoScene
         var root = canvas.Transform;
         var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
         health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
-        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump · C crouch · Click attack · Mouse look (gamepad: sticks, A, X, B, LT)", 26);
+        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump/dash · C crouch · Click attack · Mouse look · Tab lock on (gamepad: sticks, A, X, B, LT, RB)", 26);
         caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
         caption.Color = InterfaceTheme.TextDim;
         var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
