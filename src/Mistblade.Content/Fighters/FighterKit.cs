@@ -283,7 +283,7 @@ public static class FighterKit
 
         var c = new ControllerBuilder("PopUp Text").Int("Style");
         var layer = c.Layer("Base");
-        var wait = layer.State("Wait");
+        var wait = layer.State(FloatingText.WaitState);
         var flyState = layer.State("Fly", fly);
         var riseState = layer.State("Rise", rise);
         wait.To(flyState).WhenEquals("Style", 1).FixedDuration(0f);

@@ -166,10 +166,45 @@ public class UIManager : Component
             return;
         }
         var screen = ScreenPoint(location);
-        var copy = World.Instantiate(PopUpText!, parent: MainCanvas!.Transform);
+        bool reused = TakePutAwayPopUp(out var copy);
+        if (!reused)
+        {
+            copy = World.Instantiate(PopUpText!, parent: MainCanvas!.Transform);
+            _putAway ??= PutAwayPopUp;
+            copy.PutAway = _putAway;
+        }
         var layout = copy.GetComponent<RectLayout>() ?? copy.SceneObject.AddComponent<RectLayout>();
         layout.PlaceAtScreenPoint(screen);
         copy.SetTextInfo(text, color, Target);
+        if (reused)
+        {
+            copy.SceneObject.SetActive(true);
+            copy.Restart();
+        }
+    }
+
+    // Finished pop-ups wait here, switched off under the canvas, for the next one: a fight shows a number per blow.
+    private readonly Stack<FloatingText> _putAwayPopUps = new();
+    private Action<FloatingText>? _putAway;
+
+    /// <summary>Most finished pop-ups kept for reuse; more are destroyed.</summary>
+    public const int PopUpPoolSize = 24;
+
+    private void PutAwayPopUp(FloatingText text)
+    {
+        if (_putAwayPopUps.Count >= PopUpPoolSize || !MainCanvas.Alive() || text.Transform.Parent != MainCanvas!.Transform) World.Destroy(text.SceneObject);
+        else _putAwayPopUps.Push(text);
+    }
+
+    private bool TakePutAwayPopUp(out FloatingText text)
+    {
+        while (_putAwayPopUps.Count > 0)
+        {
+            text = _putAwayPopUps.Pop();
+            if (text.Alive() && text.Transform.Parent == MainCanvas!.Transform) return true;
+        }
+        text = null!;
+        return false;
     }
 
     /// <summary>Switches the first control set of type <paramref name="type"/> on or off; no set of that type, no effect.</summary>

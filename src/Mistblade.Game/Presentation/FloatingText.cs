@@ -1,6 +1,7 @@
 // FloatingText: the short-lived pop-up text of the in-level interface (damage numbers, "Stealth Kill", coin gains).
 // Style 1 flies to a target element, style 2 rises and fades where it appeared; gone after 3 s at the latest,
-// and at once when slow motion starts.
+// and at once when slow motion starts. A text that belongs to a pool (the interface's pop-ups) is put away for the
+// next pop-up when it goes instead of being destroyed, so a fight's damage numbers cost no garbage.
 using System.Numerics;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
@@ -28,20 +29,60 @@ public sealed class FloatingText : Component
     /// <summary>Fraction of the way to the target covered per second (as a linear interpolation factor).</summary>
     public const float FlyRate = 2f;
 
-    protected override void OnFirstTick()
+    /// <summary>The pop-up animation's resting state, from which "Style" picks the fly or the rise.</summary>
+    public const string WaitState = "Wait";
+
+    /// <summary>
+    /// Called with the text when it goes, if set: the text is then switched off and handed back instead of destroyed
+    /// (a pool of pop-ups). Unset, the text's object is destroyed.
+    /// </summary>
+    [NotCopied] public Action<FloatingText>? PutAway;
+
+    /// <summary>On screen: neither destroyed nor put away.</summary>
+    public bool Shown => !SceneObject.IsDestroyed && SceneObject.ActiveSelf && !_gone;
+
+    private float _age;
+    private bool _gone;
+
+    protected override void OnFirstTick() => Begin();
+
+    /// <summary>Shows a put-away text again from the start of its animation (the pool calls this after <see cref="SetTextInfo"/>).</summary>
+    public void Restart()
     {
+        if (anim.Alive()) anim!.Play(WaitState, 0);
+        Begin();
+    }
+
+    private void Begin()
+    {
+        _age = 0f;
+        _gone = false;
         if (anim.Alive()) anim!.SetInt("Style", target != null ? 1 : 2);
-        World.Destroy(SceneObject, Lifetime);
     }
 
     protected override void OnTick()
     {
-        if (Time.TimeScale <= SlowMotionTimeScale)
+        if (_gone) return;
+        _age += Time.DeltaTime;
+        if (Time.TimeScale <= SlowMotionTimeScale || _age >= Lifetime)
+        {
+            Go();
+            return;
+        }
+        if (target.Alive()) FlyTowardsTarget();
+    }
+
+    private void Go()
+    {
+        if (_gone || SceneObject.IsDestroyed) return;
+        _gone = true;
+        if (PutAway == null)
         {
             World.Destroy(SceneObject);
             return;
         }
-        if (target.Alive()) FlyTowardsTarget();
+        SceneObject.SetActive(false);
+        PutAway(this);
     }
 
     // The text and its target sit under different parents, so the glide is done where both appear on screen:
@@ -67,6 +108,6 @@ public sealed class FloatingText : Component
         target = Target;
     }
 
-    /// <summary>Destroys the text at once (the end of the pop-up animation).</summary>
-    public void Deactive() => World.Destroy(SceneObject);
+    /// <summary>Ends the text at once (the end of the pop-up animation): destroyed, or put away for the next pop-up.</summary>
+    public void Deactive() => Go();
 }

@@ -151,7 +151,7 @@ internal sealed class ProgressFixture : IDisposable
     {
         var texts = new List<FloatingText>();
         Ui.MainCanvas!.GetComponentsInChildren(texts);
-        return texts.Where(t => !t.SceneObject.IsDestroyed).Select(t => t.FloatText!.Text).ToList();
+        return texts.Where(t => t.Shown).Select(t => t.FloatText!.Text).ToList();
     }
 
     public bool Logged(string text) => World.Log.Entries.Any(e => e.Text == text);

@@ -32,7 +32,7 @@ public sealed class EffectHelperTests : IDisposable
         _f.Run(2);
         _f.World.Time.TimeScale = timeScale;
         _f.Run(1);
-        Assert.Equal(gone, text.SceneObject.IsDestroyed);
+        Assert.Equal(gone, !text.Shown);
     }
 
     [Fact]
@@ -54,10 +54,32 @@ public sealed class EffectHelperTests : IDisposable
         _f.RunSeconds(1f);
         float after = Vector2.Distance(Pivot(flying), goal);
         Assert.True(after < before * 0.3f, $"{before} -> {after}");
-        Assert.False(rising.SceneObject.IsDestroyed);
+        Assert.True(rising.Shown);
         _f.RunSeconds(0.3f);
-        Assert.True(rising.SceneObject.IsDestroyed); // the rise ends itself at 1.3 s
-        Assert.False(flying.SceneObject.IsDestroyed);
+        Assert.False(rising.Shown); // the rise ends itself at 1.3 s
+        Assert.True(flying.Shown);
+    }
+
+    [Fact]
+    public void AFinishedPopUpServesTheNextOneFromTheStartOfItsAnimation()
+    {
+        _f.Run(2);
+        var first = PopUp("-5");
+        _f.RunSeconds(1.4f); // the rise is over
+        Assert.False(first.Shown);
+        Assert.False(first.SceneObject.IsDestroyed);
+
+        var second = PopUp("-7");
+        Assert.Same(first, second);
+        Assert.True(second.Shown);
+        Assert.Equal("-7", second.FloatText!.Text);
+        _f.Run(2);
+        Assert.Equal("Rise", second.anim!.GetCurrentStateName(0));
+        Assert.True(second.anim.GetCurrentStateInfo(0).NormalizedTime < 0.2f);
+        _f.RunSeconds(1f);
+        Assert.True(second.Shown, "the reused text lives its whole rise again");
+        _f.RunSeconds(0.4f);
+        Assert.False(second.Shown);
     }
 
     private static Vector2 Pivot(FloatingText text)
