@@ -299,6 +299,16 @@ public class ThirdPersonMovementController : Component
         if (agent != null)
         {
             Stick = true;
+            // An agent that carries the position gives the body its height from its mesh each frame, so the body
+            // keeps no vertical speed of its own. Otherwise a vertical speed it picked up (a push in a crowd, a moment
+            // out of the ground ray's reach) stays — the body feels no gravity and the agent's writes move it without
+            // stopping it — and sinks it into the floor each step, until the ground ray starts inside the floor and
+            // the falling pull grows without end.
+            if (m_Rigidbody != null && agent.UpdatePosition)
+            {
+                var v = m_Rigidbody.Velocity;
+                if (v.Y != 0f) m_Rigidbody.Velocity = new Vector3(v.X, 0f, v.Z);
+            }
             return;
         }
         if (fly || climbing)
@@ -448,7 +458,8 @@ public class ThirdPersonMovementController : Component
         if (m_Rigidbody == null) return;
 
         float step = Time.InPhysicsStep ? Time.FixedTime : Time.FixedTime + Time.FixedDeltaTime;
-        if (!(MathF.Abs(step - _gravityQueuedFor) < Time.FixedDeltaTime * 0.5f))
+        // The extra pull adds to the gravity the body feels; a body without gravity (carried by its agent) gets none.
+        if (m_Rigidbody.UseGravity && !(MathF.Abs(step - _gravityQueuedFor) < Time.FixedDeltaTime * 0.5f))
         {
             var gravity = World.Physics.Gravity;
             m_Rigidbody.AddForce(gravity * Math.Clamp(m_GravityMultiplier, 1f, 4f) - gravity, ForceMode.Force);
