@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld : IGroundProbe
     {
         _world = world;
         Array.Fill(_layerMasks, uint.MaxValue);
-        _sim = new JWorld { SubstepCount = 2 };
+        _sim = new JWorld { SubstepCount = 2, SolveMode = SolveMode.Deterministic };
         _sim.BroadPhaseFilter = new LayerFilter(_layerMasks);
         _sim.NarrowPhaseFilter = new TriggerFilter(this, _sim.NarrowPhaseFilter);
         _sim.IslandDeactivated += OnIslandDeactivated;
@@ -89,8 +89,11 @@ public sealed partial class PhysicsWorld : IGroundProbe
     }
 
     /// <summary>
-    /// Steps on the worker threads of the simulation. The solver then runs in its deterministic mode, so results
-    /// stay the same as single-threaded ones for the same input. Off by default.
+    /// Steps on the worker threads of the simulation. Off by default. Either way the solver runs in its
+    /// deterministic mode: contacts are solved in a fixed order, so a run gives the same results for the same
+    /// seed and input in every process (the regular order follows the broad phase's randomly padded boxes, and
+    /// drifted apart between two processes after a few seconds of a crowd fight) and threaded steps match
+    /// single-threaded ones.
     /// </summary>
     public bool MultiThreaded
     {
@@ -98,7 +101,6 @@ public sealed partial class PhysicsWorld : IGroundProbe
         set
         {
             _multiThreaded = value;
-            _sim.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
         }
     }
 
