@@ -41,6 +41,10 @@ public class PatrolBenchmarks
         for (int i = 0; i < 25; i++)
         {
             var post = new Vector3(-14f + i % 5 * 7f, 0f, -14f + i / 5 * 7f);
+            // The grid's north-west post falls on the watchtower: that soldier stands beside it instead of inside it.
+            var fromTower = post - PatrolYardScene.PlatformCenter;
+            if (MathF.Abs(fromTower.X) < PatrolYardScene.PlatformSize && MathF.Abs(fromTower.Z) < PatrolYardScene.PlatformSize)
+                post.X = PatrolYardScene.PlatformCenter.X + PatrolYardScene.PlatformSize;
             float yaw = i * 47f % 360f;
             if (i % 2 == 0)
             {
