@@ -23,7 +23,13 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         public readonly Font[] Fonts = new Font[FontSizes.Length];
         public readonly bool[] Loaded = new bool[FontSizes.Length];
         public readonly bool[] Failed = new bool[FontSizes.Length];
+        public readonly int[] Attempts = new int[FontSizes.Length];
+        public readonly int[] LastAttemptPass = new int[FontSizes.Length];
     }
+
+    /// <summary>Loads of one font size tried, a frame apart, before it is given up for the built-in font: an atlas
+    /// upload can fail once while the machine is short of graphics memory.</summary>
+    private const int FontLoadAttempts = 3;
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
@@ -31,6 +37,7 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
     private readonly Log _log;
     private readonly Face[] _faces = { new(), new() };
     private readonly Font _fallback;
+    private int _pass;
     private readonly bool _haveFont;
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private static readonly int[] Codepoints = BuildCodepoints();
@@ -93,9 +100,14 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         int b = Bucket(size);
         if (f.Loaded[b]) return f.Fonts[b];
         if (f.Failed[b] || f.Path == null) return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
+        if (f.Attempts[b] > 0 && f.LastAttemptPass[b] == _pass) return _fallback; // failed this frame already
+        f.LastAttemptPass[b] = _pass;
         var font = Raylib_cs.Raylib.LoadFontEx(f.Path, FontSizes[b], Codepoints, Codepoints.Length);
         if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
+            if (Raylib_cs.Raylib.IsFontValid(font)) Raylib_cs.Raylib.UnloadFont(font);
+            // Tried again at the next draw (this frame's text uses the built-in font), then given up.
+            if (++f.Attempts[b] < FontLoadAttempts) return _fallback;
             f.Failed[b] = true;
             _log.WarningOnce("font-load:" + f.Path, $"Font {f.Path} did not load; using the built-in font.");
             return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
@@ -136,6 +148,7 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
 
     public void Draw(Overlay overlay)
     {
+        _pass++;
         var commands = overlay.Commands;
         if (commands.Length == 0) return;
         if (_order.Length < commands.Length) _order = new long[commands.Length * 2];

@@ -4,6 +4,7 @@ using Mistblade.Engine.Raylib;
 
 namespace Mistblade.Engine.Tests.Audio;
 
+[Collection(RaylibCollection.Name)]
 public sealed class AudioOutputTests
 {
     [Fact]

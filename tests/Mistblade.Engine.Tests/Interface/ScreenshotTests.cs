@@ -6,6 +6,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Mistblade.Engine.Tests.Interface;
 
+[Collection(RaylibCollection.Name)]
 public sealed class ScreenshotTests
 {
     [Fact]
