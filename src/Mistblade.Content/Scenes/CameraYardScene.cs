@@ -5,19 +5,11 @@
 // player, interface with the health bar, pop-up texts, particles, sounds, and the lock-on buttons) and the camera
 // rig of CameraRigKit. It plays with the keyboard and mouse, a gamepad or the touch layout.
 using System.Numerics;
-using Mistblade.Content.Characters;
-using Mistblade.Content.Fighters;
 using Mistblade.Content.Player;
-using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.IK;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Fighters;
-using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
-using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
 
@@ -54,14 +46,8 @@ public static class CameraYardScene
     public const float PillarSide = 0.8f, PillarHeight = 3.2f;
     public const int PillarCount = 3;
 
-    /// <summary>Capsule of the ninja and the soldiers; the ninja's ground-check lengths.</summary>
-    public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
-    public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
-
     /// <summary>Height of the fighters' lock-on point (their chest), metres above their feet.</summary>
     public const float LockPointHeight = 1.25f;
-
-    private static readonly Lazy<ControllerDefinition> SoldierController = new(() => HumanoidControllers.Soldier(GameFighterHooks.Shared));
 
     private static readonly Vector4 Sand = new(0.7f, 0.64f, 0.5f, 1f), Plaster = new(0.86f, 0.82f, 0.74f, 1f),
         Stone = new(0.5f, 0.5f, 0.52f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f), DarkWood = new(0.3f, 0.2f, 0.13f, 1f),
@@ -81,7 +67,7 @@ public static class CameraYardScene
             ShadowStrength = 0.5f,
         });
         ProjectSettings.ApplyCollisions(world.Physics);
-        var b = new Blocks(scene);
+        var b = new YardBlocks(scene, "Camera Yard", markStatic: true);
 
         // ---- terrain and walls ----
         b.Solid("Yard Floor", new Vector3(0, -0.5f, 0), new Vector3(2 * YardHalf + 1, 1, 2 * YardHalf + 1), Sand);
@@ -100,30 +86,19 @@ public static class CameraYardScene
             b.Solid($"Pillar {i + 1}", foot + new Vector3(0, PillarHeight / 2, 0), new Vector3(PillarSide, PillarHeight, PillarSide), Stone);
         }
 
-        // ---- managers and interface ----
-        var managers = scene.CreateObject("GameManager");
-        var (ui, controls) = BuildInterface(scene, managers);
-        FighterKit.AddParticlesManager(managers);
-        FighterKit.AddSoundManager(managers);
-
-        // ---- player and fighters ----
-        var player = Player(scene, ui.Healthbar!);
-        managers.AddComponent(new GameManager
-        {
-            UIManager = ui,
-            Player = player.GetComponent<AnimationController>(),
-            ParticlesManager = managers.GetComponent<ParticlesManager>(),
-        });
-        TrainingFighter(scene, NearFighterName, NearFighterStart, 180f, NearFighterHealth, firstSwing: 6f, skin: 0);
-        TrainingFighter(scene, FarFighterName, FarFighterStart, 160f, FarFighterHealth, firstSwing: 8f, skin: 1);
+        // ---- managers, interface, player and fighters ----
+        // The player is drawn between physics steps, so the camera following it sees smooth motion.
+        var (ui, player) = TrainingKit.PlayerWithManagers(scene, PlayerStart, interpolate: true, HelpLine);
+        TrainingKit.TrainingFighter(scene, NearFighterName, NearFighterStart, 180f, NearFighterHealth, firstSwing: 6f, skin: 0, LockPointHeight);
+        TrainingKit.TrainingFighter(scene, FarFighterName, FarFighterStart, 160f, FarFighterHealth, firstSwing: 8f, skin: 1, LockPointHeight);
 
         // ---- camera ----
-        CameraRigKit.Build(scene, player.Transform, CameraRigKit.BuildLockOnButtons(controls));
+        CameraRigKit.Build(scene, player.Transform, CameraRigKit.BuildLockOnButtons(ui.Controls!.Transform));
     }
 
     // ---- structures ----
 
-    private static void Corridor(Blocks b)
+    private static void Corridor(YardBlocks b)
     {
         var mid = CorridorStart + new Vector3(CorridorLength / 2, 0, 0);
         float offset = (CorridorWidth + WallThickness) / 2;
@@ -134,7 +109,7 @@ public static class CameraYardScene
         b.Solid("Corridor Roof", roofMid, new Vector3(RoofLength, roof, CorridorWidth + 2 * WallThickness), Wood);
     }
 
-    private static void Tunnel(Blocks b)
+    private static void Tunnel(YardBlocks b)
     {
         const float wall = 0.4f, roof = 0.5f;
         var mid = TunnelEntrance - new Vector3(TunnelLength / 2, 0, 0);
@@ -143,114 +118,16 @@ public static class CameraYardScene
         b.Solid("Tunnel Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(TunnelLength, roof, TunnelWidth + 2 * wall), Wood);
     }
 
-    // ---- characters ----
-
-    private static SceneObject Player(Scene scene, Slider healthBar)
-    {
-        var player = Cast.Kage.Spawn(scene, PlayerStart, 0f, skin: 0, name: "Player");
-        player.Tag = Tags.Player;
-        player.Layer = ProjectSettings.Player;
-        Body(player, interpolate: true);
-        player.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = LayerMask.Of(ProjectSettings.Ground),
-            CrouchMask = LayerMask.Of(ProjectSettings.Ground),
-            m_GroundCheckDistance = GroundCheckDistance,
-            m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
-        });
-        player.AddComponent<CrouchButton>();
-        player.AddComponent<ThirdPersonInput>();
-        player.AddComponent<MouseLock>();
-        var fighter = player.AddComponent(new Humanoid { maxhealth = 100f, healthBar = healthBar, Killed = FighterKit.DeathCries() });
-        healthBar.MaxValue = fighter.maxhealth;
-        player.AddComponent<AttackButton>();
-        FighterKit.AddCombatParts(player, CapsuleHeight);
-        player.GetComponent<Engine.Audio.AudioSource>()!.SpatialBlend = 0f;
-        player.AddComponent<FighterReport>();
-        return player;
-    }
-
-    private static void TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
-    {
-        var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
-        fighter.Tag = "Enemy";
-        fighter.Layer = ProjectSettings.Enemy;
-        Body(fighter, interpolate: false);
-        fighter.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = LayerMask.Of(ProjectSettings.Ground),
-            CrouchMask = LayerMask.Of(ProjectSettings.Ground),
-        });
-        var lockPoint = scene.CreateObject("Lock On Point", fighter.Transform);
-        lockPoint.Transform.LocalPosition = new Vector3(0, LockPointHeight, 0);
-        fighter.AddComponent(new Humanoid { maxhealth = health, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint.Transform });
-        FighterKit.AddCombatParts(fighter, CapsuleHeight);
-        fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
-        fighter.AddComponent<FighterReport>();
-    }
-
-    private static void Body(SceneObject character, bool interpolate)
-    {
-        character.AddComponent(new FootGrounding { GroundLayers = LayerMask.Of(ProjectSettings.Ground) });
-        character.AddComponent(new PhysicsBody
-        {
-            Mass = 1f,
-            Constraints = BodyConstraints.FreezeRotation,
-            Friction = 0f,
-            // The player is drawn between physics steps, so the camera following it sees smooth motion.
-            Interpolation = interpolate ? BodyInterpolation.Interpolate : BodyInterpolation.None,
-        });
-        character.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
-    }
-
     // ---- interface ----
 
-    private static (UIManager Ui, Transform Controls) BuildInterface(Scene scene, SceneObject managers)
+    /// <summary>The help line, in a group the camera rig fades during focus shots; the lock-on buttons go in it too.</summary>
+    private static CanvasGroup HelpLine(Transform root)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Interface");
-        var root = canvas.Transform;
-        var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
-        health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
         var controls = InterfaceBuilder.CreateBox(root, "Controls");
         var group = controls.SceneObject.AddComponent<CanvasGroup>();
         var caption = InterfaceBuilder.CreateLabel(controls.Transform, "Help", "WASD move · Shift run · Space jump/dash · C crouch · Click attack · Mouse look · Tab lock on", 24);
         caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1500, 40));
         caption.Color = InterfaceTheme.TextDim;
-        var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
-        cross.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
-        cross.SceneObject.SetActive(false);
-        var bow = InterfaceBuilder.CreateBox(root, "Archer Buttons");
-        bow.SceneObject.SetActive(false);
-        var ui = managers.AddComponent(new UIManager
-        {
-            Healthbar = health,
-            CrossAir = cross.SceneObject,
-            archerBtn = bow.SceneObject,
-            MainCanvas = canvas.SceneObject,
-            PopUpText = FighterKit.PopUpTextTemplate(scene.World),
-            Controls = group,
-        });
-        return (ui, controls.Transform);
-    }
-
-    // ---- building blocks ----
-
-    /// <summary>Builds the yard's solids with one material per colour.</summary>
-    private sealed class Blocks(Scene scene)
-    {
-        private readonly Dictionary<Vector4, Material> _palette = new();
-
-        /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
-        public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color)
-        {
-            var o = scene.CreateObject(name);
-            o.Layer = ProjectSettings.Ground;
-            o.Transform.LocalPosition = center;
-            if (!_palette.TryGetValue(color, out var material))
-                _palette[color] = material = new Material(Material.LitShader, $"Camera Yard {_palette.Count + 1}") { Color = color };
-            o.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(size), SharedMaterial = material, IsStatic = true });
-            o.AddComponent(new BoxCollider { Size = size });
-            return o;
-        }
+        return group;
     }
 }

@@ -66,7 +66,7 @@ public static class CutsceneYardScene
             ShadowStrength = 0.5f,
         });
         ProjectSettings.ApplyCollisions(world.Physics);
-        var b = new Blocks(scene);
+        var b = new YardBlocks(scene, "Yard", markStatic: true);
 
         // ---- the yard ----
         b.Solid("Yard Floor", new Vector3(-6f, -0.5f, 0f), new Vector3(24f, 1f, 30f), Gravel);
@@ -225,36 +225,5 @@ public static class CutsceneYardScene
         }
 
         public void WriteReportFields(Utf8JsonWriter writer) => writer.WriteNumber("enteredAt", Math.Round(EnteredAt, 4));
-    }
-
-    // ---- building blocks ----
-
-    private sealed class Blocks(Scene scene)
-    {
-        private readonly Dictionary<Vector4, Material> _palette = new();
-
-        /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
-        public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null)
-        {
-            var o = Decor(name, center, size, color, parent);
-            o.Layer = ProjectSettings.Ground;
-            o.AddComponent(new BoxCollider { Size = size });
-            return o;
-        }
-
-        /// <summary>A box that is only seen.</summary>
-        public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>
-            Shape(name, MeshPrimitives.Box(size), center, color, parent);
-
-        /// <summary>A mesh that is only seen.</summary>
-        public SceneObject Shape(string name, Mesh mesh, Vector3 center, Vector4 color, Transform? parent = null)
-        {
-            var o = scene.CreateObject(name, parent);
-            o.Transform.LocalPosition = center;
-            if (!_palette.TryGetValue(color, out var material))
-                _palette[color] = material = new Material(Material.LitShader, $"Yard {_palette.Count + 1}") { Color = color };
-            o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, IsStatic = parent == null });
-            return o;
-        }
     }
 }

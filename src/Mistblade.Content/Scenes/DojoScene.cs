@@ -4,20 +4,11 @@
 // the managers the fighters call (interface with the health bar, pop-up texts, particles, sounds) and the gameplay
 // camera rig (orbit camera, wall protector, lock-on on the training fighters).
 using System.Numerics;
-using Mistblade.Content.Characters;
-using Mistblade.Content.Fighters;
 using Mistblade.Content.Player;
-using Mistblade.Engine.Animation;
-using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.IK;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Fighters;
-using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
-using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
 
@@ -42,12 +33,7 @@ public static class DojoScene
     public const float TunnelLength = 4f;
 
     /// <summary>Capsule of the ninjas and soldiers.</summary>
-    public const float CapsuleHeight = 1.8f, CapsuleRadius = 0.3f;
-
-    /// <summary>Ground-check lengths of the ninja: long enough for the steps (0.15 m) and ramps up to 25° at a sprint.</summary>
-    public const float GroundCheckDistance = 0.25f, GroundCheckDistanceOffset = 0.35f;
-
-    private static readonly Lazy<ControllerDefinition> SoldierController = new(() => HumanoidControllers.Soldier(GameFighterHooks.Shared));
+    public const float CapsuleHeight = TrainingKit.CapsuleHeight, CapsuleRadius = TrainingKit.CapsuleRadius;
 
     private static readonly Vector4 Tatami = new(0.62f, 0.55f, 0.4f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f),
         DarkWood = new(0.3f, 0.2f, 0.13f, 1f), Plaster = new(0.86f, 0.82f, 0.74f, 1f), Stone = new(0.52f, 0.52f, 0.5f, 1f),
@@ -67,7 +53,7 @@ public static class DojoScene
             ShadowStrength = 0.5f,
         });
         ProjectSettings.ApplyCollisions(world.Physics);
-        var b = new Blocks(scene);
+        var b = new YardBlocks(scene, "Dojo", markStatic: false);
 
         // ---- terrain ----
         b.Solid("Yard Floor", new Vector3(0, -0.5f, 0), new Vector3(44, 1, 44), Tatami);
@@ -78,10 +64,10 @@ public static class DojoScene
         b.Solid("Wall West", new Vector3(-22.25f, 1.5f, 0), new Vector3(0.5f, 3, 44), Plaster);
 
         // ---- structures ----
-        b.Ramp("Gentle Ramp", new Vector3(-9f, 0, 2f), 15f, 6f, 2.4f);
-        b.Ramp("Steep Ramp", new Vector3(-14f, 0, 2f), 25f, 5f, 2.4f);
-        b.Steps("Steps", new Vector3(7f, 0, 6f), count: 6, rise: 0.15f, run: 0.4f, width: 2.4f);
-        b.Tunnel("Low Tunnel", TunnelSouthEnd, TunnelLength, width: 2.4f);
+        Ramp(b, "Gentle Ramp", new Vector3(-9f, 0, 2f), 15f, 6f, 2.4f);
+        Ramp(b, "Steep Ramp", new Vector3(-14f, 0, 2f), 25f, 5f, 2.4f);
+        Steps(b, "Steps", new Vector3(7f, 0, 6f), count: 6, rise: 0.15f, run: 0.4f, width: 2.4f);
+        Tunnel(b, "Low Tunnel", TunnelSouthEnd, TunnelLength, width: 2.4f);
 
         // ---- props: boxes to jump on ----
         b.Solid("Low Box", new Vector3(-6f, 0.3f, -6f), new Vector3(1.4f, 0.6f, 1.4f), Crate);
@@ -89,16 +75,8 @@ public static class DojoScene
         b.Solid("High Box", new Vector3(-11f, 1f, -8f), new Vector3(1.4f, 2f, 1.4f), Crate);
         b.Decor("Banner", new Vector3(0, 2.2f, 21.9f), new Vector3(3f, 1.2f, 0.05f), Red);
 
-        // ---- managers and interface ----
-        var managers = scene.CreateObject("GameManager");
-        var ui = BuildInterface(scene, managers);
-        FighterKit.AddParticlesManager(managers);
-        FighterKit.AddSoundManager(managers);
-
-        // ---- player ----
-        var player = Player(scene, ui.Healthbar!);
-        var game = managers.AddComponent(new GameManager { UIManager = ui, Player = player.GetComponent<AnimationController>() });
-        game.ParticlesManager = managers.GetComponent<ParticlesManager>();
+        // ---- managers, interface and player ----
+        var (ui, player) = TrainingKit.PlayerWithManagers(scene, PlayerStart, interpolate: false, HelpLine, TouchLayout);
 
         // ---- training fighters ----
         TrainingFighter(scene, "Training Fighter A", FighterAStart, 180f, FighterAHealth, firstSwing: 9f, skin: 0);
@@ -109,87 +87,21 @@ public static class DojoScene
         CameraRigKit.Build(scene, player.Transform, CameraRigKit.BuildLockOnButtons(ui.MainCanvas!.Transform));
     }
 
-    // ---- the player ----
-
-    private static SceneObject Player(Scene scene, Slider healthBar)
-    {
-        var player = Cast.Kage.Spawn(scene, PlayerStart, 0f, skin: 0, name: "Player");
-        player.Tag = Tags.Player;
-        player.Layer = ProjectSettings.Player;
-        Body(player);
-        player.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = LayerMask.Of(ProjectSettings.Ground),
-            CrouchMask = LayerMask.Of(ProjectSettings.Ground),
-            m_GroundCheckDistance = GroundCheckDistance,
-            m_GroundCheckDistanceOffset = GroundCheckDistanceOffset,
-        });
-        player.AddComponent<CrouchButton>();
-        player.AddComponent<ThirdPersonInput>();
-        player.AddComponent<MouseLock>();
-        var fighter = player.AddComponent(new Humanoid { maxhealth = 100f, healthBar = healthBar, Killed = FighterKit.DeathCries() });
-        healthBar.MaxValue = fighter.maxhealth;
-        player.AddComponent<AttackButton>();
-        FighterKit.AddCombatParts(player, CapsuleHeight);
-        player.GetComponent<AudioSource>()!.SpatialBlend = 0f; // the player's own steps and swings sound in the middle
-        player.AddComponent<FighterReport>();
-        return player;
-    }
-
     /// <summary>
-    /// A training fighter: a soldier with a katana, hurt boxes, a movement controller and a sparring partner that
-    /// swings at whoever stands in front of it, first after <paramref name="firstSwing"/> seconds.
+    /// A training fighter of the dojo: a soldier with a katana, hurt boxes, a movement controller and a sparring partner
+    /// that swings at whoever stands in front of it, first after <paramref name="firstSwing"/> seconds.
     /// </summary>
-    public static SceneObject TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin)
-    {
-        var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
-        fighter.Tag = "Enemy";
-        fighter.Layer = ProjectSettings.Enemy;
-        Body(fighter);
-        fighter.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = LayerMask.Of(ProjectSettings.Ground),
-            CrouchMask = LayerMask.Of(ProjectSettings.Ground),
-        });
-        fighter.AddComponent(new Humanoid { maxhealth = health, Killed = FighterKit.DeathCries() });
-        FighterKit.AddCombatParts(fighter, CapsuleHeight);
-        fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
-        fighter.AddComponent<FighterReport>();
-        return fighter;
-    }
-
-    private static void Body(SceneObject character)
-    {
-        character.AddComponent(new FootGrounding { GroundLayers = LayerMask.Of(ProjectSettings.Ground) });
-        character.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
-        character.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = CapsuleHeight, Center = new Vector3(0, CapsuleHeight / 2, 0) });
-    }
+    public static SceneObject TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float health, float firstSwing, int skin) =>
+        TrainingKit.TrainingFighter(scene, name, position, yaw, health, firstSwing, skin);
 
     // ---- interface ----
 
-    private static UIManager BuildInterface(Scene scene, SceneObject managers)
+    private static CanvasGroup? HelpLine(Transform root)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Interface");
-        var root = canvas.Transform;
-        var health = InterfaceBuilder.CreateBar(root, "Health Bar", InterfaceTheme.Danger, 0f, 100f, 100f);
-        health.Layout().Place(Anchor.TopLeft, new Vector2(40, 40), new Vector2(520, 40));
         var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump/dash · C crouch · Click attack · Mouse look · Tab lock on (gamepad: sticks, A, X, B, LT, RB)", 26);
         caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
         caption.Color = InterfaceTheme.TextDim;
-        var cross = InterfaceBuilder.CreateImage(root, "Cross Air", Vector4.One, Sprite.Disc);
-        cross.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(18, 18));
-        cross.SceneObject.SetActive(false);
-        var bow = InterfaceBuilder.CreateBox(root, "Archer Buttons");
-        bow.SceneObject.SetActive(false);
-        TouchLayout(root);
-        return managers.AddComponent(new UIManager
-        {
-            Healthbar = health,
-            CrossAir = cross.SceneObject,
-            archerBtn = bow.SceneObject,
-            MainCanvas = canvas.SceneObject,
-            PopUpText = FighterKit.PopUpTextTemplate(scene.World),
-        });
+        return null; // no group: the camera rig's focus shots leave the help line shown
     }
 
     /// <summary>The phone layout (shown with touch controls on): stick, look pad, and the jump, attack and crouch buttons.</summary>
@@ -218,66 +130,40 @@ public static class DojoScene
         text.Layout().Stretch();
     }
 
-    // ---- building blocks ----
+    // ---- structures ----
 
-    /// <summary>Builds the level's solids and decorations with one material per colour.</summary>
-    private sealed class Blocks(Scene scene)
+    /// <summary>A ramp rising towards +Z from <paramref name="foot"/> at <paramref name="degrees"/>, with a landing at its top.</summary>
+    private static void Ramp(YardBlocks b, string name, Vector3 foot, float degrees, float length, float width)
     {
-        private readonly Dictionary<Vector4, Material> _palette = new();
+        float a = degrees * MathUtil.Deg2Rad;
+        float rise = MathF.Sin(a) * length, run = MathF.Cos(a) * length;
+        const float thickness = 0.4f;
+        // The slab's top face runs from the foot to the top; its centre sits half a thickness below that line.
+        var mid = foot + new Vector3(0, rise / 2, run / 2) + new Vector3(0, -MathF.Cos(a), MathF.Sin(a)) * (thickness / 2);
+        var slab = b.Solid(name, mid, new Vector3(width, thickness, length), Wood);
+        slab.Transform.LocalEulerAngles = new Vector3(-degrees, 0, 0);
+        b.Solid(name + " Landing", foot + new Vector3(0, rise / 2, run + 1.5f), new Vector3(width, rise, 3f), Stone);
+    }
 
-        /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
-        public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color)
+    /// <summary>A flight of steps rising towards +Z from <paramref name="foot"/>, with a landing at its top.</summary>
+    private static void Steps(YardBlocks b, string name, Vector3 foot, int count, float rise, float run, float width)
+    {
+        for (int i = 0; i < count; i++)
         {
-            var o = Decor(name, center, size, color);
-            o.Layer = ProjectSettings.Ground;
-            o.AddComponent(new BoxCollider { Size = size });
-            return o;
+            float h = rise * (i + 1);
+            b.Solid($"{name} {i + 1}", foot + new Vector3(0, h / 2, run * (i + 0.5f)), new Vector3(width, h, run), Stone);
         }
+        float top = rise * count;
+        b.Solid(name + " Landing", foot + new Vector3(0, top / 2, run * count + 1.5f), new Vector3(width, top, 3f), Stone);
+    }
 
-        /// <summary>A box that is only seen.</summary>
-        public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color)
-        {
-            var o = scene.CreateObject(name);
-            o.Transform.LocalPosition = center;
-            if (!_palette.TryGetValue(color, out var material))
-                _palette[color] = material = new Material(Material.LitShader, $"Dojo {_palette.Count + 1}") { Color = color };
-            o.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(size), SharedMaterial = material });
-            return o;
-        }
-
-        /// <summary>A ramp rising towards +Z from <paramref name="foot"/> at <paramref name="degrees"/>, with a landing at its top.</summary>
-        public void Ramp(string name, Vector3 foot, float degrees, float length, float width)
-        {
-            float a = degrees * MathUtil.Deg2Rad;
-            float rise = MathF.Sin(a) * length, run = MathF.Cos(a) * length;
-            const float thickness = 0.4f;
-            // The slab's top face runs from the foot to the top; its centre sits half a thickness below that line.
-            var mid = foot + new Vector3(0, rise / 2, run / 2) + new Vector3(0, -MathF.Cos(a), MathF.Sin(a)) * (thickness / 2);
-            var slab = Solid(name, mid, new Vector3(width, thickness, length), Wood);
-            slab.Transform.LocalEulerAngles = new Vector3(-degrees, 0, 0);
-            Solid(name + " Landing", foot + new Vector3(0, rise / 2, run + 1.5f), new Vector3(width, rise, 3f), Stone);
-        }
-
-        /// <summary>A flight of steps rising towards +Z from <paramref name="foot"/>, with a landing at its top.</summary>
-        public void Steps(string name, Vector3 foot, int count, float rise, float run, float width)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                float h = rise * (i + 1);
-                Solid($"{name} {i + 1}", foot + new Vector3(0, h / 2, run * (i + 0.5f)), new Vector3(width, h, run), Stone);
-            }
-            float top = rise * count;
-            Solid(name + " Landing", foot + new Vector3(0, top / 2, run * count + 1.5f), new Vector3(width, top, 3f), Stone);
-        }
-
-        /// <summary>A tunnel along +Z from <paramref name="south"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
-        public void Tunnel(string name, Vector3 south, float length, float width)
-        {
-            const float wall = 0.4f, roof = 0.5f;
-            var mid = south + new Vector3(0, 0, length / 2);
-            Solid(name + " Wall L", mid + new Vector3(-(width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
-            Solid(name + " Wall R", mid + new Vector3((width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
-            Solid(name + " Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(width + 2 * wall, roof, length), Wood);
-        }
+    /// <summary>A tunnel along +Z from <paramref name="south"/>: two walls and a ceiling whose underside is <see cref="TunnelCeiling"/>.</summary>
+    private static void Tunnel(YardBlocks b, string name, Vector3 south, float length, float width)
+    {
+        const float wall = 0.4f, roof = 0.5f;
+        var mid = south + new Vector3(0, 0, length / 2);
+        b.Solid(name + " Wall L", mid + new Vector3(-(width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
+        b.Solid(name + " Wall R", mid + new Vector3((width + wall) / 2, TunnelCeiling / 2, 0), new Vector3(wall, TunnelCeiling, length), DarkWood);
+        b.Solid(name + " Ceiling", mid + new Vector3(0, TunnelCeiling + roof / 2, 0), new Vector3(width + 2 * wall, roof, length), Wood);
     }
 }

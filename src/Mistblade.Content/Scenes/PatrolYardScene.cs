@@ -81,10 +81,10 @@ public static class PatrolYardScene
             ShadowStrength = 0.5f,
         });
         ProjectSettings.ApplyCollisions(world.Physics);
-        var b = new Blocks(scene);
+        var b = new YardBlocks(scene, "Yard", markStatic: true);
 
         // ---- terrain ----
-        b.Floor("Yard Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2 * HalfSize + 4f, 1f, 2 * HalfSize + 4f), Sand);
+        b.Solid("Yard Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2 * HalfSize + 4f, 1f, 2 * HalfSize + 4f), Sand);
 
         // ---- structures: walls, the gate, the inner wall ----
         float wallZ = HalfSize + 0.25f, wallSpan = 2 * HalfSize + 1f, half = WallHeight / 2f;
@@ -106,15 +106,15 @@ public static class PatrolYardScene
         // ---- the watchtower: a solid block (blocks sight) with a walkable deck on top ----
         float deck = 0.1f, body = PlatformHeight - deck;
         b.Obstacle("Watchtower", PlatformCenter + new Vector3(0f, body / 2f, 0f), new Vector3(PlatformSize, body, PlatformSize), Stone);
-        b.Floor("Watchtower Deck", PlatformCenter + new Vector3(0f, body + deck / 2f, 0f), new Vector3(PlatformSize, deck, PlatformSize), Wood);
+        b.Solid("Watchtower Deck", PlatformCenter + new Vector3(0f, body + deck / 2f, 0f), new Vector3(PlatformSize, deck, PlatformSize), Wood);
 
         // ---- props: tall crate stacks hide the player, low crates do not ----
         b.Obstacle("Crate Stack East", new Vector3(3f, TallCrateHeight / 2f, -7f), new Vector3(1.6f, TallCrateHeight, 1.6f), Crate);
         b.Obstacle("Crate Stack North", new Vector3(5f, TallCrateHeight / 2f, 11f), new Vector3(1.6f, TallCrateHeight, 3.2f), Crate);
         b.Obstacle("Crate Stack West", new Vector3(-14f, TallCrateHeight / 2f, -11f), new Vector3(1.6f, TallCrateHeight, 3.2f), Crate);
-        b.Floor("Low Crate 1", new Vector3(-7f, 0.5f, -10f), new Vector3(1f, 1f, 1f), Crate);
-        b.Floor("Low Crate 2", new Vector3(-2f, 0.5f, -3f), new Vector3(1f, 1f, 1f), Crate);
-        b.Floor("Low Crate 3", new Vector3(16f, 0.5f, 17f), new Vector3(1.2f, 1f, 1.2f), Crate);
+        b.Solid("Low Crate 1", new Vector3(-7f, 0.5f, -10f), new Vector3(1f, 1f, 1f), Crate);
+        b.Solid("Low Crate 2", new Vector3(-2f, 0.5f, -3f), new Vector3(1f, 1f, 1f), Crate);
+        b.Solid("Low Crate 3", new Vector3(16f, 0.5f, 17f), new Vector3(1.2f, 1f, 1.2f), Crate);
 
         // ---- soldiers, and the record of what they do ----
         var watch = scene.CreateObject("Patrol Watch").AddComponent<PatrolWatch>();
@@ -136,38 +136,5 @@ public static class PatrolYardScene
 
         // ---- navigation: baked from the solids, once the level stands ----
         NavigationSystem.Of(world).BakeFromPhysics(scene, new NavigationBakeSettings { AgentRadius = SoldierKit.AgentRadius }, SoldierKit.Walkable);
-    }
-
-    // ---- building blocks ----
-
-    /// <summary>Builds the level's solids and decorations with one material per colour.</summary>
-    private sealed class Blocks(Scene scene)
-    {
-        private readonly Dictionary<Vector4, Material> _palette = new();
-
-        /// <summary>A box that is walked on and does not block sight (layer Ground).</summary>
-        public SceneObject Floor(string name, Vector3 center, Vector3 size, Vector4 color) => Solid(name, center, size, color, ProjectSettings.Ground);
-
-        /// <summary>A box that blocks movement and sight (layer Props).</summary>
-        public SceneObject Obstacle(string name, Vector3 center, Vector3 size, Vector4 color) => Solid(name, center, size, color, ProjectSettings.Props);
-
-        private SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color, int layer)
-        {
-            var o = Decor(name, center, size, color);
-            o.Layer = layer;
-            o.AddComponent(new BoxCollider { Size = size });
-            return o;
-        }
-
-        /// <summary>A box that is only seen.</summary>
-        public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color)
-        {
-            var o = scene.CreateObject(name);
-            o.Transform.LocalPosition = center;
-            if (!_palette.TryGetValue(color, out var material))
-                _palette[color] = material = new Material(Material.LitShader, $"Yard {_palette.Count + 1}") { Color = color };
-            o.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(size), SharedMaterial = material, IsStatic = true });
-            return o;
-        }
     }
 }

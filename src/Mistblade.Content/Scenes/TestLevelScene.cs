@@ -5,18 +5,13 @@
 // "GamePlay" scene beside it behind a short fade, puts the player at "Player Start", shows the mission card and
 // starts the tutorial; it has no cutscenes. Not in the level table: only --scene reaches it.
 using System.Numerics;
-using Mistblade.Content.Characters;
-using Mistblade.Content.Fighters;
 using Mistblade.Content.Missions;
-using Mistblade.Content.Player;
 using Mistblade.Content.Props;
-using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Scenes;
 
@@ -53,8 +48,6 @@ public static class TestLevelScene
 
     public const string MissionText = "Defeat the two training fighters, then walk through the shrine gate on your right. Mind the spikes on your left.";
 
-    private static readonly Lazy<ControllerDefinition> SoldierController = new(() => HumanoidControllers.Soldier(GameFighterHooks.Shared));
-
     private static readonly Vector4 Flagstone = new(0.56f, 0.55f, 0.52f, 1f), Moss = new(0.36f, 0.47f, 0.3f, 1f),
         Plaster = new(0.86f, 0.82f, 0.74f, 1f), Roof = new(0.2f, 0.22f, 0.28f, 1f), Wood = new(0.47f, 0.32f, 0.2f, 1f),
         Crate = new(0.62f, 0.45f, 0.26f, 1f), Red = new(0.75f, 0.15f, 0.12f, 1f), Iron = new(0.3f, 0.3f, 0.33f, 1f),
@@ -73,7 +66,7 @@ public static class TestLevelScene
             ShadowStrength = 0.5f,
         });
         ProjectSettings.ApplyCollisions(scene.World.Physics);
-        var b = new Blocks(scene);
+        var b = new YardBlocks(scene, "Test Level", markStatic: false);
 
         // ---- ground and walls ----
         b.Solid("Courtyard", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), Flagstone);
@@ -143,8 +136,8 @@ public static class TestLevelScene
         ControlsZoneAt(scene, "Climbing Wall Zone", ClimbWall, new Vector3(2.4f, 2f, 2.4f), ControlsType.ClimbControls);
 
         // ---- training fighters and a coin bag ----
-        TrainingFighter(scene, "Training Fighter A", new Vector3(-2.5f, 0, 5f), 180f, firstSwing: 4f, skin: 0);
-        TrainingFighter(scene, "Training Fighter B", new Vector3(2.5f, 0, 5.5f), 180f, firstSwing: 5.5f, skin: 1);
+        TrainingFighter(scene, "Training Fighter A", new Vector3(-2.5f, 0, 5f), firstSwing: 4f, skin: 0);
+        TrainingFighter(scene, "Training Fighter B", new Vector3(2.5f, 0, 5.5f), firstSwing: 5.5f, skin: 1);
         CoinBag.Place(scene, CoinBagSpot);
 
         // ---- the mission: a quick fade, no cutscenes, the card and the tutorial; the gate completes it ----
@@ -168,7 +161,7 @@ public static class TestLevelScene
         zone.AddComponent(new ControlsZone { Type = type });
     }
 
-    private static void Lantern(Blocks b, Vector3 at)
+    private static void Lantern(YardBlocks b, Vector3 at)
     {
         var stone = Flagstone * new Vector4(0.8f, 0.8f, 0.8f, 1f);
         b.Solid("Lantern Base", at + new Vector3(0, 0.1f, 0), new Vector3(0.6f, 0.2f, 0.6f), stone);
@@ -179,47 +172,9 @@ public static class TestLevelScene
         b.Decor("Lantern Top", at + new Vector3(0, 1.95f, 0), new Vector3(0.2f, 0.18f, 0.2f), Roof);
     }
 
-    private static void TrainingFighter(Scene scene, string name, Vector3 position, float yaw, float firstSwing, int skin)
-    {
-        var fighter = Cast.Soldier.Spawn(scene, position, yaw, skin, name, SoldierController.Value);
-        fighter.Tag = "Enemy";
-        fighter.Layer = ProjectSettings.Enemy;
-        fighter.AddComponent(new PhysicsBody { Mass = 1f, Constraints = BodyConstraints.FreezeRotation, Friction = 0f });
-        fighter.AddComponent(new CapsuleCollider { Radius = PlayerKit.CapsuleRadius, Height = PlayerKit.CapsuleHeight, Center = new Vector3(0, PlayerKit.CapsuleHeight / 2, 0) });
-        fighter.AddComponent(new ThirdPersonMovementController { GroundMask = LayerMask.Of(ProjectSettings.Ground), CrouchMask = LayerMask.Of(ProjectSettings.Ground) });
-        var lockPoint = scene.CreateObject("Lock On Point", fighter.Transform);
-        lockPoint.Transform.LocalPosition = new Vector3(0, 1.25f, 0);
-        fighter.AddComponent(new Humanoid { maxhealth = FighterHealth, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint.Transform });
-        FighterKit.AddCombatParts(fighter, PlayerKit.CapsuleHeight);
-        fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
-        fighter.AddComponent<FighterReport>();
-    }
-
-    /// <summary>Builds the level's solids and decorations with one material per colour.</summary>
-    private sealed class Blocks(Scene scene)
-    {
-        private readonly Dictionary<Vector4, Material> _palette = new();
-
-        /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
-        public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color)
-        {
-            var o = Decor(name, center, size, color);
-            o.Layer = ProjectSettings.Ground;
-            o.AddComponent(new BoxCollider { Size = size });
-            return o;
-        }
-
-        /// <summary>A box that is only seen.</summary>
-        public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color)
-        {
-            var o = scene.CreateObject(name);
-            o.Transform.LocalPosition = center;
-            if (!_palette.TryGetValue(color, out var material))
-                _palette[color] = material = new Material(Material.LitShader, $"Test Level {_palette.Count + 1}") { Color = color };
-            o.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(size), SharedMaterial = material });
-            return o;
-        }
-    }
+    // The courtyard's fighters face the start and carry a lock-on point at the chest; their feet are not grounded.
+    private static void TrainingFighter(Scene scene, string name, Vector3 position, float firstSwing, int skin) =>
+        TrainingKit.TrainingFighter(scene, name, position, 180f, FighterHealth, firstSwing, skin, lockPointHeight: 1.25f, groundFeet: false);
 }
 
 /// <summary>A trigger that kills the player who enters it (a spike pit).</summary>

@@ -1,0 +1,49 @@
+// YardBlocks: the box palette the test yards are built of — solids that are walked on (layer Ground), obstacles
+// that block movement and sight (layer Props), and boxes or meshes that are only seen, with one lit material per
+// colour. It does not build whole structures: a yard's ramps, tunnels and walls stay with its scene.
+using System.Numerics;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
+using Mistblade.Engine.Rendering;
+
+namespace Mistblade.Content.Scenes;
+
+/// <summary>Builds a test yard's boxes and shapes into one scene, sharing one material per colour.</summary>
+/// <param name="scene">The scene the pieces are made in.</param>
+/// <param name="materialPrefix">Start of the materials' names; each new colour gets the next number ("Dojo 1", "Dojo 2"...).</param>
+/// <param name="markStatic">Whether the pieces' renderers are marked static (never moved, so they may be batched);
+/// a piece made under a parent is never marked, since its parent may move.</param>
+internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markStatic)
+{
+    private readonly Dictionary<Vector4, Material> _palette = new();
+
+    /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>
+    public SceneObject Solid(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>
+        Collide(Decor(name, center, size, color, parent), size, ProjectSettings.Ground);
+
+    /// <summary>A box that blocks movement and sight and is not walked on (layer Props).</summary>
+    public SceneObject Obstacle(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>
+        Collide(Decor(name, center, size, color, parent), size, ProjectSettings.Props);
+
+    /// <summary>A box that is only seen.</summary>
+    public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>
+        Shape(name, MeshPrimitives.Box(size), center, color, parent);
+
+    /// <summary>A mesh that is only seen, its origin at <paramref name="center"/> (local to <paramref name="parent"/> when given).</summary>
+    public SceneObject Shape(string name, Mesh mesh, Vector3 center, Vector4 color, Transform? parent = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Transform.LocalPosition = center;
+        if (!_palette.TryGetValue(color, out var material))
+            _palette[color] = material = new Material(Material.LitShader, $"{materialPrefix} {_palette.Count + 1}") { Color = color };
+        o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, IsStatic = markStatic && parent == null });
+        return o;
+    }
+
+    private static SceneObject Collide(SceneObject o, Vector3 size, int layer)
+    {
+        o.Layer = layer;
+        o.AddComponent(new BoxCollider { Size = size });
+        return o;
+    }
+}
