@@ -105,16 +105,16 @@ public sealed class DojoTests
     public void CrouchStaysOnUnderTheLowCeilingAfterTheButtonIsReleasedAndEndsOutside()
     {
         // Crouch, turn round and crawl south into the tunnel behind the start; let go of crouch halfway through.
-        const string script = "20 press Crouch\n30 axis Vertical -1\n300 release Crouch\n";
+        const string script = "20 press Crouch\n30 axis Vertical -1\n390 release Crouch\n";
         float south = DojoScene.TunnelSouthEnd.Z, north = south + DojoScene.TunnelLength;
 
-        var inside = One(Play(360, script), "Player");
+        var inside = One(Play(450, script), "Player");
         Assert.InRange(Position(inside).Z, south, north);
         Assert.True(inside.GetProperty("crouching").GetBoolean());
         Assert.Equal(DojoScene.CapsuleHeight / 2, Number(inside, "capsuleHeight"), 3);
         Assert.Equal("Crouching", inside.GetProperty("state").GetString());
 
-        var outside = One(Play(480, script), "Player");
+        var outside = One(Play(600, script), "Player");
         Assert.True(Position(outside).Z < south - 0.5f, $"still in the tunnel at z {Position(outside).Z}");
         Assert.False(outside.GetProperty("crouching").GetBoolean());
         Assert.Equal(DojoScene.CapsuleHeight, Number(outside, "capsuleHeight"), 3);

@@ -28,8 +28,8 @@ public static class DojoScene
     /// <summary>Underside of the tunnel's ceiling, metres: a crouching ninja (0.9 m) passes, a standing one (1.8 m) does not.</summary>
     public const float TunnelCeiling = 1.2f;
 
-    /// <summary>The tunnel runs along Z behind the player's start, from its south end at <see cref="TunnelSouthEnd"/>, this long.</summary>
-    public static readonly Vector3 TunnelSouthEnd = new(0f, 0f, -5.5f);
+    /// <summary>The tunnel runs along Z behind the player's start, from its south end at <see cref="TunnelSouthEnd"/>, this long; its north mouth is 4.5 m back, behind the camera at the start (which would otherwise look down onto its roof).</summary>
+    public static readonly Vector3 TunnelSouthEnd = new(0f, 0f, -8.5f);
     public const float TunnelLength = 4f;
 
     /// <summary>Capsule of the ninjas and soldiers.</summary>
