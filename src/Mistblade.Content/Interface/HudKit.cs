@@ -90,6 +90,29 @@ public static class HudKit
     public const int TutorialMove = 0, TutorialJump = 1, TutorialUnseen = 2, TutorialStrike = 3, TutorialLockOn = 4, TutorialSpells = 5;
 
     /// <summary>
+    /// The phone's touch surface under <paramref name="parent"/>, drawn only with the touch controls on and beneath
+    /// the rest of the interface: a box "Touch Controls" with the look pad over the right 60 % of the screen and the
+    /// floating stick's zone at the lower left. The buttons of each layout go inside it.
+    /// </summary>
+    public static (RectLayout Box, TouchControls Touch) TouchSurface(Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var kit = InterfaceBuilder.CreateBox(parent, "Touch Controls");
+        var touch = kit.SceneObject.AddComponent(new TouchControls());
+        kit.Order = -1;
+
+        var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
+        look.AnchorMin = new Vector2(0.4f, 0f);
+        look.SceneObject.AddComponent(new TouchLookPad());
+
+        var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
+        stick.AnchorMin = new Vector2(0f, 0.4f);
+        stick.AnchorMax = new Vector2(0.4f, 1f);
+        stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        return (kit, touch);
+    }
+
+    /// <summary>
     /// Builds the in-level interface in <paramref name="scene"/> and registers it with the UIManager (and the alarm eye
     /// and spell list with the GameManager) on <paramref name="managers"/>.
     /// </summary>
@@ -437,18 +460,8 @@ public static class HudKit
 
         private void BuildTouchKit()
         {
-            var kit = InterfaceBuilder.CreateBox(_controls, "Touch Controls");
-            _touch = kit.SceneObject.AddComponent(new TouchControls());
-            kit.Order = -1; // under the rest of the interface
-
-            var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
-            look.AnchorMin = new Vector2(0.4f, 0f);
-            look.SceneObject.AddComponent(new TouchLookPad());
-
-            var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
-            stick.AnchorMin = new Vector2(0f, 0.4f);
-            stick.AnchorMax = new Vector2(0.4f, 1f);
-            stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+            var (kit, touch) = TouchSurface(_controls);
+            _touch = touch;
 
             var attack = TouchButton(kit.Transform, "Attack Touch", "Attack", art.Icons.Sword, 214, new Vector2(183, 183), TouchMode.Normal);
             attack.Color = new Vector4(0.55f, 0.1f, 0.12f, 0.62f);

@@ -4,6 +4,7 @@
 // the managers the fighters call (interface with the health bar, pop-up texts, particles, sounds) and the gameplay
 // camera rig (orbit camera, wall protector, lock-on on the training fighters).
 using System.Numerics;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -107,16 +108,7 @@ public static class DojoScene
     /// <summary>The phone layout (shown with touch controls on): stick, look pad, and the jump, attack and crouch buttons.</summary>
     private static void TouchLayout(Transform root)
     {
-        var kit = InterfaceBuilder.CreateBox(root, "Touch Controls");
-        kit.SceneObject.AddComponent(new TouchControls());
-        kit.Order = -1; // under the rest of the interface
-        var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
-        look.AnchorMin = new Vector2(0.4f, 0f);
-        look.SceneObject.AddComponent(new TouchLookPad());
-        var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
-        stick.AnchorMin = new Vector2(0f, 0.4f);
-        stick.AnchorMax = new Vector2(0.4f, 1f);
-        stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        var (kit, _) = HudKit.TouchSurface(root);
         TouchButton(kit.Transform, "Attack Touch", "Attack", "ATTACK", 200f, new Vector2(-80, -80), new Vector4(0.55f, 0.1f, 0.12f, 0.62f));
         TouchButton(kit.Transform, "Jump Touch", "Jump", "JUMP", 150f, new Vector2(-350, -96), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));
         TouchButton(kit.Transform, "Crouch Touch", ProjectSettings.CrouchButton, "CROUCH", 130f, new Vector2(-110, -330), new Vector4(0.04f, 0.06f, 0.1f, 0.5f));

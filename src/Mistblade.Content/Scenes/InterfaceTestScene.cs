@@ -4,6 +4,7 @@
 // and a mission card in front (wrapped text, a slider, an active and a locked button) over a full-screen dim.
 // The icons are painted at load time.
 using System.Numerics;
+using Mistblade.Content.Interface;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
@@ -225,18 +226,7 @@ public static class InterfaceTestScene
 
     private static void BuildTouchControls(Transform hud, HudIcons icons)
     {
-        var kit = InterfaceBuilder.CreateBox(hud, "Touch Controls");
-        kit.SceneObject.AddComponent(new TouchControls());
-        kit.Order = -1; // under the rest of the interface
-
-        var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
-        look.AnchorMin = new Vector2(0.4f, 0f);
-        look.SceneObject.AddComponent(new TouchLookPad());
-
-        var stick = InterfaceBuilder.CreateBox(kit.Transform, "Stick Zone");
-        stick.AnchorMin = new Vector2(0f, 0.4f);
-        stick.AnchorMax = new Vector2(0.4f, 1f);
-        stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        var (kit, _) = HudKit.TouchSurface(hud);
 
         var attack = TouchButton(kit.Transform, "Attack Touch", "Attack", icons.Sword, 214, new Vector2(-76, -76), TouchMode.Normal | TouchMode.Climbing);
         attack.Color = new Vector4(0.55f, 0.1f, 0.12f, 0.62f);
