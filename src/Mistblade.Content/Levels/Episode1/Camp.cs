@@ -2,10 +2,10 @@
 // start through the trees to the camp's south gate; inside a palisade and fences stand tents round two campfires,
 // the commander's pavilion, watch towers, supplies and a training ground; a second path leaves to the north-east
 // and a third west to a lookout on the hill. Bushes line the approaches.
-// The mission (the first, with the tutorial): defeat the eight guards inside the camp's fence — two archers on the
-// gate towers, two at the gate, one round the fire, two walking the camp and the commander at his pavilion. Four
-// sentries outside (on the south path, east of the camp, in the north-west wood and on the lookout) are not
-// targets, but while any guard is on the alert the camp is not won. Tutorial hints wait along the south path.
+// The mission (the first, with the tutorial): defeat the six swordsmen inside the camp's fence — two at the gate,
+// one round the fire, two walking the camp and the commander at his pavilion. The archers on the gate towers and
+// the four sentries outside (on the south path, east of the camp, in the north-west wood and on the lookout) are
+// not targets (a ninja on the ground cannot reach the towers), but while any guard is on the alert the camp is not won. Tutorial hints wait along the south path.
 using System.Numerics;
 using Mistblade.Content.Interface;
 using Mistblade.Content.Levels.Kit;
@@ -24,11 +24,11 @@ public static class Camp
     /// <summary>The middle of the camp.</summary>
     private static readonly Vector2 Centre = new(0f, 18f);
 
-    /// <summary>Radius of the camp with its gate towers (the fence runs at 31 m): the guards posted inside it are the mission's targets.</summary>
+    /// <summary>Radius of the camp with its gate towers (the fence runs at 31 m): the swordsmen posted inside it are the mission's targets.</summary>
     private const float CampRadius = 36f;
 
-    public const string Briefing = "Soldiers hold the camp in the clearing to the north. Defeat the eight guards inside its fence. " +
-        "While any guard is on the alert the camp is not yet yours.";
+    public const string Briefing = "Soldiers hold the camp in the clearing to the north. Defeat the six swordsmen inside its fence; " +
+        "archers watch from the gate towers. While any guard is on the alert the camp is not yet yours.";
 
     private static float Height(float x, float z)
     {
@@ -207,7 +207,8 @@ public static class Camp
             NextLevelButton = true,
             Objective = "Guards left",
         });
-        MissionKit.Targets(mission, guards.Where(g => Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), Centre) < CampRadius));
+        MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged &&
+            Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), Centre) < CampRadius));
 
         // ---- tutorial hints on the way in: the sentry's cone ahead, his sword, the lock-on at the gate ----
         TutorialGate(scene, level, new Vector2(-6f, -62f), HudKit.TutorialUnseen);
