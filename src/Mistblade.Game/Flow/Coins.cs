@@ -17,6 +17,9 @@ public class Coins : Component
     // Set by the first collection: two contacts in one step must not pay twice.
     private bool _collected;
 
+    /// <summary>The bag has been collected (it is on its way out).</summary>
+    public bool Collected => _collected;
+
     /// <summary>Collects the bag: pays <see cref="coins"/>, switches its box colliders off and removes it 1.5 s later. Once only.</summary>
     public void GetCoins()
     {

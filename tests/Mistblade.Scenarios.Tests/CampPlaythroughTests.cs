@@ -1,0 +1,261 @@
+// The first level won by the sword, as a player would win it: no seeded coins, no extra health. A plain fighting
+// player walks up the south path, fights whichever swordsman has seen him (closing to sword reach and striking in
+// rhythm), picks up the coin bags the fallen drop, buys a health refill when he is low, and then seeks out the
+// camp's swordsmen one by one until the camp is won. He plays inside this process, reading the level as a player
+// reads the screen, and his inputs are written down as an input script; the same script played by the game's own
+// executable must win the camp too, frame for frame.
+using System.Globalization;
+using System.Numerics;
+using Mistblade.Content;
+using Mistblade.Engine.Cameras;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Input;
+using Mistblade.Engine.Storage;
+using Mistblade.Game.AI;
+using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
+using PlayerFighter = Mistblade.Game.Player.Player;
+
+namespace Mistblade.Scenarios.Tests;
+
+public sealed class CampPlaythroughTests
+{
+    private const float FrameTime = 0.0333f;
+    private const string Dt = "0.0333";
+    private const int Seed = 1;
+
+    /// <summary>More than the fight needs (about 130 s of play).</summary>
+    private const int FrameLimit = 6000;
+
+    [Fact]
+    public void TheCampIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
+    {
+        var play = CampFighter.Play(FrameLimit);
+        Assert.True(play.Won, $"the camp was not won: {play.Outcome}");
+        Assert.Equal(6, play.Targets);
+        Assert.True(play.Coins > 100, $"coins {play.Coins}: the reward and the coin bags");
+
+        // The same inputs through the executable: the level loads, the fight goes the same way, the panel shows.
+        var run = GameProcess.Run(["--headless", "--level", "0", "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", Dt,
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture)], play.Script);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        var mission = Assert.Single(run.Objects("Mission"));
+        Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
+        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        Assert.Single(run.Objects("MissionCompletePanel"));
+        Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
+        var prefs = run.R.GetProperty("prefs");
+        Assert.Equal(play.Coins, prefs.GetProperty("Coins").GetInt32());
+        Assert.Equal(1, prefs.GetProperty("UnlockLevel").GetInt32());
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
+        Assert.Contains("Level 0 Complete", run.Log);
+    }
+
+    /// <summary>What a played run came to.</summary>
+    private sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
+
+    /// <summary>An input device that plays like a simple, patient swordsman and writes down what it pressed.</summary>
+    private sealed class CampFighter : IInputDevice
+    {
+        /// <summary>The path from the start to the camp's south gate.</summary>
+        private static readonly Vector3[] Path = [new(0f, 0f, -44f), new(1f, 0f, -30f)];
+
+        /// <summary>The camp's swordsmen in the order he seeks them out once nobody is fighting him.</summary>
+        private static readonly string[] SeekOrder = ["Soldier 5", "Soldier 4", "Soldier 10", "Soldier 6", "Soldier 9", "Soldier 12"];
+
+        private const float SwordReach = 0.8f, StrikeRange = 2.5f, NoticeRange = 12f, RunBeyond = 4f, BagRange = 25f;
+        private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
+
+        private readonly World _world;
+        private readonly List<string> _lines = new();
+        private readonly HashSet<string> _held = new();
+        private readonly Dictionary<string, float> _axes = new();
+        private readonly List<Enemy> _enemies = new();
+        private readonly List<Coins> _bags = new();
+        private InputState? _input;
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _waypoint;
+        private string _phase = "";
+
+        private CampFighter(World world) => _world = world;
+
+        public static Playthrough Play(int frameLimit)
+        {
+            var world = new World(Seed);
+            ProjectSettings.Apply(world);
+            ContentScenes.RegisterAll(world);
+            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-camp-" + Guid.NewGuid().ToString("N")));
+            world.AddService(prefs);
+            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+            var fighter = new CampFighter(world);
+            world.Input.AddDevice(fighter);
+            prefs.SetInt("Level", 0);
+            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(0)!);
+
+            string outcome = "time ran out";
+            bool won = false;
+            int frame = 0;
+            for (; frame < frameLimit; frame++)
+            {
+                world.Input.Update(frame);
+                world.RunFrame(FrameTime);
+                if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
+                if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
+                if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
+            }
+            var targets = world.FindFirst<Mistblade.Content.Missions.MissionTargets>();
+            return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
+        }
+
+        private PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
+
+        private int Coins => _world.GetService<PreferenceStore>()!.GetInt("Coins", 0);
+
+        public void Contribute(InputState input, int frame)
+        {
+            _input = input;
+            _frame = frame;
+            Decide();
+            foreach (var name in _held) input.HoldButton(name);
+            foreach (var (name, value) in _axes) input.ContributeAxis(name, value);
+        }
+
+        private void Decide()
+        {
+            if (_frame == 10) Click("Skip");          // the intro
+            if (_frame == 17) Click("LET'S GO");      // the mission card
+            var player = Player;
+            if (_frame < 20 || player == null || player.isDead) return;
+            var at = player.Transform.Position;
+
+            if (player.health <= RefillBelow && Coins >= RefillPrice && _frame - _lastRefill > 10)
+            {
+                Click("Health Refill");
+                _lastRefill = _frame;
+            }
+
+            // Whoever has seen him and is near: close in and strike.
+            _world.FindAll(_enemies);
+            Enemy? foe = null;
+            foreach (var e in _enemies)
+                if (!e.isDead && e.enemyType != Enemy.EnemyType.Ranged && e.Detect && Flat(e.Transform.Position, at) < NoticeRange &&
+                    (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
+                    foe = e;
+            if (foe != null)
+            {
+                Phase("fight " + foe.Name);
+                float distance = Flat(foe.Transform.Position, at);
+                if (distance > SwordReach) MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
+                else Stand();
+                if (distance < StrikeRange) Strike();
+                else Release("Attack");
+                return;
+            }
+            Release("Attack");
+
+            // A coin bag on the ground near him.
+            _world.FindAll(_bags);
+            Coins? bag = null;
+            foreach (var b in _bags)
+                if (b.SceneObject.ActiveInHierarchy && !b.Collected && b.Transform.Position.Y < at.Y + 3f && Flat(b.Transform.Position, at) < BagRange &&
+                    (bag == null || Flat(b.Transform.Position, at) < Flat(bag.Transform.Position, at)))
+                    bag = b;
+            if (bag != null)
+            {
+                Phase("pick up the coin bag");
+                MoveTowards(bag.Transform.Position, run: true);
+                return;
+            }
+
+            // Up the path to the gate, then to the next swordsman still standing.
+            if (_waypoint < Path.Length && Flat(Path[_waypoint], at) < 1.5f) _waypoint++;
+            if (_waypoint < Path.Length)
+            {
+                Phase("walk up the path");
+                MoveTowards(Path[_waypoint], run: true);
+                return;
+            }
+            foreach (var name in SeekOrder)
+            {
+                var next = _enemies.Find(e => e.Name == name && !e.isDead);
+                if (next == null) continue;
+                Phase("go to " + name);
+                MoveTowards(next.Transform.Position, run: true);
+                return;
+            }
+            Phase("wait");
+            Stand();
+        }
+
+        // ---- a player's hands ----
+
+        private void MoveTowards(Vector3 target, bool run)
+        {
+            var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
+            var at = Player!.Transform.Position;
+            var to = new Vector3(target.X - at.X, 0f, target.Z - at.Z);
+            if (camera == null || to.LengthSquared() < 1e-6f) { Stand(); return; }
+            to = Vector3.Normalize(to);
+            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
+            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0f, camera.Right.Z));
+            Axis("Horizontal", Vector3.Dot(to, right));
+            Axis("Vertical", Vector3.Dot(to, forward));
+            if (run) Press("Run");
+            else Release("Run");
+        }
+
+        private void Stand()
+        {
+            Axis("Horizontal", 0f);
+            Axis("Vertical", 0f);
+        }
+
+        private void Strike()
+        {
+            if (_held.Contains("Attack") && _frame - _lastStrike >= 2) Release("Attack");
+            if (_frame - _lastStrike >= StrikeEvery)
+            {
+                Press("Attack");
+                _lastStrike = _frame;
+            }
+        }
+
+        // ---- what it writes down: the input script's own lines ----
+
+        private void Phase(string phase)
+        {
+            if (phase == _phase) return;
+            _phase = phase;
+            _lines.Add("# " + phase);
+        }
+
+        private void Press(string name)
+        {
+            if (_held.Add(name)) _lines.Add($"{_frame} press {name}");
+        }
+
+        private void Release(string name)
+        {
+            if (_held.Remove(name)) _lines.Add($"{_frame} release {name}");
+        }
+
+        private void Click(string text)
+        {
+            _lines.Add($"{_frame} click {text}");
+            _input!.RequestClick(text);
+        }
+
+        // Axis values go through their written form, so the script replays exactly what was played.
+        private void Axis(string name, float value)
+        {
+            string text = MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
+            value = float.Parse(text, CultureInfo.InvariantCulture);
+            if (_axes.TryGetValue(name, out var old) ? old == value : value == 0f) return;
+            _axes[name] = value;
+            _lines.Add($"{_frame} axis {name} {text}");
+        }
+
+        private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+    }
+}
