@@ -47,6 +47,12 @@ public static class ProjectSettings
     public const string CrouchButton = "Crouch";
 
     /// <summary>
+    /// The layers a character can stand and walk on: open ground, and the floors of structures (bridges, decks,
+    /// stairs, walks, tower floors), climbable walls' tops and props such as crates.
+    /// </summary>
+    public static LayerMask Walkable => LayerMask.Of(Default, Ground, Climb, Props);
+
+    /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
     /// queries), hidden objects touch only the ground; every other pair collides.
     /// </summary>

@@ -154,7 +154,10 @@ public static class PlayerKit
         root.AddComponent(new CapsuleCollider { Radius = CapsuleRadius, Height = bodyHeight, Center = new Vector3(0f, GroundClearance + bodyHeight / 2f, 0f) });
         var animator = root.AddComponent(new AnimationController { Definition = Cast.PlayerCharacters[0].Controller });
         root.AddComponent(new BlobShadow { Radius = Cast.PlayerCharacters[0].ShadowRadius });
-        var ground = LayerMask.Of(ProjectSettings.Ground);
+        // He stands on whatever a level's floor is made of (the terrain, a bridge, a deck, a crate), and a roof of
+        // any of it keeps him crouching: with the terrain alone, a bridge's deck was no floor to him and he walked
+        // through its rising end into the stream below.
+        var ground = ProjectSettings.Walkable;
         var controller = root.AddComponent(new ThirdPersonMovementController
         {
             GroundMask = ground,

@@ -15,7 +15,7 @@ namespace Mistblade.Content.Levels.Kit;
 public sealed partial class LevelBuilder
 {
     /// <summary>Layers whose static colliders the navigation mesh walks on (ground, structures, climbable walls, props).</summary>
-    public static readonly LayerMask WalkableLayers = LayerMask.Of(ProjectSettings.Default, ProjectSettings.Ground, ProjectSettings.Climb, ProjectSettings.Props);
+    public static readonly LayerMask WalkableLayers = ProjectSettings.Walkable;
 
     /// <summary>The bake settings of every level: a soldier-sized agent on a 0.3 m grid (fine enough for 1.6 m stairs).</summary>
     public static NavigationBakeSettings NavigationSettings => new() { AgentRadius = 0.45f, AgentHeight = 1.9f, MaxSlope = 40f, StepHeight = 0.45f, CellSize = 0.3f, CellHeight = 0.1f };

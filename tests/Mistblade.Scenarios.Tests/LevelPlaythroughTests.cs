@@ -7,18 +7,21 @@
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Missions;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-public sealed class CampPlaythroughTests
+public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -27,17 +30,22 @@ public sealed class CampPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Fact]
-    public void TheCampIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
+    [Theory]
+    [InlineData(0, 6, 1)] // the camp: its six swordsmen
+    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
+    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
     {
-        var play = CampFighter.Play(FrameLimit);
-        Assert.True(play.Won, $"the camp was not won: {play.Outcome}");
-        Assert.Equal(6, play.Targets);
-        Assert.True(play.Coins > 100, $"coins {play.Coins}: the reward and the coin bags");
+        var play = LevelFighter.Play(level, FrameLimit);
+        Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
+        Assert.Equal(targets, play.Targets);
+        Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
-        // The same inputs through the executable: the level loads, the fight goes the same way, the panel shows.
-        var run = GameProcess.Run(["--headless", "--level", "0", "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", Dt,
-            "--seed", Seed.ToString(CultureInfo.InvariantCulture)], play.Script);
+        // The same inputs through the executable, from the same progress (the level unlocked, no coins): the level
+        // loads, the fight goes the same way, the panel shows.
+        string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N"));
+        new PreferenceStore(data).SetInt("UnlockLevel", level);
+        var run = GameProcess.Run(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", Dt,
+            "--seed", Seed.ToString(CultureInfo.InvariantCulture)], play.Script, data);
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
@@ -47,24 +55,18 @@ public sealed class CampPlaythroughTests
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
         Assert.Equal(play.Coins, prefs.GetProperty("Coins").GetInt32());
-        Assert.Equal(1, prefs.GetProperty("UnlockLevel").GetInt32());
+        Assert.Equal(unlocked, prefs.GetProperty("UnlockLevel").GetInt32());
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
-        Assert.Contains("Level 0 Complete", run.Log);
+        Assert.Contains($"Level {level} Complete", run.Log);
     }
 
     /// <summary>What a played run came to.</summary>
     private sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
 
     /// <summary>An input device that plays like a simple, patient swordsman and writes down what it pressed.</summary>
-    private sealed class CampFighter : IInputDevice
+    private sealed class LevelFighter : IInputDevice
     {
-        /// <summary>The path from the start to the camp's south gate.</summary>
-        private static readonly Vector3[] Path = [new(0f, 0f, -44f), new(1f, 0f, -30f)];
-
-        /// <summary>The camp's swordsmen in the order he seeks them out once nobody is fighting him.</summary>
-        private static readonly string[] SeekOrder = ["Soldier 5", "Soldier 4", "Soldier 10", "Soldier 6", "Soldier 9", "Soldier 12"];
-
         private const float SwordReach = 0.8f, StrikeRange = 2.5f, NoticeRange = 12f, RunBeyond = 4f, BagRange = 25f;
         private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
 
@@ -75,23 +77,29 @@ public sealed class CampPlaythroughTests
         private readonly List<Enemy> _enemies = new();
         private readonly List<Coins> _bags = new();
         private InputState? _input;
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _waypoint;
+        private readonly NavigationPath _route = new();
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private Transform? _routeTarget;
         private string _phase = "";
 
-        private CampFighter(World world) => _world = world;
+        private LevelFighter(World world) => _world = world;
 
-        public static Playthrough Play(int frameLimit)
+        public static Playthrough Play(int level, int frameLimit)
         {
+            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
+            Enemy.Blind = false;
+            Enemy.CanAttack = true;
             var world = new World(Seed);
             ProjectSettings.Apply(world);
             ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-camp-" + Guid.NewGuid().ToString("N")));
+            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
             world.AddService(prefs);
             world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
-            var fighter = new CampFighter(world);
+            var fighter = new LevelFighter(world);
             world.Input.AddDevice(fighter);
-            prefs.SetInt("Level", 0);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(0)!);
+            prefs.SetInt("Level", level);
+            prefs.SetInt("UnlockLevel", level);
+            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
 
             string outcome = "time ran out";
             bool won = false;
@@ -104,7 +112,17 @@ public sealed class CampPlaythroughTests
                 if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
                 if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
             }
-            var targets = world.FindFirst<Mistblade.Content.Missions.MissionTargets>();
+            var targets = world.FindFirst<MissionTargets>();
+            var result = Summary(won, outcome, frame, targets, prefs, fighter);
+            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
+            return result;
+        }
+
+        private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)
+        {
+            if (!won) outcome += $"; last doing \"{fighter._phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
+                $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
+                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners";
             return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
         }
 
@@ -135,13 +153,15 @@ public sealed class CampPlaythroughTests
                 _lastRefill = _frame;
             }
 
-            // Whoever has seen him and is near: close in and strike.
+            // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
             _world.FindAll(_enemies);
-            Enemy? foe = null;
+            Humanoid? foe = null;
             foreach (var e in _enemies)
-                if (!e.isDead && e.enemyType != Enemy.EnemyType.Ranged && e.Detect && Flat(e.Transform.Position, at) < NoticeRange &&
+                if (!e.isDead && e.Detect && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
                     (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
                     foe = e;
+            var next = NearestTarget(at);
+            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
             if (foe != null)
             {
                 Phase("fight " + foe.Name);
@@ -168,24 +188,34 @@ public sealed class CampPlaythroughTests
                 return;
             }
 
-            // Up the path to the gate, then to the next swordsman still standing.
-            if (_waypoint < Path.Length && Flat(Path[_waypoint], at) < 1.5f) _waypoint++;
-            if (_waypoint < Path.Length)
+            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
+            Transform? goal = next?.Transform ?? _world.FindFirst<GoalVolume>()?.Transform;
+            if (goal == null)
             {
-                Phase("walk up the path");
-                MoveTowards(Path[_waypoint], run: true);
+                Phase("wait");
+                Stand();
                 return;
             }
-            foreach (var name in SeekOrder)
+            Phase("go to " + goal.SceneObject.Name);
+            if (goal != _routeTarget || _frame - _routeFrame >= 15)
             {
-                var next = _enemies.Find(e => e.Name == name && !e.isDead);
-                if (next == null) continue;
-                Phase("go to " + name);
-                MoveTowards(next.Transform.Position, run: true);
-                return;
+                NavigationSystem.Of(_world).CalculatePath(at, goal.Position, NavigationAreas.AllAreas, _route);
+                _routeTarget = goal;
+                _routeFrame = _frame;
             }
-            Phase("wait");
-            Stand();
+            var corners = _route.Corners;
+            var waypoint = goal.Position;
+            for (int i = 0; i < corners.Length; i++)
+                if (Flat(corners[i], at) > 0.7f) { waypoint = corners[i]; break; }
+            MoveTowards(waypoint, run: true);
+        }
+
+        private Humanoid? NearestTarget(Vector3 at)
+        {
+            Humanoid? nearest = null;
+            foreach (var t in _world.FindFirst<MissionTargets>()?.Targets ?? [])
+                if (t.Alive() && !t.isDead && (nearest == null || Flat(t.Transform.Position, at) < Flat(nearest.Transform.Position, at))) nearest = t;
+            return nearest;
         }
 
         // ---- a player's hands ----
