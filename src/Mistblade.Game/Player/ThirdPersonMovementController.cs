@@ -355,6 +355,7 @@ public class ThirdPersonMovementController : Component
         {
             float y = MathUtil.Lerp(p.Y, (ForwardPosition.Y + BackwardPositon.Y) * 0.5f, Time.DeltaTime * StickSpeed);
             if (y != p.Y) SetBodyPosition(new Vector3(p.X, y, p.Z));
+            if (y > p.Y && m_IsGrounded) EndFall();
             Stick = true;
         }
         else Stick = false;
@@ -390,6 +391,17 @@ public class ThirdPersonMovementController : Component
 
     /// <summary>How much higher the front probe's ground must be than the rear's for the ground to count as rising, metres.</summary>
     public const float RisingHeight = 0.01f;
+
+    // The stick lifted the feet onto the ground: the body stands on it and is not falling. Its move sets the height
+    // but not the speed, and the capsule, clear of the feet, meets no ground to stop a fall; with the height free
+    // (up a rise) a downward speed kept from step to step would grow the whole way up, until one step carried the
+    // feet into the ground (through a thin deck, whose probes then start inside it and find the ground beneath).
+    private void EndFall()
+    {
+        if (m_Rigidbody == null) return;
+        var v = m_Rigidbody.Velocity;
+        if (v.Y < 0f) m_Rigidbody.Velocity = new Vector3(v.X, 0f, v.Z);
+    }
 
     private void SetBodyPosition(Vector3 position)
     {

@@ -304,6 +304,46 @@ public sealed class ThirdPersonMovementControllerTests
         Assert.InRange(rig.Position.Y, top - 0.05f, top + 0.3f);
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    public void WalkingUpAThinDeckRisingOverLowerGroundEndsOnTopOfTheDeck(float dt)
+    {
+        // A bank whose floor drops away two metres past z = 1, and a 0.3 m deck rising 11° from the bank over the
+        // drop onto a level top. The character is set up as a level's is: capsule clear of the feet, long probes,
+        // and having landed once (the stick pulls at full speed). Its height is free all the way up the rise.
+        var rig = new LocomotionRig(walkSpeed: 3f, ground: false, start: new Vector3(0f, 0.3f, -3f));
+        rig.Box("Bank", new Vector3(0f, -0.5f, -4f), new Vector3(6f, 1f, 10f));
+        rig.Box("Bed", new Vector3(0f, -2.5f, 6f), new Vector3(6f, 1f, 10f));
+        float a = 11f * MathUtil.Deg2Rad, length = 5f, thickness = 0.3f;
+        float top = MathF.Sin(a) * length + 0.05f;
+        var up = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a)); // the deck's up, tilted back
+        var rise = rig.Box("Deck", new Vector3(0f, 0.05f + MathF.Sin(a) * length / 2f, MathF.Cos(a) * length / 2f) - up * (thickness / 2f),
+            new Vector3(3f, thickness, length + 0.1f));
+        rise.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+        float end = MathF.Cos(a) * length;
+        rig.Box("Deck Top", new Vector3(0f, top - thickness / 2f, end + 2f), new Vector3(3f, thickness, 4f));
+        rig.Capsule.Height = CapsuleHeightAboveClearance;
+        rig.Capsule.Center = new Vector3(0f, Clearance + CapsuleHeightAboveClearance / 2f, 0f);
+        rig.Controller.m_GroundCheckDistance = 0.25f;
+        rig.Controller.m_GroundCheckDistanceOffset = 0.35f;
+        var driver = rig.Add<Driver>();
+        Assert.True(rig.RunUntil(() => rig.Controller.m_IsGrounded && rig.Controller.StickSpeed > 0f, limit: 100, dt), "never landed");
+        driver.Direction = Vector3.UnitZ;
+        float lowest = float.MaxValue;
+        bool reached = rig.RunUntil(() =>
+        {
+            var p = rig.Position;
+            if (p.Z > 0.5f && p.Z < end) lowest = MathF.Min(lowest, p.Y - (0.05f + MathF.Tan(a) * p.Z));
+            return p.Z > end + 1f || p.Y < -1f;
+        }, limit: (int)(6f / dt), dt);
+        Assert.True(reached, $"stopped at {rig.Position}");
+        Assert.InRange(rig.Position.Y, top - 0.05f, top + 0.1f);
+        Assert.True(lowest > -0.1f, $"sank {-lowest:F2} m into the rising deck");
+    }
+
+    private const float Clearance = 0.1f, CapsuleHeightAboveClearance = LocomotionRig.CapsuleHeight - Clearance;
+
     [Fact]
     public void TheFootGroundingFadesInOnTheGroundAndOutInTheAirAtOneAndAHalfPerSecond()
     {
