@@ -1,9 +1,10 @@
-// The first level won by the sword, as a player would win it: no seeded coins, no extra health. A plain fighting
-// player walks up the south path, fights whichever swordsman has seen him (closing to sword reach and striking in
-// rhythm), picks up the coin bags the fallen drop, buys a health refill when he is low, and then seeks out the
-// camp's swordsmen one by one until the camp is won. He plays inside this process, reading the level as a player
-// reads the screen, and his inputs are written down as an input script; the same script played by the game's own
-// executable must win the camp too, frame for frame.
+// The target-kill levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
+// fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
+// when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
+// the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
+// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
+// level as a player reads the screen, and his inputs are written down as an input script; the same script played
+// by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
@@ -80,6 +81,9 @@ public sealed class LevelPlaythroughTests
         private readonly NavigationPath _route = new();
         private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
         private Transform? _routeTarget;
+        private Humanoid? _foe;
+        private float _closest;
+        private int _closerAt;
         private string _phase = "";
 
         private LevelFighter(World world) => _world = world;
@@ -122,7 +126,7 @@ public sealed class LevelPlaythroughTests
         {
             if (!won) outcome += $"; last doing \"{fighter._phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
                 $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
-                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners";
+                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}";
             return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
         }
 
@@ -166,8 +170,11 @@ public sealed class LevelPlaythroughTests
             {
                 Phase("fight " + foe.Name);
                 float distance = Flat(foe.Transform.Position, at);
-                if (distance > SwordReach) MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
-                else Stand();
+                // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
+                if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = _frame; }
+                if (distance <= SwordReach) Stand();
+                else if (_frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
+                else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
                 if (distance < StrikeRange) Strike();
                 else Release("Attack");
                 return;
@@ -184,7 +191,7 @@ public sealed class LevelPlaythroughTests
             if (bag != null)
             {
                 Phase("pick up the coin bag");
-                MoveTowards(bag.Transform.Position, run: true);
+                Approach(bag.Transform, run: true);
                 return;
             }
 
@@ -197,17 +204,28 @@ public sealed class LevelPlaythroughTests
                 return;
             }
             Phase("go to " + goal.SceneObject.Name);
-            if (goal != _routeTarget || _frame - _routeFrame >= 15)
+            Approach(goal, run: true);
+        }
+
+        /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
+        private void Approach(Transform target, bool run)
+        {
+            var at = Player!.Transform.Position;
+            if (Flat(target.Position, at) < 2f)
             {
-                NavigationSystem.Of(_world).CalculatePath(at, goal.Position, NavigationAreas.AllAreas, _route);
-                _routeTarget = goal;
+                MoveTowards(target.Position, run);
+                return;
+            }
+            if (target != _routeTarget || _frame - _routeFrame >= 15)
+            {
+                NavigationSystem.Of(_world).CalculatePath(at, target.Position, NavigationAreas.AllAreas, _route);
+                _routeTarget = target;
                 _routeFrame = _frame;
             }
-            var corners = _route.Corners;
-            var waypoint = goal.Position;
-            for (int i = 0; i < corners.Length; i++)
-                if (Flat(corners[i], at) > 0.7f) { waypoint = corners[i]; break; }
-            MoveTowards(waypoint, run: true);
+            var waypoint = target.Position;
+            foreach (var corner in _route.Corners)
+                if (Flat(corner, at) > 0.7f) { waypoint = corner; break; }
+            MoveTowards(waypoint, run);
         }
 
         private Humanoid? NearestTarget(Vector3 at)
