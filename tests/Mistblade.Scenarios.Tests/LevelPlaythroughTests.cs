@@ -222,10 +222,37 @@ public sealed class LevelPlaythroughTests
                 _routeTarget = target;
                 _routeFrame = _frame;
             }
-            var waypoint = target.Position;
-            foreach (var corner in _route.Corners)
-                if (Flat(corner, at) > 0.7f) { waypoint = corner; break; }
-            MoveTowards(waypoint, run);
+            MoveTowards(NextCorner(at) ?? target.Position, run);
+        }
+
+        /// <summary>
+        /// The corner of the route he is heading for: the end of the leg he is on (the one nearest him), or the one
+        /// after it when he is already there. The route starts where he stood when it was planned, which he has left
+        /// behind; aiming at the first corner not yet reached would turn him back to it after each new plan.
+        /// </summary>
+        private Vector3? NextCorner(Vector3 at)
+        {
+            var corners = _route.Corners;
+            if (corners.Length < 2) return null;
+            int leg = 0;
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i + 1 < corners.Length; i++)
+            {
+                float d = FlatDistanceToLeg(at, corners[i], corners[i + 1]);
+                if (d < nearest) { nearest = d; leg = i; }
+            }
+            int next = leg + 1;
+            if (Flat(corners[next], at) <= 0.7f && next + 1 < corners.Length) next++;
+            return corners[next];
+        }
+
+        private static float FlatDistanceToLeg(Vector3 p, Vector3 a, Vector3 b)
+        {
+            var from = new Vector2(a.X, a.Z);
+            var leg = new Vector2(b.X, b.Z) - from;
+            var to = new Vector2(p.X, p.Z) - from;
+            float t = leg.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(to, leg) / leg.LengthSquared(), 0f, 1f) : 0f;
+            return Vector2.Distance(to, leg * t);
         }
 
         private Humanoid? NearestTarget(Vector3 at)

@@ -351,9 +351,15 @@ public class ThirdPersonMovementController : Component
             debug.Ray(rear, -Vector3.UnitY * length, rearHit ? ProbeHitColor : ProbeMissColor);
         }
 
+        // Going forward onto ground that rises (a ramp, a step, a hillside), the lock would hold the body down against
+        // the rise, and the contact could then only push it back: the height stays free for the contact to lift it.
+        bool risingAhead = m_IsGrounded && m_Rigidbody != null && m_ForwardAmount > RisingForwardAmount && GroundRisesAhead(p, forward);
         if (frontHit || rearHit)
         {
             float y = MathUtil.Lerp(p.Y, (ForwardPosition.Y + BackwardPositon.Y) * 0.5f, Time.DeltaTime * StickSpeed);
+            // At the foot of a steep rise (stairs) the front probe starts inside it and finds the floor beneath: the
+            // stick would pull the body back down each step the contact lifted it. Going up, it only lifts.
+            if (risingAhead && y < p.Y) y = p.Y;
             if (y != p.Y) SetBodyPosition(new Vector3(p.X, y, p.Z));
             if (y > p.Y && m_IsGrounded) EndFall();
             Stick = true;
@@ -367,9 +373,7 @@ public class ThirdPersonMovementController : Component
         }
 
         if (m_Rigidbody == null) return;
-        // Going forward onto ground that rises (a ramp, a step, a hillside), the lock would hold the body down against
-        // the rise, and the contact could then only push it back: the height stays free for the contact to lift it.
-        bool rising = m_IsGrounded && Stick && m_ForwardAmount > RisingForwardAmount && GroundRisesAhead(p, forward);
+        bool rising = Stick && risingAhead;
         if (m_IsGrounded && Stick && !rising) m_Rigidbody.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
         else ReleaseHeight();
     }

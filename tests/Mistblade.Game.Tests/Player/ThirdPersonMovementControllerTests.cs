@@ -279,6 +279,7 @@ public sealed class ThirdPersonMovementControllerTests
     [Theory]
     [InlineData(15f, 0f)]    // a gentle ramp
     [InlineData(25f, 0f)]    // a steep one
+    [InlineData(30f, 0f)]    // stairs at their usual pitch
     [InlineData(0f, 0.15f)]  // a step
     public void WalkingOntoRisingGroundClimbsItInsteadOfBeingHeldAgainstIt(float rampDegrees, float step)
     {
@@ -301,6 +302,33 @@ public sealed class ThirdPersonMovementControllerTests
         var driver = rig.Add<Driver>();
         driver.Direction = Vector3.UnitZ;
         Assert.True(rig.RunUntil(() => rig.Position.Z > 4.5f, limit: 400), $"held at {rig.Position}");
+        Assert.InRange(rig.Position.Y, top - 0.05f, top + 0.3f);
+    }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(30f)] // a shrine's flight
+    [InlineData(35f)]
+    public void WalkingOntoStairsFromTheFloorClimbsThemWithALevelsLongProbes(float rampDegrees)
+    {
+        // The character set up as a level's is (capsule clear of the feet, long probes starting a quarter metre up,
+        // landed once so the stick pulls at full speed) walks from the floor onto a flight's ramp. At the foot the
+        // front probe starts inside the ramp and finds the floor under it: the stick must not hold him down on it.
+        var rig = new LocomotionRig(walkSpeed: 3f, start: new Vector3(0f, 0f, -2f));
+        float a = rampDegrees * MathUtil.Deg2Rad, length = 3f;
+        float top = MathF.Sin(a) * length;
+        var ramp = rig.Box("Ramp", new Vector3(0f, top / 2f, MathF.Cos(a) * length / 2f) + new Vector3(0f, -MathF.Cos(a), MathF.Sin(a)) * 0.2f, new Vector3(4f, 0.4f, length));
+        ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
+        rig.Box("Terrace", new Vector3(0f, top / 2f, MathF.Cos(a) * length + 2f), new Vector3(4f, top, 4f));
+        rig.Capsule.Height = CapsuleHeightAboveClearance;
+        rig.Capsule.Center = new Vector3(0f, Clearance + CapsuleHeightAboveClearance / 2f, 0f);
+        rig.Controller.m_GroundCheckDistance = 0.25f;
+        rig.Controller.m_GroundCheckDistanceOffset = 0.35f;
+        rig.Controller.StickSpeed = rig.Controller.OriginalStickSpeed;
+        var driver = rig.Add<Driver>();
+        driver.Direction = Vector3.UnitZ;
+        float end = MathF.Cos(a) * length;
+        Assert.True(rig.RunUntil(() => rig.Position.Z > end + 1f, limit: 300), $"held at {rig.Position}");
         Assert.InRange(rig.Position.Y, top - 0.05f, top + 0.3f);
     }
 
