@@ -279,17 +279,21 @@ public sealed class PhysicsBody : Component
     /// <summary>The colliders that currently give this body its shape.</summary>
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
 
+    /// <summary>The position the locked axes hold during a step (set before each substep).</summary>
+    internal Vector3 HeldPosition;
+
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     internal void ForgetStoredVelocities() => _velocity = _angularVelocity = Vector3.Zero;
 
+    // Rotation locks are the simulation's own. Position locks are not: a contact pushing along a locked axis (a body
+    // whose height is held, sunk a little into a floor) leaves the solver only the small unlocked share of its mass
+    // to push, and the push grows without bound — a body could leave at a million metres a second. The simulation
+    // moves the body freely instead, and the locked components are put back after each substep (HoldLockedAxes).
     internal static MotionAxes ToMotionAxes(BodyConstraints c)
     {
-        var axes = MotionAxes.None;
-        if ((c & BodyConstraints.FreezePositionX) == 0) axes |= MotionAxes.LinearX;
-        if ((c & BodyConstraints.FreezePositionY) == 0) axes |= MotionAxes.LinearY;
-        if ((c & BodyConstraints.FreezePositionZ) == 0) axes |= MotionAxes.LinearZ;
+        var axes = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.LinearZ;
         if ((c & BodyConstraints.FreezeRotationX) == 0) axes |= MotionAxes.AngularX;
         if ((c & BodyConstraints.FreezeRotationY) == 0) axes |= MotionAxes.AngularY;
         if ((c & BodyConstraints.FreezeRotationZ) == 0) axes |= MotionAxes.AngularZ;

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IGroundProbe
         _sim.BroadPhaseFilter = new LayerFilter(_layerMasks);
         _sim.NarrowPhaseFilter = new TriggerFilter(this, _sim.NarrowPhaseFilter);
         _sim.IslandDeactivated += OnIslandDeactivated;
+        _sim.PreSubStep += _ => RecordLockedAxes();
+        _sim.PostSubStep += _ => HoldLockedAxes();
         InitQueries();
         world.AddFrameHook(FramePhase.BeforePhysicsStep, BeforeStep);
         world.AddFrameHook(FramePhase.PhysicsStep, Simulate);
@@ -538,6 +540,31 @@ public sealed partial class PhysicsWorld : IGroundProbe
     }
 
     // ---- the step ----
+
+    // Position locks (see PhysicsBody.ToMotionAxes): where each locked body stands before a substep, and after it the
+    // locked components of its position are put back there and those of its velocity cleared.
+    private void RecordLockedAxes()
+    {
+        foreach (var b in _bodies)
+            if ((b.Constraints & BodyConstraints.FreezePosition) != 0 && b.IsDynamicInSimulation && b.Rb!.IsActive) b.HeldPosition = V(b.Rb.Position);
+    }
+
+    private void HoldLockedAxes()
+    {
+        foreach (var b in _bodies)
+        {
+            var c = b.Constraints & BodyConstraints.FreezePosition;
+            if (c == 0 || !b.IsDynamicInSimulation || !b.Rb!.IsActive) continue;
+            var rb = b.Rb;
+            var p = V(rb.Position);
+            var v = V(rb.Velocity);
+            if ((c & BodyConstraints.FreezePositionX) != 0) { p.X = b.HeldPosition.X; v.X = 0f; }
+            if ((c & BodyConstraints.FreezePositionY) != 0) { p.Y = b.HeldPosition.Y; v.Y = 0f; }
+            if ((c & BodyConstraints.FreezePositionZ) != 0) { p.Z = b.HeldPosition.Z; v.Z = 0f; }
+            rb.Position = J(p);
+            rb.Velocity = J(v);
+        }
+    }
 
     private void BeforeStep() => SyncBodies(_world.Time.FixedDeltaTime, forStep: false);
 

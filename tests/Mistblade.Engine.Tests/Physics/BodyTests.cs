@@ -75,6 +75,27 @@ public sealed class BodyTests
         Assert.True(body.Position.Y < 3f, "gravity takes over once the height is free");
     }
 
+    [Theory]
+    [InlineData(0.03f, 0f)]    // sunk into a floor's top, away from its edges
+    [InlineData(0.03f, 0.95f)] // sunk into it at the edge, where the contact leans
+    [InlineData(0.2f, 0.9f)]   // deep in, at the edge
+    public void AHeightLockedBodySunkIntoAFloorIsHeldCalmlyAtItsHeight(float sunk, float fromCentreToEdge)
+    {
+        // A terrace 2 m across; the body's height is held while its capsule's foot is inside the terrace's top.
+        var f = new PhysicsFixture();
+        f.StaticBox("Terrace", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+        var body = f.Capsule("Walker", new Vector3(fromCentreToEdge, 1f - sunk, 0), radius: 0.3f, height: 1.7f);
+        body.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        float y = body.Position.Y;
+        for (int i = 0; i < 50; i++)
+        {
+            f.Step();
+            Assert.True(body.Velocity.Length() < 5f, $"step {i}: thrown at {body.Velocity}");
+        }
+        Assert.Equal(y, body.Position.Y, 4);
+        Assert.True(MathF.Abs(body.Position.X - fromCentreToEdge) < 1f, $"moved to {body.Position}");
+    }
+
     [Fact]
     public void DragSlowsByOnePlusDragTimesStepEachStep()
     {
