@@ -542,11 +542,12 @@ public sealed partial class PhysicsWorld : IGroundProbe
     // ---- the step ----
 
     // Position locks (see PhysicsBody.ToMotionAxes): where each locked body stands before a substep, and after it the
-    // locked components of its position are put back there and those of its velocity cleared.
+    // locked components of its position are put back there and those of its velocity cleared. Sleeping bodies are
+    // recorded too, for a contact may wake one during the substep; they are left alone afterwards while they sleep.
     private void RecordLockedAxes()
     {
         foreach (var b in _bodies)
-            if ((b.Constraints & BodyConstraints.FreezePosition) != 0 && b.IsDynamicInSimulation && b.Rb!.IsActive) b.HeldPosition = V(b.Rb.Position);
+            if ((b.Constraints & BodyConstraints.FreezePosition) != 0 && b.IsDynamicInSimulation) b.HeldPosition = V(b.Rb!.Position);
     }
 
     private void HoldLockedAxes()
