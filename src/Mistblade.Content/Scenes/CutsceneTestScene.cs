@@ -5,6 +5,7 @@
 using System.Numerics;
 using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
@@ -86,7 +87,7 @@ public static class CutsceneTestScene
     private static Timeline Duel(VirtualCamera wide)
     {
         var clips = HumanoidClips.Shared;
-        var bow = Greeting();
+        var bow = CutsceneLibrary.Bow;
         var sounds = SoundBank.Shared;
         return new TimelineBuilder("Duel at dawn")
             // Each cycle starts with the fighters on their marks (the strike and the fall move them).
@@ -122,20 +123,6 @@ public static class CutsceneTestScene
                 .At(4.2f, nameof(Caption.Say), "One falls.")
                 .At(7.4f, nameof(Caption.Say), ""))
             .Duration(8f)
-            .Build();
-    }
-
-    /// <summary>A bow: straight, bent at the waist with the eyes down, straight again.</summary>
-    private static AnimationClip Greeting()
-    {
-        var stand = HumanoidPoses.Stand();
-        var bowed = stand.With(p => p.Torso(bend: 38f).Look(down: 18f).Pelvis(tilt: 8f, drop: 0.02f)
-            .Arm(Side.Left, forward: 12f, outward: 4f, elbow: 8f).Arm(Side.Right, forward: 12f, outward: 4f, elbow: 10f, wrist: 40f));
-        return new ClipSketch("Greeting", 2.0f)
-            .Key(0f, stand)
-            .Key(0.6f, bowed, Ease.InOut)
-            .Key(1.4f, bowed, Ease.Linear)
-            .Key(2.0f, stand, Ease.InOut)
             .Build();
     }
 
