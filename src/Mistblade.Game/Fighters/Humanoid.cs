@@ -217,8 +217,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     /// <summary>
     /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
-    /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
-    /// had when the pause began (the bodies keep moving during it).
+    /// time (the attacker's for no longer than its own hit pause), shakes the camera and flashes this fighter; then
+    /// each plays at speed 1 again and gets back the velocity it had when the pause began (the bodies keep moving
+    /// during it).
     /// </summary>
     public IEnumerator HitPause(AnimationController animator, float pauseTime)
     {
@@ -233,6 +234,21 @@ public class Humanoid : Component, IDamageAble, IReportFields
         var enemyAngular = enemyBody?.AngularVelocity ?? Vector3.Zero;
 
         ShakeAndFlash();
+
+        // Each fighter is slowed for its own hit pause at most: a fighter whose hits slow it long (the dragon) must
+        // not hold its attacker's animations, and so his movement, for as long.
+        var attackerFighter = animator.Alive() ? animator.GetComponent<Humanoid>() : null;
+        float attackerPause = attackerFighter != null ? MathF.Min(pauseTime, attackerFighter.HitPauseTime) : pauseTime;
+        if (attackerPause < pauseTime)
+        {
+            yield return Wait.Seconds(attackerPause);
+            SetSpeed(animator, 1f);
+            Restore(enemyBody, enemyVelocity, enemyAngular);
+            yield return Wait.Seconds(pauseTime - attackerPause);
+            SetSpeed(m_Animator, 1f);
+            Restore(ownBody, ownVelocity, ownAngular);
+            yield break;
+        }
         yield return Wait.Seconds(pauseTime);
 
         SetSpeed(m_Animator, 1f);
