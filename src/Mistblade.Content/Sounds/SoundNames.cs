@@ -50,6 +50,7 @@ public static class SoundNames
     // Music loops
     public const string MusicExploration = "MusicExploration";
     public const string MusicCombat = "MusicCombat";
+    public const string MusicBoss = "MusicBoss";
 
     /// <summary>Variants played at random.</summary>
     public static readonly IReadOnlyList<string> SwordSwings = [SwordSwing1, SwordSwing2, SwordSwing3];
@@ -60,7 +61,7 @@ public static class SoundNames
     public static readonly IReadOnlyList<string> FootstepsWater = [FootstepWater1, FootstepWater2, FootstepWater3];
 
     /// <summary>The music loops (play them looped on the music bus).</summary>
-    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat];
+    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat, MusicBoss];
 
     /// <summary>Every sound of the bank.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -71,6 +72,6 @@ public static class SoundNames
         FootstepWater1, FootstepWater2, FootstepWater3, Splash, Jump, Land, CoinPickup,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,
-        MusicExploration, MusicCombat,
+        MusicExploration, MusicCombat, MusicBoss,
     ];
 }
