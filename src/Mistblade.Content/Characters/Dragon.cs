@@ -44,7 +44,7 @@ public static class Dragon
         return d;
     }
 
-    private static readonly Lazy<ControllerDefinition> Controller = new(BuildController);
+    private static readonly Lazy<ControllerDefinition> Controller = new(() => BuildController(FighterHooks.StandIn));
 
     private static (MaterialSlot, Vector4) C(MaterialSlot slot, int rgb) => (slot, Skin.Hex(rgb));
 
@@ -254,10 +254,11 @@ public static class Dragon
         return builder.Build();
     }
 
-    private static ControllerDefinition BuildController()
+    /// <summary>The dragon's controller with the state hooks of <paramref name="hooks"/> (the character's own uses the stand-ins).</summary>
+    public static ControllerDefinition BuildController(FighterHooks hooks)
     {
+        ArgumentNullException.ThrowIfNull(hooks);
         var clips = Clips.Value;
-        var hooks = FighterHooks.StandIn;
         var c = new ControllerBuilder("Dragon")
             .Floats("Forward", "Turn", "Jump", "JumpLeg")
             .Bool("OnGround", true)

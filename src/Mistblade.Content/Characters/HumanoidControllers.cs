@@ -86,9 +86,10 @@ public static class HumanoidControllers
     /// <summary>
     /// The samurai: its attacks are played by name from its behaviour ("Attack1", "Attack2", "Attack3", "HeavyAttack"),
     /// and the special attack by "Charge_Idle" then "Charge_Release", which leaves it in "Stun" (setting "Stunt")
-    /// until the behaviour clears "Stunt". "Damage" is played from the behaviour while stunned.
+    /// until the behaviour clears "Stunt". "Damage" is played from the behaviour while stunned. <paramref name="release"/>
+    /// replaces the shared release clip (one that calls out to throw, for instance).
     /// </summary>
-    public static ControllerDefinition Samurai(FighterHooks? hooks = null)
+    public static ControllerDefinition Samurai(FighterHooks? hooks = null, AnimationClip? release = null)
     {
         hooks ??= FighterHooks.StandIn;
         var clips = HumanoidClips.Shared;
@@ -111,10 +112,10 @@ public static class HumanoidControllers
             a.To(grounded).ExitTime(0.95f).FixedDuration(0.2f);
         }
         var chargeIdle = layer.State("Charge_Idle", clips.ChargeIdle).Hook(hooks.SetBool("RotationFreeze"));
-        var release = layer.State("Charge_Release", clips.ChargeRelease).Tag("Attack")
+        var releaseState = layer.State("Charge_Release", release ?? clips.ChargeRelease).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.02f, 0.3f, DamageType: 3))).Hook(hooks.SetBoolAt("SpecialAttack", null, null, false));
         var stun = layer.State("Stun", clips.Stun).Hook(hooks.SetBoolAt("Stunt", true, null, null)).Hook(hooks.AttackReset());
-        release.To(stun).ExitTime(0.95f).FixedDuration(0.25f);
+        releaseState.To(stun).ExitTime(0.95f).FixedDuration(0.25f);
         stun.To(grounded).WhenNot("Stunt").FixedDuration(0.3f);
         var damage = layer.State("Damage", clips.HitDefault).Hook(hooks.AttackReset());
         damage.To(stun).ExitTime(0.9f).When("Stunt").FixedDuration(0.15f);

@@ -222,26 +222,31 @@ public static class SoldierKit
         return renderer;
     }
 
-    /// <summary>The health bar above the soldier's head: a slider (the soldier's bar) drawn as a world-space bar that faces the camera. Hidden until the soldier engages.</summary>
-    public static Slider HealthBar(SceneObject soldier)
+    /// <summary>
+    /// The health bar above the soldier's head: a slider (the soldier's bar) drawn as a world-space bar that faces the
+    /// camera, <paramref name="height"/> metres up. Hidden until the soldier engages. Works on templates too.
+    /// </summary>
+    public static Slider HealthBar(SceneObject soldier, float height = HealthBarHeight)
     {
         ArgumentNullException.ThrowIfNull(soldier);
-        var scene = soldier.Scene!;
-        var bar = scene.CreateObject("Health Bar", soldier.Transform);
-        bar.Transform.LocalPosition = new Vector3(0f, HealthBarHeight, 0f);
+        var bar = Child(soldier, "Health Bar");
+        bar.Transform.LocalPosition = new Vector3(0f, height, 0f);
         var slider = bar.AddComponent(new Slider { Interactable = false });
         slider.MaxValue = 100f;
         slider.Value = 100f;
         bar.AddComponent(new Billboard());
         bar.AddComponent(new HideWhenFar { MinDistance = HealthBarNearest, MaxDistance = HealthBarFarthest, CheckInterval = 0f });
-        var back = scene.CreateObject("Back", bar.Transform);
+        var back = Child(bar, "Back");
         back.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X + 0.04f, HealthBarSize.Y + 0.04f, 0.005f)), SharedMaterial = BarBack.Value });
-        var fill = scene.CreateObject("Fill", bar.Transform);
+        var fill = Child(bar, "Fill");
         fill.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X, HealthBarSize.Y, 0.005f)), SharedMaterial = BarFill.Value });
         bar.AddComponent(new WorldHealthBar { Size = HealthBarSize, Bar = slider, Fill = fill.Transform });
         bar.SetActive(false);
         return slider;
     }
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        parent.IsTemplate ? parent.World.CreateTemplate(name, parent.Transform) : parent.Scene!.CreateObject(name, parent.Transform);
 
     /// <summary>Gives <paramref name="soldier"/> a waypoint ring through the world points, in walking order.</summary>
     public static WayPointGenerator WayPointRing(SceneObject soldier, IReadOnlyList<Vector3> points)
