@@ -1,5 +1,6 @@
 // Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
 // once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Levels.Bosses;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
@@ -30,10 +31,14 @@ public static class ContentScenes
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);
+        scenes.Register(BossFights.Name, BossFights.Build);
     }
 
     /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
     public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name];
+
+    /// <summary>How many boss fights the boss-fight scene holds (the indexes "SelectedBoss" may take).</summary>
+    public static int BossFightCount => BossFights.Fights.Length;
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
     public static string? LevelSceneName(int level) => (uint)level < (uint)LevelScenes.Count ? LevelScenes[level] : null;

@@ -60,6 +60,12 @@ namespace Mistblade
                 if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
                 startScene = levelScene;
             }
+            if (options.Boss is int boss)
+            {
+                if (boss >= ContentScenes.BossFightCount)
+                    return BadArguments(stderr, $"there is no boss fight {boss} (there are {ContentScenes.BossFightCount}, from 0)");
+                startScene = Game.Flow.GameManager.BossFightsScene;
+            }
             if (!world.Scenes.IsRegistered(startScene))
                 return BadArguments(stderr, $"unknown scene \"{startScene}\" (--list-scenes prints the scenes)");
 
@@ -101,7 +107,17 @@ namespace Mistblade
             debug.PhysicsEnabled = options.PhysicsDebug;
             debug.NavigationEnabled = options.NavigationDebug;
             if (script != null) world.Input.AddDevice(script);
-            if (options.Level is int chosen) preferences.SetInt("Level", chosen);
+            if (options.Level is int chosen)
+            {
+                preferences.SetInt("Level", chosen);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 0);
+            }
+            if (options.Boss is int chosenBoss)
+            {
+                // As the level selection does: the chosen fight, then the boss-fight run.
+                preferences.SetInt(Game.Flow.PreferenceKeys.SelectedBoss, chosenBoss);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 1);
+            }
 
             IPlatform platform = options.Headless
                 ? new HeadlessPlatform()
