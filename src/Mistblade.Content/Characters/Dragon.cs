@@ -268,7 +268,7 @@ public static class Dragon
         var layer = c.Layer("Base");
         var grounded = layer.State("Grounded", new BlendTree1D("Forward").Add(clips["DragonIdle"], 0f).Add(clips["DragonWalk"], 0.6f))
             .Hook(hooks.AttackReset());
-        var attack = layer.State("Attack", clips["DragonBite"]).Tag("Attack").Hook(hooks.Attack(new AttackWindow(0.45f, 0.55f)));
+        var attack = layer.State("Attack", clips["DragonBite"]).Tag("Attack").Hook(hooks.Attack(new AttackWindow(0.45f, 0.6f)));
         // Hits during the fire and the roar are dropped (the fire must reach its end event).
         var fire = layer.State("Fire", clips["DragonFire"]).Hook(hooks.SetBool("RotationFreeze")).Hook(hooks.ResetTrigger("Damage"));
         var roar = layer.State("Roar", clips["DragonRoar"]).Hook(hooks.AttackReset()).Hook(hooks.ResetTrigger("Damage"));

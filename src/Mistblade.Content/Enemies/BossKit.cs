@@ -55,24 +55,27 @@ public static class BossKit
     // ---- authored defaults: the dragon ----
 
     /// <summary>The dragon's health.</summary>
-    public const float DragonHealth = 700f;
+    public const float DragonHealth = 240f;
 
     /// <summary>Health one bite takes.</summary>
-    public const float BiteDamage = 16f;
+    public const float BiteDamage = 10f;
 
     /// <summary>Metres from the player at which the dragon stops and bites (its head reaches this far ahead).</summary>
     public const float DragonReach = 3.6f;
 
+    /// <summary>Degrees per second the dragon turns standing (half as much again walking).</summary>
+    public const float DragonTurnSpeed = 30f;
+
     /// <summary>Health one touch of the fire takes, and the seconds its victim then ignores more of it.</summary>
-    public const float FireDamage = 10f, FireRecoverTime = 1.2f;
+    public const float FireDamage = 8f, FireRecoverTime = 1.5f;
 
     // ---- authored defaults: the butcher and the skulls ----
 
     /// <summary>The butcher's health.</summary>
-    public const float ButcherHealth = 450f;
+    public const float ButcherHealth = 350f;
 
     /// <summary>Health one chop of the cleaver takes.</summary>
-    public const float CleaverDamage = 14f;
+    public const float CleaverDamage = 10f;
 
     /// <summary>A flying skull's health.</summary>
     public const float SkullHealth = 30f;
@@ -85,8 +88,11 @@ public static class BossKit
     /// <summary>Colours of the boss bar.</summary>
     public static readonly Vector4 BossBarRed = new(0.86f, 0.14f, 0.12f, 1f);
 
-    /// <summary>Size of the boss bar, reference pixels.</summary>
-    public static readonly Vector2 BossBarSize = new(900f, 34f);
+    /// <summary>Size of the boss bar, reference pixels; it sits at the bottom of the screen between the movement keys and the action buttons.</summary>
+    public static readonly Vector2 BossBarSize = new(820f, 30f);
+
+    /// <summary>Height of the boss bar's middle above the bottom of the screen, reference pixels.</summary>
+    public const float BossBarLift = 70f;
 
     private static readonly Lazy<ControllerDefinition> SamuraiController = new(() => HumanoidControllers.Samurai(SoldierHooks.Shared,
         HumanoidClips.Shared.ChargeRelease.WithEvents("SamuraiRelease",
@@ -172,8 +178,9 @@ public static class BossKit
             m_GroundCheckDistance = SoldierKit.GroundCheckDistance,
             m_GroundCheckDistanceOffset = SoldierKit.GroundCheckDistanceOffset,
             m_MoveSpeedMultiplier = SoldierKit.RootMotionShare,
-            m_StationaryTurnSpeed = 90f,
-            m_MovingTurnSpeed = 120f,
+            // A great beast turns slowly: a nimble player can keep to its side.
+            m_StationaryTurnSpeed = DragonTurnSpeed,
+            m_MovingTurnSpeed = DragonTurnSpeed * 1.5f,
         });
 
         // The bite: a wide box at the jaw. The body takes hits along its length and at the head.
@@ -199,9 +206,11 @@ public static class BossKit
         {
             aiType = AIType.Boss,
             maxhealth = DragonHealth,
+            // A blade in its flank does not swing the whole beast round to face the swordsman.
+            FocusOnHit = false,
             HealthBar = bar,
             StoppingDistance = DragonReach,
-            MovementBattleSpeed = 0.9f,
+            MovementBattleSpeed = 0.5f,
             LockOnPoint = lockOn.Transform,
             Killed = FighterKit.DeathCries(),
         });
@@ -229,7 +238,8 @@ public static class BossKit
             maxhealth = ButcherHealth,
             HealthBar = bar,
             StoppingDistance = 1.7f,
-            MovementBattleSpeed = 0.7f,
+            // He lumbers: a walk, never a run.
+            MovementBattleSpeed = 0.45f,
             LockOnPoint = lockOn.Transform,
             Killed = FighterKit.DeathCries(),
         });
@@ -277,9 +287,9 @@ public static class BossKit
         ArgumentException.ThrowIfNullOrWhiteSpace(bossName);
         var canvas = InterfaceBuilder.CreateCanvas(scene, bossName + " Bar Canvas", sortOrder: 1);
         var bar = InterfaceBuilder.CreateBar(canvas.Transform, "Boss Health", BossBarRed, 0f, 100f, 100f);
-        bar.Layout().Place(Anchor.Top, new Vector2(0f, 92f), BossBarSize);
-        var label = InterfaceBuilder.CreateLabel(bar.Transform, "Boss Name", bossName.ToUpperInvariant(), 38f, TextFont.Heading);
-        label.Layout().Place(Anchor.Top, new Vector2(0f, -52f), new Vector2(BossBarSize.X, 50f));
+        bar.Layout().Place(Anchor.Bottom, new Vector2(0f, -BossBarLift), BossBarSize);
+        var label = InterfaceBuilder.CreateLabel(bar.Transform, "Boss Name", bossName.ToUpperInvariant(), 36f, TextFont.Heading);
+        label.Layout().Place(Anchor.Top, new Vector2(0f, -48f), new Vector2(BossBarSize.X, 46f));
         label.Color = InterfaceTheme.Text;
         label.Effect = TextEffect.Outline;
         label.EffectColor = new Vector4(0.2f, 0.02f, 0.02f, 0.9f);

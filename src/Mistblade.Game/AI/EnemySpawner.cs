@@ -57,6 +57,9 @@ public class EnemySpawner : Component, IReportFields
     // The fighters of the wave under way that have not been counted yet (each one counts once).
     private readonly List<AI> _open = new();
 
+    // Scratch path of the spawn-point checks.
+    private readonly NavigationPath _path = new();
+
     /// <summary>Makes the wave: each entry's copies in order, at random reachable points of the spawn area, their deaths counted.</summary>
     public void Spawn()
     {
@@ -106,7 +109,8 @@ public class EnemySpawner : Component, IReportFields
 
     /// <summary>
     /// A random reachable point of the spawn area for an agent like <paramref name="agent"/>: a point inside the sphere of
-    /// <paramref name="radius"/> round the origin moved to the nearest mesh point within the radius, tried a few times;
+    /// <paramref name="radius"/> round the origin moved to the nearest mesh point within the radius, tried a few times
+    /// (a point the mesh cannot place, or one that cannot be walked to from the origin, such as a roof, is tried again);
     /// then the mesh point nearest the origin; then the origin itself.
     /// </summary>
     public Vector3 RandomNavmeshLocation(float radius, NavigationAgent? agent)
@@ -114,12 +118,15 @@ public class EnemySpawner : Component, IReportFields
         var center = SpawnOrigin.Alive() ? SpawnOrigin!.Position : Transform.Position;
         int areas = agent != null ? agent.AreaMask : NavigationAreas.AllAreas;
         var navigation = NavigationSystem.Of(World);
+        bool originOnMesh = navigation.SamplePosition(center, MathF.Max(radius, 1f), areas, out var near);
         for (int i = 0; i < SpawnPointTries; i++)
         {
             var candidate = center + World.Random.InsideUnitSphere() * radius;
-            if (navigation.SamplePosition(candidate, radius, areas, out var hit)) return hit.Position;
+            if (!navigation.SamplePosition(candidate, radius, areas, out var hit)) continue;
+            if (originOnMesh && (!navigation.CalculatePath(near.Position, hit.Position, areas, _path) || _path.Status != NavigationPathStatus.Complete)) continue;
+            return hit.Position;
         }
-        if (navigation.SamplePosition(center, MathF.Max(radius, 1f), areas, out var near)) return near.Position;
+        if (originOnMesh) return near.Position;
         Log.WarningOnce($"spawner-no-mesh-{Name}", $"EnemySpawner on '{Name}': no navigation mesh near its spawn area; fighters appear at the spawner.");
         return center;
     }

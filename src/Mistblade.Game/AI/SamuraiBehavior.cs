@@ -439,5 +439,6 @@ public class SamuraiBehavior : Humanoid
         writer.WriteBoolean("stunt", Stunt);
         writer.WriteNumber("specialAttacks", SpecialAttacks);
         writer.WriteNumber("attacks", AttacksStarted);
+        writer.WriteNumber("stunFlinches", StunFlinches);
     }
 }

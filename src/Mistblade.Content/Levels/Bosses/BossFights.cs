@@ -66,8 +66,8 @@ public static class BossFights
             paint:
             [
                 new TerrainPaint(court, 21f, pal.Path, 0.2f),
-                new TerrainPaint(crater, 26f, basalt, 0.35f),
-                new TerrainPaint(crater, 9f, LevelPalette.Rgb(0.24f, 0.12f, 0.08f), 0.4f),
+                new TerrainPaint(crater, 27f, basalt, 0.12f),
+                new TerrainPaint(crater, 10f, LevelPalette.Rgb(0.24f, 0.12f, 0.08f), 0.15f),
                 new TerrainPaint(yard, 22f, mud, 0.3f),
             ],
             playArea: (new Vector2(-205f, -60f), new Vector2(205f, 60f)),
@@ -106,8 +106,8 @@ public static class BossFights
         level.WeaponRack(yard + new Vector2(7f, 15.5f), yaw: 180f);
         foreach (var p in Ring(yard, 23f, 12, 15f)) level.Tree(p, TreeKind.Cypress, level.Random.Range(7f, 10f));
         // Traps by the palisade: the skulls float over them, the player had better not stand in them.
-        TrapKit.SpikeTrap(scene, level.OnGround(yard + new Vector2(-10f, 2f)), yaw: 20f);
-        TrapKit.FireVent(scene, level.OnGround(yard + new Vector2(10f, 2f)), offset: 2f);
+        TrapKit.SpikeTrap(scene, level.OnGround(yard + new Vector2(-15f, 3f)), yaw: 70f);
+        TrapKit.FireVent(scene, level.OnGround(yard + new Vector2(15f, 3f)), offset: 2f);
 
         // ---- the hills between ----
         level.Forest(ScatterArea.Rect(new Vector2(-205f, -62f), new Vector2(205f, 62f)), 160, spacing: 7f,
@@ -160,10 +160,10 @@ public static class BossFights
         var spawner = spawnerObject.AddComponent(new EnemySpawner
         {
             SpawnOrigin = spawnerObject.Transform,
-            spawnRadius = 9f,
+            spawnRadius = 7f,
             enemytoSpawn = [new EnemyToSpawn { Quantity = 4, FighterTemplate = BossKit.SkullTemplate(scene.World) }],
         });
-        var waves = butcherArena.AddComponent(new MinionWaves { Spawner = spawner, Master = butcher, MaxWaves = 4 });
+        var waves = butcherArena.AddComponent(new MinionWaves { Spawner = spawner, Master = butcher, MaxWaves = 3 });
         spawner.OnAllDead.AddAuthored(waves, nameof(MinionWaves.WaveDown));
         butcher.OnDeath.AddAuthored(spawner, nameof(EnemySpawner.DieSpawnEnemies));
         Finish(butcherArena, butcher, mission);
