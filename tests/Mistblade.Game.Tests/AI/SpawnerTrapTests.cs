@@ -36,12 +36,13 @@ public sealed class SpawnerTrapTests
 
     private sealed class Wave : IDisposable
     {
-        public readonly PatrolFixture F = new();
+        public readonly PatrolFixture F;
         public readonly EnemySpawner Spawner;
         public int AllDead;
 
-        public Wave(Vector3? origin = null, float radius = 6f)
+        public Wave(Vector3? origin = null, float radius = 6f, PatrolFixture? fixture = null)
         {
+            F = fixture ?? new PatrolFixture();
             F.Bake();
             var o = F.Scene.CreateObject("Spawner");
             o.Transform.Position = origin ?? new Vector3(0f, 0f, 5f);
@@ -172,6 +173,19 @@ public sealed class SpawnerTrapTests
             Assert.True(navigation.SamplePosition(e.Transform.Position, 0.05f, NavigationAreas.AllAreas, out _), $"{e.Name} at {e.Transform.Position}");
             Assert.NotEqual(Vector3.Zero, e.Transform.Position);
         });
+    }
+
+    [Fact]
+    public void NoFighterIsPutOnARoofTheSpawnAreaCovers()
+    {
+        // A wide, tall block stands in the spawn area: its top is mesh, but nothing walks up to it from the floor.
+        var f = new PatrolFixture();
+        f.Wall(new Vector3(0f, 1.5f, 5f), new Vector3(8f, 3f, 8f));
+        using var w = new Wave(origin: new Vector3(0f, 0f, 0f), radius: 7f, fixture: f);
+        for (int i = 0; i < 4; i++) w.Spawner.Spawn();
+
+        Assert.Equal(20, w.Spawner.SpawnEnemies.Count);
+        Assert.All(w.Spawner.SpawnEnemies, e => Assert.True(e.Transform.Position.Y < 0.5f, $"{e.Name} on the roof at {e.Transform.Position}"));
     }
 
     // ---- traps ----
