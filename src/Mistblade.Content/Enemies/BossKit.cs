@@ -66,6 +66,9 @@ public static class BossKit
     /// <summary>Degrees per second the dragon turns standing (half as much again walking).</summary>
     public const float DragonTurnSpeed = 30f;
 
+    /// <summary>Degrees the fire is tipped up from the line of the dragon's head (negative pitch is up).</summary>
+    public const float FireTilt = -28f;
+
     /// <summary>Health one touch of the fire takes, and the seconds its victim then ignores more of it.</summary>
     public const float FireDamage = 8f, FireRecoverTime = 1.5f;
 
@@ -193,10 +196,12 @@ public static class BossKit
         FighterKit.AddShaderEffect(dragon.Transform.Find("Model")!.SceneObject);
         FighterKit.AddAnimationSounds(dragon, SoundNames.FootstepsStone);
 
-        var mouth = dragon.Transform.FindDeep("FireMouth")!;
-        var fire = world.Instantiate(EffectTemplates.FireBreath(world).GetComponent<ParticleSystem>()!, parent: mouth);
-        fire.Transform.LocalPosition = Vector3.Zero;
-        fire.Transform.LocalRotation = Quaternion.Identity;
+        // The fire pours from the snout, tipped up from the head's line: in the breath the head hangs low, and fire along
+        // its line would go into the ground at the dragon's feet.
+        var head = skeleton.GetBone(HumanBone.Head)!;
+        var fire = world.Instantiate(EffectTemplates.FireBreath(world).GetComponent<ParticleSystem>()!, parent: head);
+        fire.Transform.LocalPosition = new Vector3(0f, -0.02f, 0.66f);
+        fire.Transform.LocalRotation = EulerAngles.ToQuaternion(FireTilt, 0f, 0f);
         fire.SceneObject.AddComponent(new DragonFireBreath { Damage = FireDamage, RecoverTime = FireRecoverTime, damageType = DamageType.FrontFallBack });
         var tap = fire.SceneObject.AddComponent<FireBreath>();
 
