@@ -2,6 +2,7 @@
 // once at start-up; StartScene is where a plain launch begins.
 using Mistblade.Content.Levels.Bosses;
 using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -31,11 +32,13 @@ public static class ContentScenes
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);
+        scenes.Register(Siege.Name, Siege.Build);
+        scenes.Register(SamuraiBridge.Name, SamuraiBridge.Build);
         scenes.Register(BossFights.Name, BossFights.Build);
     }
 
     /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name];
+    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, Siege.Name, SamuraiBridge.Name];
 
     /// <summary>How many boss fights the boss-fight scene holds (the indexes "SelectedBoss" may take).</summary>
     public static int BossFightCount => BossFights.Fights.Length;

@@ -28,8 +28,8 @@ public sealed class LevelPlaythroughTests
     private const string Dt = "0.0333";
     private const int Seed = 1;
 
-    /// <summary>More than the fight needs (about 130 s of play).</summary>
-    private const int FrameLimit = 6000;
+    /// <summary>More than a level needs (about 130 s of play; the bridge's duel with the samurai takes longer).</summary>
+    private const int FrameLimit = 9000;
 
     /// <summary>The boss fights are won within five minutes of play.</summary>
     private const int BossFrameLimit = 9100;
@@ -68,7 +68,9 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
+    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen
+    [InlineData(3, 0, 4)] // the siege: three waves in the courtyard
+    [InlineData(4, 1, 4)] // the samurai's bridge: Akagane (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
     {
         var play = LevelFighter.Play(level, FrameLimit);
@@ -86,7 +88,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (mission.TryGetProperty("targetsLeft", out var left)) Assert.Equal(0, left.GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -262,6 +264,50 @@ public sealed class LevelPlaythroughTests
             return Vector2.Distance(to, leg * t);
         }
 
+        // ---- what every player knows of the bosses ----
+
+        protected const float KeepAway = 6f, CircleRadius = 9f;
+        private int _circle = 1;
+
+        protected void Samurai(PlayerFighter player, SamuraiBehavior samurai, Vector3 centre)
+        {
+            var at = player.Transform.Position;
+            if (samurai.Stunt)
+            {
+                Phase("cut at the dazed samurai");
+                CloseInAndStrike(at, samurai.Transform.Position);
+                return;
+            }
+            Release("Attack");
+            Phase(samurai.SpecialAttack ? "keep clear of the charged blow" : "keep out of the samurai's reach");
+            Circle(at, samurai.Transform.Position, centre, samurai.SpecialAttack ? KeepAway + 2f : KeepAway);
+        }
+
+        protected void CloseInAndStrike(Vector3 at, Vector3 foe)
+        {
+            float distance = Flat(foe, at);
+            if (distance > 1f) MoveTowards(foe, run: distance > 4f);
+            else Stand();
+            if (distance < StrikeRange) Strike();
+            else Release("Attack");
+        }
+
+        /// <summary>Runs round the arena's middle, <see cref="CircleRadius"/> out, away from <paramref name="foe"/> when it comes within <paramref name="keep"/> metres.</summary>
+        protected void Circle(Vector3 at, Vector3 foe, Vector3 centre, float keep)
+        {
+            var fromCentre = new Vector3(at.X - centre.X, 0f, at.Z - centre.Z);
+            float r = fromCentre.Length();
+            var outward = r > 0.1f ? fromCentre / r : Vector3.UnitZ;
+            var tangent = new Vector3(-outward.Z, 0f, outward.X) * _circle;
+            var away = new Vector3(at.X - foe.X, 0f, at.Z - foe.Z);
+            float distance = away.Length();
+            away = distance > 0.01f ? away / distance : outward;
+            // Round the way that leads away from him.
+            if (Vector3.Dot(tangent, away) < -0.3f && distance < keep) { _circle = -_circle; tangent = -tangent; }
+            var heading = tangent + outward * ((CircleRadius - r) * 0.3f) + away * (distance < keep ? 1.2f : 0.2f);
+            MoveAlong(heading, run: true);
+        }
+
         // ---- a player's hands ----
 
         protected void MoveTowards(Vector3 target, bool run)
@@ -349,8 +395,9 @@ public sealed class LevelPlaythroughTests
     {
         private const float SwordReach = 0.8f, NoticeRange = 12f, RunBeyond = 4f;
 
-        private readonly List<Enemy> _enemies = new();
+        private readonly List<AI> _enemies = new();
         private Humanoid? _foe;
+        private Vector3? _bossHome;
         private float _closest;
         private int _closerAt;
 
@@ -373,12 +420,20 @@ public sealed class LevelPlaythroughTests
             var at = player.Transform.Position;
             RefillWhenLow(player);
 
+            // A samurai standing for his level is fought as the mission card says: out of his reach until he is dazed.
+            if (NearestTarget(at) is SamuraiBehavior samurai && samurai.SceneObject.ActiveInHierarchy && Flat(samurai.Transform.Position, at) < 25f)
+            {
+                _bossHome ??= samurai.Transform.Position;
+                Samurai(player, samurai, _bossHome.Value);
+                return;
+            }
+
             // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
             _enemies.Clear();
             World.FindAll(_enemies);
             Humanoid? foe = null;
             foreach (var e in _enemies)
-                if (!e.isDead && e.Detect && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
+                if (!e.isDead && e.Detect && e is Enemy or Pursuer && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
                     (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
                     foe = e;
             var next = NearestTarget(at);
@@ -408,7 +463,7 @@ public sealed class LevelPlaythroughTests
             }
 
             // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
-            Transform? goal = next?.Transform ?? World.FindFirst<GoalVolume>()?.Transform;
+            Transform? goal = next?.Transform ?? World.FindFirst<GoalVolume>()?.Transform ?? World.FindFirst<WaveSequence>()?.Transform;
             if (goal == null)
             {
                 Phase("wait");
@@ -436,10 +491,9 @@ public sealed class LevelPlaythroughTests
     /// </summary>
     private sealed class BossFighter(World world) : ScriptedPlayer(world)
     {
-        private const float KeepAway = 6f, CircleRadius = 9f, FlankDistance = 1.8f, FlankRun = 4f, SkullNotice = 6f, ButcherReach = 3f;
+        private const float FlankDistance = 1.8f, FlankRun = 4f, SkullNotice = 6f, ButcherReach = 3f;
 
         private readonly List<SkullBehavior> _skulls = new();
-        private int _circle = 1;
 
         public static Playthrough Play(int fight, int frameLimit) =>
             LevelPlaythroughTests.Play(w => new BossFighter(w), BossFightsScene, prefs =>
@@ -475,20 +529,6 @@ public sealed class LevelPlaythroughTests
                     Stand();
                     break;
             }
-        }
-
-        private void Samurai(PlayerFighter player, SamuraiBehavior samurai, Vector3 centre)
-        {
-            var at = player.Transform.Position;
-            if (samurai.Stunt)
-            {
-                Phase("cut at the dazed samurai");
-                CloseInAndStrike(at, samurai.Transform.Position);
-                return;
-            }
-            Release("Attack");
-            Phase(samurai.SpecialAttack ? "keep clear of the charged blow" : "keep out of the samurai's reach");
-            Circle(at, samurai.Transform.Position, centre, samurai.SpecialAttack ? KeepAway + 2f : KeepAway);
         }
 
         private void Dragon(PlayerFighter player, DragonBehavior dragon)
@@ -572,29 +612,5 @@ public sealed class LevelPlaythroughTests
             CloseInAndStrike(at, butcher.Transform.Position);
         }
 
-        private void CloseInAndStrike(Vector3 at, Vector3 foe)
-        {
-            float distance = Flat(foe, at);
-            if (distance > 1f) MoveTowards(foe, run: distance > 4f);
-            else Stand();
-            if (distance < StrikeRange) Strike();
-            else Release("Attack");
-        }
-
-        /// <summary>Runs round the arena's middle, <see cref="CircleRadius"/> out, away from <paramref name="foe"/> when it comes within <paramref name="keep"/> metres.</summary>
-        private void Circle(Vector3 at, Vector3 foe, Vector3 centre, float keep)
-        {
-            var fromCentre = new Vector3(at.X - centre.X, 0f, at.Z - centre.Z);
-            float r = fromCentre.Length();
-            var outward = r > 0.1f ? fromCentre / r : Vector3.UnitZ;
-            var tangent = new Vector3(-outward.Z, 0f, outward.X) * _circle;
-            var away = new Vector3(at.X - foe.X, 0f, at.Z - foe.Z);
-            float distance = away.Length();
-            away = distance > 0.01f ? away / distance : outward;
-            // Round the way that leads away from him.
-            if (Vector3.Dot(tangent, away) < -0.3f && distance < keep) { _circle = -_circle; tangent = -tangent; }
-            var heading = tangent + outward * ((CircleRadius - r) * 0.3f) + away * (distance < keep ? 1.2f : 0.2f);
-            MoveAlong(heading, run: true);
-        }
     }
 }

@@ -254,10 +254,7 @@ public static class BossKit
     public static SkullBehavior SkullTemplate(World world, int skin = 0)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var skull = world.CreateTemplate("Flying Skull");
-        Cast.FlyingSkull.BuildModel(skull, skin);
-        skull.AddComponent(new BlobShadow { Radius = Cast.FlyingSkull.ShadowRadius });
-        skull.AddComponent(new AnimationController { Definition = SkullController.Value });
+        var skull = Cast.FlyingSkull.SpawnTemplate(world, skin, "Flying Skull", SkullController.Value);
         Walker(skull, 0.3f, 1.7f);
         var model = skull.Transform.Find("Model")!.SceneObject;
         var jaw = skull.Transform.FindDeep(Mannequin.HitPointName)!;
