@@ -172,19 +172,10 @@ public static class BossKit
         ArgumentNullException.ThrowIfNull(scene);
         var world = scene.World;
         var dragon = Cast.Dragon.Spawn(scene, position, yaw, skin, name, DragonController.Value);
-        Body(dragon, 1.1f, 2.4f, gravity: false);
-        dragon.AddComponent(new NavigationAgent { Radius = 1.2f, Height = 2.4f });
-        dragon.AddComponent(new ThirdPersonMovementController
-        {
-            GroundMask = SoldierKit.Walkable,
-            CrouchMask = LayerMask.Nothing,
-            m_GroundCheckDistance = SoldierKit.GroundCheckDistance,
-            m_GroundCheckDistanceOffset = SoldierKit.GroundCheckDistanceOffset,
-            m_MoveSpeedMultiplier = SoldierKit.RootMotionShare,
-            // A great beast turns slowly: a nimble player can keep to its side.
-            m_StationaryTurnSpeed = DragonTurnSpeed,
-            m_MovingTurnSpeed = DragonTurnSpeed * 1.5f,
-        });
+        var movement = Walker(dragon, 1.1f, 2.4f);
+        // A great beast turns slowly: a nimble player can keep to its side.
+        movement.m_StationaryTurnSpeed = DragonTurnSpeed;
+        movement.m_MovingTurnSpeed = DragonTurnSpeed * 1.5f;
 
         // The bite: a wide box at the jaw. The body takes hits along its length and at the head.
         var jaw = dragon.Transform.FindDeep(Mannequin.HitPointName)!;
@@ -311,11 +302,11 @@ public static class BossKit
     }
 
     // A fighter walked by its agent and the shared movement controller, like a soldier.
-    private static void Walker(SceneObject fighter, float radius, float height)
+    private static ThirdPersonMovementController Walker(SceneObject fighter, float radius, float height)
     {
         Body(fighter, radius, height, gravity: false);
         fighter.AddComponent(new NavigationAgent { Radius = MathF.Max(SoldierKit.AgentRadius, radius), Height = height });
-        fighter.AddComponent(new ThirdPersonMovementController
+        return fighter.AddComponent(new ThirdPersonMovementController
         {
             GroundMask = SoldierKit.Walkable,
             CrouchMask = LayerMask.Nothing,

@@ -130,7 +130,7 @@ public static class SamuraiBridge
         // At the end of a level the player comes to him already tried: a shorter duel than the boss fight's.
         samurai.maxhealth = BridgeSamuraiHealth;
         samurai.SceneObject.SetActive(false);
-        MissionKit.Targets(mission, [samurai], caption: "Akagane");
+        MissionKit.Targets(mission, [samurai], caption: "Samurai left");
         var encounter = scene.CreateObject("Samurai Encounter");
         encounter.Layer = ProjectSettings.Trigger;
         encounter.Transform.Position = level.OnGround(new Vector2(0f, GorgeNorth + 2f));
