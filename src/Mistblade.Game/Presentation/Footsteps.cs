@@ -202,7 +202,7 @@ public class StepsManager : Component
     // A template or switched-off particle system is copied under this object, at its own local place, once.
     private ParticleSystem? LiveCopy(ParticleSystem? system)
     {
-        if (!system.Alive() || system!.SceneObject.ActiveInHierarchy) return system;
+        if (!system.Alive() || (system!.SceneObject.ActiveInHierarchy && !system.SceneObject.IsTemplate)) return system;
         var copy = World.Instantiate(system, parent: Transform);
         copy.SceneObject.SetActive(true);
         copy.Transform.LocalScale = Scale;
