@@ -7,6 +7,7 @@
 // manager's surfaces; without one the manager's own clips, prints and dust are used.
 using System.Collections;
 using System.Numerics;
+using System.Text.Json;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
@@ -43,6 +44,9 @@ public sealed class GroundSurface : Component
 
     /// <summary>Marks of steps inside this zone go on its top (a water surface), not on the ground below it.</summary>
     public bool MarksAtTop;
+
+    /// <summary>How far below the zone volume's top its surface lies, metres (a water volume reaches above the water).</summary>
+    public float TopInset;
 }
 
 /// <summary>How steps on one kind of ground look and sound.</summary>
@@ -60,7 +64,7 @@ public sealed class StepSurface : IAuthoredData
     public ParticleSystem? Dust;
 }
 
-public class StepsManager : Component
+public class StepsManager : Component, IReportFields
 {
     /// <summary>Layers that count as ground for prints and dust.</summary>
     public LayerMask GroundLayer = LayerMask.Everything;
@@ -102,6 +106,24 @@ public class StepsManager : Component
     public const float GroundRayLength = 1f;
 
     private readonly Collider[] _zones = new Collider[8];
+
+    /// <summary>Prints lying on the ground now, of every ground.</summary>
+    public int PrintCount
+    {
+        get
+        {
+            int n = Tracks.Alive() && !Tracks!.SceneObject.IsTemplate ? Tracks.ParticleCount : 0;
+            foreach (var s in Surfaces)
+                if (s.Tracks.Alive() && s.Tracks != Tracks && !s.Tracks!.SceneObject.IsTemplate) n += s.Tracks.ParticleCount;
+            return n;
+        }
+    }
+
+    public void WriteReportFields(Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("steps", StepCount);
+        writer.WriteNumber("footprints", PrintCount);
+    }
 
     /// <summary>Sets <see cref="active"/> (for authored events and animations).</summary>
     public void EnableSteps(bool value) => active = value;
@@ -195,7 +217,7 @@ public class StepsManager : Component
     private static bool ZoneTop(GroundSurface zone, out float top)
     {
         var collider = zone.GetComponent<Collider>();
-        top = collider != null ? collider.Bounds.Max.Y : 0f;
+        top = collider != null ? collider.Bounds.Max.Y - zone.TopInset : 0f;
         return collider != null;
     }
 
