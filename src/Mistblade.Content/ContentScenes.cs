@@ -26,6 +26,7 @@ public static class ContentScenes
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
         scenes.Register(StoryYardScene.Name, StoryYardScene.Build);
+        scenes.Register(StoryGalleryScene.Name, StoryGalleryScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
         scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
         scenes.Register(Camp.Name, Camp.Build);

@@ -2,7 +2,6 @@
 // (pointing the way, a bow), and the strain of the tap challenges: leaning into a boulder to roll it, a shoulder
 // against a gate to force it, hauling a rope hand over hand. The challenges' clips loop; between the player's taps
 // their speed drops almost to nothing, so each loop is one heave. Built once per run and shared.
-using System.Numerics;
 using Mistblade.Engine.Animation;
 
 namespace Mistblade.Content.Animation;
@@ -51,15 +50,16 @@ public sealed class StoryClips
             .Key(3f, stand, Ease.Linear)
             .Build();
 
-        // Leaning into the boulder: hands at chest height in front, the body's weight on the front foot.
+        // Leaning into the boulder: arms straight out at chest height (the chest is bent 38°, so 128° is level), the
+        // body's weight on the front foot.
         Pose Pushing(float reach, float rightLift, float leftLift) => new Pose()
             .Pelvis(drop: 0.16f, forward: -0.06f)
             .Torso(bend: 38f)
-            .Look(down: -22f)
+            .Look(down: -30f)
             .Foot(Side.Right, 0.13f, 0.12f + reach * 0.3f, lift: rightLift)
             .Foot(Side.Left, -0.13f, -0.34f + reach * 0.3f, lift: leftLift)
-            .Hand(Side.Right, 0.2f, 1.18f, 0.5f + reach, new Vector3(0f, 1f, 0.2f))
-            .Hand(Side.Left, -0.2f, 1.18f, 0.5f + reach, new Vector3(0f, 1f, 0.2f));
+            .Arm(Side.Right, forward: 118f + reach * 60f, outward: 12f, elbow: 28f - reach * 120f, wrist: -50f)
+            .Arm(Side.Left, forward: 118f + reach * 60f, outward: 12f, elbow: 28f - reach * 120f, wrist: -50f);
         Push = new ClipSketch("Push", 1.4f, loop: true)
             .Key(0f, Pushing(0f, 0f, 0f))
             .Key(0.35f, Pushing(0.04f, 0.07f, 0f))
@@ -82,14 +82,15 @@ public sealed class StoryClips
             .Key(1.2f, Heaving(0f), Ease.InOut)
             .Build();
 
-        // Hauling a rope that runs ahead and up: leaning back, hands one above the other, pulling in turn.
+        // Hauling a rope that runs ahead and up: leaning back (the chest back 14°, so 76° is level), one hand above the
+        // other, pulling in turn.
         Pose Hauling(float rightHigh) => new Pose()
             .Pelvis(drop: 0.2f, forward: -0.1f)
             .Torso(bend: -14f)
             .Look(down: -18f)
             .Stance(forward: 0.45f, width: 0.14f, toesOut: 12f)
-            .Hand(Side.Right, 0.02f, 1.05f + 0.25f * rightHigh, 0.5f + 0.18f * rightHigh, new Vector3(0f, 1f, 0.3f))
-            .Hand(Side.Left, -0.02f, 1.3f - 0.25f * rightHigh, 0.68f - 0.18f * rightHigh, new Vector3(0f, 1f, 0.3f));
+            .Arm(Side.Right, forward: 62f + 24f * rightHigh, outward: 4f, elbow: 40f - 25f * rightHigh, wrist: -10f)
+            .Arm(Side.Left, forward: 86f - 24f * rightHigh, outward: 4f, elbow: 15f + 25f * rightHigh, wrist: -10f);
         Haul = new ClipSketch("Haul", 1.3f, loop: true)
             .Key(0f, Hauling(0f))
             .Key(0.65f, Hauling(1f))

@@ -73,7 +73,7 @@ public static class Townsfolk
             m.Part("Head", Shapes.Frustum(0.07f, 0.02f, 0.2f, 6), MaterialSlot.Armour, new Vector3(0, -0.02f, 0.09f), new Vector3(170, 0, 0), name: "Beard");
             m.Part("Head", Shapes.Box(0.16f, 0.03f, 0.04f), MaterialSlot.Armour, new Vector3(0, 0.09f, 0.1f), name: "Brows");
             m.Part("Head", Shapes.Cone(0.34f, 0.14f, 10), MaterialSlot.Wood, new Vector3(0, 0.24f, 0f), name: "Straw Hat");
-            var grip = m.Point("LeftHand", "Staff Grip", new Vector3(0, -0.05f, 0.02f));
+            var grip = m.Point("LeftHand", "Staff Grip", new Vector3(0, -0.05f, 0.02f), new Vector3(-90, 0, 0));
             m.PartOn(grip.Transform, Shapes.Capsule(0.022f, 1.6f), MaterialSlot.Sash, new Vector3(0, 0.1f, 0), name: "Staff");
         },
         () => Controller.Value, shadowRadius: 0.42f);

@@ -114,7 +114,7 @@ public static class StoryHud
 
         // ---- the tap challenges' bar ----
         var bar = InterfaceBuilder.CreateBar(canvas.Transform, TaskSliderName, new Vector4(1f, 0.62f, 0.2f, 1f), 0f, TaskSliderMax, 0f);
-        bar.Layout().Place(Anchor.Top, new Vector2(0, 150), new Vector2(900, 54));
+        bar.Layout().Place(Anchor.Top, new Vector2(0, 210), new Vector2(900, 54));
         var caption = InterfaceBuilder.CreateLabel(bar.Transform, "Task Caption", "KEEP TAPPING!", 34, TextFont.Heading);
         caption.Layout().Place(Anchor.Top, new Vector2(0, -52), new Vector2(700, 46));
         caption.Color = NameGold;

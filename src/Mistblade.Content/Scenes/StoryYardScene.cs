@@ -127,11 +127,11 @@ public static class StoryYardScene
         talk.OnEnterEvents.AddAuthored(greeting, nameof(Conversation.Play));
 
         // ---- east: the three challenges ----
-        Challenge(scene, b, BoulderName, TaskPose.Push, BoulderSpot, b.Shape("Boulder", MeshPrimitives.Sphere(1f, 6, 10), Vector3.Zero, Rock),
+        Challenge(scene, b, BoulderName, TaskPose.Push, BoulderSpot, MeshPrimitives.Sphere(1f, 6, 10), Rock, height: 0.95f,
             moved: new Vector3(0f, 0.95f, 2.2f), movedTurn: 60f, gone: new Vector3(1.2f, 0.95f, 4.5f), goneTurn: 140f, SoundNames.StoneGrind);
-        Challenge(scene, b, GateName, TaskPose.Heave, GateSpot, b.Decor("Gate Leaf", Vector3.Zero, new Vector3(2.4f, 2.6f, 0.2f), Wood),
+        Challenge(scene, b, GateName, TaskPose.Heave, GateSpot, MeshPrimitives.Box(new Vector3(2.4f, 2.6f, 0.2f)), Wood, height: 1.3f,
             moved: new Vector3(-1.6f, 1.3f, 1.6f), movedTurn: -75f, gone: null, goneTurn: 0f, SoundNames.WoodStrain);
-        Challenge(scene, b, RopeName, TaskPose.Haul, RopeSpot, b.Decor("Grille", Vector3.Zero, new Vector3(2.4f, 2.6f, 0.12f), Iron),
+        Challenge(scene, b, RopeName, TaskPose.Haul, RopeSpot, MeshPrimitives.Box(new Vector3(2.4f, 2.6f, 0.12f)), Iron, height: 1.3f,
             moved: new Vector3(0f, 3.9f, 1.8f), movedTurn: 0f, gone: null, goneTurn: 0f, SoundNames.WoodStrain);
 
         // ---- south-east: the bell's countdown ----
@@ -162,13 +162,13 @@ public static class StoryYardScene
 
     // A challenge at an action spot: the prop stands 1.4 m ahead (+Z) of where the player strains, in a gap of the
     // east wall's lane that it blocks until it is moved.
-    private static StoryKit.Challenge Challenge(Scene scene, YardBlocks b, string name, TaskPose pose, Vector3 spot, SceneObject prop,
+    private static StoryKit.Challenge Challenge(Scene scene, YardBlocks b, string name, TaskPose pose, Vector3 spot, Mesh mesh, Vector4 color, float height,
         Vector3 moved, float movedTurn, Vector3? gone, float goneTurn, string sound)
     {
         var lane = scene.CreateObject(name + " Lane");
         lane.Transform.Position = spot;
-        var propAt = spot + new Vector3(0f, prop.Name == "Boulder" ? 0.95f : 1.3f, 1.4f);
-        prop.Transform.Position = propAt;
+        // Made under the lane, so it is never batched with the still scenery: it moves.
+        var prop = b.Shape(name + " Prop", mesh, new Vector3(0f, height, 1.4f), color, lane.Transform);
         var blocker = b.Obstacle(name + " Blocker", spot + new Vector3(0f, 1.2f, 1.4f), new Vector3(2.6f, 2.4f, 0.6f), new Vector4(0, 0, 0, 0));
         blocker.GetComponent<MeshRenderer>()!.Enabled = false;
         // A rolled boulder turns about the lane's width, a forced gate about its hinge (upright).
@@ -182,7 +182,7 @@ public static class StoryYardScene
         var movedAt = Marker("Moved", moved, movedTurn);
         var goneAt = gone is { } g ? Marker("Gone", g, goneTurn) : null;
         var challenge = StoryKit.TapChallenge(scene, name, pose,
-            new StoryKit.ChallengeSpot(spot, 0f, spot + new Vector3(3.2f, 2.3f, -2.6f), spot + new Vector3(0f, 1.1f, 1f)),
+            new StoryKit.ChallengeSpot(spot, 0f, spot + new Vector3(4.5f, 1.6f, 0.8f), spot + new Vector3(0f, 1.1f, 0.8f)),
             prop.Transform, movedAt, goneAt, blocker, ChallengeTaps, SoundBank.Shared.Get(sound));
         var action = StoryKit.ActionSpot(scene, name + " Spot", spot - new Vector3(0f, 0f, 0.4f), new Vector3(2.4f, 2f, 1.6f));
         action.OnButtonClick.AddAuthored(challenge.Actor, nameof(TaskActor.Begin));
