@@ -15,6 +15,12 @@ public static class Townsfolk
 
     private static readonly Lazy<ControllerDefinition> Controller = new(BuildController);
 
+    // Eyes on the plain head, so a speaker reads as facing the one he talks to.
+    private static void Eyes(ModelBuilder m, MaterialSlot slot = MaterialSlot.Mask)
+    {
+        m.Pair((side, x) => m.Part("Head", Shapes.Box(0.026f, 0.02f, 0.012f), slot, new Vector3(0.036f * x, 0.118f, 0.106f), name: side + " Eye"));
+    }
+
     /// <summary>
     /// The townsfolk's controller: layer 0 "Base" "Idle" and the challenge strains ("Push", "Heave", "Haul" while
     /// "Task"); layer 1 "Gesture" with the talking gestures (while "Action").
@@ -40,6 +46,7 @@ public static class Townsfolk
         m =>
         {
             Mannequin.Body(m, BodyShape.Standard with { Girth = 0.92f, Limbs = 0.92f, Forearms = MaterialSlot.Skin, Shins = MaterialSlot.Mask, Head = 1.04f });
+            Eyes(m);
             m.Part("Head", Shapes.Sphere(0.118f), MaterialSlot.Sash, new Vector3(0, 0.15f, -0.02f), scale: new Vector3(1f, 0.7f, 1f), name: "Head Scarf");
             m.Part("Head", Shapes.Box(0.04f, 0.12f, 0.02f), MaterialSlot.Sash, new Vector3(0.03f, 0.1f, -0.12f), new Vector3(-25, 0, 10), name: "Scarf Knot");
             m.Part("Chest", Shapes.Box(0.38f, 0.2f, 0.24f), MaterialSlot.Mask, new Vector3(0, 0.15f, 0f), name: "Jacket");
@@ -57,6 +64,7 @@ public static class Townsfolk
             // Wide red trousers under a white robe with long sleeves.
             m.Part("Hips", Shapes.Frustum(0.2f, 0.17f, 0.32f, 8), MaterialSlot.Armour, new Vector3(0, -0.22f, 0f), new Vector3(180, 0, 0), name: "Hakama");
             m.Pair((side, x) => m.Part(side + "LowerArm", Shapes.Box(0.11f, 0.22f, 0.13f), MaterialSlot.Cloth, new Vector3(0.01f * x, -0.1f, 0), name: side + " Sleeve"));
+            Eyes(m);
             m.Part("Head", Shapes.Sphere(0.12f, fine: true), MaterialSlot.Mask, new Vector3(0, 0.125f, -0.03f), scale: new Vector3(0.98f, 1.02f, 1f), name: "Hair");
             m.Part("Head", Shapes.Box(0.07f, 0.34f, 0.04f), MaterialSlot.Mask, new Vector3(0, -0.06f, -0.12f), new Vector3(-8, 0, 0), name: "Long Hair");
             m.Part("Head", Shapes.Box(0.08f, 0.03f, 0.05f), MaterialSlot.Sash, new Vector3(0, 0.02f, -0.13f), name: "Hair Tie");
@@ -70,6 +78,7 @@ public static class Townsfolk
             Mannequin.Body(m, BodyShape.Standard with { Girth = 1.02f, Belly = 0.03f, Shins = MaterialSlot.Mask });
             // A long robe, a white beard, the wide hat and the staff.
             m.Part("Hips", Shapes.Frustum(0.24f, 0.19f, 0.5f, 8), MaterialSlot.Cloth, new Vector3(0, -0.3f, 0f), new Vector3(180, 0, 0), name: "Robe Skirt");
+            Eyes(m, MaterialSlot.Mask);
             m.Part("Head", Shapes.Frustum(0.07f, 0.02f, 0.2f, 6), MaterialSlot.Armour, new Vector3(0, -0.02f, 0.09f), new Vector3(170, 0, 0), name: "Beard");
             m.Part("Head", Shapes.Box(0.16f, 0.03f, 0.04f), MaterialSlot.Armour, new Vector3(0, 0.09f, 0.1f), name: "Brows");
             m.Part("Head", Shapes.Cone(0.34f, 0.14f, 10), MaterialSlot.Wood, new Vector3(0, 0.24f, 0f), name: "Straw Hat");
@@ -84,6 +93,7 @@ public static class Townsfolk
         {
             Mannequin.Body(m, BodyShape.Standard with { Girth = 0.94f, Limbs = 0.9f, Shins = MaterialSlot.Mask });
             m.Part("Hips", Shapes.Frustum(0.22f, 0.18f, 0.46f, 8), MaterialSlot.Cloth, new Vector3(0, -0.28f, 0f), new Vector3(180, 0, 0), name: "Robe Skirt");
+            Eyes(m);
             m.Part("Head", Shapes.Sphere(0.05f), MaterialSlot.Armour, new Vector3(0, 0.23f, -0.04f), name: "Topknot");
             m.Part("Head", Shapes.Sphere(0.118f), MaterialSlot.Armour, new Vector3(0, 0.13f, -0.03f), scale: new Vector3(0.98f, 0.85f, 0.98f), name: "White Hair");
             m.Part("Head", Shapes.Frustum(0.05f, 0.015f, 0.16f, 6), MaterialSlot.Armour, new Vector3(0, -0.01f, 0.09f), new Vector3(170, 0, 0), name: "Beard");

@@ -1,6 +1,6 @@
 // StoryHud: the interface of the story's moments, on a canvas of its own above the HUD: the dialogue box at the
 // bottom of the screen (the speaker's portrait in a ring, the name on a plate, the typed sentence, a continue mark;
-// the whole box is the continue button: a tap, a click, ENTER, the gamepad's south button) sliding up and
+// the whole box is the continue button: a tap, a click, SPACE, the gamepad's south button) sliding up and
 // fading in while its controller's "IsOpen" is set, and the tap challenges' progress bar at the top. It registers
 // them with the DialogueManager of the managers' object and adds the AnimationTaskManager. Levels build their own
 // tap buttons and countdown labels (StoryKit).
@@ -57,7 +57,8 @@ public static class StoryHud
         var next = panel.SceneObject.AddComponent(new Button
         {
             TargetGraphic = panel,
-            Shortcut = Key.Enter,
+            // Not ENTER: the tutorial's and the mission card's buttons answer it, and a card may be up beside the box.
+            Shortcut = Key.Space,
             GamepadShortcut = GamepadButton.South,
             HighlightedTint = new Vector4(1.1f, 1.1f, 1.15f, 1f),
             PressedTint = new Vector4(1.3f, 1.25f, 1.1f, 1f),
@@ -100,7 +101,7 @@ public static class StoryHud
         name.Effect = TextEffect.Outline;
         name.EffectColor = new Vector4(0.15f, 0.02f, 0.02f, 0.9f);
 
-        var mark = InterfaceBuilder.CreateLabel(panel.Transform, "Continue Mark", "NEXT  >", 24, TextFont.Heading);
+        var mark = InterfaceBuilder.CreateLabel(panel.Transform, "Continue Mark", "SPACE  >", 24, TextFont.Heading);
         mark.Layout().Place(Anchor.BottomRight, new Vector2(-34, -20), new Vector2(200, 36));
         mark.Align = TextAlign.Right;
         mark.Color = new Vector4(1f, 0.85f, 0.55f, 0.9f);

@@ -38,8 +38,20 @@ public sealed record Talker(string Name, AnimationController? Actor, Vector3 Hea
         new(name ?? actor.Name, actor, actor.Transform.Position + new Vector3(0f, HeadHeight, 0f), false);
 }
 
-/// <summary>One dialogue of a conversation: who speaks to whom, the sentences, a gesture per sentence, an event list per tap.</summary>
-public sealed record Line(Talker Who, Talker To, IReadOnlyList<string> Sentences, IReadOnlyList<Actions>? Gestures = null, IReadOnlyList<EventList>? Taps = null);
+/// <summary>
+/// One dialogue of a conversation: who speaks to whom, the sentences, a gesture per sentence, an event list per tap.
+/// With <see cref="LookAt"/> the camera looks from behind the speaker at that point instead (a thought, a view).
+/// </summary>
+public sealed record Line(Talker Who, Talker To, IReadOnlyList<string> Sentences, IReadOnlyList<Actions>? Gestures = null,
+    IReadOnlyList<EventList>? Taps = null, Vector3? LookAt = null)
+{
+    /// <summary>The ninja thinking aloud at <paramref name="feet"/>, looking at <paramref name="view"/>.</summary>
+    public static Line Thought(Vector3 feet, Vector3 view, params string[] sentences)
+    {
+        var ninja = Talker.Ninja(feet);
+        return new Line(ninja, ninja, sentences, LookAt: view);
+    }
+}
 
 public static class StoryKit
 {
@@ -50,7 +62,7 @@ public static class StoryKit
     public const string TapName = "Tap", CountdownName = "Countdown";
 
     /// <summary>How far behind the listener's head, to his side and above it a dialogue's camera stands, metres.</summary>
-    public const float ShotBack = 2.4f, ShotSide = 0.85f, ShotUp = 0.3f;
+    public const float ShotBack = 1.7f, ShotSide = 1.05f, ShotUp = 0.2f;
 
     // ---- people ----
 
@@ -62,6 +74,17 @@ public static class StoryKit
         var o = who.Spawn(scene, feet, yaw, name: name ?? who.Name, controller: Townsfolk.StoryController);
         return o.GetComponent<AnimationController>()!;
     }
+
+    /// <summary>The ground <paramref name="forward"/> metres ahead of <paramref name="from"/> and <paramref name="right"/> to its right.</summary>
+    public static Vector3 Beside(Levels.Kit.LevelBuilder level, Transform from, float forward, float right = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(from);
+        var p = from.Position + Flat(from.Forward) * forward + Flat(from.Right) * right;
+        return level.OnGround(p.X, p.Z);
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0f, v.Z));
 
     /// <summary>Yaw (degrees) that faces from <paramref name="from"/> towards <paramref name="to"/> on the ground.</summary>
     public static float Facing(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathUtil.Rad2Deg;
@@ -84,7 +107,8 @@ public static class StoryKit
             if (line.Sentences.Count == 0) throw new ArgumentException($"Line {i + 1} of '{name}' says nothing.", nameof(lines));
             var lineObject = scene.CreateObject($"Line {i + 1}", o.Transform);
             var focus = scene.CreateObject("Focus", lineObject.Transform).Transform;
-            PlaceShot(focus, line.Who.Head, line.To.Head);
+            if (line.LookAt is { } view) PlaceShot(focus, view, line.Who.Head);
+            else PlaceShot(focus, line.Who.Head, line.To.Head);
             var dialogue = new Dialogue
             {
                 name = line.Who.Name,
