@@ -2,19 +2,25 @@
 // fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
 // when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
 // the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
+// mesh to the nearest target still standing, until the level is won. What the screen asks first, he answers: he
+// skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission card, taps a tap
+// challenge briskly and takes the context action offered where he stands. He plays inside this process, reading the
 // level as a player reads the screen, and his inputs are written down as an input script; the same script played
 // by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -79,7 +85,8 @@ public sealed class LevelPlaythroughTests
         private readonly List<Coins> _bags = new();
         private InputState? _input;
         private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
         private Humanoid? _foe;
         private float _closest;
@@ -145,8 +152,7 @@ public sealed class LevelPlaythroughTests
 
         private void Decide()
         {
-            if (_frame == 10) Click("Skip");          // the intro
-            if (_frame == 17) Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (_frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -205,6 +211,70 @@ public sealed class LevelPlaythroughTests
             }
             Phase("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                Phase("skip the cutscene");
+                if (_frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                Phase("listen");
+                Stand();
+                if (dialogue.SentenceComplete && _frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                Phase("read the mission card");
+                if (_frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                Phase("tap");
+                Stand();
+                if (_frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                Phase("take the action offered");
+                Stand();
+                if (_frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
         }
 
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
@@ -317,6 +387,7 @@ public sealed class LevelPlaythroughTests
 
         private void Click(string text)
         {
+            _lastClick = _frame;
             _lines.Add($"{_frame} click {text}");
             _input!.RequestClick(text);
         }
