@@ -74,28 +74,31 @@ public static class StoryYardScene
         ProjectSettings.ApplyCollisions(world.Physics);
         var b = new YardBlocks(scene, "Story Yard", markStatic: true);
 
-        // ---- the yard, on grass ----
-        Ground(b.Solid("Yard Floor", new Vector3(0f, -0.5f, 4f), new Vector3(40f, 1f, 32f), Grass), GroundKind.Grass);
+        // ---- the yard, on grass, round the strips ----
+        float length = StripTo - StripFrom, mid = (StripTo + StripFrom) / 2f;
+        const float stripsWest = StoneX - 1.3f, stripsEast = PoolX + 1.3f;
+        Ground(b.Solid("Yard Floor", new Vector3((stripsEast + 20f) / 2f, -0.5f, 4f), new Vector3(20f - stripsEast, 1f, 32f), Grass), GroundKind.Grass);
+        Ground(b.Solid("Yard Floor West", new Vector3((stripsWest - 20f) / 2f, -0.5f, 4f), new Vector3(stripsWest + 20f, 1f, 32f), Grass), GroundKind.Grass);
+        Ground(b.Solid("Yard Floor South", new Vector3((stripsWest + stripsEast) / 2f, -0.5f, (StripFrom - 12f) / 2f), new Vector3(stripsEast - stripsWest, 1f, StripFrom + 12f), Grass), GroundKind.Grass);
+        Ground(b.Solid("Yard Floor North", new Vector3((stripsWest + stripsEast) / 2f, -0.5f, (StripTo + 20f) / 2f), new Vector3(stripsEast - stripsWest, 1f, 20f - StripTo), Grass), GroundKind.Grass);
         b.Solid("Wall North", new Vector3(0f, 1.5f, 20.25f), new Vector3(40f, 3f, 0.5f), Plaster);
         b.Solid("Wall South", new Vector3(0f, 1.5f, -12.25f), new Vector3(40f, 3f, 0.5f), Plaster);
         b.Solid("Wall West", new Vector3(-20.25f, 1.5f, 4f), new Vector3(0.5f, 3f, 32f), Plaster);
         b.Solid("Wall East", new Vector3(20.25f, 1.5f, 4f), new Vector3(0.5f, 3f, 32f), Plaster);
 
-        // ---- west: the footstep strips (each a slab a hair above the grass) and the pool ----
-        float length = StripTo - StripFrom, mid = (StripTo + StripFrom) / 2f;
-        Ground(b.Solid("Stone Strip", new Vector3(StoneX, -0.45f, mid), new Vector3(2.6f, 1f, length), Stone), GroundKind.Stone);
-        Ground(b.Solid("Sand Strip", new Vector3(SandX, -0.45f, mid), new Vector3(2.6f, 1f, length), Sand), GroundKind.Sand);
-        Ground(b.Solid("Snow Strip", new Vector3(SnowX, -0.45f, mid), new Vector3(2.6f, 1f, length), Snow), GroundKind.Snow);
-        // The pool: its bed 0.25 m down, water to just below the yard's level.
-        b.Decor("Pool Bed", new Vector3(PoolX, -0.28f, mid), new Vector3(2.6f, 0.05f, length), Mud);
+        // ---- west: the footstep strips, flush with the grass, and the pool ----
+        Ground(b.Solid("Stone Strip", new Vector3(StoneX, -0.5f, mid), new Vector3(2.6f, 1f, length), Stone), GroundKind.Stone);
+        Ground(b.Solid("Sand Strip", new Vector3(SandX, -0.5f, mid), new Vector3(2.6f, 1f, length), Sand), GroundKind.Sand);
+        Ground(b.Solid("Snow Strip", new Vector3(SnowX, -0.5f, mid), new Vector3(2.6f, 1f, length), Snow), GroundKind.Snow);
+        // The pool: its muddy bed 0.25 m down, the water almost to the brim.
+        Ground(b.Solid("Pool Bed", new Vector3(PoolX, -0.75f, mid), new Vector3(2.6f, 1f, length), Mud), GroundKind.Grass);
         var pool = scene.CreateObject("Pool");
         pool.Layer = ProjectSettings.Water;
         pool.Tag = "Water";
-        pool.Transform.Position = new Vector3(PoolX, -0.15f, mid);
+        pool.Transform.Position = new Vector3(PoolX, -0.1f, mid);
         pool.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2.6f, 0.3f, length) });
         pool.AddComponent(new GroundSurface { Kind = GroundKind.Water, MarksAtTop = true, TopInset = 0.1f });
         b.Decor("Pool Water", new Vector3(PoolX, -0.05f, mid), new Vector3(2.6f, 0.02f, length), Water);
-        Ground(b.Solid("Pool Floor", new Vector3(PoolX, -0.75f, mid), new Vector3(2.6f, 0.9f, length), Mud), GroundKind.Grass);
 
         // ---- the gameplay scene's parts ----
         var managers = PlayerKit.BuildManagers(scene);
@@ -154,7 +157,8 @@ public static class StoryYardScene
         var porter = Cast.Soldier.Spawn(scene, CounterVolume + new Vector3(-4f, 0f, 0f), 90f, skin: 0, name: PorterName);
         porter.Tag = "Enemy";
         porter.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
-        porter.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        // A trigger himself, so he passes through the player instead of pushing him about.
+        porter.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f), IsTrigger = true });
         porter.AddComponent(new Pacer { From = CounterVolume + new Vector3(-4f, 0f, 0f), To = CounterVolume + new Vector3(4f, 0f, 0f) });
     }
 

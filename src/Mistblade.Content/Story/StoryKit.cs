@@ -59,7 +59,7 @@ public static class StoryKit
     public const string CanvasName = "Story";
 
     /// <summary>Names of the widgets, for scripted clicks and the run report.</summary>
-    public const string TapName = "Tap", CountdownName = "Countdown";
+    public const string TapName = "Tap", CountdownName = "Countdown", CountdownTimerName = "Countdown Timer";
 
     /// <summary>How far behind the listener's head, to his side and above it a dialogue's camera stands, metres.</summary>
     public const float ShotBack = 1.7f, ShotSide = 1.05f, ShotUp = 0.2f;
@@ -172,7 +172,7 @@ public static class StoryKit
     {
         var canvas = LevelCanvas(scene);
         var panel = InterfaceBuilder.CreateBox(canvas.Transform, CountdownName).Place(Anchor.Top, new Vector2(0, 132), new Vector2(520, 150));
-        var label = InterfaceBuilder.CreateLabel(panel.Transform, "Timer", "", 92, TextFont.Heading);
+        var label = InterfaceBuilder.CreateLabel(panel.Transform, CountdownTimerName, "", 92, TextFont.Heading);
         label.Layout().Place(Anchor.Bottom, Vector2.Zero, new Vector2(300, 100));
         label.Color = StoryHud.NameGold;
         label.Effect = TextEffect.Outline;

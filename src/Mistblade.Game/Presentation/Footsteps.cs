@@ -259,6 +259,9 @@ public class StepTrigger : Component, ITriggerListener
     /// <summary>The foot ignores contacts (just after a step).</summary>
     public bool Waiting => waitrack;
 
+    /// <summary>Steps this foot has made (tests and tools).</summary>
+    [NotCopied] public int Steps;
+
     protected override void OnCreated()
     {
         _StepsManager = GetComponentInParent<StepsManager>();
@@ -281,6 +284,7 @@ public class StepTrigger : Component, ITriggerListener
         if (waitrack) return;
         if (!_StepsManager.Alive()) return;
         StartSequence(WaitForStep(WaitNextStep));
+        Steps++;
         _StepsManager!.EnterStep(this);
         hastrack = true;
     }
