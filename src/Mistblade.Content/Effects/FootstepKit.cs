@@ -58,7 +58,7 @@ public static class FootstepKit
             Surface(GroundKind.Stone, bank.GetList(SoundNames.FootstepsStone), null, Puff(world, "Grit", Rgba(0.62f, 0.6f, 0.56f, 0.5f), 0.04f, 0.5f)),
             Surface(GroundKind.Sand, bank.GetList(SoundNames.FootstepsSand), Prints(world, "Sand Prints", Rgba(0.45f, 0.33f, 0.18f, 0.62f), SandPrints),
                 Puff(world, "Sand Puff", Rgba(0.86f, 0.74f, 0.52f, 0.55f), 0.12f, 0.9f)),
-            Surface(GroundKind.Snow, bank.GetList(SoundNames.FootstepsSnow), Prints(world, "Snow Prints", Rgba(0.42f, 0.5f, 0.66f, 0.7f), SnowPrints),
+            Surface(GroundKind.Snow, bank.GetList(SoundNames.FootstepsSnow), Prints(world, "Snow Prints", Rgba(0.3f, 0.38f, 0.58f, 0.85f), SnowPrints),
                 Puff(world, "Snow Powder", Rgba(0.97f, 0.98f, 1f, 0.8f), 0.1f, 1.1f)),
             Surface(GroundKind.Water, bank.GetList(SoundNames.FootstepsWater), null, Ripples(world)),
             Surface(GroundKind.Wood, bank.GetList(SoundNames.FootstepsWood), null, Puff(world, "Board Dust", Rgba(0.6f, 0.52f, 0.42f, 0.4f), 0.05f, 0.5f)),
