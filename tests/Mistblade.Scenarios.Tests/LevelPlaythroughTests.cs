@@ -11,6 +11,8 @@ using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
@@ -39,7 +41,8 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
+    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
+    [InlineData(3, 0, 3)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
     {
         var play = LevelFighter.Play(level, FrameLimit);
@@ -57,7 +60,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -66,6 +69,15 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>

@@ -1,6 +1,6 @@
 // The people the ninja meets on his way, who speak in the story's dialogues: Ren the woodcutter's son (head scarf,
 // short jacket, an axe on his back), Sayo the shrine keeper (white robe over red trousers, long hair tied low),
-// Jubei the mountain hermit (grey robe, bald, long white beard, a wide straw hat and a staff) and Master Oboro of
+// Hayato the village headman (a stout padded coat, grey topknot and moustache), Jubei the mountain hermit (grey robe, bald, long white beard, a wide straw hat and a staff) and Master Oboro of
 // the Mist School (dark robe, white topknot and beard). They play the townsfolk's controller: standing, the talking
 // gestures and the strains of the tap challenges.
 using System.Numerics;
@@ -100,6 +100,19 @@ public static class Townsfolk
         },
         () => Controller.Value, shadowRadius: 0.4f);
 
+    public static readonly CharacterDefinition Hayato = new("Hayato", HumanoidRig.Definition,
+        [new Skin("Headman", C(MaterialSlot.Cloth, 0x5a4632), C(MaterialSlot.Mask, 0x2a221c), C(MaterialSlot.Sash, 0x8a2a22), C(MaterialSlot.Armour, 0x9a9a96))],
+        m =>
+        {
+            Mannequin.Body(m, BodyShape.Standard with { Girth = 1.1f, Belly = 0.05f, Shins = MaterialSlot.Mask });
+            Eyes(m);
+            m.Part("Chest", Shapes.Box(0.44f, 0.22f, 0.28f), MaterialSlot.Cloth, new Vector3(0, 0.14f, 0.02f), name: "Padded Coat");
+            m.Part("Head", Shapes.Sphere(0.118f), MaterialSlot.Armour, new Vector3(0, 0.15f, -0.03f), scale: new Vector3(0.98f, 0.7f, 0.98f), name: "Grey Hair");
+            m.Part("Head", Shapes.Sphere(0.045f), MaterialSlot.Armour, new Vector3(0, 0.22f, -0.05f), name: "Topknot");
+            m.Part("Head", Shapes.Box(0.12f, 0.025f, 0.03f), MaterialSlot.Armour, new Vector3(0, 0.045f, 0.11f), name: "Moustache");
+        },
+        () => Controller.Value, shadowRadius: 0.45f);
+
     /// <summary>Everyone, in the order they are met.</summary>
-    public static IReadOnlyList<CharacterDefinition> All => [Ren, Sayo, Jubei, Oboro];
+    public static IReadOnlyList<CharacterDefinition> All => [Ren, Sayo, Hayato, Jubei, Oboro];
 }

@@ -13,7 +13,7 @@ public static class Portraits
     private static readonly Dictionary<string, Lazy<Sprite>> Painted = new(StringComparer.Ordinal)
     {
         ["Kage"] = Lazy(Kage), ["Hana"] = Lazy(Hana), ["Tetsu"] = Lazy(Tetsu),
-        ["Ren"] = Lazy(Ren), ["Sayo"] = Lazy(Sayo), ["Jubei"] = Lazy(Jubei), ["Oboro"] = Lazy(Oboro),
+        ["Ren"] = Lazy(Ren), ["Sayo"] = Lazy(Sayo), ["Hayato"] = Lazy(Hayato), ["Jubei"] = Lazy(Jubei), ["Oboro"] = Lazy(Oboro),
     };
     private static readonly Lazy<Sprite> Stranger = Lazy(StrangerFace);
 
@@ -104,6 +104,17 @@ public static class Portraits
         p.RoundedBox(new Vector4(50, 96, 28, 10), 4, Hex(0xc42a2a));
         Eyes(p, 63, 9);
         return p.Stroke(new(59, 76), new(69, 76), 2.5f, Hex(0xb03a3a));
+    }
+
+    private static ShapePainter Hayato()
+    {
+        var p = Bust(0x7a5a3a, 0x5a4632, 0xe0b08a);
+        p.RoundedBox(new Vector4(14, 92, 100, 40), 22, Hex(0x5a4632));
+        p.Circle(new Vector2(64, 44), 26, Hex(0x9a9a96));
+        p.Circle(new Vector2(64, 18), 8, Hex(0x9a9a96));
+        p.Circle(new Vector2(64, 61), 23, Hex(0xe0b08a));
+        p.RoundedBox(new Vector4(48, 70, 32, 7), 3, Hex(0x9a9a96));
+        return Eyes(p, 60, 10);
     }
 
     private static ShapePainter Jubei()

@@ -81,6 +81,9 @@ public class DialogueManager : Component, IReportFields
     /// <summary>The sentence being typed or shown, whole (the label shows as much as is typed).</summary>
     [NotCopied] public string CurrentSentence = "";
 
+    // Counts the dialogues opened, so a tap can tell that its event list opened another one.
+    private int _opened;
+
     /// <summary>The current sentence is typed to its end.</summary>
     public bool SentenceComplete => dialogueText.Alive() ? dialogueText!.Text.Length >= CurrentSentence.Length : true;
 
@@ -115,6 +118,7 @@ public class DialogueManager : Component, IReportFields
             Log.Warning($"DialogueManager on '{Name}': the dialogue of '{dialogue.name}' has no sentence to show; nothing is played.");
             return;
         }
+        _opened++;
         Camera?.SetTarget(dialogue.Focus);
         isplayer = dialogue.isPlayer;
         if (dialogue.Actor.Alive()) m_Animator = dialogue.Actor;
@@ -141,9 +145,13 @@ public class DialogueManager : Component, IReportFields
     /// </summary>
     public void DisplayNextSentence(bool EventCall)
     {
-        if (sentences.Count == 0) Dialoging(false);
+        bool closing = sentences.Count == 0;
+        if (closing) Dialoging(false);
+        int opened = _opened;
         if (EventCall && events.Count > 0) Raise(events.Dequeue());
-        if (sentences.Count == 0) return;
+        // A tap's event list may open another dialogue (the next line of a conversation): that one starts at its own
+        // first sentence, and a tap that closed the box shows nothing more.
+        if (closing || opened != _opened || sentences.Count == 0) return;
         StopAllSequences();
         StartSequence(TypeSentence(sentences.Dequeue()));
         if (m_Animator.Alive())

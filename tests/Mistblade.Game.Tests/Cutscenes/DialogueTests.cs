@@ -250,6 +250,30 @@ public sealed class DialogueTests
         Assert.Contains(f.World.Log.Exceptions, e => e.Contains("broken line"));
     }
 
+    [Theory]
+    [InlineData(1)] // the first dialogue's last tap opens the next one
+    [InlineData(2)] // or a tap in its middle
+    public void ADialogueOpenedByATapsEventListStartsAtItsOwnFirstSentence(int sentencesOfTheFirst)
+    {
+        using var f = new StoryFixture();
+        var next = f.Lines("Ren", false, f.Villager, "Next one.", "Its second.");
+        var trigger = f.Scene.CreateObject("Next").AddComponent(new DialogueTrigger { dialogue = next });
+        var first = f.Lines("Kage", true, null, sentencesOfTheFirst == 1 ? ["Only line."] : ["First.", "Second."]);
+        first.TriggerEvents.Add(new EventList());
+        first.TriggerEvents[0].AddAuthored(trigger, static t => t.TriggerDialogue());
+        f.Dialogue.StartDialogue(first);
+        f.Run(15);
+        f.Dialogue.DisplayNextSentence(true);
+        f.Run(15);
+        Assert.True(f.Dialogue.isDialoging);
+        Assert.Equal("Ren", f.NameText.Text);
+        Assert.Equal("Next one.", f.SentenceText.Text);
+        Assert.Single(f.Dialogue.sentences);
+        f.Dialogue.DisplayNextSentence(true);
+        f.Run(15);
+        Assert.Equal("Its second.", f.SentenceText.Text);
+    }
+
     [Fact]
     public void ATriggerOpensItsDialogueOnTheManager()
     {
