@@ -30,6 +30,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
+[Collection(InProcessWorlds.Name)]
 public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;

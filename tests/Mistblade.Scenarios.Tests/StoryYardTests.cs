@@ -24,6 +24,7 @@ using Mistblade.Game.Presentation;
 
 namespace Mistblade.Scenarios.Tests;
 
+[Collection(InProcessWorlds.Name)]
 public sealed class StoryYardTests
 {
     private const float Dt = 1f / 30f;

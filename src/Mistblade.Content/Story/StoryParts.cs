@@ -106,6 +106,9 @@ public sealed class TaskActor : Component, IReportFields
     /// <summary>Someone who strains beside the player (optional).</summary>
     public AnimationController? Helper;
 
+    /// <summary>Where the helper stands to strain, and the way he faces (none: where he stands already).</summary>
+    public Transform? HelperStand;
+
     /// <summary>The challenge was completed.</summary>
     [NotCopied] public bool Done;
 
@@ -119,10 +122,18 @@ public sealed class TaskActor : Component, IReportFields
         _actor = player.Alive() ? player : Helper;
         if (player.Alive() && Stand.Alive())
         {
-            player!.Transform.SetPositionAndRotation(new Vector3(Stand!.Position.X, player.Transform.Position.Y, Stand.Position.Z), Stand.Rotation);
+            var at = new Vector3(Stand!.Position.X, player!.Transform.Position.Y, Stand.Position.Z);
+            // Through the body, so the simulation does not put him back where he stood.
             var body = player.GetComponent<PhysicsBody>();
-            if (body != null) body.Velocity = Vector3.Zero;
+            if (body != null)
+            {
+                body.Velocity = Vector3.Zero;
+                body.Position = at;
+                body.Rotation = Stand.Rotation;
+            }
+            else player.Transform.SetPositionAndRotation(at, Stand.Rotation);
         }
+        if (Helper.Alive() && Helper != _actor && HelperStand.Alive()) Helper!.Transform.SetPositionAndRotation(HelperStand!.Position, HelperStand.Rotation);
         Strain(_actor, true);
         if (Helper != _actor) Strain(Helper, true);
         Task!.Actor = _actor;

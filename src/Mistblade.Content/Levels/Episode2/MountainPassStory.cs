@@ -84,6 +84,12 @@ public static class MountainPassStory
             boulderFloor - push * 5.5f + new Vector3(-3.2f, 2.6f, 0f), boulderFloor + new Vector3(0f, 1.2f, 0f));
         var challenge = StoryKit.TapChallenge(scene, ChallengeName, TaskPose.Push, spot, boulder.Transform, moved, gone: null,
             blocker: blocker, taps: BoulderTaps, sound: Sounds.SoundBank.Shared.Get(SoundNames.StoneGrind), helper: jubei);
+        // Jubei strains at the boulder beside the ninja.
+        var side = Vector3.Cross(Vector3.UnitY, push);
+        var helperStand = scene.CreateObject("Jubei's Place", lane.Transform).Transform;
+        var helperAt = level.OnGround(new Vector2(boulderFloor.X, boulderFloor.Z) - new Vector2(push.X, push.Z) * (BoulderRadius + 0.45f) - new Vector2(side.X, side.Z) * 1.05f);
+        helperStand.SetPositionAndRotation(helperAt, EulerAngles.ToQuaternion(0f, StoryKit.Facing(helperAt, boulderFloor), 0f));
+        challenge.Actor.HelperStand = helperStand;
         var action = StoryKit.ActionSpot(scene, ChallengeName + " Spot", boulderFloor - push * (BoulderRadius + 1.6f) - new Vector3(0f, 0.5f, 0f),
             new Vector3(2f * MountainPass.GorgeWidth + 4f, 4f, 3f), yaw: StoryKit.Facing(stand, boulderFloor));
         action.OnButtonClick.AddAuthored(challenge.Actor, nameof(TaskActor.Begin));
