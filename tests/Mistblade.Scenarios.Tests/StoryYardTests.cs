@@ -153,6 +153,8 @@ public sealed class StoryYardTests
         }
         Assert.Equal(4, clicks);
         Assert.True(lanterns.ActiveSelf);
+        Assert.Equal(1, lanterns.GetComponent<StoryYardScene.StoryTally>()!.Entries);
+        Assert.True(y.Object(StoryYardScene.BannersName).ActiveSelf);
         Assert.True(y.Find<Conversation>(StoryYardScene.ConversationName).Finished);
         Assert.True(Vector3.Distance(stoppedAt, y.At) < 0.3f, $"he stood still while listening: {stoppedAt} → {y.At}");
 

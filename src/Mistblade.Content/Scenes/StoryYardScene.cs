@@ -1,6 +1,6 @@
 // StoryYard: the test yard of the story's moments. The player starts at the south end of a walled yard on grass.
 // Ahead, Ren the woodcutter's son waits by a talk volume: walking in starts a conversation whose second tap lights
-// the lanterns. West, strips of stone, sand and snow and a shallow pool lead north, for footsteps and their prints.
+// the lanterns (an activation list counts it). The yard's banners go up at its first tick. West, strips of stone, sand and snow and a shallow pool lead north, for footsteps and their prints.
 // East, three tap challenges, each offered by the action button where it stands: a boulder to push out of a gap, a
 // gate to force, a rope to haul that lifts a grille. South-east, a bell volume starts a five-second countdown shown
 // at the top of the screen, after which the bell tolls. In the middle a counting volume that a porter (tagged
@@ -51,7 +51,7 @@ public static class StoryYardScene
     /// <summary>Names of the objects the tests look for.</summary>
     public const string RenName = "Ren", LanternsName = "Lanterns", ConversationName = "Ren's Greeting", TalkName = "Talk Volume",
         BoulderName = "Push the Boulder", GateName = "Force the Gate", RopeName = "Haul the Rope", BellName = "Bell Volume",
-        BellRungName = "Bell Rung", CounterName = "Counting Volume", PorterName = "Porter";
+        BellRungName = "Bell Rung", CounterName = "Counting Volume", PorterName = "Porter", BannersName = "Yard Banners";
 
     private static readonly Vector4 Grass = new(0.42f, 0.55f, 0.3f, 1f), Stone = new(0.58f, 0.58f, 0.56f, 1f), Sand = new(0.86f, 0.76f, 0.54f, 1f),
         Snow = new(0.93f, 0.95f, 0.98f, 1f), Water = new(0.25f, 0.45f, 0.55f, 0.85f), Mud = new(0.32f, 0.26f, 0.18f, 1f),
@@ -117,6 +117,14 @@ public static class StoryYardScene
             b.Decor("Lantern", new Vector3(x, 1.55f, -2f), new Vector3(0.35f, 0.45f, 0.35f), Glow, lanterns.Transform);
         }
         lanterns.SetActive(false);
+        // The lanterns count their lighting (an activation list), and the yard's banners go up at its first tick.
+        var lit = lanterns.AddComponent(new StoryTally());
+        lanterns.AddComponent(new EventTriggers()).ActivateEvents.AddAuthored(lit, nameof(StoryTally.Count));
+        var banners = scene.CreateObject(BannersName);
+        foreach (var x in new[] { -6f, 6f })
+            b.Decor("Banner", new Vector3(x, 1.6f, 19.7f), new Vector3(1.2f, 3.2f, 0.1f), new Vector4(0.7f, 0.15f, 0.14f, 1f), banners.Transform);
+        banners.SetActive(false);
+        scene.CreateObject("Banner Raiser").AddComponent(new CityActivator { city = banners });
         var light = new EventList();
         light.AddAuthored(lanterns, static o => o.SetActive(true));
         var ninja = Talker.Ninja(TalkVolume + new Vector3(0f, 0f, 0.5f));

@@ -75,6 +75,20 @@ public static class StoryKit
         return o.GetComponent<AnimationController>()!;
     }
 
+    /// <summary>
+    /// One of the townsfolk waiting for the ninja where the level starts, <paramref name="forward"/> metres ahead of
+    /// him and <paramref name="right"/> to his right, facing him; and the two of them as talkers.
+    /// </summary>
+    public static (Talker Speaker, Talker Ninja) WaitingAtStart(Scene scene, Levels.Kit.LevelBuilder level, Levels.Kit.LevelLayout layout,
+        CharacterDefinition who, string name, float forward, float right)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var start = layout.PlayerStart ?? throw new ArgumentException($"{layout.Name} has no player start.", nameof(layout));
+        var at = Beside(level, start, forward, right);
+        var speaker = Speaker(scene, who, at, Facing(at, start.Position), name);
+        return (Talker.Of(speaker, name), Talker.Ninja(start.Position));
+    }
+
     /// <summary>The ground <paramref name="forward"/> metres ahead of <paramref name="from"/> and <paramref name="right"/> to its right.</summary>
     public static Vector3 Beside(Levels.Kit.LevelBuilder level, Transform from, float forward, float right = 0f)
     {

@@ -22,11 +22,7 @@ public static class CampStory
 
     public static void Add(Scene scene, LevelBuilder level, LevelLayout layout, LevelMission mission)
     {
-        var start = layout.PlayerStart!;
-        var renAt = StoryKit.Beside(level, start, 1.2f, 2.2f);
-        var ren = StoryKit.Speaker(scene, Townsfolk.Ren, renAt, StoryKit.Facing(renAt, start.Position), RenName);
-        var ninja = Talker.Ninja(start.Position);
-        var renTalks = Talker.Of(ren, RenName);
+        var (renTalks, ninja) = StoryKit.WaitingAtStart(scene, level, layout, Townsfolk.Ren, RenName, 1.2f, 2.2f);
         mission.Briefing.Story = StoryKit.Conversation(scene, GreetingName,
             new Line(renTalks, ninja, ["You came back... I'm sorry. They came at dawn, with torches.", "Iron Crow soldiers. They dragged Master Oboro out in chains."]),
             new Line(ninja, renTalks, ["Where did they take him?"]),

@@ -23,11 +23,7 @@ public static class CourtyardStory
 
     public static void Add(Scene scene, LevelBuilder level, LevelLayout layout, LevelMission mission, IEnumerable<Enemy> archers)
     {
-        var start = layout.PlayerStart!;
-        var renAt = StoryKit.Beside(level, start, 2.6f, 1.1f);
-        var ren = StoryKit.Speaker(scene, Townsfolk.Ren, renAt, StoryKit.Facing(renAt, start.Position), RenName);
-        var ninja = Talker.Ninja(start.Position);
-        var renTalks = Talker.Of(ren, RenName);
+        var (renTalks, ninja) = StoryKit.WaitingAtStart(scene, level, layout, Townsfolk.Ren, RenName, 2.6f, 1.1f);
         var plan = StoryKit.Conversation(scene, PlanName,
             new Line(renTalks, ninja, ["I followed you down the valley. Don't be angry.", "The archers on those walls see everything. But the river town has a bell..."]),
             new Line(ninja, renTalks, ["A bell?"]),

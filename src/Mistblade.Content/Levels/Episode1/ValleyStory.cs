@@ -20,11 +20,7 @@ public static class ValleyStory
 
     public static void Add(Scene scene, LevelBuilder level, LevelLayout layout, LevelMission mission)
     {
-        var start = layout.PlayerStart!;
-        var sayoAt = StoryKit.Beside(level, start, 2.8f, -1.3f);
-        var sayo = StoryKit.Speaker(scene, Townsfolk.Sayo, sayoAt, StoryKit.Facing(sayoAt, start.Position), SayoName);
-        var ninja = Talker.Ninja(start.Position);
-        var sayoTalks = Talker.Of(sayo, SayoName);
+        var (sayoTalks, ninja) = StoryKit.WaitingAtStart(scene, level, layout, Townsfolk.Sayo, SayoName, 2.8f, -1.3f);
         mission.Briefing.Story = StoryKit.Conversation(scene, GreetingName,
             new Line(sayoTalks, ninja, ["You wear the Mist School's sash. So it is true... the school is gone.",
                 "They drove me from my shrine. They wait there for their lord's scribe to read your master's scroll."], [Game.Cutscenes.Actions.Bow]),

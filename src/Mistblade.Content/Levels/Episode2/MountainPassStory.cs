@@ -32,11 +32,7 @@ public static class MountainPassStory
     public static void Add(Scene scene, LevelBuilder level, LevelLayout layout, LevelMission mission)
     {
         // ---- at the foot of the pass: Hayato ----
-        var start = layout.PlayerStart!;
-        var hayatoAt = StoryKit.Beside(level, start, 1.1f, 2.1f);
-        var hayato = StoryKit.Speaker(scene, Townsfolk.Hayato, hayatoAt, StoryKit.Facing(hayatoAt, start.Position), HayatoName);
-        var ninja = Talker.Ninja(start.Position);
-        var hayatoTalks = Talker.Of(hayato, HayatoName);
+        var (hayatoTalks, ninja) = StoryKit.WaitingAtStart(scene, level, layout, Townsfolk.Hayato, HayatoName, 1.1f, 2.1f);
         mission.Briefing.Story = StoryKit.Conversation(scene, FarewellName,
             new Line(hayatoTalks, ninja, ["This is as far as my old legs go. The column's tracks are still in the snow — two days old.",
                 "A hermit keeps the way station up there. Jubei. They say he knew your master once."], [Actions.Point, Actions.Defualt]),
@@ -93,5 +89,12 @@ public static class MountainPassStory
         var action = StoryKit.ActionSpot(scene, ChallengeName + " Spot", boulderFloor - push * (BoulderRadius + 1.6f) - new Vector3(0f, 0.5f, 0f),
             new Vector3(2f * MountainPass.GorgeWidth + 4f, 4f, 3f), yaw: StoryKit.Facing(stand, boulderFloor));
         action.OnButtonClick.AddAuthored(challenge.Actor, nameof(TaskActor.Begin));
+
+        // When the wall across the gorge goes, the objective line says the way is open.
+        if (mission.Objective != null)
+            blocker.AddComponent(new EventTriggers()).DeactivateEvents.AddAuthored(mission.Objective, static o => o.Say(WayOpen));
     }
+
+    /// <summary>What the objective line says once the boulder is moved.</summary>
+    public const string WayOpen = "The way is open: on to the top gate";
 }
