@@ -5,14 +5,12 @@
 // so one footfall makes one step. What the ground is made of picks the sounds, the print and the dust: a
 // GroundSurface on the ground's collider, or on a zone volume the foot stands in (water), chooses one of the
 // manager's surfaces; without one the manager's own clips, prints and dust are used.
-using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
 using Mistblade.Engine.Physics;
-using Mistblade.Engine.Time;
 
 namespace Mistblade.Game.Presentation;
 
@@ -247,7 +245,10 @@ public class StepTrigger : Component, ITriggerListener
     [NotCopied] public AudioSource? StepAudio;
 
     [NotCopied] private bool hastrack;
-    [NotCopied] private bool waitrack;
+
+    // The end of the ignore window, in game time. A time rather than a timed sequence: a walking character steps
+    // twice a second, and a sequence per step would be garbage made every step of steady play.
+    [NotCopied] private double _waitUntil = double.NegativeInfinity;
 
     /// <summary>The foot stands in the print of its last step (until its volume leaves the ground).</summary>
     public bool HasTrack
@@ -257,7 +258,7 @@ public class StepTrigger : Component, ITriggerListener
     }
 
     /// <summary>The foot ignores contacts (just after a step).</summary>
-    public bool Waiting => waitrack;
+    public bool Waiting => Time.TimeAsDouble < _waitUntil;
 
     /// <summary>Steps this foot has made (tests and tools).</summary>
     [NotCopied] public int Steps;
@@ -271,19 +272,18 @@ public class StepTrigger : Component, ITriggerListener
         if (_StepsManager != null) StepAudio.Volume = _StepsManager.StepsVolume;
     }
 
-    // The ignore window is a timed sequence, which ends with the object: a foot switched off inside it would
-    // otherwise ignore every contact for good.
+    // A foot switched off stands in no print and waits for nothing when it comes back.
     protected override void OnDeactivated()
     {
-        waitrack = false;
+        _waitUntil = double.NegativeInfinity;
         hastrack = false;
     }
 
     public void OnTriggerEnter(Collider other)
     {
-        if (waitrack) return;
+        if (Waiting) return;
         if (!_StepsManager.Alive()) return;
-        StartSequence(WaitForStep(WaitNextStep));
+        WaitForStep(WaitNextStep);
         Steps++;
         _StepsManager!.EnterStep(this);
         hastrack = true;
@@ -291,11 +291,6 @@ public class StepTrigger : Component, ITriggerListener
 
     public void OnTriggerExit(Collider other) => hastrack = false;
 
-    /// <summary>The ignore window: no steps for <paramref name="seconds"/> of game time.</summary>
-    public IEnumerator WaitForStep(float seconds)
-    {
-        waitrack = true;
-        yield return Wait.Seconds(seconds);
-        waitrack = false;
-    }
+    /// <summary>The ignore window: no steps for <paramref name="seconds"/> of game time from now.</summary>
+    public void WaitForStep(float seconds) => _waitUntil = Time.TimeAsDouble + (float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f);
 }
