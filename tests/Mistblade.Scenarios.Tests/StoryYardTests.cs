@@ -165,6 +165,26 @@ public sealed class StoryYardTests
     }
 
     [Fact]
+    public void SkippingAConversationMakesEveryLineHappenUnreadAndGivesControlBack()
+    {
+        using var y = new Yard();
+        var lanterns = y.Object(StoryYardScene.LanternsName);
+        var greeting = y.Find<Conversation>(StoryYardScene.ConversationName);
+        y.Stick(0.5f);
+        y.RunUntil(() => y.Dialogue.isDialoging, 120);
+        y.Run(3);
+        y.Click(StoryHud.SkipName);
+        y.Run(2);
+        Assert.False(y.Dialogue.isDialoging);
+        Assert.True(greeting.Finished);
+        Assert.True(lanterns.ActiveSelf, "the second line's list was raised on the skip");
+        Assert.True(y.Input.CanControl);
+        greeting.Play();          // a conversation is told once
+        y.Run(2);
+        Assert.False(y.Dialogue.isDialoging);
+    }
+
+    [Fact]
     public void ATapChallengeFillsWithClicksSlowsDownWithoutThemAndCompletesOnce()
     {
         using var y = new Yard();

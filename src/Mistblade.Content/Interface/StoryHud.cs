@@ -1,6 +1,7 @@
 // StoryHud: the interface of the story's moments, on a canvas of its own above the HUD: the dialogue box at the
 // bottom of the screen (the speaker's portrait in a ring, the name on a plate, the typed sentence, a continue mark;
-// the whole box is the continue button: a tap, a click, SPACE, the gamepad's south button) sliding up and
+// the whole box is the continue button: a tap, a click, SPACE, the gamepad's south button; a skip button skips the
+// rest of the conversation) sliding up and
 // fading in while its controller's "IsOpen" is set, and the tap challenges' progress bar at the top. It registers
 // them with the DialogueManager of the managers' object and adds the AnimationTaskManager. Levels build their own
 // tap buttons and countdown labels (StoryKit).
@@ -22,7 +23,7 @@ public sealed record StoryInterface(Canvas Canvas, Button Continue, AnimationCon
 public static class StoryHud
 {
     /// <summary>Names of the widgets, for scripted clicks and the run report.</summary>
-    public const string ContinueName = "Continue", BoxName = "Dialogue Box", TaskSliderName = "Task Slider";
+    public const string ContinueName = "Continue", SkipName = "Skip Talk", BoxName = "Dialogue Box", TaskSliderName = "Task Slider";
 
     /// <summary>Draw order: above the HUD (0) and the level's objective line (1), below the panels (10).</summary>
     public const int CanvasOrder = 5;
@@ -100,6 +101,18 @@ public static class StoryHud
         name.ShrinkToFit = true;
         name.Effect = TextEffect.Outline;
         name.EffectColor = new Vector4(0.15f, 0.02f, 0.02f, 0.9f);
+
+        // Skipping the rest of the conversation: the whole of it happens, unread.
+        var skip = InterfaceBuilder.CreateButton(holder.Transform, SkipName, "SKIP", new Vector4(0.2f, 0.08f, 0.07f, 0.9f), 26f);
+        skip.Layout().Place(Anchor.TopRight, new Vector2(-24, -22), new Vector2(170, 52));
+        skip.Shortcut = Key.Backspace;
+        skip.GamepadShortcut = GamepadButton.West;
+        var skipper = holder.SceneObject.AddComponent(new Story.DialogueSkip());
+        skip.OnClick.AddAuthored(skipper, nameof(Story.DialogueSkip.Skip));
+        var skipKey = InterfaceBuilder.CreateLabel(skip.Transform, "Skip Key", "BKSP", 16, TextFont.Heading);
+        skipKey.Layout().Place(Anchor.Bottom, new Vector2(0, 18), new Vector2(120, 22));
+        skipKey.Color = new Vector4(1f, 0.85f, 0.55f, 0.8f);
+        skipKey.Effect = TextEffect.None;
 
         var mark = InterfaceBuilder.CreateLabel(panel.Transform, "Continue Mark", "SPACE  >", 24, TextFont.Heading);
         mark.Layout().Place(Anchor.BottomRight, new Vector2(-34, -20), new Vector2(200, 36));

@@ -40,6 +40,8 @@ public sealed class Conversation : Component, IReportFields
 
     [NotCopied] public bool Playing, Finished;
 
+    private bool _skipping;
+
     /// <summary>Opens the first dialogue (for content).</summary>
     public void Play()
     {
@@ -53,7 +55,7 @@ public sealed class Conversation : Component, IReportFields
     /// <summary>Opens the next dialogue, or finishes (authored on each dialogue's last tap).</summary>
     public void Next()
     {
-        if (!Playing) return;
+        if (!Playing || _skipping) return;
         var manager = DialogueManager.Instance;
         while (Index < Lines.Count)
         {
@@ -64,6 +66,36 @@ public sealed class Conversation : Component, IReportFields
             // A dialogue that could not open (no manager, nothing to say) must not hold the conversation up.
             if (manager.Alive() && manager!.isDialoging) return;
         }
+        Finish();
+    }
+
+    /// <summary>
+    /// Skips the rest: the box closes, and every event list still to come is raised in order — the open dialogue's
+    /// (as the dialogue's own skip does) and those of the lines not yet opened — so the story's moments all happen.
+    /// </summary>
+    public void Skip()
+    {
+        if (!Playing) return;
+        _skipping = true;
+        try
+        {
+            DialogueManager.Instance?.SkipDialogue();
+            while (Index < Lines.Count)
+            {
+                var line = Lines[Index++];
+                if (!line.Alive()) continue;
+                foreach (var list in line.dialogue.TriggerEvents) TimelineEvents.Raise(list, nameof(Dialogue.TriggerEvents), this);
+            }
+        }
+        finally
+        {
+            _skipping = false;
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
         Playing = false;
         Finished = true;
         TimelineEvents.Raise(OnFinished, nameof(OnFinished), this);
@@ -85,6 +117,28 @@ public sealed class Conversation : Component, IReportFields
     {
         writer.WriteBoolean("conversationPlaying", Playing);
         writer.WriteBoolean("conversationFinished", Finished);
+    }
+}
+
+/// <summary>
+/// The dialogue box's skip: skips the conversation under way (or, for a dialogue of its own, that dialogue).
+/// </summary>
+public sealed class DialogueSkip : Component
+{
+    private readonly List<Conversation> _conversations = new();
+
+    /// <summary>Skips what is being said (the box's skip button).</summary>
+    public void Skip()
+    {
+        World.FindAll(_conversations);
+        foreach (var c in _conversations)
+        {
+            if (!c.Playing) continue;
+            c.Skip();
+            return;
+        }
+        var manager = DialogueManager.Instance;
+        if (manager.Alive() && manager!.isDialoging) manager.SkipDialogue();
     }
 }
 

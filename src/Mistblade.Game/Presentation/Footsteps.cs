@@ -105,6 +105,11 @@ public class StepsManager : Component, IReportFields
 
     private readonly Collider[] _zones = new Collider[8];
 
+    // The steps draw their clips from a stream of their own: taking them from the world's would change what every
+    // other user of it (the soldiers' patrols and dodges) draws, with each step the player takes.
+    private GameRandom? _random;
+    private GameRandom Random => _random ??= new GameRandom(unchecked(World.Seed * 31337 + 101));
+
     /// <summary>Prints lying on the ground now, of every ground.</summary>
     public int PrintCount
     {
@@ -151,7 +156,7 @@ public class StepsManager : Component, IReportFields
         var audio = foot.StepAudio;
         if (audio.Alive() && list.Count > 0)
         {
-            audio!.Clip = list[World.Random.Index(list.Count)];
+            audio!.Clip = list[Random.Index(list.Count)];
             audio.Play();
         }
         if (foot.HasTrack) return;
