@@ -95,7 +95,8 @@ public static class PlayerKit
 
     /// <summary>
     /// A character manager on <paramref name="host"/> whose models are the player characters of the cast, in list
-    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (clamped to the skins it has).
+    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (skin 0 for a character without that skin,
+    /// as the model's Skins shows it).
     /// </summary>
     public static CharacterManager AddCharacterManager(SceneObject host)
     {
@@ -104,19 +105,20 @@ public static class PlayerKit
         int skin = world.TryGetService<PreferenceStore>()?.GetInt(PreferenceKeys.Skin) ?? 0;
         var manager = host.AddComponent<CharacterManager>();
         foreach (var character in Cast.PlayerCharacters)
-            manager.Characters.Add(CharacterModelTemplate(world, character, Math.Clamp(skin, 0, character.Skins.Count - 1)));
+            manager.Characters.Add(CharacterModelTemplate(world, character, (uint)skin < (uint)character.Skins.Count ? skin : 0));
         return manager;
     }
 
     /// <summary>
-    /// One selectable model: the character's model template (holding its rig) with its combat parts — the katana's
-    /// hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
+    /// One selectable model: the character's model template (holding its rig) with its skins and its combat parts — the
+    /// katana's hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
     /// </summary>
     public static AnimationController CharacterModelTemplate(World world, CharacterDefinition character, int skin = 0)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(character);
         var model = character.BuildModelTemplate(world, skin, withRigController: true);
+        PlayerSkins.Add(model, character, skin);
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
