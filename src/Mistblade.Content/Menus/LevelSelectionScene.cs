@@ -79,10 +79,10 @@ public static class LevelSelectionScene
         for (int e = 0; e < Episodes; e++) pages.Pages.Add(EpisodePage(root, selection, e, art));
         pages.Pages.Add(BossPage(root, selection, art));
 
-        // The advert-unlock button, copied onto the first locked level (below its waypoint).
+        // The advert-unlock button, copied onto the first locked level (above its waypoint).
         var templates = scene.CreateObject("Templates", root);
         templates.AddComponent(new RectLayout()).Stretch();
-        var unlock = MenuKit.Button(templates.Transform, AdsUnlockName, "UNLOCK", MenuKit.Gold, Anchor.Center, new Vector2(0, 100), new Vector2(200, 64), 28,
+        var unlock = MenuKit.Button(templates.Transform, AdsUnlockName, "UNLOCK", MenuKit.Gold, Anchor.Center, new Vector2(0, -112), new Vector2(210, 66), 28,
             art.Video);
         unlock.Label!.Color = InterfaceTheme.Ink;
         unlock.Label.Effect = TextEffect.None;
@@ -124,6 +124,8 @@ public static class LevelSelectionScene
             var button = InterfaceBuilder.CreateButton(plate.Transform, $"Level {level + 1}", "", built ? MenuKit.Crimson : new Vector4(0.35f, 0.33f, 0.32f, 1f));
             button.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(118, 118));
             button.GetComponent<Image>()!.Sprite = Sprite.Disc;
+            // Closed, the waypoint greys its plate and shows the padlock; what sits on it (the advert unlock) stays clear.
+            button.DisabledContentAlpha = 1f;
             var padlock = InterfaceBuilder.CreateIcon(button.Transform, "Lock", art.Lock, new Vector4(1f, 0.95f, 0.85f, 1f));
             padlock.Layout().Place(Anchor.TopRight, new Vector2(8, -8), new Vector2(56, 56));
             padlock.SceneObject.SetActive(false);

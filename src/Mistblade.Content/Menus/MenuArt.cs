@@ -111,13 +111,22 @@ internal sealed class MenuArt
         p.RoundedBox(new(0, 0, w, h), 28, paper);
         p.RoundedBox(new(10, 10, w - 20, h - 20), 22, Vector4.Lerp(paper, land, 0.35f));
         var ink = new Vector4(0.24f, 0.18f, 0.12f, 1f);
-        // Hills: soft mounds along the top and bottom edges.
-        for (int i = 0; i < 9; i++)
+        // Mountain ranges along the top and bottom edges: peaks in a row, shaded on one flank, capped with snow.
+        for (int range = 0; range < 4; range++)
         {
-            float x = R(30, w - 30), y = i % 2 == 0 ? R(40, 120) : R(h - 120, h - 40);
-            float r = R(34, 70);
-            p.Circle(new(x, y), r, Vector4.Lerp(land, ink, 0.18f) with { W = 0.55f });
-            p.Polygon(Vector4.Lerp(land, ink, 0.45f) with { W = 0.7f }, new(x - r * 0.7f, y + r * 0.3f), new(x, y - r * 0.55f), new(x + r * 0.7f, y + r * 0.3f));
+            float baseY = range % 2 == 0 ? R(70, 110) : R(h - 60, h - 30);
+            float x = R(20, w * 0.5f);
+            int peaks = 3 + rng.Next(3);
+            for (int k = 0; k < peaks; k++)
+            {
+                float half = R(22, 40), height = half * R(1.1f, 1.6f);
+                var foot = new Vector2(x, baseY);
+                var top = foot + new Vector2(R(-4, 4), -height);
+                p.Polygon(Vector4.Lerp(land, ink, 0.35f), foot + new Vector2(-half, 0), top, foot + new Vector2(half, 0));
+                p.Polygon(Vector4.Lerp(land, ink, 0.55f), top, foot + new Vector2(half, 0), foot + new Vector2(half * 0.15f, 0));
+                p.Polygon(Vector4.Lerp(paper, Vector4.One, 0.6f), top, top + new Vector2(-half * 0.3f, height * 0.3f), top + new Vector2(half * 0.3f, height * 0.3f));
+                x += half * R(1.1f, 1.5f);
+            }
         }
         // A river winding from one edge to the other.
         var river = new Vector2[9];

@@ -70,16 +70,17 @@ public static class SkinSelectionScene
         Prop(scene, studio, "Backdrop", MeshPrimitives.Box(new Vector3(18f, 9f, 0.4f)), Backdrop, new Vector3(0f, 4.5f, -4.5f));
         foreach (float side in new[] { -1f, 1f })
         {
-            Prop(scene, studio, "Lamp Stand", MeshPrimitives.Cylinder(0.05f, 2.6f), Stand, new Vector3(side * 2.8f, 1.3f, -1.6f));
-            Prop(scene, studio, "Lamp", MeshPrimitives.Box(new Vector3(0.7f, 0.45f, 0.12f)), Lamp, new Vector3(side * 2.8f, 2.75f, -1.6f),
-                new Vector3(20f, side * -35f, 0f));
+            Prop(scene, studio, "Lamp Stand", MeshPrimitives.Cylinder(0.05f, 2.1f), Stand, new Vector3(side * 2.3f, 1.05f, -2.2f));
+            Prop(scene, studio, "Lamp", MeshPrimitives.Box(new Vector3(0.6f, 0.4f, 0.12f)), Lamp, new Vector3(side * 2.3f, 2.25f, -2.2f),
+                new Vector3(25f, side * -50f, 0f));
         }
 
         var turntable = scene.CreateObject("Turntable", studio.Transform);
         turntable.Transform.LocalPosition = Vector3.Zero;
         turntable.AddComponent(new Turntable { DegreesPerSecond = TurnSpeed });
         Prop(scene, turntable, "Platform", MeshPrimitives.Cylinder(1.1f, 0.22f), Table, new Vector3(0f, 0.11f, 0f));
-        Prop(scene, turntable, "Platform Rim", MeshPrimitives.Cylinder(1.14f, 0.04f), Rim, new Vector3(0f, 0.2f, 0f));
+        // A glowing band round the platform's edge (its top lies below the platform's, so only the edge shows).
+        Prop(scene, turntable, "Platform Rim", MeshPrimitives.Cylinder(1.16f, 0.06f), Rim, new Vector3(0f, 0.11f, 0f));
 
         // The ninja stands on the platform, named after himself (his ownership keys use the name).
         var ninja = character.Spawn(scene, centre + new Vector3(0f, 0.22f, 0f), yawDegrees: 0f, name: character.Name);
@@ -89,9 +90,9 @@ public static class SkinSelectionScene
 
         var camera = scene.CreateObject($"{character.Name} Camera", studio.Transform);
         camera.Tag = Tags.MainCamera;
-        camera.Transform.LocalPosition = new Vector3(0.55f, 1.5f, 4.4f);
-        camera.Transform.LookAt(centre + new Vector3(0.55f, 1.05f, 0f));
-        camera.AddComponent(new Camera { FieldOfView = 38f, FarClip = 60f });
+        camera.Transform.LocalPosition = new Vector3(0.6f, 1.6f, 6.4f);
+        camera.Transform.LookAt(centre + new Vector3(0.6f, 1.0f, 0f));
+        camera.AddComponent(new Camera { FieldOfView = 34f, FarClip = 60f });
         camera.SetActive(false);
         return (skins, camera);
     }
@@ -132,10 +133,10 @@ public static class SkinSelectionScene
             tab.OnClick.AddAuthored(selection, s => s.CharacterSelect(c));
         }
 
-        var padlock = InterfaceBuilder.CreateIcon(root, "Lock", art.Lock, new Vector4(1f, 0.92f, 0.8f, 0.85f));
-        padlock.Layout().Place(Anchor.Center, new Vector2(0, -60), new Vector2(200, 200));
-        selection.Lock = padlock.SceneObject;
 
+        var plate = InterfaceBuilder.CreatePanel(root, "Skin Plate");
+        plate.Layout().Place(Anchor.Bottom, new Vector2(0, -16), new Vector2(820, 300));
+        plate.Color = InterfaceTheme.PanelColor with { W = 0.8f };
         selection.SkinLeftButton = MenuKit.IconButton(root, "Previous Skin", art.Left, Anchor.Bottom, new Vector2(-330, -200), 100);
         selection.SkinLeftButton.OnClick.AddAuthored(selection, nameof(SkinSelection.Left));
         selection.SkinRightButton = MenuKit.IconButton(root, "Next Skin", art.Right, Anchor.Bottom, new Vector2(330, -200), 100);
@@ -145,8 +146,17 @@ public static class SkinSelectionScene
         canvas.SceneObject.AddComponent(new SkinCaption { Screen = selection, Label = skinName });
         selection.Skintxt = MenuKit.Caption(root, "Skintxt", "", 40, TextFont.Heading, MenuKit.Gold);
         selection.Skintxt.Layout().Place(Anchor.Bottom, new Vector2(0, -150), new Vector2(520, 56));
+        // The padlock beside the price of a skin not owned yet.
+        var padlock = InterfaceBuilder.CreateIcon(root, "Lock", art.Lock, MenuKit.Gold);
+        padlock.Layout().Place(Anchor.Bottom, new Vector2(-90, -150), new Vector2(50, 50));
+        selection.Lock = padlock.SceneObject;
 
         selection.ActionButton = MenuKit.Button(root, "Action", "Buy", Vector4.One, Anchor.Bottom, new Vector2(0, -40), new Vector2(380, 100), 44);
+        // Its tint tells the state (owned green, too dear red, to buy white); closed, it stays readable.
+        selection.OwnedColor = new Vector4(0.45f, 0.85f, 0.45f, 1f);
+        selection.CantBuyColor = new Vector4(0.95f, 0.45f, 0.4f, 1f);
+        selection.ActionButton.DisabledTint = new Vector4(0.8f, 0.8f, 0.8f, 1f);
+        selection.ActionButton.DisabledContentAlpha = 0.85f;
         selection.ActionButton.Label!.Color = InterfaceTheme.Ink;
         selection.ActionButton.Label.Effect = TextEffect.None;
         selection.PlayButton = MenuKit.Button(root, "Play", "PLAY", InterfaceTheme.Success, Anchor.BottomRight, new Vector2(-60, -40), new Vector2(420, 130), 64,
