@@ -35,7 +35,13 @@ public static class PlayerSkins
     /// Adds Skins to <paramref name="host"/> for the model of <paramref name="character"/> on or below it, which was built
     /// in skin <paramref name="builtSkin"/>. Parts whose material is not one of that skin's keep their colour.
     /// </summary>
-    public static Skins Add(SceneObject host, CharacterDefinition character, int builtSkin = 0)
+    public static Skins Add(SceneObject host, CharacterDefinition character, int builtSkin = 0) => host.AddComponent(For(host, character, builtSkin));
+
+    /// <summary>
+    /// The Skins that <see cref="Add"/> adds, not yet on any object: read the slots right after the model is built and
+    /// add the component when the model is complete.
+    /// </summary>
+    public static Skins For(SceneObject host, CharacterDefinition character, int builtSkin = 0)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(character);
@@ -52,6 +58,6 @@ public static class PlayerSkins
             skins.Ninja.Add(r);
             skins.NinjaSlots.Add(slot);
         }
-        return host.AddComponent(skins);
+        return skins;
     }
 }

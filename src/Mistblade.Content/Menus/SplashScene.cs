@@ -2,6 +2,7 @@
 // a blade's gleam sweeps under it, the name fades in and then the line beneath it. After five and a half seconds the
 // splash's controller loads the main menu.
 using System.Numerics;
+using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Particles;
@@ -17,6 +18,9 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         scene.CreateObject("Splash").AddComponent<Splash>();
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Tags.MainCamera;
+        camera.AddComponent(new Camera());
 
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Splash Canvas");
         var root = canvas.Transform;

@@ -70,9 +70,10 @@ public static class PlayerKit
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
     /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
-    /// skin), TimelineManager, DialogueManager and SlowMotionManager.
+    /// skin), TimelineManager, DialogueManager and SlowMotionManager. Without <paramref name="dressModels"/> the
+    /// models get their skins only from <see cref="DressCharacterModels"/>, which the scene calls when it is built.
     /// </summary>
-    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
+    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null, bool dressModels = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var world = scene.World;
@@ -86,7 +87,8 @@ public static class PlayerKit
         FighterKit.AddParticlesManager(managers);
         managers.AddComponent<SaveManager>();
         FighterKit.AddSoundManager(managers);
-        AddCharacterManager(managers);
+        var characters = AddCharacterManager(managers);
+        if (dressModels) DressCharacterModels(characters);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
         managers.AddComponent<SlowMotionManager>();
@@ -118,7 +120,9 @@ public static class PlayerKit
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(character);
         var model = character.BuildModelTemplate(world, skin, withRigController: true);
-        PlayerSkins.Add(model, character, skin);
+        // The parts' slots are read now, while they still share the skin's materials; the component goes on when the
+        // models are dressed.
+        Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
@@ -135,6 +139,21 @@ public static class PlayerKit
             AimSolver = aim,
         });
         return model.GetComponent<AnimationController>()!;
+    }
+
+    // Models made by CharacterModelTemplate whose skins are not on them yet.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Skins> Undressed = new();
+
+    /// <summary>Puts on every model of <paramref name="manager"/> the Skins read when it was built.</summary>
+    public static void DressCharacterModels(CharacterManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        foreach (var model in manager.Characters)
+        {
+            if (!model.Alive() || !Undressed.TryGetValue(model.SceneObject, out var skins)) continue;
+            Undressed.Remove(model.SceneObject);
+            model.SceneObject.AddComponent(skins);
+        }
     }
 
     // ---- player ----

@@ -10,7 +10,7 @@ using Mistblade.Engine.Interface;
 
 namespace Mistblade.Game.Flow;
 
-public sealed class LevelSelection : Component
+public sealed class LevelSelection : Component, IReportFields
 {
     /// <summary>Scene of the skin selection, loaded before every level and boss fight.</summary>
     public const string SkinSelectionScene = "SkinSelection";
@@ -239,6 +239,16 @@ public sealed class LevelSelection : Component
         if (stored >= 0) return stored;
         Log.Warning($"LevelSelection on '{Name}': stored \"{key}\" {stored} is below 0; 0 is used.");
         return 0;
+    }
+
+    /// <summary>The run report: the level the advert-unlock button sits on (-1: none).</summary>
+    public void WriteReportFields(System.Text.Json.Utf8JsonWriter writer)
+    {
+        int on = -1;
+        if (btn.Alive() && btn!.SceneObject.ActiveSelf)
+            for (int i = 0; i < Levels.Count; i++)
+                if (Levels[i].Alive() && btn.Transform.Parent == Levels[i].Transform) on = i;
+        writer.WriteNumber("adsUnlockOn", on);
     }
 
     private static void SetLocked(Button button, bool locked)

@@ -9,7 +9,7 @@ using Mistblade.Engine.Rendering;
 
 namespace Mistblade.Game.Flow;
 
-public sealed class MainMenu : Component
+public sealed class MainMenu : Component, IReportFields
 {
     /// <summary>One button per graphics quality level, by index.</summary>
     public List<Button> GraphicsButton = new();
@@ -70,6 +70,14 @@ public sealed class MainMenu : Component
 
     /// <summary>Writes <paramref name="Msg"/> to the log and sends it to analytics; a failure logs "Analytic Error".</summary>
     public void LogAnalytic(string Msg) => MenuCalls.LogAnalytic(this, Msg);
+
+    /// <summary>The run report: the graphics level in force.</summary>
+    public void WriteReportFields(System.Text.Json.Utf8JsonWriter writer)
+    {
+        var display = Display.Of(World);
+        writer.WriteNumber("graphics", display.QualityLevel);
+        writer.WriteString("graphicsName", display.Quality.Name);
+    }
 }
 
 /// <summary>The main menu's advertising component: each time it is switched off (the menu is left), "POP" = 1.</summary>

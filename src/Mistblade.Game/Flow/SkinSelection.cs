@@ -12,7 +12,7 @@ using Mistblade.Engine.Rendering;
 
 namespace Mistblade.Game.Flow;
 
-public sealed class SkinSelection : Component
+public sealed class SkinSelection : Component, IReportFields
 {
     /// <summary>Frame rate asked for when the screen opens.</summary>
     public const int TargetFrameRate = 60;
@@ -311,6 +311,14 @@ public sealed class SkinSelection : Component
 
     /// <summary>Writes <paramref name="Msg"/> to the log and sends it to analytics; a failure logs "Analytic Error".</summary>
     public void LogAnalytic(string Msg) => MenuCalls.LogAnalytic(this, Msg);
+
+    /// <summary>The run report: the character and skin on show and the price of the skin.</summary>
+    public void WriteReportFields(System.Text.Json.Utf8JsonWriter writer)
+    {
+        writer.WriteNumber("currentCharacter", currentCharacter);
+        writer.WriteNumber("currentSkin", CurrentSkin);
+        writer.WriteNumber("money", Money);
+    }
 
     private bool HasLevel(int level) =>
         (uint)level < (uint)LevelSceneName.Count && !string.IsNullOrWhiteSpace(LevelSceneName[level]) && World.Scenes.IsRegistered(LevelSceneName[level]);
