@@ -1,4 +1,4 @@
-// Splash: where the game opens. Night blue, bands of mist drifting across; the emblem rises into view and settles,
+// Splash: where the game opens. A lake at night, bands of mist drifting across; the emblem rises into view and settles,
 // a blade's gleam sweeps under it, the name fades in and then the line beneath it. After five and a half seconds the
 // splash's controller loads the main menu.
 using System.Numerics;
@@ -18,13 +18,33 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         scene.CreateObject("Splash").AddComponent<Splash>();
+
+        // Behind the interface: a still lake at night under a deep sky, its far shore lost in the mist.
+        scene.SetData(new RenderSettings
+        {
+            SunDirection = Vector3.Normalize(new Vector3(0f, -0.4f, 1f)),
+            SunColor = new Vector3(0.55f, 0.5f, 0.65f),
+            AmbientSky = new Vector3(0.2f, 0.22f, 0.34f),
+            AmbientGround = new Vector3(0.06f, 0.06f, 0.1f),
+            FogColor = new Vector3(0.16f, 0.16f, 0.26f),
+            FogStart = 10f,
+            FogEnd = 160f,
+            SkyTop = new Vector3(0.02f, 0.03f, 0.08f),
+            SkyHorizon = new Vector3(0.2f, 0.18f, 0.3f),
+        });
+        var lake = scene.CreateObject("Lake");
+        lake.AddComponent(new MeshRenderer
+        {
+            Mesh = MeshPrimitives.Box(new Vector3(600f, 0.1f, 600f)),
+            SharedMaterial = new Material(Material.LitShader, "Night Lake") { Color = new Vector4(0.08f, 0.1f, 0.18f, 1f) },
+        });
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
-        camera.AddComponent(new Camera());
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 2f, 0f), EulerAngles.ToQuaternion(-7f, 0f, 0f));
+        camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 300f });
 
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Splash Canvas");
         var root = canvas.Transform;
-        MenuKit.Backdrop(root, "Night", new Vector4(0.04f, 0.05f, 0.1f, 1f));
         var glow = InterfaceBuilder.CreateImage(root, "Moon Glow", new Vector4(0.55f, 0.45f, 0.6f, 0.45f), Sprite.FromTexture(ParticleMaterials.SoftDot, name: "Glow"));
         glow.Layout().Place(Anchor.Center, new Vector2(0, -140), new Vector2(1000, 1000));
         glow.RaycastTarget = false;
