@@ -97,7 +97,7 @@ public sealed class LevelSelection : Component, IReportFields
 
     /// <summary>
     /// Opens levels 0 to the stored "UnlockLevel" (a level without a scene yet stays closed) and puts the advert-unlock
-    /// button on the first level the progress has not opened.
+    /// button on the first closed level.
     /// </summary>
     public void UnlockLevels()
     {
@@ -106,10 +106,8 @@ public sealed class LevelSelection : Component, IReportFields
         for (int i = 0; i <= open && i < Levels.Count; i++) SetLevelOpen(Levels[i], IsLevelBuilt(i));
 
         RemoveAdsButton();
-        // The first slot the progress has not opened: for built levels this is the first closed button; a slot still
-        // coming soon behind an open one must not take the advert, which would then unlock nothing the player sees.
-        int first = open + 1;
-        if (first >= Levels.Count || !ButtonTemplateAdsUnlock.Alive() || !Levels[first].Alive()) return;
+        int first = Levels.FindIndex(l => l.Alive() && !l.Interactable);
+        if (first < 0 || !ButtonTemplateAdsUnlock.Alive()) return;
         var copy = World.Instantiate(ButtonTemplateAdsUnlock!.SceneObject, parent: Levels[first].Transform);
         copy.Transform.LocalPosition = ButtonTemplateAdsUnlock.Transform.LocalPosition;
         copy.Transform.LocalRotation = ButtonTemplateAdsUnlock.Transform.LocalRotation;
