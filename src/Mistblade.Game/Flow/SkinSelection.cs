@@ -76,8 +76,16 @@ public sealed class SkinSelection : Component, IReportFields
         Coins(0);
         AllCharacterUnlock();
         var prefs = SaveManager.Store(World);
-        CurrentSkin = prefs.GetInt(PreferenceKeys.Skin);
-        CharacterSelect(prefs.GetInt(PreferenceKeys.SelectedCharacter), CurrentSkin);
+        int storedSkin = prefs.GetInt(PreferenceKeys.Skin), storedCharacter = prefs.GetInt(PreferenceKeys.SelectedCharacter);
+        CurrentSkin = storedSkin;
+        CharacterSelect(storedCharacter, CurrentSkin);
+        // A stored choice the screen does not have was shown as a valid one; that one is now the choice in use, so
+        // the screen opens ready to play (as it does on every other start) and the level wears what was shown.
+        if (currentCharacter != storedCharacter || CurrentSkin != storedSkin)
+        {
+            prefs.SetInt(PreferenceKeys.SelectedCharacter, currentCharacter);
+            prefs.SetInt(PreferenceKeys.Skin, CurrentSkin);
+        }
         ShowSkin(CurrentSkin);
         LogAnalytic("Character Selection");
     }

@@ -146,14 +146,25 @@ public sealed class SkinSelectionTests : IDisposable
     [InlineData(0, 7, 0, 0)] // no such skin
     [InlineData(1, 2, 1, 0)] // a skin the other character has, but this one has not
     [InlineData(-1, -1, 0, 0)]
-    public void AStoredChoiceTheScreenDoesNotHaveShowsAValidOneWithAWarning(int character, int skin, int shownCharacter, int shownSkin)
+    public void AStoredChoiceTheScreenDoesNotHaveShowsAValidOneInUseWithAWarning(int character, int skin, int shownCharacter, int shownSkin)
     {
         Open(("SelectedCharacter", character), ("Skin", skin));
         Assert.Empty(_f.World.Log.Exceptions);
         Assert.Equal((shownCharacter, shownSkin), (_screen.currentCharacter, _screen.CurrentSkin));
         Assert.True(_f.Warned("SkinSelection on 'Skin Selection':"));
         Assert.Equal(Palettes[shownSkin].Colors[1], _screen.Characters[shownCharacter].Ninja[1].DrawMaterial.Color);
-        Assert.Equal((character, skin), (Pref("SelectedCharacter"), Pref("Skin"))); // only Use changes the choice
+        // What is shown becomes the choice in use, so the screen is ready to play.
+        Assert.Equal((shownCharacter, shownSkin), (Pref("SelectedCharacter"), Pref("Skin")));
+        Assert.Equal(("Using", "Current", true), (Shown().Caption, Shown().Action, Shown().Play));
+    }
+
+    [Fact]
+    public void PagingToAnotherCharacterWithoutTheStoredSkinChangesNoChoice()
+    {
+        Open(("Skin", 2));
+        _screen.CharacterSelect(1, 2);
+        Assert.Equal(0, _screen.CurrentSkin);
+        Assert.Equal((0, 2), (Pref("SelectedCharacter"), Pref("Skin")));
     }
 
     [Theory]
