@@ -45,9 +45,10 @@ public static class LevelSelectionScene
         holder.AddComponent<SaveManager>();
         var selection = holder.AddComponent(new LevelSelection { LevelSceneName = LevelTable() });
 
+        MenuKit.NightLake(scene);
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Level Selection Canvas");
         var root = canvas.Transform;
-        MenuKit.Backdrop(root, "Backdrop", MenuKit.Night);
+        MenuKit.Backdrop(root, "Shade", MenuKit.Night with { W = 0.55f });
         var art = MenuArt.Get();
 
         var back = MenuKit.IconButton(root, "Back", art.Left, Anchor.TopLeft, new Vector2(50, 30), 100);

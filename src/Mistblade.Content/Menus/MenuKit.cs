@@ -2,6 +2,7 @@
 // its bar and percentage, the coin counter, captions, the menu's buttons (with an optional icon), icon buttons, and
 // the padlock a closed button shows as its first child.
 using System.Numerics;
+using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
@@ -113,6 +114,35 @@ public static class MenuKit
         var image = InterfaceBuilder.CreateIcon(button.Transform, "Icon", icon, Vector4.One);
         image.Layout().Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
         return button;
+    }
+
+    /// <summary>The 3D picture behind the splash and the level map: a still lake at night under a deep sky, its far
+    /// shore lost in the mist, seen from just above the water.</summary>
+    public static void NightLake(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.SetData(new RenderSettings
+        {
+            SunDirection = Vector3.Normalize(new Vector3(0f, -0.4f, 1f)),
+            SunColor = new Vector3(0.55f, 0.5f, 0.65f),
+            AmbientSky = new Vector3(0.2f, 0.22f, 0.34f),
+            AmbientGround = new Vector3(0.06f, 0.06f, 0.1f),
+            FogColor = new Vector3(0.16f, 0.16f, 0.26f),
+            FogStart = 10f,
+            FogEnd = 160f,
+            SkyTop = new Vector3(0.02f, 0.03f, 0.08f),
+            SkyHorizon = new Vector3(0.2f, 0.18f, 0.3f),
+        });
+        var lake = scene.CreateObject("Lake");
+        lake.AddComponent(new MeshRenderer
+        {
+            Mesh = MeshPrimitives.Box(new Vector3(600f, 0.1f, 600f)),
+            SharedMaterial = new Material(Material.LitShader, "Night Lake") { Color = new Vector4(0.08f, 0.1f, 0.18f, 1f) },
+        });
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Tags.MainCamera;
+        camera.Transform.SetPositionAndRotation(new Vector3(0f, 2f, 0f), EulerAngles.ToQuaternion(-7f, 0f, 0f));
+        camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 300f });
     }
 
     /// <summary>A full-screen picture or colour behind a screen's widgets.</summary>

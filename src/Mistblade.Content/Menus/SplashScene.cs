@@ -2,7 +2,6 @@
 // a blade's gleam sweeps under it, the name fades in and then the line beneath it. After five and a half seconds the
 // splash's controller loads the main menu.
 using System.Numerics;
-using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Particles;
@@ -20,28 +19,7 @@ public static class SplashScene
         scene.CreateObject("Splash").AddComponent<Splash>();
 
         // Behind the interface: a still lake at night under a deep sky, its far shore lost in the mist.
-        scene.SetData(new RenderSettings
-        {
-            SunDirection = Vector3.Normalize(new Vector3(0f, -0.4f, 1f)),
-            SunColor = new Vector3(0.55f, 0.5f, 0.65f),
-            AmbientSky = new Vector3(0.2f, 0.22f, 0.34f),
-            AmbientGround = new Vector3(0.06f, 0.06f, 0.1f),
-            FogColor = new Vector3(0.16f, 0.16f, 0.26f),
-            FogStart = 10f,
-            FogEnd = 160f,
-            SkyTop = new Vector3(0.02f, 0.03f, 0.08f),
-            SkyHorizon = new Vector3(0.2f, 0.18f, 0.3f),
-        });
-        var lake = scene.CreateObject("Lake");
-        lake.AddComponent(new MeshRenderer
-        {
-            Mesh = MeshPrimitives.Box(new Vector3(600f, 0.1f, 600f)),
-            SharedMaterial = new Material(Material.LitShader, "Night Lake") { Color = new Vector4(0.08f, 0.1f, 0.18f, 1f) },
-        });
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Tags.MainCamera;
-        camera.Transform.SetPositionAndRotation(new Vector3(0f, 2f, 0f), EulerAngles.ToQuaternion(-7f, 0f, 0f));
-        camera.AddComponent(new Camera { FieldOfView = 55f, FarClip = 300f });
+        MenuKit.NightLake(scene);
 
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Splash Canvas");
         var root = canvas.Transform;
