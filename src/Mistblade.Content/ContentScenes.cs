@@ -3,6 +3,7 @@
 using Mistblade.Content.Levels.Bosses;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
+using Mistblade.Content.Menus;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -11,7 +12,7 @@ namespace Mistblade.Content;
 public static class ContentScenes
 {
     /// <summary>The scene a launch without --scene opens.</summary>
-    public const string StartScene = MainMenuStandInScene.Name;
+    public const string StartScene = SplashScene.Name;
 
     public static void RegisterAll(World world)
     {
@@ -27,18 +28,28 @@ public static class ContentScenes
         scenes.Register(PatrolYardScene.Name, PatrolYardScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
+        scenes.Register(StoryYardScene.Name, StoryYardScene.Build);
+        scenes.Register(StoryGalleryScene.Name, StoryGalleryScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
-        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
+        scenes.Register(SplashScene.Name, SplashScene.Build);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
+        scenes.Register(SkinSelectionScene.Name, SkinSelectionScene.Build);
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);
+        scenes.Register(MountainPass.Name, MountainPass.Build);
         scenes.Register(Siege.Name, Siege.Build);
         scenes.Register(SamuraiBridge.Name, SamuraiBridge.Build);
         scenes.Register(BossFights.Name, BossFights.Build);
     }
 
     /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, Siege.Name, SamuraiBridge.Name];
+    /// <remarks>
+    /// The mountain pass (the campaign's eighth level) follows the fortress, and the siege and the samurai's bridge
+    /// (the ninth and tenth) the pass, until the levels between are built.
+    /// </remarks>
+    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, MountainPass.Name, Siege.Name, SamuraiBridge.Name];
 
     /// <summary>How many boss fights the boss-fight scene holds (the indexes "SelectedBoss" may take).</summary>
     public static int BossFightCount => BossFights.Fights.Length;

@@ -10,9 +10,9 @@ public sealed class BossFightTests
 {
     public static TheoryData<int, string, string> Fights => new()
     {
-        { 0, "Samurai", "Boss Fight 0: The Samurai" },
-        { 1, "Dragon", "Boss Fight 1: The Dragon" },
-        { 2, "Butcher", "Boss Fight 2: The Butcher" },
+        { 0, "Samurai", "Boss Fight 0: The Red Blade" },
+        { 1, "Dragon", "Boss Fight 1: The Wrath of Hoshiryu" },
+        { 2, "Butcher", "Boss Fight 2: The Butcher's Pit" },
     };
 
     [Theory]

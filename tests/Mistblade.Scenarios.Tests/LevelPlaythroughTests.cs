@@ -1,20 +1,28 @@
-// The target-kill levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
-// fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
-// when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
-// the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
-// level as a player reads the screen, and his inputs are written down as an input script; the same script played
-// by the game's own executable must win the level too, frame for frame.
+// The levels and the boss fights won by the sword, as a player would win them: no seeded coins, no extra health. A
+// plain fighting player fights whichever foe on his own level has seen him (closing to sword reach, by the level's
+// paths when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks
+// up the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
+// mesh to the nearest target still standing, until the level is won. What the screen asks first, he answers: he
+// skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission card, taps a tap
+// challenge briskly and takes the context action offered where he stands. A boss he fights as the mission card tells.
+// He plays inside this process, reading the level as a player reads the screen, and his inputs are written down as
+// an input script; the same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -22,6 +30,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
+[Collection(InProcessWorlds.Name)]
 public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
@@ -68,9 +77,10 @@ public sealed class LevelPlaythroughTests
 
     [Theory]
     [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen
-    [InlineData(3, 0, 4)] // the siege: three waves in the courtyard
-    [InlineData(4, 1, 4)] // the samurai's bridge: Akagane (the last level unlocks nothing more)
+    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
+    [InlineData(3, 0, 4)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached
+    [InlineData(4, 0, 5)] // the siege: three waves in the courtyard
+    [InlineData(5, 1, 5)] // the samurai's bridge: Raizen (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
     {
         var play = LevelFighter.Play(level, FrameLimit);
@@ -97,6 +107,15 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -151,7 +170,7 @@ public sealed class LevelPlaythroughTests
     {
         public delegate ScriptedPlayer Factory(World world);
 
-        protected const float StrikeRange = 2.5f, BagRange = 25f;
+        protected const float StrikeRange = 2.5f, BagRange = 25f, NoticeRange = 12f;
         private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
 
         protected readonly World World = world;
@@ -162,7 +181,9 @@ public sealed class LevelPlaythroughTests
         private InputState? _input;
         protected readonly NavigationPath Route = new();
         protected int Frame;
-        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
+        private readonly List<AI> _foes = new();
         protected Transform? RouteTarget;
         private string _phase = "";
 
@@ -192,6 +213,72 @@ public sealed class LevelPlaythroughTests
             $"alarm {GameManager.Instance?.Detect}, heading for {RouteTarget?.Position} by a {Route.Status} path of {Route.CornerCount} corners";
 
         // ---- what every player does ----
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        protected bool Answer()
+        {
+            _buttons.Clear();
+            World.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                Phase("skip the cutscene");
+                if (Frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                Phase("listen");
+                Stand();
+                if (dialogue.SentenceComplete && Frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                Phase("read the mission card");
+                if (Frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                Phase("tap");
+                Stand();
+                if (Frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                Phase("take the action offered");
+                Stand();
+                if (Frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _foes.Clear();
+            World.FindAll(_foes);
+            foreach (var e in _foes)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
+        }
 
         /// <summary>Buys a health refill when low and the purse allows.</summary>
         protected void RefillWhenLow(PlayerFighter player)
@@ -368,6 +455,7 @@ public sealed class LevelPlaythroughTests
 
         protected void Click(string text)
         {
+            _lastClick = Frame;
             _lines.Add($"{Frame} click {text}");
             _input!.RequestClick(text);
         }
@@ -393,7 +481,7 @@ public sealed class LevelPlaythroughTests
     /// </summary>
     private sealed class LevelFighter(World world) : ScriptedPlayer(world)
     {
-        private const float SwordReach = 0.8f, NoticeRange = 12f, RunBeyond = 4f;
+        private const float SwordReach = 0.8f, RunBeyond = 4f;
 
         private readonly List<AI> _enemies = new();
         private Humanoid? _foe;
@@ -413,8 +501,7 @@ public sealed class LevelPlaythroughTests
 
         protected override void Decide()
         {
-            if (Frame == 10) Click("Skip");          // the intro
-            if (Frame == 17) Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -513,7 +600,7 @@ public sealed class LevelPlaythroughTests
 
         protected override void Decide()
         {
-            if (Frame == 17) Click("LET'S GO"); // the mission card
+            if (Answer()) return;
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
             RefillWhenLow(player);

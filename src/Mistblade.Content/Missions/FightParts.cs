@@ -42,6 +42,9 @@ public sealed class BossArena : Component, IReportFields
     /// <summary>The mission card to word.</summary>
     public MissionBriefing? Card;
 
+    /// <summary>What the victory says when this fight is won.</summary>
+    public string VictoryLine = "";
+
     /// <summary>The level's music.</summary>
     public LevelMusic? Music;
 
@@ -62,6 +65,12 @@ public sealed class BossArena : Component, IReportFields
         {
             if (Start.Alive()) mission.SetPlayerPositionAndRotation(Start!);
             mission.OnCompleteEvents.AddListener(() => mission.UnlockBossLevels(UnlockBoss));
+            var victory = mission.GetComponent<PlayerVictory>();
+            if (victory != null && VictoryLine.Length > 0)
+            {
+                victory.Line = VictoryLine;
+                victory.Assign();
+            }
         }
         else Log.Warning($"BossArena on '{Name}': no mission is loaded; the player stays where he is.");
         if (Bar.Alive()) Bar!.SceneObject.SetActive(true);

@@ -44,6 +44,9 @@ public sealed record MissionSettings
     /// <summary>Play the victory cutscene before the completion panel.</summary>
     public bool Victory { get; init; } = true;
 
+    /// <summary>What the victory says, when not the level's own line from the campaign's story.</summary>
+    public string VictoryLine { get; init; } = "";
+
     /// <summary>Opacity change of the opening fade per second.</summary>
     public float FadeSpeed { get; init; } = 0.8f;
 
@@ -133,7 +136,7 @@ public static class MissionKit
         // 1. The player at the start, the camera behind him.
         mission.OnInitEvents.AddAuthored(mission, nameof(Mission.SetPlayerPositionAndRotation), MessageArgument.OfObject(start));
         // 2. His victory cutscene for this level.
-        var victory = o.AddComponent(new PlayerVictory { Level = settings.Level });
+        var victory = o.AddComponent(new PlayerVictory { Level = settings.Level, Line = settings.VictoryLine });
         mission.OnInitEvents.AddAuthored(victory, nameof(PlayerVictory.Assign));
 
         // 3. The objective line, which hides during cutscenes like the rest of the interface.
@@ -176,6 +179,7 @@ public static class MissionKit
         4 => Cutscene.Level4,
         5 => Cutscene.Level5,
         6 => Cutscene.Level6,
+        8 => Cutscene.Level8,
         _ => throw new ArgumentException($"There is no intro for level {level}.", nameof(level)),
     };
 

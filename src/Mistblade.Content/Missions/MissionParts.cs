@@ -18,7 +18,10 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Content.Missions;
 
-/// <summary>The mission card: <see cref="Show"/> waits until the level's intro is over, then opens the interface's mission panel.</summary>
+/// <summary>
+/// The mission card: <see cref="Show"/> waits until the level's intro is over, plays the level's opening conversation
+/// (if any) and waits for its end, then opens the interface's mission panel.
+/// </summary>
 public sealed class MissionBriefing : Component
 {
     /// <summary>What the card says.</summary>
@@ -26,6 +29,9 @@ public sealed class MissionBriefing : Component
 
     /// <summary>The cutscene player of the intro; the card waits while it plays.</summary>
     public CutscenePlayer? Intro;
+
+    /// <summary>The conversation that opens the level after its intro; the card waits for its end.</summary>
+    public Story.Conversation? Story;
 
     /// <summary>Opens the card once <see cref="Intro"/> has stopped (at once without one).</summary>
     public void Show() => StartSequence(ShowAfterIntro());
@@ -35,17 +41,25 @@ public sealed class MissionBriefing : Component
         // The intro starts in the same call that asks for the card: give it a frame to begin.
         yield return null;
         while (Intro.Alive() && Intro!.State != CutscenePlayState.Stopped) yield return null;
+        if (Story.Alive())
+        {
+            Story!.Play();
+            while (Story.Alive() && Story.Playing) yield return null;
+        }
         var ui = UIManager.Instance;
         if (ui == null) Log.Warning($"MissionBriefing on '{Name}': no in-level interface is loaded; the mission card is not shown.");
         else ui.Missioninfo(Text);
     }
 }
 
-/// <summary>Gives the player the victory cutscene of <see cref="Level"/> (his mission-complete timeline).</summary>
+/// <summary>Gives the player the victory cutscene of <see cref="Level"/> (his mission-complete timeline), or one that says <see cref="Line"/>.</summary>
 public sealed class PlayerVictory : Component
 {
     /// <summary>The level, counted from 1.</summary>
     public int Level = 1;
+
+    /// <summary>What the victory says, when it is not the level's own line from the campaign.</summary>
+    public string Line = "";
 
     /// <summary>Sets the player's mission-complete timeline (called by the mission's start-up events).</summary>
     public void Assign()
@@ -57,7 +71,7 @@ public sealed class PlayerVictory : Component
             Log.Warning($"PlayerVictory on '{Name}': no player is loaded; the victory cutscene is not set.");
             return;
         }
-        player.MissionCompleteTimeline = CutsceneLibrary.Victory(Level);
+        player.MissionCompleteTimeline = Line.Length > 0 ? CutsceneLibrary.Victory(Line, (Level - 1) % 3 + 1) : CutsceneLibrary.Victory(Level);
     }
 }
 

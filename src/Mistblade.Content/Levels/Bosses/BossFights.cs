@@ -1,7 +1,7 @@
 // "BossFights": the scene of the boss fights. Three arenas lie far apart in one range of hills, each with its own
-// look and light: 0, the duelling court before a shrine gate on a hilltop at sunset, where the samurai Akagane waits;
-// 1, a crater of black rock and glowing vents under a smoky red sky, the dragon's lair; 2, a butcher's yard inside a
-// palisade in a misty marsh at night, where the butcher calls up waves of flying skulls. The mission's boss list
+// look and light: 0, the duelling court before a shrine gate on a hilltop at sunset, where the samurai Raizen the Red
+// Blade waits; 1, a crater of black rock and glowing vents under a smoky red sky, the lair of Hoshiryu the old dragon;
+// 2, a butcher's yard inside a palisade on a misty night, where Onikubo the Butcher calls up waves of flying skulls. The mission's boss list
 // holds the three arenas' fighting halves; its start-up spawns the one stored under "SelectedBoss", which lights
 // the scene, puts the player at the arena's south side facing the boss, shows the boss bar and plays the boss theme.
 // The fight is won when the boss falls (the butcher's skulls fall with him), and winning opens the next boss fight.
@@ -11,6 +11,7 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
@@ -25,8 +26,8 @@ public static class BossFights
 {
     public const string Name = GameManager.BossFightsScene;
 
-    /// <summary>The boss fights, by the index stored under "SelectedBoss".</summary>
-    public static readonly string[] Fights = ["The Samurai", "The Dragon", "The Butcher"];
+    /// <summary>The boss fights, by the index stored under "SelectedBoss": their titles in the campaign's story.</summary>
+    public static readonly string[] Fights = Campaign.Bosses.Select(b => b.Title).ToArray();
 
     /// <summary>The middle of each arena, by boss-fight index.</summary>
     public static readonly Vector2[] Centres = [new(0f, 0f), new(150f, 0f), new(-150f, 0f)];
@@ -35,7 +36,7 @@ public static class BossFights
     private const float FloorRadius = 24f, WallRadius = 19f;
 
     /// <summary>The names on the boss bars.</summary>
-    public const string SamuraiName = "Akagane, the Crimson Lord", DragonName = "The Ember Drake", ButcherName = "The Marsh Butcher";
+    public const string SamuraiName = "Raizen the Red Blade", DragonName = "Hoshiryu", ButcherName = "Onikubo the Butcher";
 
     private static float Height(float x, float z)
     {
@@ -141,19 +142,22 @@ public static class BossFights
         // ---- the arenas' fighting halves, one per boss fight, spawned by the mission ----
         var samuraiBar = BossKit.BossBar(scene, SamuraiName);
         var samuraiArena = Arena(scene, 0, lights[0], samuraiBar, mission, music,
-            "Akagane, the Crimson Lord, awaits you in the duelling court. Keep out of his reach and he gathers his power; when it is spent he stands dazed. Strike him then.");
+            "Raizen the Red Blade, the lord's champion, awaits you in the duelling court. Keep out of his reach and he gathers his power; when it is spent he stands dazed. Strike him then.",
+            "The Red Blade is beaten. Raizen bows: the lord went north.");
         var samurai = BossKit.Samurai(scene, "Samurai", level.OnGround(court + new Vector2(0f, 8f)), yaw: 180f, bar: samuraiBar);
         Finish(samuraiArena, samurai, mission);
 
         var dragonBar = BossKit.BossBar(scene, DragonName);
         var dragonArena = Arena(scene, 1, lights[1], dragonBar, mission, music,
-            "The Ember Drake guards its crater. Its fire burns only what is in front of it: stay at its side and strike.");
+            "Hoshiryu, maddened by the lord's chains, burns its crater. Its bite and its fire reach only what is in front of it: stay at its side and strike.",
+            "Hoshiryu lies still, and the peak is quiet.");
         var dragon = BossKit.Dragon(scene, "Dragon", level.OnGround(crater + new Vector2(0f, 8f)), yaw: 180f, bar: dragonBar);
         Finish(dragonArena, dragon, mission);
 
         var butcherBar = BossKit.BossBar(scene, ButcherName);
         var butcherArena = Arena(scene, 2, lights[2], butcherBar, mission, music,
-            "The Marsh Butcher calls up flying skulls while he stands. Cut them down and take their coins, then bring him down.");
+            "Onikubo the Butcher calls up the skulls of those he killed while he stands. Cut them down and take their coins, then bring him down.",
+            "Onikubo falls, and his skulls with him.");
         var butcher = BossKit.Butcher(scene, "Butcher", level.OnGround(yard + new Vector2(0f, 9f)), yaw: 180f, bar: butcherBar);
         var spawnerObject = scene.CreateObject("Skull Spawner", butcherArena.Transform);
         spawnerObject.Transform.Position = level.OnGround(yard + new Vector2(0f, 4f));
@@ -176,7 +180,7 @@ public static class BossFights
     // ---- pieces ----
 
     /// <summary>The fighting half of arena <paramref name="index"/>: the object the boss list activates, with the arena's start and its take-over.</summary>
-    private static SceneObject Arena(Scene scene, int index, RenderSettings light, Engine.Interface.Slider bar, LevelMission mission, LevelMusic music, string briefing)
+    private static SceneObject Arena(Scene scene, int index, RenderSettings light, Engine.Interface.Slider bar, LevelMission mission, LevelMusic music, string briefing, string victory)
     {
         var centre = Centres[index];
         var arena = scene.CreateObject($"Boss Fight {index}: {Fights[index]}");
@@ -189,6 +193,7 @@ public static class BossFights
             Bar = bar,
             Briefing = briefing,
             Card = mission.Briefing,
+            VictoryLine = victory,
             Music = music,
             UnlockBoss = Math.Min(index + 1, Fights.Length - 1),
         });

@@ -1,6 +1,6 @@
 // Level 10, "The Samurai's Bridge", the second episode's end: a mountain path at sunset climbs from the player's start
 // through pines, past a watch post, to a gorge; a long wooden bridge crosses it to a stone terrace under a shrine gate,
-// where the samurai Akagane waits. Soldiers hold the path and the bridge's near end. When the player sets foot on the
+// where the samurai Raizen the Red Blade waits. Soldiers hold the path and the bridge's near end. When the player sets foot on the
 // far end of the bridge the samurai steps out, his bar comes up and the boss theme plays; the level is won when he
 // falls, and winning opens the boss fights.
 using System.Numerics;
@@ -29,7 +29,7 @@ public static class SamuraiBridge
     /// <summary>The samurai's health at the bridge.</summary>
     public const float BridgeSamuraiHealth = 300f;
 
-    public const string Briefing = "Akagane, the Crimson Lord, waits for you across the gorge. Fight your way up the path and over the bridge. " +
+    public const string Briefing = "Raizen the Red Blade, the lord's champion, waits for you across the gorge. Fight your way up the path and over the bridge. " +
         "Keep out of his reach while he gathers his power; when it is spent he stands dazed. Strike him then.";
 
     private static float Height(float x, float z)
@@ -116,6 +116,7 @@ public static class SamuraiBridge
             Briefing = Briefing,
             Intro = false,
             Reward = 300,
+            VictoryLine = "The Red Blade falls; the bridge and the road north are yours.",
             Objective = "Cross the bridge",
         });
         mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.UnlockBossFights));
@@ -135,6 +136,6 @@ public static class SamuraiBridge
         encounter.Layer = ProjectSettings.Trigger;
         encounter.Transform.Position = level.OnGround(new Vector2(0f, GorgeNorth + 2f));
         encounter.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(8f, 3f, 4f), Center = new Vector3(0f, 1.5f, 0f) });
-        encounter.AddComponent(new BossEncounter { Boss = samurai, Bar = bar, Music = music, Objective = mission.Objective, Words = "Defeat Akagane" });
+        encounter.AddComponent(new BossEncounter { Boss = samurai, Bar = bar, Music = music, Objective = mission.Objective, Words = "Defeat Raizen" });
     }
 }

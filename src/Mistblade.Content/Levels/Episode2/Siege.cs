@@ -138,6 +138,7 @@ public static class Siege
             UnlockNextLevel = true,
             NextLevelButton = true,
             Objective = "Take back the courtyard",
+            VictoryLine = "The courtyard is held; the road north is open.",
         });
         scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicCombat) });
 
