@@ -14,6 +14,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
+using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Levels.Episode2;
@@ -140,6 +141,8 @@ public static class Siege
             Objective = "Take back the courtyard",
             VictoryLine = "The courtyard is held; the road north is open.",
         });
+        // A level of the second episode: winning it opens that episode's map, where the samurai's bridge waits.
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), 1);
         scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicCombat) });
 
         var world = scene.World;
