@@ -209,7 +209,7 @@ public sealed class LevelPlaythroughTests
 
         /// <summary>Why the run did not end in a win, for the failure message.</summary>
         public virtual string Describe(MissionTargets? targets) =>
-            $"last doing \"{_phase}\" at {Player?.Transform.Position}, health {Player?.health}, targets left {targets?.Remaining}, " +
+            $"last doing \"{_phase}\" at {Player?.Transform.Position}, health {Player?.health}, coins {Coins}, targets left {targets?.Remaining}, " +
             $"alarm {GameManager.Instance?.Detect}, heading for {RouteTarget?.Position} by a {Route.Status} path of {Route.CornerCount} corners";
 
         // ---- what every player does ----
@@ -693,6 +693,26 @@ public sealed class LevelPlaythroughTests
                 Release("Attack");
                 Phase("pick up the coin bag");
                 Approach(bag.Transform, run: true);
+                return;
+            }
+            // His chops come two at a time and then he stands winded: out of reach while the cleaver swings, in
+            // under it while he sways.
+            string state = butcher.m_Animator?.GetCurrentStateName(0) ?? "";
+            string next = butcher.m_Animator?.GetNextStateInfo(0).Name ?? "";
+            bool chopping = state is "Attack1" or "Attack2" || next is "Attack1" or "Attack2";
+            if (chopping && fromButcher < ButcherReach)
+            {
+                Phase("back away from the cleaver");
+                Release("Attack");
+                var away = new Vector3(at.X - butcher.Transform.Position.X, 0f, at.Z - butcher.Transform.Position.Z);
+                MoveAlong(away.LengthSquared() > 1e-4f ? away : -butcher.Transform.Forward, run: true);
+                return;
+            }
+            if (state != "Winded" && fromButcher < ButcherReach + 1f && fromButcher > StrikeRange)
+            {
+                Phase("wait for the butcher's blows");
+                Release("Attack");
+                Stand();
                 return;
             }
             Phase("cut at the butcher");

@@ -2,7 +2,7 @@
 // ninja has its own file (NinjaController). Every state and parameter name the game relies on is declared here:
 //   layer 0 "Base": "Grounded" (normal locomotion), "Battle" (guarded locomotion while "BattleMode"),
 //     "Airborne" and "Land", attacks "Attack1".."Attack3" / "HeavyAttack" (samurai),
-//     "Charge_Idle", "Charge_Release", "Stun" (samurai), "Shoot" (ranged soldier), reactions chosen by "DamageType"
+//     "Charge_Idle", "Charge_Release", "Stun" (samurai), "Winded" (butcher), "Shoot" (ranged soldier), reactions chosen by "DamageType"
 //     ("Damage", "DamageRightFront", "DamageLeftFront", "DamageFallBack", "DamageLow"), dodges after a reaction by
 //     "AutoDodge" (7 left, 8 right, 9 back), "Death", "StealthKilled", "Victory";
 //   layer 1 "Dash": "None", "Dash" (battle dash), "AirDash" (trigger "Dash"); layer 2 "Archer": "Aim";
@@ -56,7 +56,10 @@ public static class HumanoidControllers
         return c.Build();
     }
 
-    /// <summary>The butcher: heavy, slow chops with the cleaver.</summary>
+    /// <summary>Seconds the butcher stands winded ("Winded") after his second chop.</summary>
+    public const float WindedFor = 1.3f;
+
+    /// <summary>The butcher: heavy, slow chops with the cleaver, two at most ("Attack1", "Attack2"), then a moment winded.</summary>
     public static ControllerDefinition Butcher(FighterHooks? hooks = null)
     {
         hooks ??= FighterHooks.StandIn;
@@ -71,11 +74,13 @@ public static class HumanoidControllers
             .Hook(hooks.Attack(new AttackWindow(0.2f, 0.5f, DamageType: 0))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         foreach (var from in new[] { grounded, battle }) from.To(chop).When("Attack").FixedDuration(0.12f);
         chop.To(cut).When("Attack").ExitTime(0.5f).FixedDuration(0.12f);
-        foreach (var attack in new[] { chop, cut })
-        {
-            attack.To(battle).ExitTime(0.93f).When("BattleMode").FixedDuration(0.2f);
-            attack.To(grounded).ExitTime(0.93f).FixedDuration(0.2f);
-        }
+        chop.To(battle).ExitTime(0.93f).When("BattleMode").FixedDuration(0.2f);
+        chop.To(grounded).ExitTime(0.93f).FixedDuration(0.2f);
+        // The second blow spends him: he sways for a moment, the opening a nimble fighter waits for.
+        var winded = layer.State("Winded", clips.Stun).Speed(1.2f);
+        cut.To(winded).ExitTime(0.9f).FixedDuration(0.2f);
+        winded.To(battle).ExitTime(WindedFor * 1.2f / clips.Stun.Length).When("BattleMode").FixedDuration(0.25f);
+        winded.To(grounded).ExitTime(WindedFor * 1.2f / clips.Stun.Length).FixedDuration(0.25f);
         Reactions(layer, clips, hooks, grounded, battle, dodges: false);
         Ends(layer, clips);
         Placeholders(c);

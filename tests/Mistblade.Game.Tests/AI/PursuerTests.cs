@@ -1,10 +1,11 @@
 // The fighters that need no sight, on a small patrol ground: the skulls' shared attack token (turns, and its return
-// when its holder goes), the butcher's chained strikes, standing while no path leads to the player, and the dragon —
+// when its holder goes), the butcher's chained strikes (two chops, then a moment winded), standing while no path leads to the player, and the dragon —
 // its cone, its fire breaths on the clock, its roar reactions, its fire that burns the player only inside the cone,
 // and a hit on it that slows its attacker only for the attacker's own hit pause.
 using System.Numerics;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Effects;
+using Mistblade.Content.Fighters;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
 using Mistblade.Game.AI;
@@ -77,6 +78,35 @@ public sealed class PursuerTests
 
         Assert.Equal(before + 20, butcher.AttacksStarted);
         Assert.Equal(0.1f + 0.5f, butcher.HitPauseTime, 4);
+    }
+
+    [Fact]
+    public void TheButchersChopsComeTwoAtATimeWithAMomentWindedBetween()
+    {
+        using var f = new PatrolFixture();
+        var player = f.Player(Vector3.Zero);
+        player.maxhealth = player.health = 1e6f;
+        var butcher = f.Ai<ButcherBehavior>("Butcher", new Vector3(0f, 0f, 0.8f), 180f, setUp: b =>
+            b.SceneObject.GetComponent<Engine.Animation.AnimationController>()!.Definition = HumanoidControllers.Butcher(GameFighterHooks.Shared));
+
+        // The states he enters, each with the time he entered it.
+        var entered = new List<(string State, double At)>();
+        for (int i = 0; i < 400; i++)
+        {
+            // The player stands his ground, however hard he is struck.
+            player.Transform.Position = Vector3.Zero;
+            f.World.RunFrame(FightFixture.Dt);
+            var a = butcher.m_Animator!;
+            string state = a.IsInTransition(0) ? a.GetNextStateInfo(0).Name : a.GetCurrentStateName(0);
+            if (entered.Count == 0 || entered[^1].State != state) entered.Add((state, f.World.Time.TimeAsDouble));
+        }
+
+        var order = entered.Select(e => e.State).Where(s => s is "Attack1" or "Attack2" or "Winded").ToList();
+        Assert.True(order.Count >= 6, string.Join(", ", entered));
+        for (int i = 0; i < 6; i++) Assert.Equal(new[] { "Attack1", "Attack2", "Winded" }[i % 3], order[i]);
+        var winded = entered.FindIndex(e => e.State == "Winded");
+        double breath = entered[winded + 1].At - entered[winded].At;
+        Assert.InRange(breath, HumanoidControllers.WindedFor - 0.1, HumanoidControllers.WindedFor + 0.3);
     }
 
     [Theory]
