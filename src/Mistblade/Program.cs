@@ -85,8 +85,15 @@ namespace Mistblade
                 }
             }
 
+            var quality = GraphicsQuality.Of(world);
+            int chosenQuality = options.Quality == null ? -1 : quality.IndexOf(options.Quality);
+            if (options.Quality != null && chosenQuality < 0)
+                return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", quality.Levels.Select(l => l.Name))}");
+
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
             world.AddService(preferences);
+            if (chosenQuality >= 0) quality.Level = chosenQuality;
+            FrameCounter.Of(world);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
             {
@@ -112,6 +119,7 @@ namespace Mistblade
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
                     Mute = options.Mute,
+                    FrameCap = !options.NoFrameCap,
                 });
             var settings = new LoopSettings
             {
