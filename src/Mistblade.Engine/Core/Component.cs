@@ -23,6 +23,9 @@ public abstract class Component : ISequenceOwner
     internal long Serial;
     internal int TickSlot = -1, PhysicsSlot = -1, LateSlot = -1;
 
+    /// <summary>True for components that only change what is drawn, never the simulation (see <see cref="World"/>'s serials).</summary>
+    internal virtual bool DrawsOnly => false;
+
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject
     {
