@@ -156,12 +156,17 @@ public sealed class ParticleWorld
             if (list[i] == null) RemoveAt(list, i);
     }
 
-    /// <summary>Fills and returns the frame's batches: every live particle and trail as quads facing <paramref name="view"/>.</summary>
-    public EffectBatchSet BuildBatches(in BillboardView view)
+    /// <summary>
+    /// Fills and returns the frame's batches: the live particles and trails as quads facing <paramref name="view"/>.
+    /// The graphics level may thin the particles out (<paramref name="density"/>, 0..1) and leave the trails out; every
+    /// particle is simulated either way, so effects play the same at every level.
+    /// </summary>
+    public EffectBatchSet BuildBatches(in BillboardView view, float density = 1f, bool trails = true)
     {
         _batches.Clear();
-        for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial);
-        for (int i = 0; i < _trails.Count; i++) _trails[i]?.BuildQuads(_batches, DefaultTrailMaterial);
+        for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial, density);
+        if (trails)
+            for (int i = 0; i < _trails.Count; i++) _trails[i]?.BuildQuads(_batches, DefaultTrailMaterial);
         return _batches;
     }
 

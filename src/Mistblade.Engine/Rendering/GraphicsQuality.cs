@@ -27,7 +27,7 @@ public sealed record QualityLevel
     /// <summary>Metres from the camera within which shadows are drawn.</summary>
     public float ShadowDistance { get; init; } = 60f;
 
-    /// <summary>Share of the particles that purely visual effects emit, 0..1 (effects whose particles hit things emit all).</summary>
+    /// <summary>Share of the particles drawn, 0..1, each a little larger when fewer (all are simulated: effects play the same).</summary>
     public float ParticleDensity { get; init; } = 1f;
 
     /// <summary>Multiplies how far away detail is drawn (props, foliage, ground details), 0.25..1.5.</summary>
@@ -45,9 +45,9 @@ public sealed class GraphicsQuality
     /// <summary>The levels used when content gives none.</summary>
     public static readonly IReadOnlyList<QualityLevel> DefaultLevels =
     [
-        new QualityLevel { Name = "low", RenderScale = 1f, ShadowDistance = 30f, ParticleDensity = 0.5f, DrawDistance = 0.7f, Trails = false },
-        new QualityLevel { Name = "medium", RenderScale = 1f, ShadowDistance = 50f, ParticleDensity = 0.75f, DrawDistance = 1f },
-        new QualityLevel { Name = "high", Multisampling = 4, RenderScale = 1f, ShadowDistance = 80f, ParticleDensity = 1f, DrawDistance = 1.25f },
+        new QualityLevel { Name = "low", ShadowDistance = 30f, ParticleDensity = 0.5f, DrawDistance = 0.7f, Trails = false },
+        new QualityLevel { Name = "medium", ShadowDistance = 50f, ParticleDensity = 1f, DrawDistance = 1f },
+        new QualityLevel { Name = "high", Multisampling = 4, ShadowDistance = 80f, ParticleDensity = 1f, DrawDistance = 1.25f },
     ];
 
     private readonly IntSetting _setting;
