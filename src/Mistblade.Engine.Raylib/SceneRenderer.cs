@@ -25,7 +25,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial _material;
     private readonly EngineMesh _shadows = new("Shadows") { IsDynamic = true };
     private readonly List<Transparent> _transparent = new(64);
-    private readonly TransparentOrder _order = new();
+    // Sorting with a comparer object makes a delegate on every call (64 bytes a frame): a span sort with one kept
+    // comparison makes none.
+    private static readonly Comparison<Transparent> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private Texture2D _white;
     private readonly EffectShaders _effects;
     private readonly ParticleRenderer _particles;
@@ -141,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_order);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             foreach (var t in _transparent)
             {
@@ -278,11 +280,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>A transparent draw, kept until the opaque ones are done, with its distance from the camera.</summary>
     private readonly record struct Transparent(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 World, bool DoubleSided, bool OwnColor, float DistanceSquared);
-
-    private sealed class TransparentOrder : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared); // far first
-    }
 
     /// <summary>
     /// Writes shadow discs into one mesh: a fan per disc, its centre carrying the darkness in the red channel and full

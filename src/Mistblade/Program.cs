@@ -53,6 +53,10 @@ namespace Mistblade
                 }
             }
 
+            // The sounds are synthesised on worker threads while the first scene builds, instead of on the main
+            // thread when the gameplay scene first asks for them (a fifth of a cold level start).
+            _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
+
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {

@@ -5,6 +5,7 @@
 //   (default)  the driver: for each window size and round, runs the anchor and then every scene through the game's
 //       executable (windowed, uncapped, fixed frame time, a scripted opening), reads the run report's frameTimes
 //       and prints a table of FPS (median frame) and the 99th-percentile frame beside the anchor of the same round.
+//       --game NAME=PATH may repeat (an earlier build beside this one): each round runs every build in turn.
 //   --montage OUT.png COLUMNS CELLWIDTH IN.png...   puts screenshots side by side, each labelled with its file name.
 // The machine is shared and noisy, so each scene is compared with the anchor measured just before it.
 using System.Diagnostics;
@@ -33,6 +34,15 @@ internal sealed class Arguments(string[] args)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Every value given for a flag that may repeat.</summary>
+    public List<string> Values(string name)
+    {
+        var values = new List<string>();
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) values.Add(args[i + 1]);
+        return values;
     }
 
     public int Int(string name, int fallback) => Value(name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
@@ -81,7 +91,8 @@ internal static class Driver
 
     public static int Run(Arguments a)
     {
-        string game = a.Value("--game") ?? throw new ArgumentException("--game PATH to mistblade.dll is needed");
+        var games = a.Values("--game").Select(g => g.Contains('=') ? (Name: g[..g.IndexOf('=')], Path: g[(g.IndexOf('=') + 1)..]) : (Name: "game", Path: g)).ToList();
+        if (games.Count == 0) throw new ArgumentException("--game PATH to mistblade.dll (or NAME=PATH, repeated) is needed");
         int frames = a.Int("--frames", 1200);
         int rounds = a.Int("--rounds", 2);
         var sizes = (a.Value("--sizes") ?? "1280x720,1920x1080").Split(',').Select(Arguments.ParseSize).ToArray();
@@ -90,30 +101,33 @@ internal static class Driver
         string self = typeof(Driver).Assembly.Location;
 
         var table = new StringBuilder();
-        table.AppendLine($"| size | scene | FPS median | p99 frame ms | drawing p50 ms | simulation p50 ms | draw calls | triangles | anchor FPS | FPS ÷ anchor |");
-        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
+        table.AppendLine($"| size | scene | build | FPS median | p99 frame ms | drawing p50 ms | simulation p50 ms | draw calls | triangles | anchor FPS | FPS ÷ anchor |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (w, h) in sizes)
         {
-            var results = new Dictionary<string, List<(Figures Game, Figures Anchor)>>();
+            var results = new Dictionary<(string Scene, string Build), List<(Figures Game, Figures Anchor)>>();
             for (int round = 0; round < rounds; round++)
             {
                 foreach (var (scene, start, script) in Scenes)
                 {
                     if (only != null && !only.Contains(scene)) continue;
-                    var anchor = RunAnchor(self, w, h, frames);
-                    var played = RunGame(game, start, script, w, h, frames, quality);
-                    if (!results.TryGetValue(scene, out var list)) results[scene] = list = new();
-                    list.Add((played, anchor));
-                    Console.Error.WriteLine($"{w}x{h} round {round + 1} {scene}: {played.Fps:F1} FPS (p99 {played.FrameP99:F1} ms, {played.DrawCalls} calls, {played.Triangles} tris), anchor {anchor.Fps:F1} FPS");
+                    foreach (var (build, game) in games)
+                    {
+                        var anchor = RunAnchor(self, w, h, frames);
+                        var played = RunGame(game, start, script, w, h, frames, quality);
+                        if (!results.TryGetValue((scene, build), out var list)) results[(scene, build)] = list = new();
+                        list.Add((played, anchor));
+                        Console.Error.WriteLine($"{w}x{h} round {round + 1} {scene} {build}: {played.Fps:F1} FPS (p99 {played.FrameP99:F1} ms, {played.DrawCalls} calls, {played.Triangles} tris), anchor {anchor.Fps:F1} FPS");
+                    }
                 }
             }
-            foreach (var (scene, list) in results)
+            foreach (var ((scene, build), list) in results)
             {
                 // Medians over the rounds; the ratio is taken round by round, then the median of those.
                 double Med(IEnumerable<double> v) { var s = v.OrderBy(x => x).ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
                 var g = list.Select(r => r.Game).ToArray();
                 table.AppendLine(FormattableString.Invariant(
-                    $"| {w}×{h} | {scene} | {Med(g.Select(x => x.Fps)):F1} | {Med(g.Select(x => x.FrameP99)):F1} | {Med(g.Select(x => x.DrawP50)):F1} | {Med(g.Select(x => x.SimulationP50)):F2} | {Med(g.Select(x => (double)x.DrawCalls)):F0} | {Med(g.Select(x => (double)x.Triangles)):F0} | {Med(list.Select(r => r.Anchor.Fps)):F1} | {Med(list.Select(r => r.Game.Fps / r.Anchor.Fps)):F2} |"));
+                    $"| {w}×{h} | {scene} | {build} | {Med(g.Select(x => x.Fps)):F1} | {Med(g.Select(x => x.FrameP99)):F1} | {Med(g.Select(x => x.DrawP50)):F1} | {Med(g.Select(x => x.SimulationP50)):F2} | {Med(g.Select(x => (double)x.DrawCalls)):F0} | {Med(g.Select(x => (double)x.Triangles)):F0} | {Med(list.Select(r => r.Anchor.Fps)):F1} | {Med(list.Select(r => r.Game.Fps / r.Anchor.Fps)):F2} |"));
             }
         }
         Console.WriteLine(table.ToString());

@@ -18,6 +18,8 @@ public sealed class FrameTimes
     private readonly Histogram _frame = new(0.01, 10_000, 1.0, 9_900);
     private readonly Histogram _drawCalls = new(1, 4_096, 64, 1_024);
     private readonly Histogram _triangles = new(10, 20_000, 1_000, 2_000);
+    private readonly Histogram _allocated = new(1, 4_096, 64, 16_000);
+    private long _allocatedTotal;
     private bool _skipNext;
 
     // Frame rate over the last half second of real time, for the on-screen counter.
@@ -26,7 +28,27 @@ public sealed class FrameTimes
 
     public FrameTimes(World world)
     {
-        world.Scenes.SceneLoaded += (_, _) => Restart();
+        world.Scenes.SceneLoaded += (_, _) =>
+        {
+            Restart();
+            LoadedAtSeconds = SinceProcessStart();
+        };
+    }
+
+    /// <summary>Seconds from the start of the process to the end of the first frame, and to the end of the last scene load.</summary>
+    public double FirstFrameAtSeconds { get; private set; } = double.NaN;
+    public double LoadedAtSeconds { get; private set; } = double.NaN;
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>The frame-time record of <paramref name="world"/> (created on first use).</summary>
@@ -61,6 +83,8 @@ public sealed class FrameTimes
         _frame.Clear();
         _drawCalls.Clear();
         _triangles.Clear();
+        _allocated.Clear();
+        _allocatedTotal = 0;
         _skipNext = true;
     }
 
@@ -76,9 +100,13 @@ public sealed class FrameTimes
         _triangles.Add(triangles);
     }
 
-    /// <summary>One frame of the loop: its simulation and the whole frame, milliseconds of real time.</summary>
-    public void RecordFrame(double simulationMilliseconds, double frameMilliseconds)
+    /// <summary>
+    /// One frame of the loop: its simulation and the whole frame, milliseconds of real time, and the bytes the main
+    /// thread allocated during it (the steady frame allocates none).
+    /// </summary>
+    public void RecordFrame(double simulationMilliseconds, double frameMilliseconds, long allocatedBytes = 0)
     {
+        if (double.IsNaN(FirstFrameAtSeconds)) FirstFrameAtSeconds = SinceProcessStart();
         LastSimulationMilliseconds = simulationMilliseconds;
         LastFrameMilliseconds = frameMilliseconds;
         _windowMs += frameMilliseconds;
@@ -97,7 +125,12 @@ public sealed class FrameTimes
         }
         _simulation.Add(simulationMilliseconds);
         _frame.Add(frameMilliseconds);
+        _allocated.Add(allocatedBytes);
+        _allocatedTotal += allocatedBytes;
     }
+
+    /// <summary>Bytes the main thread allocated per recorded frame, on average.</summary>
+    public double AllocatedBytesPerFrame => Frames == 0 ? 0 : _allocatedTotal / (double)Frames;
 
     public Percentiles Simulation => _simulation.Summary();
     public Percentiles Drawing => _drawing.Summary();
@@ -110,6 +143,9 @@ public sealed class FrameTimes
     {
         w.WriteStartObject("frameTimes");
         w.WriteNumber("frames", Frames);
+        // From the start of the process: the first frame done, and the last scene load done (the level playable).
+        if (double.IsFinite(FirstFrameAtSeconds)) w.WriteNumber("firstFrameSeconds", Math.Round(FirstFrameAtSeconds, 3));
+        if (double.IsFinite(LoadedAtSeconds)) w.WriteNumber("loadedSeconds", Math.Round(LoadedAtSeconds, 3));
         Write(w, "simulation", Simulation, 3);
         if (HasDrawing)
         {
@@ -121,6 +157,8 @@ public sealed class FrameTimes
             Write(w, "drawCalls", DrawCalls, 0);
             Write(w, "triangles", Triangles, 0);
         }
+        Write(w, "allocatedBytes", _allocated.Summary(), 0);
+        w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
         w.WriteEndObject();
     }
 

@@ -54,7 +54,7 @@ public static class GameLoop
         var times = FrameTimes.Of(world);
         platform.Start(world);
         int frame = 0;
-        long previousStart = 0;
+        long previousStart = 0, previousAllocated = 0;
         double previousSimulation = 0;
         try
         {
@@ -62,9 +62,11 @@ public static class GameLoop
             {
                 float real = platform.WaitForNextFrame();
                 long start = Stopwatch.GetTimestamp();
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 // A frame's whole time runs from its start to the next frame's start, the wait for the frame cap
                 // included, so it is recorded here, once the next frame begins.
-                if (frame > 0) times.RecordFrame(previousSimulation, FrameTimes.Milliseconds(previousStart, start));
+                if (frame > 0) times.RecordFrame(previousSimulation, FrameTimes.Milliseconds(previousStart, start), allocated - previousAllocated);
+                previousAllocated = allocated;
                 float dt = settings.FixedDeltaTime ?? Math.Clamp(real, 0f, settings.MaximumDeltaTime);
                 world.Input.Update(frame);
                 world.RunFrame(dt);
