@@ -38,19 +38,30 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>Increases on every change, so the host can cache uniform values.</summary>
+    /// <summary>Increases on every change (a write of the value already there is none), so the host can cache.</summary>
     public int Version { get; private set; }
 
     public string Shader
     {
         get => _shader;
-        set { _shader = value ?? LitShader; Version++; }
+        set
+        {
+            value ??= LitShader;
+            if (string.Equals(_shader, value, StringComparison.Ordinal)) return;
+            _shader = value;
+            Version++;
+        }
     }
 
     public BlendMode Blend
     {
         get => _blend;
-        set { _blend = value; Version++; }
+        set
+        {
+            if (_blend == value) return;
+            _blend = value;
+            Version++;
+        }
     }
 
     /// <summary>The main colour ("_Color"), RGBA 0..1.</summary>
@@ -74,6 +85,8 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentException($"Material property {name} must be finite, got {value}.", nameof(value));
+        // Writing the value a property has already changes nothing (merged meshes are rebuilt on every change).
+        if (_floats.TryGetValue(name, out float old) && old == value) return;
         _floats[name] = value;
         Version++;
     }
@@ -82,6 +95,7 @@ public sealed class Material
 
     public void SetColor(string name, Vector4 value)
     {
+        if (_colors.TryGetValue(name, out var old) && old == value) return;
         _colors[name] = value;
         Version++;
     }
@@ -90,6 +104,7 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? texture)
     {
+        if (_textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
         _textures[name] = texture;
         Version++;
     }
