@@ -6,7 +6,8 @@
 //       executable (windowed, uncapped, fixed frame time, a scripted opening), reads the run report's frameTimes
 //       and prints a table of FPS (median frame) and the 99th-percentile frame beside the anchor of the same round.
 //       --game NAME=PATH may repeat (an earlier build beside this one): each round runs every build in turn.
-//   --montage OUT.png COLUMNS CELLWIDTH IN.png...   puts screenshots side by side, each labelled with its file name.
+//   --montage OUT.png COLUMNS CELLWIDTH [--crop X,Y,W,H] IN.png...   puts screenshots (or the same region of each)
+//       side by side, each labelled with its file name.
 // The machine is shared and noisy, so each scene is compared with the anchor measured just before it.
 using System.Diagnostics;
 using System.Globalization;
@@ -307,11 +308,23 @@ internal static class Montage
         int columns = int.Parse(args[1], CultureInfo.InvariantCulture);
         int cellWidth = int.Parse(args[2], CultureInfo.InvariantCulture);
         var inputs = args[3..];
+        Rectangle? crop = null;
+        if (inputs.Length > 1 && inputs[0] == "--crop")
+        {
+            var c = inputs[1].Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            crop = new Rectangle(c[0], c[1], c[2], c[3]);
+            inputs = inputs[2..];
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         // Text on images needs the default font, which needs a GL context: a hidden window (run it under Xvfb).
         SetConfigFlags(ConfigFlags.HiddenWindow);
         InitWindow(64, 64, "montage");
-        var images = inputs.Select(path => LoadImage(path)).ToArray();
+        var images = inputs.Select(path =>
+        {
+            var image = LoadImage(path);
+            if (crop is { } r) ImageCrop(ref image, r);
+            return image;
+        }).ToArray();
         int cellHeight = images.Max(i => (int)((long)i.Height * cellWidth / i.Width));
         int rows = (images.Length + columns - 1) / columns;
         var canvas = GenImageColor(columns * cellWidth, rows * cellHeight, Color.Black);

@@ -259,99 +259,99 @@ public class Humanoid : Component, IDamageAble, IReportFields
         }
     }
 
-    /// <summary>The hit pause as a routine that can run again: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
-    private sealed class HitPauseStep(Humanoid owner) : IEnumerator
+    /// <summary>A routine that can run again: a first step, a wait of game time, a last step.</summary>
+    private abstract class WaitRoutine : IEnumerator
     {
-        private AnimationController? _attacker;
         private float _time;
         private int _step;
+
+        protected void Arm(float seconds)
+        {
+            _time = seconds;
+            _step = 0;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    First();
+                    Current = Wait.Seconds(_time);
+                    return true;
+                case 1:
+                    Current = null;
+                    Last();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        protected virtual void First() { }
+        protected abstract void Last();
+    }
+
+    /// <summary>The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
+    private sealed class HitPauseStep(Humanoid owner) : WaitRoutine
+    {
+        private AnimationController? _attacker;
         private PhysicsBody? _ownBody, _enemyBody;
         private Vector3 _ownVelocity, _ownAngular, _enemyVelocity, _enemyAngular;
 
         public HitPauseStep Begin(AnimationController? attacker, float pauseTime)
         {
             _attacker = attacker;
-            _time = pauseTime;
-            _step = 0;
-            Current = null;
+            Arm(pauseTime);
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override void First()
         {
-            switch (_step++)
+            SetSpeed(owner.m_Animator, HitPauseAnimationSpeed);
+            _ownBody = owner.m_RigidBody;
+            _ownVelocity = _ownBody?.Velocity ?? Vector3.Zero;
+            _ownAngular = _ownBody?.AngularVelocity ?? Vector3.Zero;
+            _enemyBody = null;
+            if (_attacker != null)
             {
-                case 0:
-                    SetSpeed(owner.m_Animator, HitPauseAnimationSpeed);
-                    _ownBody = owner.m_RigidBody;
-                    _ownVelocity = _ownBody?.Velocity ?? Vector3.Zero;
-                    _ownAngular = _ownBody?.AngularVelocity ?? Vector3.Zero;
-                    _enemyBody = null;
-                    if (_attacker != null)
-                    {
-                        SetSpeed(_attacker, HitPauseAnimationSpeed);
-                        _enemyBody = _attacker.Alive() ? _attacker.GetComponent<PhysicsBody>() : null;
-                        _enemyVelocity = _enemyBody?.Velocity ?? Vector3.Zero;
-                        _enemyAngular = _enemyBody?.AngularVelocity ?? Vector3.Zero;
-                    }
-                    owner.ShakeAndFlash();
-                    Current = Wait.Seconds(_time);
-                    return true;
-                case 1:
-                    SetSpeed(owner.m_Animator, 1f);
-                    Restore(_ownBody, _ownVelocity, _ownAngular);
-                    if (_attacker != null)
-                    {
-                        SetSpeed(_attacker, 1f);
-                        Restore(_enemyBody, _enemyVelocity, _enemyAngular);
-                    }
-                    Current = null;
-                    _attacker = null;
-                    _ownBody = _enemyBody = null;
-                    return false;
-                default:
-                    return false;
+                SetSpeed(_attacker, HitPauseAnimationSpeed);
+                _enemyBody = _attacker.Alive() ? _attacker.GetComponent<PhysicsBody>() : null;
+                _enemyVelocity = _enemyBody?.Velocity ?? Vector3.Zero;
+                _enemyAngular = _enemyBody?.AngularVelocity ?? Vector3.Zero;
             }
+            owner.ShakeAndFlash();
         }
 
-        public void Reset() => _step = 0;
+        protected override void Last()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            Restore(_ownBody, _ownVelocity, _ownAngular);
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, 1f);
+                Restore(_enemyBody, _enemyVelocity, _enemyAngular);
+            }
+            _attacker = null;
+            _ownBody = _enemyBody = null;
+        }
     }
 
-    /// <summary>The recovery as a routine that can run again: after its time, hits count again.</summary>
-    private sealed class RecoveryStep(Humanoid owner) : IEnumerator
+    /// <summary>The recovery: after its time, hits count again.</summary>
+    private sealed class RecoveryStep(Humanoid owner) : WaitRoutine
     {
-        private float _time;
-        private int _step;
-
         public RecoveryStep Begin(float time)
         {
-            _time = time;
-            _step = 0;
-            Current = null;
+            Arm(time);
             return this;
         }
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = Wait.Seconds(_time);
-                    return true;
-                case 1:
-                    owner.Damaged = false;
-                    Current = null;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => _step = 0;
+        protected override void Last() => owner.Damaged = false;
     }
 
     private void ShakeAndFlash()
