@@ -1,5 +1,5 @@
-// FrameCounter: the on-screen frame-rate display (frames per second, frame time, draw calls) in the top left
-// corner of every scene. F3 shows and hides it, and the choice is kept as the "FrameCounter" setting. Its texts
+// FrameCounter: the on-screen frame-rate display (frames per second, frame time, draw calls) on one thin line
+// along the top left edge of every scene, above the interface's own corner. F3 shows and hides it, and the choice is kept as the "FrameCounter" setting. Its texts
 // come from small caches of formatted numbers, so showing it allocates nothing once each value has been seen.
 using System.Globalization;
 using System.Numerics;
@@ -58,14 +58,14 @@ public sealed class FrameCounter
         DrawsText = _draws.Of(_times.LastDrawCalls);
 
         var overlay = Overlay.Of(_world);
-        const float x = 8f, y = 8f, line = 20f, width = 132f;
-        var background = new Vector4(0f, 0f, 0f, 0.55f);
+        const float height = 18f, size = 14f, column = 76f;
+        var background = new Vector4(0f, 0f, 0f, 0.6f);
         var white = new Vector4(1f, 1f, 1f, 1f);
         overlay.SetClip(default);
-        overlay.Rect(new Vector4(x, y, width, line * 3 + 8f), background, Layer, 4f);
-        overlay.Text(FpsText, new Vector4(x + 8f, y + 4f, width - 16f, line), 17f, white, layer: Layer + 1);
-        overlay.Text(FrameText, new Vector4(x + 8f, y + 4f + line, width - 16f, line), 17f, white, layer: Layer + 1);
-        overlay.Text(DrawsText, new Vector4(x + 8f, y + 4f + line * 2, width - 16f, line), 17f, white, layer: Layer + 1);
+        overlay.Rect(new Vector4(0f, 0f, column * 3 + 12f, height), background, Layer);
+        overlay.Text(FpsText, new Vector4(6f, 0f, column, height), size, white, layer: Layer + 1);
+        overlay.Text(FrameText, new Vector4(6f + column, 0f, column, height), size, white, layer: Layer + 1);
+        overlay.Text(DrawsText, new Vector4(6f + column * 2, 0f, column + 6f, height), size, white, layer: Layer + 1);
     }
 
     /// <summary>"123 FPS"-style texts for whole numbers or tenths, each built once and kept.</summary>
