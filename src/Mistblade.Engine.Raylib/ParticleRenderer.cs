@@ -50,8 +50,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         Quads = 0;
         var fx = world.TryGetService<ParticleWorld>();
         if (fx == null) return;
-        var quality = Rendering.GraphicsQuality.Of(world).Current;
-        var set = fx.BuildBatches(new BillboardView(cameraPosition, cameraRotation), quality.ParticleDensity, quality.Trails);
+        var quality = Rendering.Display.Of(world).Quality;
+        var set = fx.BuildBatches(new BillboardView(cameraPosition, cameraRotation), quality.ParticleDensity, quality.WeaponTrails);
         ReleaseRetired();
         var batches = set.Batches;
         if (set.NonEmptyCount == 0) return;

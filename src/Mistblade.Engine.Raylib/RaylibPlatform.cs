@@ -42,7 +42,6 @@ public sealed class RaylibPlatform : IPlatform
     private string? _screenshotPath;
     private long _lastFrameStart;
     private FrameTimes? _times;
-    private GraphicsQuality? _quality;
 
     public RaylibPlatform(RaylibPlatformOptions options) => _options = options;
 
@@ -64,21 +63,24 @@ public sealed class RaylibPlatform : IPlatform
     public void Start(World world)
     {
         _times = FrameTimes.Of(world);
-        _quality = GraphicsQuality.Of(world);
+        var quality = Display.Of(world);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Until the GL is known, a level chosen earlier says whether to multisample; the machine's default waits
         // for the GL, and a window reopens with multisampling only when that default asks for it.
-        int samples = _quality.IsChosen ? _quality.Current.Multisampling : 0;
-        OpenWindow(samples);
+        OpenWindow(quality.QualityChosen ? quality.Quality.Multisampling : 0);
         Renderer = GlInfo.Renderer();
         SoftwareRenderer = GlInfo.IsSoftware(Renderer);
-        _quality.DefaultLevel = _quality.DefaultFor(SoftwareRenderer);
-        if (!_quality.IsChosen && _quality.Current.Multisampling > 1)
+        quality.SoftwareRenderer = SoftwareRenderer;
+        if (!quality.QualityChosen)
         {
-            Raylib_cs.Raylib.CloseWindow();
-            OpenWindow(_quality.Current.Multisampling);
+            quality.QualityLevel = quality.DefaultQualityLevel;
+            if (quality.Quality.Multisampling > 1)
+            {
+                Raylib_cs.Raylib.CloseWindow();
+                OpenWindow(quality.Quality.Multisampling);
+            }
         }
-        world.Log.Info($"Graphics: {Renderer ?? "an unknown GL"}{(SoftwareRenderer ? " (software)" : "")}, level \"{_quality.Current.Name}\", " +
+        world.Log.Info($"Graphics: {Renderer ?? "an unknown GL"}{(SoftwareRenderer ? " (software)" : "")}, level \"{quality.Quality.Name}\", " +
             (Multisampling > 1 ? $"{Multisampling}x multisampling" : "no multisampling"));
 
         _gpu = new GpuResources();
@@ -159,7 +161,7 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        float scale = Math.Clamp(_quality!.Current.RenderScale, 0.25f, 1f);
+        float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
         int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
         if (renderWidth < width || renderHeight < height)
         {

@@ -89,14 +89,18 @@ namespace Mistblade
                 }
             }
 
-            var quality = GraphicsQuality.Of(world);
-            int chosenQuality = options.Quality == null ? -1 : quality.IndexOf(options.Quality);
+            var display = Display.Of(world);
+            int chosenQuality = options.Quality == null ? -1 : display.IndexOfQuality(options.Quality);
             if (options.Quality != null && chosenQuality < 0)
-                return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", quality.Levels.Select(l => l.Name))}");
+                return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
             world.AddService(preferences);
-            if (chosenQuality >= 0) quality.Level = chosenQuality;
+            // The command line's graphics level is kept as the setting, as the menu would keep it.
+            if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
+            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
+            // A rewarded video shows as a short card over the game (no network).
+            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
             FrameCounter.Of(world);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions

@@ -58,6 +58,7 @@ public static class RunReport
             w.WriteEndObject();
 
             w.WriteStartObject("settings");
+            if (world.TryGetService<Rendering.Display>() is { } display) w.WriteNumber(Rendering.Display.QualitySettingKey, display.QualityLevel);
             if (world.TryGetService<Storage.Settings>() is { } settings)
                 foreach (var s in settings.All) w.WriteNumber(s.Key, s.Value);
             w.WriteEndObject();

@@ -156,12 +156,20 @@ public sealed class ParticleWorld
             if (list[i] == null) RemoveAt(list, i);
     }
 
+    /// <summary>The frame's batches at the display's quality level (its particle density and trails).</summary>
+    public EffectBatchSet BuildBatches(in BillboardView view)
+    {
+        var quality = Rendering.Display.Of(_world).Quality;
+        return BuildBatches(view, quality.ParticleDensity, quality.WeaponTrails);
+    }
+
     /// <summary>
     /// Fills and returns the frame's batches: the live particles and trails as quads facing <paramref name="view"/>.
-    /// The graphics level may thin the particles out (<paramref name="density"/>, 0..1) and leave the trails out; every
-    /// particle is simulated either way, so effects play the same at every level.
+    /// A quality level may thin the particles out (<paramref name="density"/>, 0..1) and leave the trails out; every
+    /// particle is simulated and every trail sampled either way, so effects play the same at every level (a level
+    /// raised mid-swing shows the swing).
     /// </summary>
-    public EffectBatchSet BuildBatches(in BillboardView view, float density = 1f, bool trails = true)
+    public EffectBatchSet BuildBatches(in BillboardView view, float density, bool trails = true)
     {
         _batches.Clear();
         for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial, density);
@@ -170,6 +178,6 @@ public sealed class ParticleWorld
         return _batches;
     }
 
-    /// <summary>The batches of the last <see cref="BuildBatches"/>.</summary>
+    /// <summary>The batches of the last <see cref="BuildBatches(in BillboardView)"/>.</summary>
     public EffectBatchSet Batches => _batches;
 }

@@ -60,7 +60,7 @@ public sealed class MeshRenderer : Component, ICopyCallback
     public bool DoubleSided;
 
     /// <summary>Metres from the camera beyond which the renderer is not drawn (0: as far as the camera sees). The
-    /// graphics level scales it (<see cref="QualityLevel.DrawDistance"/>); detail that vanishes in the distance.</summary>
+    /// graphics level scales it (<see cref="QualityLevel.DetailDistance"/>); detail that vanishes in the distance.</summary>
     public float DrawDistance;
 
     /// <summary>A shared plain white lit material for renderers that have none.</summary>

@@ -171,7 +171,7 @@ public class GameManager : Component, IReportFields
 
     /// <summary>
     /// Records the native screen size once ("GetRes", "SW", "SH") and asks for 60 frames per second. The size of the
-    /// 3D image is the graphics level's (<see cref="GraphicsQuality"/>; full size on the default levels): scaling it
+    /// 3D image is the graphics level's (<see cref="Display.Quality"/>; full size on the game's levels): scaling it
     /// down with every level played only blurred the picture, and gained little on software GL. The window itself
     /// is never resized or moved; the interface draws at window resolution.
     /// </summary>

@@ -81,8 +81,8 @@ public sealed class GameManagerTests
         Assert.Equal(1, f.Prefs.GetInt("GetRes"));
         Assert.Equal(60, display.TargetFrameRate);
         Assert.Equal((800, 1080), (display.WindowWidth, display.WindowHeight));
-        // The 3D image is the graphics level's: whole on every default level, however many levels were played.
-        Assert.Equal(1f, GraphicsQuality.Of(f.World).Current.RenderScale);
+        // The 3D image is the graphics level's: whole on every level of the game, however many levels were played.
+        Assert.All(Display.Of(f.World).QualityLevels, level => Assert.Equal(1f, level.RenderScale));
     }
 
     // ---- the alarm and hiding ----
