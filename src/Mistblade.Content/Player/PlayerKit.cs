@@ -4,10 +4,12 @@
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
 // movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
-// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
+// footsteps, the fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
 // in at level start by the character manager.
 using System.Numerics;
+using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Effects;
 using Mistblade.Content.Fighters;
 using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
@@ -127,6 +129,7 @@ public static class PlayerKit
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FootstepKit.AddFeet(model);
         FighterKit.AddShaderEffect(model);
         var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
         var aim = model.AddComponent(new AimIK { Enabled = false });
@@ -222,7 +225,9 @@ public static class PlayerKit
             WaterSplash = bank.Get(SoundNames.Splash),
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
-        FighterKit.AddAnimationSounds(root);
+        // His steps sound from his feet, by the ground they land on; the clips' step sounds are for the others.
+        FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
+        FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);

@@ -1,6 +1,6 @@
 // GamePlay: the shared scene every level loads on top of itself — the managers' object (game manager, in-level
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
-// the in-level interface with its control sets, the tutorial (inactive until the level asks for it), the cutscene
+// the in-level interface with its control sets, the dialogue box and the tap challenges' bar, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
 // own cutscene player, and the gameplay camera rig. It has no ground of its own: the level scene provides the
 // world, and its mission places the player and wires the level to these managers.
@@ -31,8 +31,10 @@ public static class GamePlayScene
         var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
-        // 2. The in-level interface (with the tutorial, inactive until the level starts it).
+        // 2. The in-level interface (with the tutorial, inactive until the level starts it), and the dialogue box and
+        // tap-challenge bar of the story's moments.
         var hud = HudKit.Build(scene, managers);
+        StoryHud.Build(scene, managers);
 
         // 3. The player; its model is copied in when the game manager starts the level.
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero);

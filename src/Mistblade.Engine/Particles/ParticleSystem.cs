@@ -49,6 +49,9 @@ public struct EmitParams
     public Vector4? StartColor;
 }
 
+/// <summary>One live particle as drawn: world position, 3D rotation, size, colour (curves applied), age and lifetime in seconds.</summary>
+public readonly record struct ParticleView(Vector3 Position, Quaternion Rotation, float Size, Vector4 Color, float Age, float Lifetime);
+
 public sealed class ParticleSystem : Component
 {
     // ---- main settings ----
@@ -168,6 +171,23 @@ public sealed class ParticleSystem : Component
     public bool IsAlive => _playing || _count > 0;
 
     public int ParticleCount => _count;
+
+    /// <summary>
+    /// Particle <paramref name="index"/> (0..<see cref="ParticleCount"/>−1) as it is drawn now: world position, 3D
+    /// rotation, size and colour with their over-lifetime curves applied, and its age. For tools and tests.
+    /// </summary>
+    public ParticleView GetParticle(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {_count} particles.");
+        ref readonly var p = ref _particles[index];
+        float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+        bool local = SimulationSpace == ParticleSimulationSpace.Local;
+        var position = local ? Vector3.Transform(p.Position, Transform.LocalToWorldMatrix) : p.Position;
+        var rotation = local ? Transform.Rotation * p.Orientation : p.Orientation;
+        float size = SizeOverLifetime == null ? p.Size : p.Size * SizeOverLifetime.Evaluate(t);
+        var color = ColorOverLifetime == null ? p.Color : p.Color * ColorOverLifetime.Evaluate(t);
+        return new ParticleView(position, rotation, size, color, p.Age, p.Lifetime);
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
