@@ -13,7 +13,8 @@ namespace Mistblade.Content.Menus;
 
 public static class GraphicsLevels
 {
-    public static readonly QualityLevel Low = new("Low", Shadows: false, ParticleDensity: 0.35f, DrawDistance: 70f, WeaponTrails: false, DetailDistance: 0.7f);
+    // Shadows stay on even at the lowest level: all of them together are one draw call.
+    public static readonly QualityLevel Low = new("Low", ParticleDensity: 0.35f, DrawDistance: 90f, WeaponTrails: false, ShadowDistance: 30f, DetailDistance: 0.7f);
     public static readonly QualityLevel Medium = new("Medium", ParticleDensity: 0.65f, DrawDistance: 120f, ShadowDistance: 50f);
     public static readonly QualityLevel High = new("High", Multisampling: 4, ShadowDistance: 80f, DetailDistance: 1.25f);
 
