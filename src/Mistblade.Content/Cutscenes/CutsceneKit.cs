@@ -41,7 +41,7 @@ public static class CutsceneKit
     public const string LockedEventsStream = "Cutscene No Skip";
 
     /// <summary>The caption line.</summary>
-    public const string CaptionStream = "Caption";
+    public const string CaptionStream = CutsceneCaption.Stream;
 
     /// <summary>The cutscene player's own flat sound source.</summary>
     public const string SoundStream = "Sound";
@@ -240,6 +240,9 @@ public static class CutsceneKit
 /// </summary>
 public sealed class CutsceneCaption : Component
 {
+    /// <summary>The stream of cutscene players that carries the caption.</summary>
+    public const string Stream = "Caption";
+
     /// <summary>Shows <paramref name="text"/> on the label of this object (empty: nothing).</summary>
     public void Say(string text)
     {
@@ -259,14 +262,14 @@ public sealed class CaptionFinder : Component
     protected override void OnTick()
     {
         var director = GetComponent<CutscenePlayer>();
-        if (director == null || director.GetBinding(CutsceneKit.CaptionStream) != null)
+        if (director == null || director.GetBinding(CutsceneCaption.Stream) != null)
         {
             Enabled = false;
             return;
         }
         var caption = World.FindFirst<CutsceneCaption>(includeInactive: true);
         if (caption == null) return;
-        director.SetBinding(CutsceneKit.CaptionStream, caption);
+        director.SetBinding(CutsceneCaption.Stream, caption);
         Enabled = false;
     }
 }

@@ -9,7 +9,7 @@ namespace Mistblade.Content.Fighters;
 public sealed class CrouchButton : Component
 {
     /// <summary>The named button (scripts and the touch layout press it).</summary>
-    public const string ButtonName = ProjectSettings.CrouchButton;
+    public const string ButtonName = "Crouch";
 
     private ThirdPersonInput? _input;
 

@@ -133,7 +133,7 @@ public static class MissionKit
         // 1. The player at the start, the camera behind him.
         mission.OnInitEvents.AddAuthored(mission, nameof(Mission.SetPlayerPositionAndRotation), MessageArgument.OfObject(start));
         // 2. His victory cutscene for this level.
-        var victory = o.AddComponent(new PlayerVictory { Level = settings.Level });
+        var victory = o.AddComponent(new PlayerVictory { Victory = CutsceneLibrary.Victory(settings.Level) });
         mission.OnInitEvents.AddAuthored(victory, nameof(PlayerVictory.Assign));
 
         // 3. The objective line, which hides during cutscenes like the rest of the interface.

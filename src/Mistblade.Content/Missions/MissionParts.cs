@@ -5,7 +5,6 @@
 // completion live in the mission.
 using System.Globalization;
 using System.Text.Json;
-using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
@@ -41,11 +40,11 @@ public sealed class MissionBriefing : Component
     }
 }
 
-/// <summary>Gives the player the victory cutscene of <see cref="Level"/> (his mission-complete timeline).</summary>
+/// <summary>Gives the player the level's victory cutscene (his mission-complete timeline).</summary>
 public sealed class PlayerVictory : Component
 {
-    /// <summary>The level, counted from 1.</summary>
-    public int Level = 1;
+    /// <summary>The level's victory cutscene.</summary>
+    public Timeline? Victory;
 
     /// <summary>Sets the player's mission-complete timeline (called by the mission's start-up events).</summary>
     public void Assign()
@@ -57,7 +56,7 @@ public sealed class PlayerVictory : Component
             Log.Warning($"PlayerVictory on '{Name}': no player is loaded; the victory cutscene is not set.");
             return;
         }
-        player.MissionCompleteTimeline = CutsceneLibrary.Victory(Level);
+        player.MissionCompleteTimeline = Victory;
     }
 }
 
