@@ -45,7 +45,7 @@ public sealed class SparringPartner : Component
     {
         Fighter = GetComponent<Humanoid>();
         _movement = GetComponent<ThirdPersonMovementController>();
-        _hurtBoxes = LayerMask.Of(ProjectSettings.HurtBox);
+        _hurtBoxes = LayerMask.FromNames(World.Layers, HitBox.HurtBoxLayerName);
         _nextSwing = Time.Time + FirstSwing;
     }
 
