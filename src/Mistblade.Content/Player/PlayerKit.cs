@@ -21,9 +21,10 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 using PlayerFighter = Mistblade.Game.Player.Player;
+using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Player;
 

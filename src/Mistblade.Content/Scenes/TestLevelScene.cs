@@ -5,7 +5,6 @@
 // "GamePlay" scene beside it behind a short fade, puts the player at "Player Start", shows the mission card and
 // starts the tutorial; it has no cutscenes. Not in the level table: only --scene reaches it.
 using System.Numerics;
-using Mistblade.Content.Missions;
 using Mistblade.Content.Props;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;

@@ -2,9 +2,8 @@
 // held, the player's input asks the movement controller to crouch. In the game proper crouching comes from stealth.
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
-using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Player;
 
 public sealed class CrouchButton : Component
 {

@@ -5,10 +5,9 @@
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
-using Mistblade.Game.Fighters;
 using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Fighters;
 
 public sealed class SparringPartner : Component
 {

@@ -5,17 +5,15 @@
 // completion live in the mission.
 using System.Globalization;
 using System.Text.Json;
-using Mistblade.Content.Interface;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
-using Mistblade.Game.Flow;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
-namespace Mistblade.Content.Missions;
+namespace Mistblade.Game.Flow;
 
 /// <summary>The mission card: <see cref="Show"/> waits until the level's intro is over, then opens the interface's mission panel.</summary>
 public sealed class MissionBriefing : Component
