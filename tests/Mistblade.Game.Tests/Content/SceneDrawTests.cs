@@ -5,7 +5,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
 
-namespace Mistblade.Engine.Tests.Interface;
+namespace Mistblade.Game.Tests.Content;
 
 public sealed class SceneDrawTests
 {

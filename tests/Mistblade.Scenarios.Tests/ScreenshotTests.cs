@@ -4,9 +4,9 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
-namespace Mistblade.Engine.Tests.Interface;
+namespace Mistblade.Scenarios.Tests;
 
-[Collection(RaylibCollection.Name)]
+// The only test of this project that opens the window inside the test process (the others run the executable).
 public sealed class ScreenshotTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 
-namespace Mistblade.Engine.Tests.Cutscenes;
+namespace Mistblade.Game.Tests.Content;
 
 public sealed class CutsceneSceneTests
 {
