@@ -6,7 +6,15 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Mistblade.Scenarios.Tests;
 
-// The only test of this project that opens the window inside the test process (the others run the executable).
+// This project's one test that opens the window inside the test process (the others run the executable). It runs
+// alone, after the rest: while the window is open its host measures every text of the process with its fonts.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window in this process";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class ScreenshotTests
 {
     [Fact]
