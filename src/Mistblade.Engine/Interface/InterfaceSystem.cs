@@ -75,9 +75,9 @@ public sealed partial class InterfaceSystem : IInputDevice
         _overlay = Overlay.Of(world);
         _display = Display.Of(world);
         _ctx = new DrawContext { Overlay = _overlay, Log = world.Log };
-        world.AddFrameHook(FramePhase.Input, OnInputPhase);
-        world.AddFrameHook(FramePhase.Cameras, OnCamerasPhase);
-        world.AddFrameHook(FramePhase.EndOfFrame, MarkLayoutStale);
+        world.AddFrameHook(FramePhase.Input, FrameOrder.InterfaceInput, OnInputPhase);
+        world.AddFrameHook(FramePhase.Cameras, FrameOrder.InterfaceLayout, OnCamerasPhase);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.InterfaceLayoutStale, MarkLayoutStale);
         world.Input.AddDevice(this);
     }
 
