@@ -34,7 +34,6 @@ internal sealed class FightFixture : IDisposable
 
     public FightFixture()
     {
-        ClearSingletons();
         ProjectSettings.Apply(World);
         Scene = World.CreateRunningScene("Fight");
 
@@ -114,17 +113,9 @@ internal sealed class FightFixture : IDisposable
     /// <summary>How many copies of a template object (by name) are in the scene.</summary>
     public int Copies(string name) => Scene.Roots.Count(r => r.Name == name && !r.IsDestroyed);
 
-    public static void ClearSingletons()
-    {
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        SoundManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
 
     public void Dispose()
     {
         World.Shutdown();
-        ClearSingletons();
     }
 }

@@ -90,9 +90,6 @@ public sealed class LevelPlaythroughTests
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-            Enemy.Blind = false;
-            Enemy.CanAttack = true;
             var world = new World(Seed);
             ProjectSettings.Apply(world);
             ContentScenes.RegisterAll(world);

@@ -5,9 +5,8 @@
 // steady state. Goal: at most 1.5 ms per frame and 0 B per frame.
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Mistblade.Content.Fighters;
-using Mistblade.Content.Scenes;
 using Mistblade.Content;
+using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 using Mistblade.Game.Fighters;
 

@@ -51,6 +51,10 @@ public sealed class World
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private long _serial;
 
+    // The game's class-wide values held by this world (PerWorld), by the slot each was given when its class loaded.
+    private static int _classWideSlots;
+    private object?[] _classWide = new object?[16];
+
     public World(int seed = 0)
     {
         _current = this;
@@ -86,6 +90,15 @@ public sealed class World
     internal Lifecycle Lifecycle { get; }
 
     internal long NextSerial() => ++_serial;
+
+    internal static int NewClassWideSlot() => Interlocked.Increment(ref _classWideSlots) - 1;
+
+    /// <summary>This world's class-wide value in <paramref name="slot"/>, made with its start values on first use.</summary>
+    internal T ClassWide<T>(int slot) where T : class, new()
+    {
+        if (slot >= _classWide.Length) Array.Resize(ref _classWide, Math.Max(slot + 1, _classWide.Length * 2));
+        return (T)(_classWide[slot] ??= new T());
+    }
 
     // ---- services of engine modules ----
 

@@ -24,14 +24,12 @@ namespace Mistblade.Game.Flow;
 
 public class GameManager : Component, IReportFields
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
 
     /// <summary>The registered game manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static GameManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Scene of the main menu.</summary>
     public const string MainMenuScene = "MainMenu";

@@ -39,8 +39,6 @@ public sealed class HudKitTests
 
         public GamePlay(bool touch = false)
         {
-            ProgressFixture.ClearSingletons();
-            TutorialManager.ClearInstance();
             ProjectSettings.Apply(World);
             ContentScenes.RegisterAll(World);
             World.AddService(Prefs);
@@ -83,8 +81,6 @@ public sealed class HudKitTests
         public void Dispose()
         {
             World.Shutdown();
-            ProgressFixture.ClearSingletons();
-            TutorialManager.ClearInstance();
         }
     }
 

@@ -25,7 +25,6 @@ public sealed class PlayerKitTests
 
         public Level(int selectedCharacter = 0, int skin = 0)
         {
-            ProgressFixture.ClearSingletons();
             ProjectSettings.Apply(World);
             World.AddService(Prefs);
             Prefs.SetInt("SelectedCharacter", selectedCharacter);
@@ -53,7 +52,6 @@ public sealed class PlayerKitTests
         public void Dispose()
         {
             World.Shutdown();
-            ProgressFixture.ClearSingletons();
         }
     }
 

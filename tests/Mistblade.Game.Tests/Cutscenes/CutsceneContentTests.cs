@@ -76,7 +76,6 @@ public sealed class CutsceneContentTests
     [MemberData(nameof(LevelTimelines))]
     public void EachLevelTimelinePlaysFullyBoundOnAStageAndGivesGameplayBack(string name, bool skippable)
     {
-        CutsceneFixture.ClearSingletons();
         var world = new World(seed: 9);
         try
         {
@@ -130,7 +129,6 @@ public sealed class CutsceneContentTests
         finally
         {
             world.Shutdown();
-            CutsceneFixture.ClearSingletons();
         }
     }
 }

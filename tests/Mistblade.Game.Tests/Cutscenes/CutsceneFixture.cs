@@ -45,7 +45,6 @@ internal sealed class CutsceneFixture : IDisposable
 
     public CutsceneFixture(bool withManager = true)
     {
-        ClearSingletons();
         Scene = World.CreateRunningScene("Cutscenes");
 
         var player = Scene.CreateObject("Player");
@@ -147,17 +146,9 @@ internal sealed class CutsceneFixture : IDisposable
         Input.CanControl && PlayerAnimator.Definition == PlayerAsset && !Body.IsKinematic && !CutsceneCamera.SceneObject.ActiveSelf &&
         Orbit.SceneObject.ActiveSelf && !ShownInCutscenes.ActiveSelf && HiddenInCutscenes.ActiveSelf && Hud.Alpha == 1f && Hud.BlocksInput;
 
-    public static void ClearSingletons()
-    {
-        TimelineManager.ClearInstance();
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
 
     public void Dispose()
     {
         World.Shutdown();
-        ClearSingletons();
     }
 }

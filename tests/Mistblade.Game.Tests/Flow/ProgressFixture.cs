@@ -51,7 +51,6 @@ internal sealed class ProgressFixture : IDisposable
     /// <param name="characters">Add the character manager with the cast's ninjas as model templates.</param>
     public ProgressFixture(string? prefsFolder = null, bool characters = true)
     {
-        ClearSingletons();
         ProjectSettings.Apply(World);
         Prefs = new PreferenceStore(prefsFolder);
         World.AddService(Prefs);
@@ -156,18 +155,9 @@ internal sealed class ProgressFixture : IDisposable
 
     public bool Logged(string text) => World.Log.Entries.Any(e => e.Text == text);
 
-    public static void ClearSingletons()
-    {
-        FightFixture.ClearSingletons();
-        SaveManager.ClearInstance();
-        CharacterManager.ClearInstance();
-        TimelineManager.ClearInstance();
-        DialogueManager.ClearInstance();
-    }
 
     public void Dispose()
     {
         World.Shutdown();
-        ClearSingletons();
     }
 }

@@ -37,7 +37,6 @@ internal sealed class CameraRigFixture : IDisposable
     /// <param name="configure">Changes to the orbit camera before it starts (its fields are taken on activation).</param>
     public CameraRigFixture(Vector3? neck = null, float yaw = 0f, bool touch = false, Action<OrbitCamera>? configure = null)
     {
-        ClearSingletons();
         World.Input.AddDevice(Input);
         Scene = World.CreateRunningScene("Camera Rig");
         if (touch) Engine.Interface.InterfaceSystem.Of(World).TouchControlsVisible = true;
@@ -161,17 +160,10 @@ internal sealed class CameraRigFixture : IDisposable
 
     public Humanoid Enemy(string name, Vector3 feet) => Enemy<Humanoid>(name, feet);
 
-    public static void ClearSingletons()
-    {
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
 
     public void Dispose()
     {
         World.Shutdown();
-        ClearSingletons();
     }
 }
 

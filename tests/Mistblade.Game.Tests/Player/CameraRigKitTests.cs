@@ -28,7 +28,6 @@ public sealed class CameraRigKitTests : IDisposable
 
     public CameraRigKitTests()
     {
-        CameraRigFixture.ClearSingletons();
         ProjectSettings.Apply(_world);
         _world.Input.AddDevice(_keys);
         _scene = _world.CreateRunningScene("Kit");
@@ -37,7 +36,6 @@ public sealed class CameraRigKitTests : IDisposable
     public void Dispose()
     {
         _world.Shutdown();
-        CameraRigFixture.ClearSingletons();
     }
 
     private void Run(int frames)
