@@ -6,7 +6,6 @@ using Mistblade.Content;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Raylib;
-using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 
 return Launcher.Run(args, Console.Out, Console.Error);
@@ -30,8 +29,7 @@ namespace Mistblade
             {
                 if (entry.Level != LogLevel.Info) stderr.WriteLine($"[{entry.Level}] {entry.Text}");
             };
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
+            GameContent.Install(world);
 
             if (options.ListScenes)
             {
@@ -86,9 +84,7 @@ namespace Mistblade
             }
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
-            world.AddService(preferences);
-            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
-            world.AddService(new LaunchOptions
+            Launch.Prepare(world, preferences, new LaunchOptions
             {
                 Headless = options.Headless,
                 Touch = options.Touch,
@@ -96,11 +92,7 @@ namespace Mistblade
                 PhysicsDebug = options.PhysicsDebug,
                 NavigationDebug = options.NavigationDebug,
                 Seed = options.Seed,
-            });
-            var debug = DebugDraw.Of(world);
-            debug.PhysicsEnabled = options.PhysicsDebug;
-            debug.NavigationEnabled = options.NavigationDebug;
-            if (script != null) world.Input.AddDevice(script);
+            }, script);
             if (options.Level is int chosen) preferences.SetInt("Level", chosen);
 
             IPlatform platform = options.Headless

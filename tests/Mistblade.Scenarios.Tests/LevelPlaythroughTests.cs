@@ -18,6 +18,7 @@ using Mistblade.Game.AI;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
@@ -90,33 +91,27 @@ public sealed class LevelPlaythroughTests
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            var world = new World(Seed);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-            world.AddService(prefs);
-            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+            using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime);
+            var world = game.World;
+            var prefs = game.Preferences;
             var fighter = new LevelFighter(world);
             world.Input.AddDevice(fighter);
             prefs.SetInt("Level", level);
             prefs.SetInt("UnlockLevel", level);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
+            game.Load(ContentScenes.LevelSceneName(level)!);
 
             string outcome = "time ran out";
             bool won = false;
             int frame = 0;
             for (; frame < frameLimit; frame++)
             {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
+                game.Run(1);
                 if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
                 if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
                 if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
             }
             var targets = world.FindFirst<MissionTargets>();
-            var result = Summary(won, outcome, frame, targets, prefs, fighter);
-            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-            return result;
+            return Summary(won, outcome, frame, targets, prefs, fighter);
         }
 
         private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)

@@ -56,8 +56,7 @@ public static class GameLoop
             {
                 float real = platform.WaitForNextFrame();
                 float dt = settings.FixedDeltaTime ?? Math.Clamp(real, 0f, settings.MaximumDeltaTime);
-                world.Input.Update(frame);
-                world.RunFrame(dt);
+                Step(world, frame, dt);
                 if (settings.ScreenshotPath != null && settings.ScreenshotAt == frame) platform.Screenshot(world, settings.ScreenshotPath);
                 platform.Present(world);
                 frame++;
@@ -68,6 +67,13 @@ public static class GameLoop
             platform.Stop(world);
         }
         return frame;
+    }
+
+    /// <summary>One frame: the input snapshot of frame <paramref name="frame"/> (0-based), then the world's frame of <paramref name="dt"/> seconds.</summary>
+    public static void Step(World world, int frame, float dt)
+    {
+        world.Input.Update(frame);
+        world.RunFrame(dt);
     }
 }
 
