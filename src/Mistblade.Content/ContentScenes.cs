@@ -1,6 +1,6 @@
-// Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
-// once at start-up; StartScene is where a plain launch begins.
-using Mistblade.Content.Levels.Episode1;
+// Every scene of the game, registered by name with the code that builds it (the levels and boss fights from the
+// level table). The executable calls RegisterAll once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Levels;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -27,14 +27,6 @@ public static class ContentScenes
         scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
         scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
-        scenes.Register(Camp.Name, Camp.Build);
-        scenes.Register(Valley.Name, Valley.Build);
-        scenes.Register(Courtyard.Name, Courtyard.Build);
+        LevelTable.Register(scenes);
     }
-
-    /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name];
-
-    /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
-    public static string? LevelSceneName(int level) => (uint)level < (uint)LevelScenes.Count ? LevelScenes[level] : null;
 }

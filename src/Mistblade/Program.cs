@@ -3,6 +3,7 @@
 // 2 bad arguments.
 using Mistblade;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Raylib;
@@ -54,7 +55,7 @@ namespace Mistblade
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {
-                var levelScene = ContentScenes.LevelSceneName(level);
+                var levelScene = LevelTable.LevelScene(level);
                 if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
                 startScene = levelScene;
             }

@@ -8,6 +8,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -98,7 +99,7 @@ public sealed class LevelPlaythroughTests
             world.Input.AddDevice(fighter);
             prefs.SetInt("Level", level);
             prefs.SetInt("UnlockLevel", level);
-            game.Load(ContentScenes.LevelSceneName(level)!);
+            game.Load(LevelTable.LevelScene(level)!);
 
             string outcome = "time ran out";
             bool won = false;

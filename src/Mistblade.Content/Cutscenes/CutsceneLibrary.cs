@@ -1,6 +1,6 @@
-// CutsceneLibrary: the game's cutscene timelines. The list the timeline manager plays by Cutscene number (the
-// intros of the first three levels so far), the victory cutscene of each level (played on the player's own
-// cutscene player), and the timelines of the cutscene test yard. Every level timeline is generic: it animates
+// CutsceneLibrary: the game's cutscene timelines. The intros of the first three levels so far (the level table puts
+// each at its Cutscene number in the timeline manager's list), the victory cutscene of each level (played on the
+// player's own cutscene player), and the timelines of the cutscene test yard. Every level timeline is generic: it animates
 // whatever is bound to "Player", directs whatever is bound to "Camera", and keys its camera moves relative to the
 // cutscene player's own object — the stage a level puts where its player starts, or the player's own cutscene
 // player that stands where the player stands — so it fits any level. The presentation switch comes from a span
@@ -26,12 +26,8 @@ public static class CutsceneLibrary
     /// <summary>Length of a level intro, seconds.</summary>
     public const float IntroLength = 6f;
 
-    private static readonly Lazy<IReadOnlyList<Timeline?>> List = new(() => new Timeline?[] { Intro(1), Intro(2), Intro(3) });
     private static readonly Lazy<Timeline>[] Victories = { new(() => BuildVictory(1)), new(() => BuildVictory(2)), new(() => BuildVictory(3)) };
     private static readonly Lazy<Timeline>[] Intros = { new(() => BuildIntro(1)), new(() => BuildIntro(2)), new(() => BuildIntro(3)) };
-
-    /// <summary>The timeline manager's list, indexed by <see cref="Cutscene"/>: Level1..Level3 are the level intros.</summary>
-    public static IReadOnlyList<Timeline?> Timelines => List.Value;
 
     /// <summary>The intro of level <paramref name="level"/> (1..3): a crane over the stage down to the player, the title, his vow in a close shot. Skippable.</summary>
     public static Timeline Intro(int level) => Intros[Variant(level)].Value;

@@ -3,6 +3,7 @@
 // buttons to continue at the highest unlocked level, replay an unlocked level, or train in the dojo.
 using System.Numerics;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -119,8 +120,8 @@ public sealed class StandInMenu : Component
         if (CoinsText != null) CoinsText.Text = "COINS  " + save.GetInt(PreferenceKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
         int unlocked = save.GetInt(PreferenceKeys.UnlockLevel);
         for (int i = 0; i < LevelButtons.Count; i++)
-            LevelButtons[i].Interactable = i <= unlocked && ContentScenes.LevelSceneName(i) != null;
-        if (PlayButton != null) PlayButton.Interactable = ContentScenes.LevelSceneName(Math.Min(unlocked, LevelButtons.Count - 1)) != null;
+            LevelButtons[i].Interactable = i <= unlocked && LevelTable.LevelScene(i) != null;
+        if (PlayButton != null) PlayButton.Interactable = LevelTable.LevelScene(Math.Min(unlocked, LevelButtons.Count - 1)) != null;
     }
 
     /// <summary>Continues at the highest unlocked level.</summary>
@@ -132,7 +133,7 @@ public sealed class StandInMenu : Component
 
     public void PlayLevel(int level)
     {
-        var scene = ContentScenes.LevelSceneName(level);
+        var scene = LevelTable.LevelScene(level);
         if (scene == null) return;
         SaveManager.Store(World).SetInt(PreferenceKeys.Level, level);
         Load(scene);

@@ -7,6 +7,7 @@ using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Cutscenes;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
@@ -65,9 +66,9 @@ public sealed class CutsceneContentTests
     [Fact]
     public void TheListHoldsTheIntrosAtTheirLevelNumbersAndLaterLevelsReuseTheVictories()
     {
-        Assert.Same(CutsceneLibrary.Intro(1), CutsceneLibrary.Timelines[(int)Cutscene.Level1]);
-        Assert.Same(CutsceneLibrary.Intro(2), CutsceneLibrary.Timelines[(int)Cutscene.Level2]);
-        Assert.Same(CutsceneLibrary.Intro(3), CutsceneLibrary.Timelines[(int)Cutscene.Level3]);
+        Assert.Same(CutsceneLibrary.Intro(1), LevelTable.Cutscenes[(int)Cutscene.Level1]);
+        Assert.Same(CutsceneLibrary.Intro(2), LevelTable.Cutscenes[(int)Cutscene.Level2]);
+        Assert.Same(CutsceneLibrary.Intro(3), LevelTable.Cutscenes[(int)Cutscene.Level3]);
         Assert.Same(CutsceneLibrary.Victory(1), CutsceneLibrary.Victory(4));
         Assert.Equal("level", Assert.Throws<ArgumentException>(() => CutsceneLibrary.Victory(0)).ParamName);
     }

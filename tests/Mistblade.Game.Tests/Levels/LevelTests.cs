@@ -4,6 +4,7 @@
 // (kept off the navigation mesh), climbable walls and solid ground.
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
@@ -14,7 +15,7 @@ namespace Mistblade.Game.Tests.Levels;
 
 public sealed class LevelTests
 {
-    public static TheoryData<string> Levels => new() { "Level01", "Level02", "Level03" };
+    public static TheoryData<string> Levels => new(LevelTable.LevelScenes);
 
     private static (World World, Scene Scene, LevelLayout Layout) Load(string name)
     {
