@@ -127,11 +127,14 @@ public static class PlayerKit
         var aim = model.AddComponent(new AimIK { Enabled = false });
         model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = bowHand,
-            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
-            HandBow = bowHand?.SceneObject,
-            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
-            AimSolver = aim,
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = bowHand,
+                ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                HandBow = bowHand?.SceneObject,
+                HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+                AimSolver = aim,
+            },
         });
         return model.GetComponent<AnimationController>()!;
     }

@@ -67,8 +67,8 @@ public sealed class PlayerKitTests
         Assert.Equal(2, hurtBoxes.Count);
         Assert.All(hurtBoxes, h => Assert.Same(player, h.GetComponentInParent<Humanoid>()));
         var archery = root.GetComponent<ArcheryMechanics>()!;
-        Assert.NotNull(archery.HandSword);
-        Assert.True(archery.HandSword!.ActiveSelf);
+        Assert.NotNull(archery.Weapons.HandSword);
+        Assert.True(archery.Weapons.HandSword!.ActiveSelf);
         Assert.False(archery.InArcherMode);
         Assert.Equal(1.5f, root.GetComponent<ClimbingMechanics>()!.positionOffset);
         Assert.Same(level.Player.Animator.Skeleton, model.GetComponent<Mistblade.Engine.Animation.Skeleton>());
