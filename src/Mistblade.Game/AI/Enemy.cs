@@ -515,12 +515,7 @@ public class Enemy : AI
     public void Undetect()
     {
         visibleTargets.Clear();
-        SetPlayerDetect(false);
-        PlayerTarget = null;
-        SetTarget((Transform?)null);
-        Lost = false;
-        SetAlarm(false);
-        Detect = false;
+        TargetLost();
         NPCCurrentState = CurrentStates.Patrolling;
         if (Waypoints.Alive() && Waypoints!.waypoints.Count > 0) SetTarget(Waypoints.waypoints[0]);
     }
