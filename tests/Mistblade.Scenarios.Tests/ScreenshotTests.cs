@@ -23,8 +23,7 @@ public sealed class ScreenshotTests
         Assert.SkipUnless(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         var world = new World(1);
         world.AddService(new LaunchOptions { Touch = true });
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(InterfaceTestScene.Name);
         string png = Path.Combine(Path.GetTempPath(), $"interface-{Guid.NewGuid():N}.png");
         var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 1280, Height = 720, TouchControls = true });

@@ -232,10 +232,10 @@ public sealed class GallerySceneTests
     [Fact]
     public void TheGalleryPlaysEveryShowcaseWithoutFaults()
     {
-        var world = new World(5);
-        Mistblade.Content.Scenes.AnimationGalleryScene.Register(world.Scenes);
-        world.Scenes.LoadImmediately(Mistblade.Content.Scenes.AnimationGalleryScene.Name);
-        for (int i = 0; i < 600; i++) world.RunFrame(1f / 30f); // 20 s: every showcase has changed state several times
+        using var game = GameHost.Create(seed: 5, frameTime: 1f / 30f);
+        var world = game.World;
+        game.Load(Mistblade.Content.Scenes.AnimationGalleryScene.Name);
+        game.Run(600); // 20 s: every showcase has changed state several times
         Assert.Empty(world.Log.Exceptions);
         foreach (var e in world.Log.Entries) Assert.True(e.Level == LogLevel.Info, e.Text);
         Assert.True(AnimationSystem.Of(world).ControllerCount >= 16);
