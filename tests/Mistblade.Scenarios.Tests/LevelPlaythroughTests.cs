@@ -24,7 +24,8 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-public sealed class LevelPlaythroughTests
+// Each level's playthrough is a class of its own (at the end of the file), so the levels are played side by side.
+public abstract class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -33,11 +34,13 @@ public sealed class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
+    /// <summary>The level played (0-based), how many targets win it, and the stored "UnlockLevel" after it.</summary>
+    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
@@ -326,4 +329,16 @@ public sealed class LevelPlaythroughTests
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+}
+
+/// <summary>The fortress: its seven swordsmen (the last level unlocks nothing more).</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 2);
 }
