@@ -97,10 +97,13 @@ public sealed class LaunchPathTests
     [Fact]
     public void TheLevelRunsTheSameFramesStartedDirectlyFromTheMenuAndFromTheDojo()
     {
-        var direct = Launch("directly");
-        foreach (var path in new[] { "from the menu", "from the dojo" })
+        // The three launches play side by side, each world on a thread of its own.
+        string[] paths = ["directly", "from the menu", "from the dojo"];
+        var runs = paths.AsParallel().AsOrdered().Select(Launch).ToArray();
+        var direct = runs[0];
+        for (int r = 1; r < runs.Length; r++)
         {
-            var other = Launch(path);
+            var (path, other) = (paths[r], runs[r]);
             Assert.Equal(direct.Hooks, other.Hooks);
             for (int i = 0; i < FramesToCompare; i++)
                 Assert.True(direct.Frames[i] == other.Frames[i], $"{path}, frame {i} of the level:\n  directly: {direct.Frames[i]}\n  {path}: {other.Frames[i]}");
