@@ -1,7 +1,10 @@
 // GameContent: what the game's content gives every world it runs in — the project settings (layer names, the named
-// inputs beyond the engine's) and every scene registered by name. The executable installs it once at start-up;
-// tests that play the game's own scenes install it the same way.
+// inputs beyond the engine's), every scene registered by name, and the settings stored in the preferences (the
+// graphics level). The executable installs it once at start-up; tests that play the game's own scenes install it
+// the same way.
+using Mistblade.Content.Menus;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Storage;
 
 namespace Mistblade.Content;
 
@@ -13,4 +16,7 @@ public static class GameContent
         ProjectSettings.Apply(world);
         ContentScenes.RegisterAll(world);
     }
+
+    /// <summary>Puts the settings stored in <paramref name="preferences"/> in force (the graphics level).</summary>
+    public static void ApplyStoredSettings(World world, PreferenceStore preferences) => GraphicsLevels.ApplyStored(world, preferences);
 }

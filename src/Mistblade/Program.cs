@@ -85,7 +85,7 @@ namespace Mistblade
             }
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
-            Launch.Prepare(world, preferences, new LaunchOptions
+            Launch.Prepare(world, preferences, GameContent.ApplyStoredSettings, new LaunchOptions
             {
                 Headless = options.Headless,
                 Touch = options.Touch,

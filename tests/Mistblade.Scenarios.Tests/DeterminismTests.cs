@@ -13,7 +13,7 @@ namespace Mistblade.Scenarios.Tests;
 
 public sealed class DeterminismTests
 {
-    private const string Script = "10 click Skip\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
+    private const string Script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
 
     [Fact]
     public void AFightAtTheFortressGatePlaysTheSameFrameForFrameInTwoProcesses()
@@ -37,7 +37,7 @@ public sealed class DeterminismTests
         var run = GameProcess.Run(["--headless", "--level", "2", "--frames", "400", "--dt", "0.0333", "--seed", "7"], Script);
         Assert.Equal(0, run.ExitCode);
 
-        using var game = new TestHost(7, GameContent.Install, Script, frameTime: 0.0333f);
+        using var game = new TestHost(7, GameContent.Install, Script, frameTime: 0.0333f, storedSettings: GameContent.ApplyStoredSettings);
         game.Preferences.SetInt(PreferenceKeys.Level, 2); // as --level 2 does
         game.Load(LevelTable.LevelScene(2)!);
         game.Run(400);

@@ -2,20 +2,28 @@
 // fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
 // when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
 // the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
+// mesh to the nearest target still standing, until the level is won. What the screen asks first, he answers: he
+// skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission card, taps a tap
+// challenge briskly and takes the context action offered where he stands. He plays inside this process, reading the
 // level as a player reads the screen, and his inputs are written down as an input script; the same script played
 // by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Levels;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -34,7 +42,7 @@ public abstract class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    /// <summary>The level played (0-based), how many targets win it, and the stored "UnlockLevel" after it.</summary>
+    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
     protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
 
     [Fact]
@@ -56,7 +64,7 @@ public abstract class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -65,6 +73,15 @@ public abstract class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -84,7 +101,8 @@ public abstract class LevelPlaythroughTests
         private readonly List<Coins> _bags = new();
         private InputState? _input;
         private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
         private Humanoid? _foe;
         private float _closest;
@@ -95,7 +113,7 @@ public abstract class LevelPlaythroughTests
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime);
+            using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
             var world = game.World;
             var prefs = game.Preferences;
             var fighter = new LevelFighter(world);
@@ -141,8 +159,7 @@ public abstract class LevelPlaythroughTests
 
         private void Decide()
         {
-            if (_frame == 10) Click("Skip");          // the intro
-            if (_frame == 17) Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (_frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -201,6 +218,70 @@ public abstract class LevelPlaythroughTests
             }
             Phase("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                Phase("skip the cutscene");
+                if (_frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                Phase("listen");
+                Stand();
+                if (dialogue.SentenceComplete && _frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                Phase("read the mission card");
+                if (_frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                Phase("tap");
+                Stand();
+                if (_frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                Phase("take the action offered");
+                Stand();
+                if (_frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
         }
 
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
@@ -313,6 +394,7 @@ public abstract class LevelPlaythroughTests
 
         private void Click(string text)
         {
+            _lastClick = _frame;
             _lines.Add($"{_frame} click {text}");
             _input!.RequestClick(text);
         }
@@ -337,8 +419,14 @@ public sealed class CampPlaythroughTests : LevelPlaythroughTests
     protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
 }
 
-/// <summary>The fortress: its seven swordsmen (the last level unlocks nothing more).</summary>
+/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
 public sealed class FortressPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 2);
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more).</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 3);
 }

@@ -20,13 +20,15 @@ public sealed class TestHost : IDisposable
 
     /// <param name="seed">The world's random seed (--seed).</param>
     /// <param name="content">Installs the content every world of the game has (project settings, scenes); null for none.</param>
+    /// <param name="storedSettings">Puts the settings the content keeps in the preferences in force; null for none.</param>
     /// <param name="script">An input script in the --input format, played from the first frame.</param>
     /// <param name="touch">The phone's on-screen controls are shown (--touch).</param>
     /// <param name="inMemoryPreferences">Keep the preferences in memory instead of a folder.</param>
     /// <param name="dataDirectory">The folder of the preferences (--data-dir); null makes a temporary one, removed with the host.</param>
     /// <param name="frameTime">Seconds every frame advances (--dt).</param>
     public TestHost(int seed = 0, Action<World>? content = null, string? script = null, bool touch = false,
-        bool inMemoryPreferences = false, string? dataDirectory = null, float frameTime = DefaultFrameTime)
+        bool inMemoryPreferences = false, string? dataDirectory = null, float frameTime = DefaultFrameTime,
+        Action<World, PreferenceStore>? storedSettings = null)
     {
         World = new World(seed);
         content?.Invoke(World);
@@ -38,7 +40,7 @@ public sealed class TestHost : IDisposable
         DataDirectory = inMemoryPreferences ? null : dataDirectory;
         Preferences = new PreferenceStore(DataDirectory, line => World.Log.Warning(line));
         var device = script == null ? null : new ScriptInputDevice(InputScript.Parse(script, World.Input));
-        Launch.Prepare(World, Preferences, new LaunchOptions { Headless = true, Touch = touch, Seed = seed }, device);
+        Launch.Prepare(World, Preferences, storedSettings, new LaunchOptions { Headless = true, Touch = touch, Seed = seed }, device);
         FrameTime = frameTime;
     }
 

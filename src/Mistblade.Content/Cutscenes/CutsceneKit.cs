@@ -9,7 +9,6 @@
 //                         player, a ride-along volume's, a stage's. AddDirector adds a cutscene player and equips it.
 // It builds and binds; the rules live in the game's components.
 using System.Numerics;
-using Mistblade.Content.Levels;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -133,7 +132,7 @@ public static class CutsceneKit
         manager.CutscenesShowObject.Add(ui.Letterbox);
         manager.CutscenesShowObject.Add(ui.Caption.SceneObject);
         manager.Custscens.Clear();
-        manager.Custscens.AddRange(timelines ?? LevelTable.Cutscenes);
+        manager.Custscens.AddRange(timelines ?? CutsceneLibrary.Timelines);
         if (hideDuringCutscenes != null)
             foreach (var o in hideDuringCutscenes)
                 manager.HideUIElement.Add(o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>());

@@ -1,11 +1,11 @@
 // LevelTable: every level and boss fight of the game, one entry each. An entry's place in its list is its index
 // (the stored "Level", the game manager's LevelSceneName, --level N; for boss fights the stored "SelectedBoss").
 // An entry names the level's scene, the method that builds it, its intro (its number in the timeline manager's
-// cutscene list and its timeline), its victory cutscene and its mission's settings; registering the scenes, the
-// game manager's and the menus' level lists, the cutscene list and each level's mission all read it from here.
-// Adding a level is adding its entry.
+// cutscene list), its victory cutscene and its mission's settings; registering the scenes, the game manager's and
+// the menus' level lists and each level's mission all read it from here. Adding a level is adding its entry.
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
@@ -13,9 +13,6 @@ using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels;
-
-/// <summary>A level's intro: its number in the timeline manager's cutscene list, and its timeline (built on first use).</summary>
-public sealed record LevelIntro(Cutscene Number, Func<Timeline> Timeline);
 
 /// <summary>One level or boss fight of the table.</summary>
 public sealed record LevelEntry
@@ -26,8 +23,8 @@ public sealed record LevelEntry
     /// <summary>Builds the level into its scene; it hands its own entry to the mission (<see cref="MissionKit.AddMission"/>).</summary>
     public required Action<Scene, LevelEntry> Build { get; init; }
 
-    /// <summary>The intro played when the level starts, or null for none.</summary>
-    public LevelIntro? Intro { get; init; }
+    /// <summary>The intro played when the level starts (its number in the timeline manager's cutscene list), or null for none.</summary>
+    public Cutscene? Intro { get; init; }
 
     /// <summary>The victory cutscene played before the completion panel (built on first use), or null for none.</summary>
     public Func<Timeline>? Victory { get; init; }
@@ -45,7 +42,7 @@ public static class LevelTable
         {
             Scene = Camp.Name,
             Build = Camp.Build,
-            Intro = new(Cutscene.Level1, () => CutsceneLibrary.Intro(1)),
+            Intro = Cutscene.Level1,
             Victory = () => CutsceneLibrary.Victory(1),
             Mission = new() { Briefing = Camp.Briefing, Tutorial = true, UnlockNextLevel = true, NextLevelButton = true, Objective = "Guards left" },
         },
@@ -53,7 +50,7 @@ public static class LevelTable
         {
             Scene = Valley.Name,
             Build = Valley.Build,
-            Intro = new(Cutscene.Level2, () => CutsceneLibrary.Intro(2)),
+            Intro = Cutscene.Level2,
             Victory = () => CutsceneLibrary.Victory(2),
             Mission = new()
             {
@@ -68,9 +65,18 @@ public static class LevelTable
         {
             Scene = Courtyard.Name,
             Build = Courtyard.Build,
-            Intro = new(Cutscene.Level3, () => CutsceneLibrary.Intro(3)),
+            Intro = Cutscene.Level3,
             Victory = () => CutsceneLibrary.Victory(3),
-            Mission = new() { Briefing = Courtyard.Briefing, Objective = "Swordsmen left" },
+            Mission = new() { Briefing = Courtyard.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Swordsmen left" },
+        },
+        // The mountain pass (the campaign's eighth level) follows the fortress until the levels between are built.
+        new()
+        {
+            Scene = MountainPass.Name,
+            Build = MountainPass.Build,
+            Intro = Cutscene.Level8,
+            Victory = () => CutsceneLibrary.Victory(MountainPass.Number),
+            Mission = new() { Briefing = MountainPass.Briefing, Type = MissionType.Other, Objective = "Cross the pass to its top gate" },
         },
     ];
 
@@ -92,22 +98,4 @@ public static class LevelTable
         ArgumentNullException.ThrowIfNull(scenes);
         foreach (var entry in All) scenes.Register(entry.Scene, scene => entry.Build(scene, entry));
     }
-
-    /// <summary>
-    /// The timeline manager's cutscene list: each entry's intro at its number (numbers no intro takes are empty), built
-    /// on first use.
-    /// </summary>
-    public static IReadOnlyList<Timeline?> Cutscenes => CutsceneList.Value;
-
-    private static readonly Lazy<IReadOnlyList<Timeline?>> CutsceneList = new(() =>
-    {
-        var intros = All.Where(e => e.Intro != null).Select(e => e.Intro!).ToList();
-        var list = new Timeline?[intros.Count == 0 ? 0 : intros.Max(i => (int)i.Number) + 1];
-        foreach (var intro in intros)
-        {
-            if (list[(int)intro.Number] != null) throw new InvalidOperationException($"Two levels have the intro {intro.Number}.");
-            list[(int)intro.Number] = intro.Timeline();
-        }
-        return list;
-    });
 }

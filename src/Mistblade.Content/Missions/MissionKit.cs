@@ -154,7 +154,7 @@ public static class MissionKit
         }
         if (level.Intro != null && stage != null)
         {
-            var intro = stage.Director.SceneObject.AddComponent(new TimelineController { Cutscene = level.Intro.Number, SetPlayer = true });
+            var intro = stage.Director.SceneObject.AddComponent(new TimelineController { Cutscene = level.Intro.Value, SetPlayer = true });
             mission.OnInitEvents.AddAuthored(intro, nameof(TimelineController.Play));
         }
 

@@ -15,7 +15,20 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Flow;
 
-/// <summary>The mission card: <see cref="Show"/> waits until the level's intro is over, then opens the interface's mission panel.</summary>
+/// <summary>What a level plays between its intro and its mission card, and waits out (its opening conversation).</summary>
+public interface IOpeningMoment
+{
+    /// <summary>Starts it.</summary>
+    void Play();
+
+    /// <summary>It is under way.</summary>
+    bool Playing { get; }
+}
+
+/// <summary>
+/// The mission card: <see cref="Show"/> waits until the level's intro is over, plays the level's opening conversation
+/// (if any) and waits for its end, then opens the interface's mission panel.
+/// </summary>
 public sealed class MissionBriefing : Component
 {
     /// <summary>What the card says.</summary>
@@ -24,14 +37,24 @@ public sealed class MissionBriefing : Component
     /// <summary>The cutscene player of the intro; the card waits while it plays.</summary>
     public CutscenePlayer? Intro;
 
+    /// <summary>The conversation that opens the level after its intro (a component); the card waits for its end.</summary>
+    public IOpeningMoment? Story;
+
     /// <summary>Opens the card once <see cref="Intro"/> has stopped (at once without one).</summary>
     public void Show() => StartSequence(ShowAfterIntro());
+
+    private bool StoryAlive => Story is Component { IsDestroyed: false };
 
     private System.Collections.IEnumerator ShowAfterIntro()
     {
         // The intro starts in the same call that asks for the card: give it a frame to begin.
         yield return null;
         while (Intro.Alive() && Intro!.State != CutscenePlayState.Stopped) yield return null;
+        if (StoryAlive)
+        {
+            Story!.Play();
+            while (StoryAlive && Story!.Playing) yield return null;
+        }
         var ui = UIManager.Instance;
         if (ui == null) Log.Warning($"MissionBriefing on '{Name}': no in-level interface is loaded; the mission card is not shown.");
         else ui.Missioninfo(Text);

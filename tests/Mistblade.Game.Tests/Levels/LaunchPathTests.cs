@@ -5,6 +5,7 @@
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content.Levels;
+using Mistblade.Content.Menus;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -55,10 +56,11 @@ public sealed class LaunchPathTests
                 game.Load(scene);
                 break;
             case "from the menu":
+                // The main menu's PLAY, the level's slot on the map, the skin screen's Play.
                 game.Preferences.SetInt(PreferenceKeys.UnlockLevel, Level);
-                game.Load(MainMenuStandInScene.Name);
-                game.Run(5);
-                Assert.True(InterfaceSystem.Of(world).Click($"LEVEL {Level + 1}"));
+                game.Load(MainMenuScene.Name);
+                foreach (var button in new[] { "PLAY", $"Level {Level + 1}", "Play" })
+                    Assert.True(game.RunUntil(() => InterfaceSystem.Of(world).Click(button), 300), $"{button} could not be clicked");
                 break;
             case "from the dojo":
                 game.Load(DojoScene.Name);

@@ -1,6 +1,7 @@
 // The level table as the game reads it: an entry's place is its level index everywhere (the launch by number, the
 // game manager's list), each entry's scene builds a mission with the entry's intro and victory, and the timeline
-// manager's list holds every intro at its number.
+// manager's list has a timeline at every entry's intro number.
+using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Scenes;
@@ -27,10 +28,10 @@ public sealed class LevelTableTests
     }
 
     [Fact]
-    public void TheTimelineManagersListHoldsEveryIntroAtItsNumber()
+    public void TheTimelineManagersListHasAnIntroAtEveryEntrysNumber()
     {
         foreach (var entry in LevelTable.All.Where(e => e.Intro != null))
-            Assert.Same(entry.Intro!.Timeline(), LevelTable.Cutscenes[(int)entry.Intro.Number]);
+            Assert.NotNull(CutsceneLibrary.Timelines[(int)entry.Intro!.Value]);
     }
 
     [Theory]
@@ -45,7 +46,7 @@ public sealed class LevelTableTests
         Assert.Equal(entry.Mission.Type, mission.missionType);
         Assert.Equal(entry.Victory != null, mission.PlayCompleteTimline);
         Assert.Same(entry.Victory?.Invoke(), world.FindFirst<PlayerVictory>()?.Victory);
-        Assert.Equal(entry.Intro?.Number, world.FindFirst<TimelineController>()?.Cutscene);
+        Assert.Equal(entry.Intro, world.FindFirst<TimelineController>()?.Cutscene);
 
         // The fighter on each post is the post's kind: a knight exactly on the knight posts.
         var layout = scene.GetData<LevelLayout>()!;

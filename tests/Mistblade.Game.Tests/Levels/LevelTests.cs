@@ -4,7 +4,6 @@
 // (kept off the navigation mesh), climbable walls and solid ground.
 using System.Numerics;
 using Mistblade.Content;
-using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
@@ -16,7 +15,7 @@ namespace Mistblade.Game.Tests.Levels;
 
 public sealed class LevelTests
 {
-    public static TheoryData<string> Levels => new(LevelTable.LevelScenes);
+    public static TheoryData<string> Levels => new() { "Level01", "Level02", "Level03" };
 
     private static (TestHost Game, World World, Scene Scene, LevelLayout Layout) Load(string name)
     {

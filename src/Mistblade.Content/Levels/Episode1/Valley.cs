@@ -200,5 +200,8 @@ public static class Valley
         // ---- mission: the shrine's volume completes it ----
         var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Goal(mission, layout.GoalTrigger!);
+
+        // ---- story: Sayo at the valley's mouth, the master's beads at the hut ----
+        ValleyStory.Add(scene, level, layout, mission);
     }
 }
