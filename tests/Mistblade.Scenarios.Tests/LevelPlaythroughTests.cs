@@ -11,6 +11,7 @@ using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
@@ -26,63 +27,29 @@ using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
-public sealed class LevelPlaythroughTests
+// Each level's and each boss fight's playthrough is a class of its own (at the end of the file), so they are played
+// side by side.
+public abstract class LevelPlaythroughTests
 {
-    private const float FrameTime = 0.0333f;
-    private const string Dt = "0.0333";
-    private const int Seed = 1;
+    internal const float FrameTime = 0.0333f;
+    internal const string Dt = "0.0333";
+    internal const int Seed = 1;
 
     /// <summary>More than a level needs (about 130 s of play; the bridge's duel with the samurai takes longer).</summary>
     private const int FrameLimit = 9000;
 
-    /// <summary>The boss fights are won within five minutes of play.</summary>
-    private const int BossFrameLimit = 9100;
+    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
+    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
 
-    private const string BossFightsScene = "BossFights";
-
-    [Theory]
-    [InlineData(0)] // the samurai
-    [InlineData(1)] // the dragon
-    [InlineData(2)] // the butcher and his skulls
-    public void ABossFightIsWonWithinTwoToFiveMinutesAndTheRecordedPlayWinsItThroughTheGameToo(int fight)
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
-        var play = BossFighter.Play(fight, BossFrameLimit);
-        Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
-        float minutes = play.Frames * FrameTime / 60f;
-        Assert.InRange(minutes, 2f, 5f);
-
-        var run = GameProcess.Run(["--headless", "--boss", fight.ToString(CultureInfo.InvariantCulture), "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", Dt,
-            "--seed", Seed.ToString(CultureInfo.InvariantCulture)], play.Script, timeoutSeconds: 300);
-        Assert.Equal(0, run.ExitCode);
-        Assert.Empty(run.Exceptions);
-        Assert.Equal("Complete", Assert.Single(run.Objects("Mission")).GetProperty("missionState").GetString());
-        Assert.Single(run.Objects("MissionCompletePanel"));
-        var prefs = run.R.GetProperty("prefs");
-        Assert.Equal(play.Coins, prefs.GetProperty("Coins").GetInt32());
-        Assert.Equal(Math.Min(fight + 1, 2), prefs.GetProperty("BossUnlockLevel").GetInt32());
-        Assert.Contains($"Boss Fight {fight} Complete", run.Log);
-        if (fight == 0)
-        {
-            // Won the way the card tells: kept out of reach until the charged blow was spent, then cut at the dazed samurai.
-            var samurai = Assert.Single(run.Objects("Samurai"));
-            Assert.True(samurai.GetProperty("specialAttacks").GetInt32() >= 3);
-            Assert.True(samurai.GetProperty("stunFlinches").GetInt32() >= 5);
-        }
-    }
-
-    [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
-    [InlineData(3, 0, 4)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached
-    [InlineData(4, 0, 5)] // the siege: three waves in the courtyard
-    [InlineData(5, 1, 5)] // the samurai's bridge: Raizen (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
-    {
+        var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
@@ -111,7 +78,7 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
-        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
             Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
@@ -119,7 +86,7 @@ public sealed class LevelPlaythroughTests
     }
 
     /// <summary>What a played run came to.</summary>
-    private sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
+    internal sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
 
     /// <summary>
     /// Plays <paramref name="scene"/> from a fresh run with <paramref name="fighter"/> at the controls (after
@@ -128,37 +95,27 @@ public sealed class LevelPlaythroughTests
     /// </summary>
     private static Playthrough Play(ScriptedPlayer.Factory fighter, string scene, Action<PreferenceStore> progress, int frameLimit)
     {
-        // A fresh run, as the executable starts one: the class-wide values at their start.
-        Enemy.Blind = false;
-        Enemy.CanAttack = true;
-        SkullBehavior.canAttack = true;
-        var world = new World(Seed);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
-        var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-        world.AddService(prefs);
-        world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+        using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+        var world = game.World;
+        var prefs = game.Preferences;
         var player = fighter(world);
         world.Input.AddDevice(player);
         progress(prefs);
-        world.Scenes.LoadImmediately(scene);
+        game.Load(scene);
 
         string outcome = "time ran out";
         bool won = false;
         int frame = 0;
         for (; frame < frameLimit; frame++)
         {
-            world.Input.Update(frame);
-            world.RunFrame(FrameTime);
+            game.Run(1);
             if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
             if (player.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({player.Doing})"; break; }
             if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
         }
         var targets = world.FindFirst<MissionTargets>();
         if (!won) outcome += "; " + player.Describe(targets);
-        var result = new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script);
-        world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-        return result;
+        return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script);
     }
 
     /// <summary>
@@ -166,7 +123,7 @@ public sealed class LevelPlaythroughTests
     /// writes down what it pressed as the input script's own lines. The hands (moving by the camera, running, striking
     /// in rhythm, clicking, finding the way by the level's paths) are here; what to do is each player's own.
     /// </summary>
-    private abstract class ScriptedPlayer(World world) : IInputDevice
+    internal abstract class ScriptedPlayer(World world) : IInputDevice
     {
         public delegate ScriptedPlayer Factory(World world);
 
@@ -490,7 +447,7 @@ public sealed class LevelPlaythroughTests
         private int _closerAt;
 
         public static Playthrough Play(int level, int frameLimit) =>
-            LevelPlaythroughTests.Play(w => new LevelFighter(w), ContentScenes.LevelSceneName(level)!, prefs =>
+            LevelPlaythroughTests.Play(w => new LevelFighter(w), LevelTable.LevelScene(level)!, prefs =>
             {
                 prefs.SetInt("Level", level);
                 prefs.SetInt("UnlockLevel", level);
@@ -576,14 +533,14 @@ public sealed class LevelPlaythroughTests
     /// bite and its fire, and cuts at its flank; he cuts down the butcher's skulls when they come near, picks up the
     /// coins they drop and buys a refill when low, and otherwise goes for the butcher.
     /// </summary>
-    private sealed class BossFighter(World world) : ScriptedPlayer(world)
+    internal sealed class BossFighter(World world) : ScriptedPlayer(world)
     {
         private const float FlankDistance = 1.8f, FlankRun = 4f, SkullNotice = 6f, ButcherReach = 3f;
 
         private readonly List<SkullBehavior> _skulls = new();
 
         public static Playthrough Play(int fight, int frameLimit) =>
-            LevelPlaythroughTests.Play(w => new BossFighter(w), BossFightsScene, prefs =>
+            LevelPlaythroughTests.Play(w => new BossFighter(w), LevelTable.BossFightScene(fight)!, prefs =>
             {
                 prefs.SetInt("SelectedBoss", fight);
                 prefs.SetInt("Bosses", 1);
@@ -720,4 +677,90 @@ public sealed class LevelPlaythroughTests
         }
 
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+}
+
+/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached; it unlocks the siege.</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 4);
+}
+
+/// <summary>The siege: three waves in the courtyard; it unlocks the samurai's bridge.</summary>
+public sealed class SiegePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (4, 0, 5);
+}
+
+/// <summary>The samurai's bridge: Raizen (the last level unlocks nothing more).</summary>
+public sealed class SamuraiBridgePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (5, 1, 5);
+}
+
+/// <summary>A boss fight won as its mission card tells, and its recorded play winning it through the executable too.</summary>
+public abstract class BossFightPlaythroughTests
+{
+    /// <summary>The boss fights are won within five minutes of play.</summary>
+    internal const int BossFrameLimit = 9100;
+
+    /// <summary>The boss fight played (the stored "SelectedBoss").</summary>
+    protected abstract int Fight { get; }
+
+    [Fact]
+    public void TheBossFightIsWonWithinTwoToFiveMinutesAndTheRecordedPlayWinsItThroughTheGameToo()
+    {
+        int fight = Fight;
+        var play = LevelPlaythroughTests.BossFighter.Play(fight, BossFrameLimit);
+        Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
+        float minutes = play.Frames * LevelPlaythroughTests.FrameTime / 60f;
+        Assert.InRange(minutes, 2f, 5f);
+
+        var run = GameProcess.Run(["--headless", "--boss", fight.ToString(CultureInfo.InvariantCulture), "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", LevelPlaythroughTests.Dt,
+            "--seed", LevelPlaythroughTests.Seed.ToString(CultureInfo.InvariantCulture)], play.Script, timeoutSeconds: 300);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        Assert.Equal("Complete", Assert.Single(run.Objects("Mission")).GetProperty("missionState").GetString());
+        Assert.Single(run.Objects("MissionCompletePanel"));
+        var prefs = run.R.GetProperty("prefs");
+        Assert.Equal(play.Coins, prefs.GetProperty("Coins").GetInt32());
+        Assert.Equal(Math.Min(fight + 1, 2), prefs.GetProperty("BossUnlockLevel").GetInt32());
+        Assert.Contains($"Boss Fight {fight} Complete", run.Log);
+        if (fight == 0)
+        {
+            // Won the way the card tells: kept out of reach until the charged blow was spent, then cut at the dazed samurai.
+            var samurai = Assert.Single(run.Objects("Samurai"));
+            Assert.True(samurai.GetProperty("specialAttacks").GetInt32() >= 3);
+            Assert.True(samurai.GetProperty("stunFlinches").GetInt32() >= 5);
+        }
+    }
+}
+
+/// <summary>The samurai.</summary>
+public sealed class SamuraiFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 0;
+}
+
+/// <summary>The dragon.</summary>
+public sealed class DragonFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 1;
+}
+
+/// <summary>The butcher and his skulls.</summary>
+public sealed class ButcherFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 2;
 }

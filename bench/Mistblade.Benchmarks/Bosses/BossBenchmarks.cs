@@ -112,8 +112,7 @@ internal static class BossBench
     public static World NewWorld()
     {
         var world = new World(1);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.AddService(new PreferenceStore(Path.Combine(Path.GetTempPath(), "mistblade-bench-" + Guid.NewGuid().ToString("N"))));
         return world;
     }

@@ -3,6 +3,7 @@
 // seconds after the last. The token is separate from the soldiers' own.
 using System.Collections;
 using System.Text.Json;
+using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Time;
 
@@ -10,39 +11,49 @@ namespace Mistblade.Game.AI;
 
 public class SkullBehavior : Pursuer
 {
-    // ---- class-wide: the skulls' attack token, one for every skull of the run, kept across scenes ----
+    // ---- class-wide: the skulls' attack token, one for every skull of the run, kept across scenes (held per world) ----
 
     // Whoever takes the token has it back canAttackTimer seconds of game time later: the token carries its return time
     // and comes back at the first read after it. A holder that is deactivated or removed first, or whose level is left,
     // gives it back at once, so a restart inside the cool-down never leaves every skull unable to bite.
-    private static bool token = true;
-    private static SkullBehavior? tokenHolder;
-    private static double tokenReturnsAt;
-
-    /// <summary>The attack token shared by all skulls: true when a skull may start an attack.</summary>
-    public static bool canAttack
+    private sealed class Token
     {
-        get
+        public bool Free = true;
+        public SkullBehavior? Holder;
+        public double ReturnsAt;
+
+        public bool IsFree
         {
-            if (!token && (tokenHolder == null || tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy ||
-                           tokenHolder.Time.TimeAsDouble >= tokenReturnsAt))
-                ReturnToken();
-            return token;
+            get
+            {
+                if (!Free && (Holder == null || Holder.IsDestroyed || !Holder.SceneObject.ActiveInHierarchy || Holder.Time.TimeAsDouble >= ReturnsAt))
+                    Return();
+                return Free;
+            }
+            set
+            {
+                Free = value;
+                if (value) Holder = null;
+            }
         }
-        set
+
+        public void Return()
         {
-            token = value;
-            if (value) tokenHolder = null;
+            Free = true;
+            Holder = null;
         }
     }
 
-    /// <summary>Puts the token back to its start (a new run in tests).</summary>
-    internal static void ResetShared() => ReturnToken();
+    private static readonly PerWorld<Token> Shared = new();
 
-    private static void ReturnToken()
+    // The token of this skull's world.
+    private Token Skulls => Shared.Of(World);
+
+    /// <summary>The attack token shared by all skulls (of the running world): true when a skull may start an attack.</summary>
+    public static bool canAttack
     {
-        token = true;
-        tokenHolder = null;
+        get => Shared.Current.IsFree;
+        set => Shared.Current.IsFree = value;
     }
 
     /// <summary>Seconds of game time until the token returns after a skull's attack.</summary>
@@ -51,16 +62,17 @@ public class SkullBehavior : Pursuer
     protected override void OnDeactivated()
     {
         // The cool-down that would return the token stops with this object.
-        if (tokenHolder == this) ReturnToken();
+        if (Skulls.Holder == this) Skulls.Return();
     }
 
     /// <summary>Bites at <paramref name="other"/> when the token is free, taking it until <see cref="canAttackTimer"/> has passed.</summary>
     public override void Attack(Collider other)
     {
-        if (!canAttack) return;
-        token = false;
-        tokenHolder = this;
-        tokenReturnsAt = Time.TimeAsDouble + canAttackTimer;
+        var token = Skulls;
+        if (!token.IsFree) return;
+        token.Free = false;
+        token.Holder = this;
+        token.ReturnsAt = Time.TimeAsDouble + canAttackTimer;
         base.Attack(other);
     }
 
@@ -71,13 +83,13 @@ public class SkullBehavior : Pursuer
     public IEnumerator AttackTimer()
     {
         yield return Wait.Seconds(canAttackTimer);
-        if (tokenHolder == this) ReturnToken();
+        if (Skulls.Holder == this) Skulls.Return();
     }
 
     /// <inheritdoc/>
     public override void WriteReportFields(Utf8JsonWriter writer)
     {
         base.WriteReportFields(writer);
-        writer.WriteBoolean("holdsToken", tokenHolder == this && !token);
+        writer.WriteBoolean("holdsToken", Skulls.Holder == this && !Skulls.Free);
     }
 }

@@ -31,8 +31,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public PatrolFixture()
     {
-        Enemy.ResetShared();
-        SkullBehavior.ResetShared();
         var floor = Scene.CreateObject("Floor");
         floor.Layer = ProjectSettings.Ground;
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -125,8 +123,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public void Dispose()
     {
-        Enemy.ResetShared();
-        SkullBehavior.ResetShared();
         Fight.Dispose();
     }
 }

@@ -38,6 +38,16 @@ public static class BossFights
     /// <summary>The names on the boss bars.</summary>
     public const string SamuraiName = "Raizen the Red Blade", DragonName = "Hoshiryu", ButcherName = "Onikubo the Butcher";
 
+    /// <summary>What each fight's mission card says.</summary>
+    public const string SamuraiBriefing = "Raizen the Red Blade, the lord's champion, awaits you in the duelling court. Keep out of his reach and he gathers his power; when it is spent he stands dazed. Strike him then.",
+        DragonBriefing = "Hoshiryu, maddened by the lord's chains, burns its crater. Its bite and its fire reach only what is in front of it: stay at its side and strike.",
+        ButcherBriefing = "Onikubo the Butcher calls up the skulls of those he killed while he stands. Cut them down and take their coins, then bring him down.";
+
+    /// <summary>What each fight's victory says.</summary>
+    public const string SamuraiVictory = "The Red Blade is beaten. Raizen bows: the lord went north.",
+        DragonVictory = "Hoshiryu lies still, and the peak is quiet.",
+        ButcherVictory = "Onikubo falls, and his skulls with him.";
+
     private static float Height(float x, float z)
     {
         float nearest = float.MaxValue;
@@ -48,7 +58,11 @@ public static class BossFights
         return rolling * MathUtil.SmoothStep(0f, 1f, (nearest - FloorRadius) / 10f) + hills;
     }
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the scene with every fight's arena; the mission is <paramref name="entry"/>'s, and each arena words its
+    /// card and its victory from its own entry of the level table's boss fights.
+    /// </summary>
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.DuskFortress, seed: 2020);
         var pal = level.Palette;
@@ -126,13 +140,7 @@ public static class BossFights
         var layout = level.Finish();
 
         // ---- the mission ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 1,
-            Briefing = "Defeat the boss.",
-            Intro = false,
-            Reward = 200,
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         var music = scene.CreateObject("Music").AddComponent(new LevelMusic
         {
             Music = SoundBank.Shared.Get(SoundNames.MusicExploration),
@@ -141,23 +149,17 @@ public static class BossFights
 
         // ---- the arenas' fighting halves, one per boss fight, spawned by the mission ----
         var samuraiBar = BossKit.BossBar(scene, SamuraiName);
-        var samuraiArena = Arena(scene, 0, lights[0], samuraiBar, mission, music,
-            "Raizen the Red Blade, the lord's champion, awaits you in the duelling court. Keep out of his reach and he gathers his power; when it is spent he stands dazed. Strike him then.",
-            "The Red Blade is beaten. Raizen bows: the lord went north.");
+        var samuraiArena = Arena(scene, 0, lights[0], samuraiBar, mission, music);
         var samurai = BossKit.Samurai(scene, "Samurai", level.OnGround(court + new Vector2(0f, 8f)), yaw: 180f, bar: samuraiBar);
         Finish(samuraiArena, samurai, mission);
 
         var dragonBar = BossKit.BossBar(scene, DragonName);
-        var dragonArena = Arena(scene, 1, lights[1], dragonBar, mission, music,
-            "Hoshiryu, maddened by the lord's chains, burns its crater. Its bite and its fire reach only what is in front of it: stay at its side and strike.",
-            "Hoshiryu lies still, and the peak is quiet.");
+        var dragonArena = Arena(scene, 1, lights[1], dragonBar, mission, music);
         var dragon = BossKit.Dragon(scene, "Dragon", level.OnGround(crater + new Vector2(0f, 8f)), yaw: 180f, bar: dragonBar);
         Finish(dragonArena, dragon, mission);
 
         var butcherBar = BossKit.BossBar(scene, ButcherName);
-        var butcherArena = Arena(scene, 2, lights[2], butcherBar, mission, music,
-            "Onikubo the Butcher calls up the skulls of those he killed while he stands. Cut them down and take their coins, then bring him down.",
-            "Onikubo falls, and his skulls with him.");
+        var butcherArena = Arena(scene, 2, lights[2], butcherBar, mission, music);
         var butcher = BossKit.Butcher(scene, "Butcher", level.OnGround(yard + new Vector2(0f, 9f)), yaw: 180f, bar: butcherBar);
         var spawnerObject = scene.CreateObject("Skull Spawner", butcherArena.Transform);
         spawnerObject.Transform.Position = level.OnGround(yard + new Vector2(0f, 4f));
@@ -180,9 +182,10 @@ public static class BossFights
     // ---- pieces ----
 
     /// <summary>The fighting half of arena <paramref name="index"/>: the object the boss list activates, with the arena's start and its take-over.</summary>
-    private static SceneObject Arena(Scene scene, int index, RenderSettings light, Engine.Interface.Slider bar, LevelMission mission, LevelMusic music, string briefing, string victory)
+    private static SceneObject Arena(Scene scene, int index, RenderSettings light, Engine.Interface.Slider bar, LevelMission mission, LevelMusic music)
     {
         var centre = Centres[index];
+        var fight = LevelTable.BossFights[index];
         var arena = scene.CreateObject($"Boss Fight {index}: {Fights[index]}");
         var start = scene.CreateObject("Arena Start", arena.Transform);
         start.Transform.SetPositionAndRotation(new Vector3(centre.X, 0.05f, centre.Y - 12f), Quaternion.Identity);
@@ -191,9 +194,9 @@ public static class BossFights
             Start = start.Transform,
             Lighting = light,
             Bar = bar,
-            Briefing = briefing,
+            Briefing = fight.Mission.Briefing,
             Card = mission.Briefing,
-            VictoryLine = victory,
+            Victory = fight.Victory?.Invoke(),
             Music = music,
             UnlockBoss = Math.Min(index + 1, Fights.Length - 1),
         });

@@ -29,6 +29,9 @@ public static class SamuraiBridge
     /// <summary>The samurai's health at the bridge.</summary>
     public const float BridgeSamuraiHealth = 300f;
 
+    /// <summary>What the victory says.</summary>
+    public const string VictoryLine = "The Red Blade falls; the bridge and the road north are yours.";
+
     public const string Briefing = "Raizen the Red Blade, the lord's champion, waits for you across the gorge. Fight your way up the path and over the bridge. " +
         "Keep out of his reach while he gathers his power; when it is spent he stands dazed. Strike him then.";
 
@@ -43,7 +46,7 @@ public static class SamuraiBridge
         return rolling * MathUtil.SmoothStep(0f, 1f, MathF.Abs(across) / 8f) + gorge + rise;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.GoldenValley, seed: 1010);
         var pal = level.Palette;
@@ -110,15 +113,7 @@ public static class SamuraiBridge
 
         // ---- fighters: the path's soldiers, and the samurai on his terrace ----
         MissionKit.Garrison(scene, layout, skin: 0);
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 10,
-            Briefing = Briefing,
-            Intro = false,
-            Reward = 300,
-            VictoryLine = "The Red Blade falls; the bridge and the road north are yours.",
-            Objective = "Cross the bridge",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.UnlockBossFights));
         var music = scene.CreateObject("Music").AddComponent(new LevelMusic
         {

@@ -31,6 +31,9 @@ public static class Siege
     /// <summary>Where the waves come in: the middle of the courtyard.</summary>
     private static readonly Vector2 Yard = new(0f, 32f);
 
+    /// <summary>What the victory says.</summary>
+    public const string VictoryLine = "The courtyard is held; the road north is open.";
+
     public const string Briefing = "The enemy broke into the outer courtyard in the night. Take it back: they will come at you " +
         "in waves once you are inside. Mind the traps in the gate and the fire vents in the corners; they burn your foes too.";
 
@@ -42,7 +45,7 @@ public static class Siege
         return rolling + rise;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.DuskFortress with
         {
@@ -131,16 +134,7 @@ public static class Siege
 
         // ---- fighters: the gate's sentries, and the waves ----
         MissionKit.Garrison(scene, layout, skin: 1);
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 9,
-            Briefing = Briefing,
-            Intro = false,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Take back the courtyard",
-            VictoryLine = "The courtyard is held; the road north is open.",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         // A level of the second episode: winning it opens that episode's map, where the samurai's bridge waits.
         mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), 1);
         scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicCombat) });

@@ -1,21 +1,21 @@
-// The small content components of boss fights and waves: the arena that takes over when its boss is spawned (its
-// light, the player at its start with the camera behind him, the boss bar, the boss theme, the mission card's words,
-// the next boss fight unlocked when this one is won), the waves of minions a boss calls up while it stands, and a
-// level's waves one after another until the last is down. They call the game's operations; the fighting and the
-// mission's end are the game's.
+// The small components of boss fights and waves: the arena that takes over when its boss is spawned (its light,
+// the player at its start with the camera behind him, the boss bar, the boss theme, the mission card's words and the
+// victory's, the next boss fight unlocked when this one is won), the waves of minions a boss calls up while it
+// stands, and a level's waves one after another until the last is down. They call the game's operations; the
+// fighting and the mission's end are the game's.
 using System.Collections;
 using System.Text.Json;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Time;
 using Mistblade.Game.AI;
 using Mistblade.Game.Fighters;
-using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
-namespace Mistblade.Content.Missions;
+namespace Mistblade.Game.Flow;
 
 /// <summary>
 /// One arena of the boss-fight scene, on the object the mission's boss list activates: when it becomes active it
@@ -42,8 +42,8 @@ public sealed class BossArena : Component, IReportFields
     /// <summary>The mission card to word.</summary>
     public MissionBriefing? Card;
 
-    /// <summary>What the victory says when this fight is won.</summary>
-    public string VictoryLine = "";
+    /// <summary>The victory cutscene of this fight (the mission's own when null).</summary>
+    public Timeline? Victory;
 
     /// <summary>The level's music.</summary>
     public LevelMusic? Music;
@@ -66,9 +66,9 @@ public sealed class BossArena : Component, IReportFields
             if (Start.Alive()) mission.SetPlayerPositionAndRotation(Start!);
             mission.OnCompleteEvents.AddListener(() => mission.UnlockBossLevels(UnlockBoss));
             var victory = mission.GetComponent<PlayerVictory>();
-            if (victory != null && VictoryLine.Length > 0)
+            if (victory != null && Victory != null)
             {
-                victory.Line = VictoryLine;
+                victory.Victory = Victory;
                 victory.Assign();
             }
         }
