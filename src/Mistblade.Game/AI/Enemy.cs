@@ -259,6 +259,7 @@ public class Enemy : AI
 
     protected override void OnDeactivated()
     {
+        base.OnDeactivated();
         // The cool-down that would return the token stops with this object.
         if (tokenHolder == this) ReturnToken();
         tokenQueue.Remove(this);
@@ -478,19 +479,18 @@ public class Enemy : AI
 
     /// <summary>
     /// The give-up timer: once the soldier is out of battle it chases <see cref="ChasingTime"/> seconds, then forgets
-    /// the player unless it is engaged with him at that moment — in battle, or striking at a player its last sight
-    /// check saw (a soldier in the middle of a fight does not give up on the man in front of it).
+    /// the player unless it is in battle with him at that moment. A soldier in battle then keeps the player, and the
+    /// timer is over all the same: its next chase starts a fresh one. (Were <see cref="Lost"/> left set, no timer
+    /// would ever start again, and a soldier that once saw the player — an archer on a wall — would hold the alarm
+    /// for good.) One that still sees the player after giving up sees him afresh at its next check.
     /// </summary>
     public IEnumerator LostTarget()
     {
         while (currentStates == CurrentStates.Battle) yield return null;
         yield return Wait.Seconds(ChasingTime);
-        if (!EngagedNow && Detect) TargetLost();
+        if (currentStates == CurrentStates.Battle) Lost = false;
+        else if (Detect) TargetLost();
     }
-
-    // In battle, or attacking a player seen at the last check (a ranged soldier throwing at a player it cannot see is not engaged).
-    private bool EngagedNow =>
-        currentStates == CurrentStates.Battle || (currentStates == CurrentStates.Attacking && visibleTargets.Count > 0);
 
     /// <summary>Forgets the player and clears the alarm; the state stays, so the soldier walks on to where it was heading and then patrols.</summary>
     public void TargetLost()
@@ -503,9 +503,13 @@ public class Enemy : AI
         Detect = false;
     }
 
-    /// <summary>Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring.</summary>
+    /// <summary>
+    /// Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring. A dead
+    /// soldier stays dead: hiding and invisibility call this on every soldier of the level, the fallen ones too.
+    /// </summary>
     public void Undetect()
     {
+        if (isDead) return;
         visibleTargets.Clear();
         SetPlayerDetect(false);
         PlayerTarget = null;

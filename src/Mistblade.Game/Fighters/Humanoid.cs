@@ -99,6 +99,26 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     protected override void OnFirstTick() => Init();
 
+    // The attacker of the hit pause under way (none for a pause of this fighter alone), and whether one runs.
+    private AnimationController? _pausedAttacker;
+    private bool _pausing;
+
+    /// <summary>
+    /// Switched off (or removed) during a hit, the fighter's timed sequences stop with it: the hit pause and the
+    /// recovery are ended here instead, so it comes back open to hits and at full animation speed, and the attacker
+    /// of a pause cut short plays on at full speed too.
+    /// </summary>
+    protected override void OnDeactivated()
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy) return; // only this component switched off: its sequences run on
+        Damaged = false;
+        if (!_pausing) return;
+        _pausing = false;
+        SetSpeed(m_Animator, 1f);
+        SetSpeed(_pausedAttacker, 1f);
+        _pausedAttacker = null;
+    }
+
     /// <summary>Makes the fighter alive with full health.</summary>
     public virtual void Init()
     {
@@ -228,6 +248,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
 
         SetSpeed(animator, HitPauseAnimationSpeed);
+        _pausing = true;
+        _pausedAttacker = animator;
         var enemyBody = animator.Alive() ? animator.GetComponent<PhysicsBody>() : null;
         var enemyVelocity = enemyBody?.Velocity ?? Vector3.Zero;
         var enemyAngular = enemyBody?.AngularVelocity ?? Vector3.Zero;
@@ -235,6 +257,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         ShakeAndFlash();
         yield return Wait.Seconds(pauseTime);
 
+        _pausing = false;
+        _pausedAttacker = null;
         SetSpeed(m_Animator, 1f);
         Restore(ownBody, ownVelocity, ownAngular);
         SetSpeed(animator, 1f);
@@ -248,10 +272,13 @@ public class Humanoid : Component, IDamageAble, IReportFields
         var ownBody = m_RigidBody;
         var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
         var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
+        _pausing = true;
+        _pausedAttacker = null;
 
         ShakeAndFlash();
         yield return Wait.Seconds(pauseTime);
 
+        _pausing = false;
         SetSpeed(m_Animator, 1f);
         Restore(ownBody, ownVelocity, ownAngular);
     }

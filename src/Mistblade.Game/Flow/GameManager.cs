@@ -171,16 +171,13 @@ public class GameManager : Component, IReportFields
 
     /// <summary>
     /// Records the native screen size once ("GetRes", "SW", "SH"), asks for 60 frames per second and sets the size
-    /// of the 3D image to the stored native size less the current image size / 2.5 (0.6 of native on the first
-    /// level). The window itself is never resized or moved: the 3D image is scaled up to it and the interface draws
-    /// at window resolution.
+    /// of the 3D image to the stored native size less that size / 2.5 (0.6 of native), the same on every level. The window itself is never resized or moved: the 3D image is scaled up
+    /// to it and the interface draws at window resolution.
     /// </summary>
     public void ResolutionScale()
     {
         var prefs = SaveManager.Store(World);
         var display = Display.Of(World);
-        int currentWidth = display.RenderWidth > 0 ? display.RenderWidth : display.WindowWidth;
-        int currentHeight = display.RenderHeight > 0 ? display.RenderHeight : display.WindowHeight;
         if (prefs.GetInt(PreferenceKeys.GetRes) == 0)
         {
             prefs.SetFloat(PreferenceKeys.SW, display.WindowWidth);
@@ -188,10 +185,15 @@ public class GameManager : Component, IReportFields
             prefs.SetInt(PreferenceKeys.GetRes, 1);
         }
         display.TargetFrameRate = TargetFrameRate;
-        var (width, height) = ScaledResolution(prefs.GetFloat(PreferenceKeys.SW), prefs.GetFloat(PreferenceKeys.SH), currentWidth, currentHeight);
+        // Derived from the stored native size alone: dividing the size in force instead would shrink or grow the
+        // image from level to level with whatever size the previous level left.
+        float nativeWidth = prefs.GetFloat(PreferenceKeys.SW), nativeHeight = prefs.GetFloat(PreferenceKeys.SH);
+        var (width, height) = ScaledResolution(nativeWidth, nativeHeight, NativeSide(nativeWidth), NativeSide(nativeHeight));
         display.RenderWidth = width;
         display.RenderHeight = height;
     }
+
+    private static int NativeSide(float stored) => float.IsFinite(stored) ? (int)Math.Clamp(stored, 0f, MaxRenderSize) : 0;
 
     /// <summary>Largest 3D image side asked for, pixels.</summary>
     public const int MaxRenderSize = 16384;
@@ -276,6 +278,12 @@ public class GameManager : Component, IReportFields
             Log.Warning($"GameManager on '{Name}': no player to refill.");
             return;
         }
+        // A fallen player is not brought back by a refill: nothing is given, spent or advertised.
+        if (player.isDead)
+        {
+            Log.Info($"GameManager on '{Name}': the player has fallen; the health refill is refused.");
+            return;
+        }
         var at = player.Transform.Position + player.Transform.Up;
         if (ads)
         {
@@ -303,7 +311,8 @@ public class GameManager : Component, IReportFields
 
     /// <summary>
     /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
-    /// Without a mission loaded nothing is paid and nothing happens.
+    /// Without a mission loaded nothing is paid and nothing happens. While guards are alerted the bought completion
+    /// waits for them to lose the player, whatever the mission's type (see <see cref="Mission.MissionComplete(float, bool)"/>).
     /// </summary>
     public void SkipLevel(bool ads)
     {
@@ -318,7 +327,7 @@ public class GameManager : Component, IReportFields
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        mission.MissionComplete(0f);
+        mission.MissionComplete(0f, waitOutAlarm: true);
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>

@@ -255,14 +255,22 @@ public class Mission : Component, IReportFields
     /// Completes the level after <paramref name="Delay"/> seconds of game time (see <see cref="MissionCompleteDelay"/>).
     /// Called by the game manager's level skip with 0 and by content. Ignored once a completion is under way.
     /// </summary>
-    public void MissionComplete(float Delay)
+    public void MissionComplete(float Delay) => MissionComplete(Delay, waitOutAlarm: false);
+
+    /// <summary>
+    /// As <see cref="MissionComplete(float)"/>; with <paramref name="waitOutAlarm"/> the completion waits for the alarm
+    /// to clear in every mission type, as a target-kill completion does. A bought level skip asks for that: in any
+    /// other mission the alarm would end the completion with nothing completed, the coins already spent, and no
+    /// content left to start it again.
+    /// </summary>
+    public void MissionComplete(float Delay, bool waitOutAlarm)
     {
         if (State != MissionState.Playing)
         {
             Log.Info($"Mission on '{Name}': the level is already being completed ({State}); this completion is ignored.");
             return;
         }
-        _completion = StartSequence(MissionCompleteDelay(Delay));
+        _completion = StartSequence(CompleteAfter(Delay, waitOutAlarm));
     }
 
     /// <summary>
@@ -272,7 +280,9 @@ public class Mission : Component, IReportFields
     /// (only with <see cref="PlayCompleteTimline"/>), the reward and panel, the next-level button, the unlock and the
     /// end message. A fallen player's completion goes straight to the reward.
     /// </summary>
-    public IEnumerator MissionCompleteDelay(float Delay)
+    public IEnumerator MissionCompleteDelay(float Delay) => CompleteAfter(Delay, waitOutAlarm: false);
+
+    private IEnumerator CompleteAfter(float Delay, bool waitOutAlarm)
     {
         gameManager ??= GameManager.Instance;
         var game = gameManager;
@@ -288,7 +298,7 @@ public class Mission : Component, IReportFields
         {
             var at = player != null ? player.Transform.Position + player.Transform.Up : Transform.Position;
             game.Ui?.POP_Text(GuardsAlertedText, at, Blue, null);
-            if (missionType != MissionType.TargetKill) yield break;
+            if (missionType != MissionType.TargetKill && !waitOutAlarm) yield break;
             State = MissionState.WaitingForAlarm;
             while (game.Alive() && game.Detect) yield return null;
             if (!game.Alive()) { State = MissionState.Playing; yield break; }

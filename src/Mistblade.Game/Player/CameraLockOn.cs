@@ -214,6 +214,13 @@ public class CameraLockOn : Component
         BattleMode(false);
     }
 
+    /// <summary>True while locked on to <paramref name="fighter"/> (the camera's focus target is one of its points).</summary>
+    public bool IsLockedOn(Humanoid fighter)
+    {
+        if (!inBattle || !cam.Alive() || !cam!.focusTarget.Alive()) return false;
+        return cam.focusTarget!.SceneObject.GetComponentInParent<Humanoid>() == fighter;
+    }
+
     /// <summary>The point the camera aims at for a target: an AI's lock-on point, a fighter's boss point, else the target itself.</summary>
     public static Transform? LockPointOf(Transform target)
     {

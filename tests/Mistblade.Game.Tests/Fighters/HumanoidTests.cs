@@ -27,6 +27,43 @@ public sealed class HumanoidTests : IDisposable
     private void Hit(float damage, float recover = 0.5f, bool withAttacker = true, string? comment = null, bool stealth = false) =>
         _victim.Damage(damage, recover, withAttacker ? _attacker.m_Animator : null, new Vector3(0f, 1f, 0.3f), comment, stealth);
 
+    [Theory]
+    [InlineData(false)] // switched off and on again
+    [InlineData(true)]  // removed
+    public void AFighterSwitchedOffDuringAHitComesBackOpenToHitsAndLeavesNoOneSlowed(bool destroy)
+    {
+        Hit(5f, recover: 2f);
+        Assert.True(_victim.Damaged);
+        Assert.Equal(0.15f, _attacker.m_Animator!.Speed);
+        if (destroy)
+        {
+            _f.World.Destroy(_victim.SceneObject);
+            _f.Run(1);
+            Assert.Equal(1f, _attacker.m_Animator.Speed);
+            return;
+        }
+        _victim.SceneObject.SetActive(false);
+        _f.RunSeconds(3f);
+        _victim.SceneObject.SetActive(true);
+        _f.Run(1);
+        Assert.False(_victim.Damaged);
+        Assert.Equal(1f, _victim.m_Animator!.Speed);
+        Assert.Equal(1f, _attacker.m_Animator.Speed);
+        Hit(5f);
+        Assert.Equal(90f, _victim.health);
+    }
+
+    [Fact]
+    public void SwitchingOffOnlyTheFighterComponentLetsItsHitRunOut()
+    {
+        Hit(5f, recover: 0.3f);
+        _victim.Enabled = false;
+        Assert.True(_victim.Damaged);
+        _f.RunSeconds(0.4f);
+        Assert.False(_victim.Damaged);
+        Assert.Equal(1f, _attacker.m_Animator!.Speed);
+    }
+
     [Fact]
     public void AnAcceptedHitRunsThePipelineAndTheRecoveryWindowDropsRepeats()
     {

@@ -83,7 +83,7 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void LaterLevelsDivideTheSizeInForceAndKeepTheRecordedNativeSize()
+    public void EveryLevelRendersAtSixTenthsOfTheRecordedNativeSizeWhateverTheSizeInForce()
     {
         using var f = new ProgressFixture(characters: false);
         var display = Display.Of(f.World);
@@ -91,10 +91,10 @@ public sealed class GameManagerTests
         display.WindowHeight = 1080;
         f.Game.ResolutionScale();
         display.WindowWidth = 800; // the window changed since: the recorded native size stays
-        f.Game.ResolutionScale();
+        for (int level = 0; level < 3; level++) f.Game.ResolutionScale();
         Assert.Equal(1920f, f.Prefs.GetFloat("SW"));
-        // 1920 − 1152 / 2.5 = 1459.2 and 1080 − 648 / 2.5 = 820.8, truncated.
-        Assert.Equal((1459, 820), (display.RenderWidth, display.RenderHeight));
+        // Not 1920 − 1152 / 2.5 = 1459 on the second level and on from there: the size does not drift.
+        Assert.Equal((1152, 648), (display.RenderWidth, display.RenderHeight));
     }
 
     [Theory]
@@ -296,6 +296,24 @@ public sealed class GameManagerTests
         Assert.Equal(videos, f.Ads.Requests.Count(r => r == "rewarded video"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFallenPlayerIsNotRefilledAndPaysNothing(bool ads)
+    {
+        using var f = new ProgressFixture(characters: false);
+        f.Run(1);
+        f.Player.Health = 0f;
+        f.Player.Death(false);
+        f.Coins = 500;
+        f.Game.HealthRegenrate(ads);
+        Assert.Equal(0f, f.Player.health);
+        Assert.True(f.Player.isDead);
+        Assert.Equal(500, f.Coins);
+        Assert.Empty(f.PopUps());
+        Assert.Equal(0, f.Ads.Requests.Count(r => r == "rewarded video"));
+    }
+
     [Fact]
     public void AnAdvertisedRefillIsGivenEvenWhenTheAdvertFails()
     {
@@ -338,6 +356,26 @@ public sealed class GameManagerTests
         Assert.Equal(left, f.Coins);
         Assert.Equal(completed ? MissionState.Complete : MissionState.Playing, mission.State);
         if (!completed) Assert.Equal(["Not Enough Coins"], f.PopUps());
+    }
+
+    [Theory]
+    [InlineData(MissionType.Other)]
+    [InlineData(MissionType.TargetKill)]
+    public void ASkipBoughtUnderTheAlarmWaitsForItAndThenCompletesInEveryMissionType(MissionType type)
+    {
+        using var f = new ProgressFixture(characters: false);
+        var mission = f.Scene.CreateObject("Mission").AddComponent(new Mission { missionType = type, PlayCompleteTimline = false, MissionReward = 0 });
+        f.Run(1);
+        f.Coins = 250;
+        f.Game.Detect = true;
+        f.Game.SkipLevel(false);
+        Assert.Equal(0, f.Coins);
+        f.Run(5);
+        Assert.Equal(MissionState.WaitingForAlarm, mission.State);
+        Assert.Equal([Mission.GuardsAlertedText], f.PopUps());
+        f.Game.Detect = false;
+        f.Run(1);
+        Assert.Equal(MissionState.Complete, mission.State);
     }
 
     [Fact]

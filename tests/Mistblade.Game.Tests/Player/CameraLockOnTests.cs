@@ -257,6 +257,30 @@ public sealed class CameraLockOnTests
     }
 
     [Fact]
+    public void AComputerFightersDeathKeepsALockOnAnotherOneAndHandsOverALockOnItself()
+    {
+        using var s = new LockOnScene();
+        s.Rig.Root.AddComponent(new CameraManager { cameraLockOn = s.LockOn, MainCamera = s.Orbit });
+        var near = s.Rig.Enemy<Mistblade.Game.AI.AI>("Near", new Vector3(0.5f, 1.5f, 4f));
+        var far = s.Rig.Enemy<Mistblade.Game.AI.AI>("Far", new Vector3(-0.5f, 1.5f, 7f));
+        var last = s.Rig.Enemy<Mistblade.Game.AI.AI>("Last", new Vector3(1.5f, 1.5f, 9f));
+        s.Rig.RunSeconds(0.15f);
+        s.LockOn.BattleMode(true);
+        s.Orbit.focusTarget = CameraLockOn.LockPointOf(far.Transform); // locked on the far one; the near one falls
+        near.Damage(1000f, 0f, null, Vector3.Zero, null, false);
+        Assert.True(near.isDead);
+        Assert.True(s.LockOn.InBattleMode);
+        Assert.True(s.LockOn.IsLockedOn(far));
+
+        far.Damage(1000f, 0f, null, Vector3.Zero, null, false); // the locked one falls: the lock passes on
+        Assert.True(s.LockOn.InBattleMode);
+        Assert.True(s.LockOn.IsLockedOn(last));
+        s.Rig.RunSeconds(0.15f);
+        last.Damage(1000f, 0f, null, Vector3.Zero, null, false); // nobody is left
+        Assert.False(s.LockOn.InBattleMode);
+    }
+
+    [Fact]
     public void TheSearchRunsOnGameTimeAndStopsWhileTheLockOnIsSwitchedOff()
     {
         using var s = new LockOnScene();
