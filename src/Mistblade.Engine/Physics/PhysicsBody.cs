@@ -101,7 +101,7 @@ public sealed class PhysicsBody : Component
             if (_useGravity == value) return;
             _useGravity = value;
             if (Rb == null) return;
-            Rb.AffectedByGravity = value;
+            Rb.AffectedByGravity = SimulatedGravity;
             Rb.SetActivationState(true); // a body resting in the air would not notice gravity coming back
         }
     }
@@ -131,8 +131,13 @@ public sealed class PhysicsBody : Component
             if ((value & ~BodyConstraints.FreezeAll) != 0)
                 throw new ArgumentOutOfRangeException(nameof(Constraints), value, "Unknown constraint bits.");
             if (_constraints == value) return;
+            bool heightWasHeld = (_constraints & BodyConstraints.FreezePositionY) != 0;
             _constraints = value;
-            if (Rb != null) Rb.AllowedMotion = ToMotionAxes(value);
+            if (Rb == null) return;
+            Rb.AllowedMotion = ToMotionAxes(value);
+            Rb.AffectedByGravity = SimulatedGravity;
+            // A body held in the air sleeps; freed, it must wake to fall.
+            if (heightWasHeld && (value & BodyConstraints.FreezePositionY) == 0 && _useGravity) Rb.SetActivationState(true);
         }
     }
 
@@ -278,6 +283,10 @@ public sealed class PhysicsBody : Component
 
     /// <summary>The colliders that currently give this body its shape.</summary>
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
+
+    // Gravity pulls along the world's height: a body whose height is held would only gain a falling speed each
+    // substep for the lock to take back, so the simulation leaves its gravity out while the height is held.
+    internal bool SimulatedGravity => _useGravity && (_constraints & BodyConstraints.FreezePositionY) == 0;
 
     /// <summary>The position the locked axes hold during a step (set before each substep).</summary>
     internal Vector3 HeldPosition;
