@@ -208,6 +208,7 @@ public class Mission : Component, IReportFields
         }
 
         SetDirectorPlayer();
+        AdoptOwnLevel();
         Analytic("Start");
 
         var tutorial = TutorialManager.Instance;
@@ -237,6 +238,27 @@ public class Mission : Component, IReportFields
         {
             Log.Warning(VirtualCameraNotAdded);
         }
+    }
+
+    /// <summary>
+    /// A level scene started directly (by its name, not through the menus) plays as the level it is: when the game
+    /// manager's level table names this scene and the stored "Level" is another index, it is stored as this one, as
+    /// the menus would have stored it. Otherwise its start message, its unlock and the next level would be those of
+    /// whichever level was stored last. Boss fights and scenes outside the table keep the stored level.
+    /// </summary>
+    public void AdoptOwnLevel()
+    {
+        if (boss) return;
+        var table = (gameManager ?? GameManager.Instance)?.LevelSceneName;
+        var scene = SceneObject.Scene?.Name;
+        if (table == null || string.IsNullOrEmpty(scene)) return;
+        int index = table.IndexOf(scene);
+        if (index < 0) return;
+        var prefs = SaveManager.Store(World);
+        int stored = prefs.GetInt(PreferenceKeys.Level);
+        if (stored == index) return;
+        Log.Info($"Mission on '{Name}': \"{scene}\" is level {index}, the stored level was {stored}; level {index} is stored.");
+        prefs.SetInt(PreferenceKeys.Level, index);
     }
 
     /// <summary>Binds every "Player" track of the cutscene player's timeline (when it has one) to the player's animation controller.</summary>
