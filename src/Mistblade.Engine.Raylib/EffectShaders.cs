@@ -144,6 +144,7 @@ out vec4 finalColor;
 " + ShaderSources.LightingFunctions + NoiseFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     float n = pattern(fragLocal * 6.0);
     if (dissolveAmount >= 0.999 || n < dissolveAmount) discard;
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
@@ -185,6 +186,7 @@ out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
     if (gl_FrontFacing) nrm = -nrm;

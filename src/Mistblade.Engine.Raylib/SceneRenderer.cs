@@ -104,8 +104,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: the mirror turned our outward faces clockwise
 
         var sun = Vector3.Normalize(settings.SunDirection);
-        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, sun, cameraPosition, time);
-        SetFrameUniforms(_shadow, settings, sun, cameraPosition, time);
+        var seeThrough = camera.SeeThroughTarget.Alive() && camera.SeeThroughRadius > 0f
+            ? new Vector4(camera.SeeThroughTarget!.Position, camera.SeeThroughRadius)
+            : Vector4.Zero;
+        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, sun, cameraPosition, time, seeThrough);
+        SetFrameUniforms(_shadow, settings, sun, cameraPosition, time, Vector4.Zero);
 
         var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
         _transparent.Clear();
@@ -217,8 +220,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 sun, Vector3 cameraPosition, float time)
+    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 sun, Vector3 cameraPosition, float time, Vector4 seeThrough)
     {
+        p.Set(p.SeeThrough, seeThrough);
         p.Set(p.SunDirection, sun);
         p.Set(p.SunColor, s.SunColor * s.SunIntensity);
         p.Set(p.AmbientSky, s.AmbientSky);

@@ -43,6 +43,6 @@ public static class GamePlayScene
         CutsceneKit.EquipDirector(player.Director, cutscenes.Caption);
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
-        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
     }
 }

@@ -57,8 +57,8 @@ public class Mission : Component, IReportFields
     /// <summary>Seconds of game time the completion waits after the victory cutscene starts, before the panel.</summary>
     public const float VictoryWait = 3.5f;
 
-    /// <summary>Colour of the alarm warning.</summary>
-    public static readonly Vector4 Blue = new(0f, 0f, 1f, 1f);
+    /// <summary>Colour of the alarm warning: a light blue that reads against the sky and the ground (a deep blue did not).</summary>
+    public static readonly Vector4 Blue = new(0.42f, 0.72f, 1f, 1f);
 
     // ---- authored ----
 

@@ -96,7 +96,8 @@ public class CameraManager : Component
 
     /// <summary>
     /// Sets the rig up once the player is: takes the managers and the player's input and swimming, remembers the
-    /// focus speeds, makes the orbit camera follow the player's neck and puts the pivot at its default height.
+    /// focus speeds, makes the orbit camera follow the player's neck (and the gameplay camera see through to it) and
+    /// puts the pivot at its default height.
     /// Called by the game manager's start-up.
     /// </summary>
     public void Init()
@@ -117,6 +118,8 @@ public class CameraManager : Component
         {
             var neck = playerController!.GetBoneTransform(HumanBone.Neck);
             MainCamera.SetTarget(neck ?? playerController.Transform);
+            // What stands between the camera and the player is seen through (a trunk, a post, a fighter).
+            if (GamePlayCamera.Alive()) GamePlayCamera!.SeeThroughTarget = neck ?? playerController.Transform;
             Controller = playerController.GetComponent<ThirdPersonInput>();
             swim = playerController.GetComponent<SwimMechanics>();
         }
