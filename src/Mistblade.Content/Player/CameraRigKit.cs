@@ -57,7 +57,7 @@ public static class CameraRigKit
     /// The pivot's place while locked on (right, up, back of the followed neck), metres: high enough that the
     /// lock-on pitch of the pivot centres a fighter about four metres ahead.
     /// </summary>
-    public static readonly Vector3 LockPivot = new(0.9f, 1.6f, -1.2f);
+    public static readonly Vector3 LockPivot = new(0.9f, 1.4f, -1.2f);
 
     /// <summary>Follow rate of the rig (per second): high enough that a sprint leaves the rig well under a metre behind.</summary>
     public const float FollowRate = 9f;
@@ -69,7 +69,7 @@ public static class CameraRigKit
     public const float LockTurnRate = 3.5f;
 
     /// <summary>Largest pitch of the rig towards a locked fighter, degrees, on top of the lock-on pitch of the pivot.</summary>
-    public const float LockPitchLimit = 12f;
+    public const float LockPitchLimit = 6f;
 
     /// <summary>Seconds the view takes to tilt back to <see cref="StartTilt"/> once a lock ends.</summary>
     public const float TiltRecentreTime = 0.6f;
