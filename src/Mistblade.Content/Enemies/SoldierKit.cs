@@ -43,6 +43,12 @@ public static class SoldierKit
     /// <summary>Seconds a soldier chases a player it no longer sees before it gives up.</summary>
     public const float ChasingTime = 10f;
 
+    /// <summary>
+    /// Seconds the soldiers' shared attack token stays with the one who struck: soldiers standing at the player take
+    /// turns, one cut about every second and a half among them, each after its wind-up.
+    /// </summary>
+    public const float AttackCoolDown = 1.2f;
+
     /// <summary>Seconds a soldier stands at each patrol stop.</summary>
     public const float IdleTime = 10f;
 
@@ -208,6 +214,7 @@ public static class SoldierKit
             targetMask = SightTargets,
             obstacleMask = obstacles ?? SightObstacles,
             ChasingTime = chasingTime,
+            AttackCoolDown = AttackCoolDown,
             patrollIdleStateTime = idleTime,
             LockOnPoint = lockOn.Transform,
             Killed = FighterKit.DeathCries(),

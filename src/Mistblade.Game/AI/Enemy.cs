@@ -100,8 +100,8 @@ public class Enemy : AI
     private static double tokenReturnsAt;
 
     // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
-    // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
-    // just struck queues up behind the others. Soldiers that stop waiting are dropped when they reach the front.
+    // turns: a free token goes to the first soldier in line that can strike now, and one that has just struck queues
+    // up behind the others. Soldiers that stop waiting (not engaged, dead, gone) are dropped.
     private static readonly List<Enemy> tokenQueue = new(16);
 
     // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
@@ -144,14 +144,22 @@ public class Enemy : AI
         blind = false;
     }
 
-    /// <summary>The first soldier still waiting for the token (stale entries at the front are dropped), or null.</summary>
+    /// <summary>
+    /// The first soldier in line that can strike now (standing at the player, not reeling or dodging), or null; soldiers
+    /// that stopped waiting are dropped. One that waits but cannot strike yet (knocked back out of reach, reeling from a
+    /// blow) keeps his place without holding up the ones behind him.
+    /// </summary>
     private static Enemy? NextInLine()
     {
-        while (tokenQueue.Count > 0)
+        for (int i = 0; i < tokenQueue.Count; i++)
         {
-            var first = tokenQueue[0];
-            if (first.WaitsForToken) return first;
-            tokenQueue.RemoveAt(0);
+            var waiting = tokenQueue[i];
+            if (!waiting.WaitsForToken)
+            {
+                tokenQueue.RemoveAt(i--);
+                continue;
+            }
+            if (waiting.InReach() && waiting.ReadyToStrike()) return waiting;
         }
         return null;
     }
@@ -289,7 +297,7 @@ public class Enemy : AI
         }
         if (agent.Alive())
         {
-            bool inReach = agent!.RemainingDistance <= agent.StoppingDistance;
+            bool inReach = InReach();
             if (enemyType == EnemyType.Ranged)
             {
                 if ((currentStates == CurrentStates.Chasing || currentStates == CurrentStates.Battle) && inReach) Combat(col);
@@ -329,8 +337,8 @@ public class Enemy : AI
     // ---- fighting ----
 
     /// <summary>
-    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free and
-    /// no other soldier waits for it before this one; otherwise the soldier waits in line for its turn.
+    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free, no
+    /// other soldier waits for it before this one and it is ready to strike; otherwise the soldier waits in line.
     /// </summary>
     public void Combat(Collider? other)
     {
@@ -339,7 +347,7 @@ public class Enemy : AI
         if ((victim != null && victim.isDead) || isDead) return;
         NPCCurrentState = CurrentStates.Attacking;
         var next = NextInLine();
-        if (CanAttack && (next == null || next == this))
+        if (CanAttack && (next == null || next == this) && ReadyToStrike())
         {
             tokenQueue.Remove(this);
             Attack(other);
@@ -349,6 +357,25 @@ public class Enemy : AI
             tokenQueue.Add(this);
         }
     }
+
+    /// <summary>
+    /// Whether the soldier can start a blow now: not reeling from a hit, dodging or in the middle of a blow already.
+    /// Otherwise the "Attack" it asked for would be reset by the reaction's clean-up, and the shared token would be
+    /// gone for a cool-down with no blow struck, every soldier waiting on it.
+    /// </summary>
+    public bool ReadyToStrike()
+    {
+        var animator = m_Animator;
+        if (!animator.Alive()) return true;
+        if (animator!.GetBool("Dashing")) return false;
+        if (Busy(animator.GetCurrentStateInfo(0).Tag)) return false;
+        return !animator.IsInTransition(0) || !Busy(animator.GetNextStateInfo(0).Tag);
+    }
+
+    private static bool Busy(string tag) => tag == "Damage" || tag == "Attack";
+
+    // Within the agent's stopping distance of where it is steered (the player, while engaged).
+    private bool InReach() => !agent.Alive() || agent!.RemainingDistance <= agent.StoppingDistance;
 
     /// <summary>Strikes at <paramref name="other"/> and takes the shared token until the cool-down returns it.</summary>
     public override void Attack(Collider other)
