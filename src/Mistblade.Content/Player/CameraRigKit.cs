@@ -11,6 +11,7 @@ using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Player;
 
@@ -100,6 +101,9 @@ public static class CameraRigKit
 
     /// <summary>Camera shake per unit of magnitude: metres along the camera's axes, degrees about them.</summary>
     public static readonly Vector3 ShakePosition = new(0.05f, 0.05f, 0.03f), ShakeRotation = new(0.6f, 0.6f, 0.8f);
+
+    /// <summary>The jolts of a heavy blow (a finisher, a blow to the player) and of a fighter falling: sharp, and gone in under a second.</summary>
+    public static readonly ShakeSettings HeavyHitShake = new(3f, 14f, 0.04f, 0.45f), DeathShake = new(4f, 12f, 0.05f, 0.8f);
 
     /// <summary>The marker over the locked fighter: colour, size (radius, height in metres).</summary>
     public static readonly Vector4 MarkerColor = new(1f, 0.25f, 0.12f, 1f);
@@ -196,6 +200,8 @@ public static class CameraRigKit
             GamePlayCamera = camera,
             cameraLockOn = lockOn,
             Shaker = shaker,
+            HeavyHitShake = HeavyHitShake,
+            DeathShake = DeathShake,
         });
         root.AddComponent<CameraRigReport>();
 

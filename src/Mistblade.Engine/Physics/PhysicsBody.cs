@@ -136,6 +136,7 @@ public sealed class PhysicsBody : Component
             if (Rb == null) return;
             Rb.AllowedMotion = ToMotionAxes(value);
             Rb.AffectedByGravity = SimulatedGravity;
+            Rb.DeactivationTime = SleepDelay;
             // A body held in the air sleeps; freed, it must wake to fall.
             if (heightWasHeld && (value & BodyConstraints.FreezePositionY) == 0 && _useGravity) Rb.SetActivationState(true);
         }
@@ -283,6 +284,14 @@ public sealed class PhysicsBody : Component
 
     /// <summary>The colliders that currently give this body its shape.</summary>
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
+
+    /// <summary>Seconds at rest after which the simulation lets a body sleep.</summary>
+    internal static readonly TimeSpan DefaultSleepDelay = TimeSpan.FromSeconds(1);
+
+    // A body whose height is held is a character that game code moves: it stays awake. (A sleeping group of bodies in
+    // contact wakes in an order the simulation takes from its own hash sets, which differs from process to process;
+    // a crowd of characters falling asleep and waking would make runs that do not repeat.)
+    internal TimeSpan SleepDelay => (_constraints & BodyConstraints.FreezePositionY) != 0 ? TimeSpan.MaxValue : DefaultSleepDelay;
 
     // Gravity pulls along the world's height: a body whose height is held would only gain a falling speed each
     // substep for the lock to take back, so the simulation leaves its gravity out while the height is held.

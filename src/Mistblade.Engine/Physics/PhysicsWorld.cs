@@ -179,6 +179,7 @@ public sealed partial class PhysicsWorld : IGroundProbe
         rb.Position = J(position);
         rb.Orientation = J(rotation);
         rb.AffectedByGravity = b.SimulatedGravity;
+        rb.DeactivationTime = b.SleepDelay;
         rb.AllowedMotion = PhysicsBody.ToMotionAxes(b.Constraints);
         rb.Friction = b.Friction;
         rb.Restitution = b.Restitution;
@@ -552,6 +553,9 @@ public sealed partial class PhysicsWorld : IGroundProbe
             if ((b.Constraints & BodyConstraints.FreezePosition) != 0 && b.IsDynamicInSimulation) b.HeldPosition = V(b.Rb!.Position);
     }
 
+    /// <summary>How many times a position lock has put a body back (diagnostics: a body at rest costs none).</summary>
+    internal long LockWriteBacks;
+
     private void HoldLockedAxes()
     {
         foreach (var b in _bodies)
@@ -568,6 +572,7 @@ public sealed partial class PhysicsWorld : IGroundProbe
             if ((c & BodyConstraints.FreezePositionZ) != 0) { moved |= p.Z != held.Z; moving |= v.Z != 0f; p.Z = held.Z; v.Z = 0f; }
             if (moved) rb.Position = J(p);
             if (moving) rb.Velocity = J(v);
+            if (moved || moving) LockWriteBacks++;
         }
     }
 

@@ -193,6 +193,10 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
         StartSequence(Recovery(RecoverTime));
 
+        // A heavy blow jolts the camera at once, on top of the slow swell of every hit's shake (a death jolts it in Death).
+        var attackerFighter = attacker?.GetComponent<Humanoid>();
+        if (health > 0f && IsHeavyBlow((attackerFighter ?? this).EnemyDamageType)) CameraShake.Heavy(World);
+
         if (health <= 0f)
         {
             Death(stealth);
@@ -200,7 +204,6 @@ public class Humanoid : Component, IDamageAble, IReportFields
         else if (m_Animator == null || !m_Animator.GetBool("Dashing"))
         {
             // An attacker without a Humanoid causes this fighter's own reaction type.
-            var attackerFighter = attacker?.GetComponent<Humanoid>();
             m_Animator?.SetInt("DamageType", (int)(attackerFighter ?? this).EnemyDamageType);
             m_Animator?.SetTrigger("Damage");
             attacker?.GetComponent<PhysicsBody>()?.AddForce(-KnockBack * attacker.Transform.Forward, ForceMode.VelocityChange);
@@ -212,10 +215,21 @@ public class Humanoid : Component, IDamageAble, IReportFields
         if (game != null) game.Detect = false;
     }
 
-    /// <summary>Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out.</summary>
+    /// <summary>Whether a blow causing <paramref name="reaction"/> to this fighter jolts the camera: one that knocks him back, or any blow to the player.</summary>
+    protected virtual bool IsHeavyBlow(DamageType reaction) => reaction == DamageType.FrontFallBack;
+
+    /// <summary>Whether the fallen body stays where it fell, no longer pushed by blows or by fighters walking into it.</summary>
+    protected virtual bool StaysWhereItFalls => true;
+
+    /// <summary>
+    /// Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out; the camera jolts, and the
+    /// body stays where it fell.
+    /// </summary>
     public virtual void Death(bool stealth)
     {
         isDead = true;
+        if (!stealth) CameraShake.Death(World);
+        if (StaysWhereItFalls && m_RigidBody.Alive()) m_RigidBody!.IsKinematic = true;
         m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
         // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
         try { OnDeath.Invoke(); }

@@ -56,6 +56,18 @@ public class CameraManager : Component
     /// <summary>The camera shaker on the rig.</summary>
     public CameraShaker? Shaker;
 
+    /// <summary>Class defaults of <see cref="HeavyHitShake"/> and <see cref="DeathShake"/>.</summary>
+    public static readonly Presentation.ShakeSettings DefaultHeavyHitShake = new(3f, 14f, 0.04f, 0.45f), DefaultDeathShake = new(4f, 12f, 0.05f, 0.8f);
+
+    /// <summary>
+    /// The jolt of a heavy blow (a finisher that knocks its victim back, or any blow to the player), on top of the
+    /// mild swell every hit starts: sharp at once, gone within half a second.
+    /// </summary>
+    public Presentation.ShakeSettings HeavyHitShake = DefaultHeavyHitShake;
+
+    /// <summary>The jolt of a fighter falling.</summary>
+    public Presentation.ShakeSettings DeathShake = DefaultDeathShake;
+
     /// <summary>Focus mode is on.</summary>
     [NotCopied] public bool focus;
 

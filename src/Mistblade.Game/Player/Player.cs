@@ -140,6 +140,12 @@ public class Player : Humanoid
         base.Gethealth();
     }
 
+    /// <summary>Every blow to the player jolts the camera.</summary>
+    protected override bool IsHeavyBlow(DamageType reaction) => true;
+
+    /// <summary>The fallen player's body is left to the physics (and to the failure panel's skip or restart).</summary>
+    protected override bool StaysWhereItFalls => false;
+
     /// <summary>The fighter whose blow last hurt the player (the lock-on prefers him), if any.</summary>
     [NotCopied] public Humanoid? LastAttacker;
 

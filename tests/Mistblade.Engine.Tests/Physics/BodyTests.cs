@@ -76,10 +76,12 @@ public sealed class BodyTests
     }
 
     [Fact]
-    public void AHeightLockedBodyAtRestIsLeftAloneAndFallsAsleep()
+    public void AHeightLockedBodyAtRestIsLeftAlone()
     {
         // A character standing still: his height held, his capsule clear of the floor, nothing moving him. Gravity
-        // is not left to build a fall that the lock then takes back every substep: he costs nothing and sleeps.
+        // is not left to build a fall that the lock then takes back every substep: nothing writes his body or his
+        // transform. (He stays awake: game code moves a character, and crowds of them waking up from sleep would
+        // wake in an order that differs from process to process.)
         var f = new PhysicsFixture();
         f.Floor();
         var body = f.Capsule("Stander", new Vector3(0f, 1.0f, 0f), radius: 0.3f, height: 1.6f);
@@ -87,8 +89,10 @@ public sealed class BodyTests
         f.Step(5);
         var held = body.Position;
         int unchanged = body.Transform.ChangeVersion;
+        long writes = f.Physics.LockWriteBacks;
         f.Step(150);
-        Assert.True(body.IsSleeping, "a body standing still sleeps");
+        Assert.Equal(writes, f.Physics.LockWriteBacks);
+        Assert.False(body.IsSleeping);
         Assert.Equal(held, body.Position);
         Assert.Equal(Vector3.Zero, body.Velocity);
         Assert.Equal(unchanged, body.Transform.ChangeVersion);
