@@ -517,7 +517,10 @@ public sealed partial class LevelBuilder
         stairFoot.Y = Ground.HeightAt(stairFoot.X, stairFoot.Z);
         var stairTop = o.Transform.TransformPoint(new Vector3(0, top, terraceSize / 2f + 0.16f));
         Stairs(stairFoot, stairTop, width: 3.2f);
-        foreach (float x in new[] { -2.6f, 2.6f })
+        // The lanterns stand well clear of the flight's sides: closer in, the gap between a lantern and the flight's
+        // side was a pocket a walker could step into but the navigation mesh (kept an agent's radius off both) had no
+        // ground in, and a route from there led straight up the flight's side.
+        foreach (float x in new[] { -3.6f, 3.6f })
         {
             var p = Flat(o.Transform.TransformPoint(new Vector3(x, 0, terraceSize / 2f + 1.2f)));
             StoneLantern(p);
