@@ -170,7 +170,8 @@ void main()
     finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
 }";
 
-    /// <summary>Soft round shadow: darkness falls off with the vertex alpha; fog fades it with distance.</summary>
+    /// <summary>Soft round shadows: each disc's darkness is in its vertices' red channel and falls off with their
+    /// alpha; fog fades it with distance.</summary>
     public const string ShadowFragment = @"#version 330
 in vec3 fragWorld;
 in vec3 fragNormal;
@@ -183,7 +184,7 @@ void main()
 {
     float d = distance(fragWorld, viewPosition);
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    float a = colDiffuse.a * fragColor.a * fragColor.a * (1.0 - f);
+    float a = colDiffuse.a * fragColor.r * fragColor.a * fragColor.a * (1.0 - f);
     finalColor = vec4(0.0, 0.0, 0.0, a);
 }";
 }

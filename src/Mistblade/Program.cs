@@ -53,6 +53,10 @@ namespace Mistblade
                 }
             }
 
+            // The sounds are synthesised on worker threads while the first scene builds, instead of on the main
+            // thread when the gameplay scene first asks for them (a fifth of a cold level start).
+            _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
+
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {
@@ -85,8 +89,19 @@ namespace Mistblade
                 }
             }
 
+            var display = Display.Of(world);
+            int chosenQuality = options.Quality == null ? -1 : display.IndexOfQuality(options.Quality);
+            if (options.Quality != null && chosenQuality < 0)
+                return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
+
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
             world.AddService(preferences);
+            // The command line's graphics level is kept as the setting, as the menu would keep it.
+            if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
+            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
+            // A rewarded video shows as a short card over the game (no network).
+            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
+            FrameCounter.Of(world);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
             {
@@ -112,6 +127,7 @@ namespace Mistblade
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
                     Mute = options.Mute,
+                    FrameCap = !options.NoFrameCap,
                 });
             var settings = new LoopSettings
             {

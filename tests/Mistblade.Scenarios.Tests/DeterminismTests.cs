@@ -10,7 +10,7 @@ public sealed class DeterminismTests
     [Fact]
     public void AFightAtTheFortressGatePlaysTheSameFrameForFrameInTwoProcesses()
     {
-        const string script = "10 click Skip\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
+        const string script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
         string[] args = ["--headless", "--level", "2", "--frames", "500", "--dt", "0.0333", "--seed", "7"];
         var runs = new[] { 0, 1 }.AsParallel().Select(_ => GameProcess.Run(args, script)).ToArray();
         foreach (var run in runs)

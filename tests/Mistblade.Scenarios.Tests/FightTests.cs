@@ -21,6 +21,7 @@ public sealed class FightTests
         var lines = new StringBuilder();
         void At(float seconds, string what) => lines.Append(((int)MathF.Round(seconds / dt)).ToString(CultureInfo.InvariantCulture)).Append(' ').Append(what).Append('\n');
         At(0.33f, "click Skip");
+        At(0.47f, "click Skip Talk");
         At(0.57f, "click LET'S GO");
         At(0.67f, "press Run");
         At(0.67f, "axis Vertical 1");

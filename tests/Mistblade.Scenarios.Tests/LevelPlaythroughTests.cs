@@ -3,19 +3,27 @@
 // when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
 // the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
 // mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up), until
-// the level is won. He plays inside this process, reading the level as a player reads the screen, and his inputs
-// are written down as an input script; the same script played by the game's own executable must win the level too,
-// frame for frame.
+// the level is won. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
+// end before tapping on, reads the mission card, taps a tap challenge briskly and takes the context action offered
+// where he stands. He plays inside this process, reading the level as a player reads the screen, and his inputs are
+// written down as an input script; the same script played by the game's own executable must win the level too, frame
+// for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -23,7 +31,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessLevels.Name)]
+[Collection(InProcessWorlds.Name)]
 public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
@@ -36,7 +44,8 @@ public sealed class LevelPlaythroughTests
     [Theory]
     [InlineData(0, 6, 1)] // the camp: its six swordsmen
     [InlineData(1, 0, 2)] // the valley: the shrine at its head, reached with no guard on the alert
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
+    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
+    [InlineData(3, 0, 3)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
     {
         var play = LevelFighter.Play(level, FrameLimit);
@@ -63,6 +72,17 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end (but those off his way: the prayer beads lie at the
+        // valley's hut, up the slope from the path), and the pass's boulder was pushed aside on the way.
+        string[] offTheWay = [CampStory.LookoutName, ValleyStory.BeadsName];
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && !offTheWay.Contains(o.GetProperty("name").GetString()))
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -82,7 +102,8 @@ public sealed class LevelPlaythroughTests
         private readonly List<Coins> _bags = new();
         private InputState? _input;
         private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
         private Vector3 _routeFrom;
         private Transform? _wayTarget;
@@ -152,8 +173,7 @@ public sealed class LevelPlaythroughTests
 
         private void Decide()
         {
-            if (_frame == 10) Click("Skip");          // the intro
-            if (_frame == 17) Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (_frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -212,6 +232,70 @@ public sealed class LevelPlaythroughTests
             }
             Phase("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                Phase("skip the cutscene");
+                if (_frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                Phase("listen");
+                Stand();
+                if (dialogue.SentenceComplete && _frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                Phase("read the mission card");
+                if (_frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                Phase("tap");
+                Stand();
+                if (_frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                Phase("take the action offered");
+                Stand();
+                if (_frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
         }
 
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
@@ -341,6 +425,7 @@ public sealed class LevelPlaythroughTests
 
         private void Click(string text)
         {
+            _lastClick = _frame;
             _lines.Add($"{_frame} click {text}");
             _input!.RequestClick(text);
         }

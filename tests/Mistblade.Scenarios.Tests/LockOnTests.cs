@@ -18,7 +18,7 @@ using Mistblade.Game.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessLevels.Name)]
+[Collection(InProcessWorlds.Name)]
 public sealed class LockOnTests
 {
     private const float FrameTime = 1f / 30f;
@@ -35,8 +35,11 @@ public sealed class LockOnTests
         public void Contribute(InputState input, int frame)
         {
             if (frame == 10) input.RequestClick("Skip");
+            if (frame == 14) input.RequestClick(Content.Interface.StoryHud.SkipName);
             if (frame == 17) input.RequestClick("LET'S GO");
             while (Clicks.Count > 0) input.RequestClick(Clicks.Dequeue());
+            // A conversation on the way (a thought at the sight of the camp) is skipped.
+            if (Mistblade.Game.Cutscenes.DialogueManager.Instance is { isDialoging: true } && frame % 10 == 0) input.RequestClick(Content.Interface.StoryHud.SkipName);
             if (Look != 0f) input.ContributeAxis("TouchX", Look);
             var player = GameManager.Instance?.Player?.Transform;
             var camera = CameraManager.Instance?.GamePlayCamera?.Transform;

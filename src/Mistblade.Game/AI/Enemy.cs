@@ -566,7 +566,8 @@ public class Enemy : AI
     /// <summary>
     /// Rebuilds the cone mesh while the soldier patrols (or stands alive): a fan from the soldier's feet through the
     /// ends of viewAngle × meshResolution + 1 rays from the left edge to the right, stopped by obstacles.
-    /// In any other state the cone object is hidden.
+    /// In any other state the cone object is hidden. Without a window nothing draws the cone, so its rays are not
+    /// cast nor its mesh built (the object is still shown and hidden the same).
     /// </summary>
     public void DrawFieldOfView()
     {
@@ -579,6 +580,7 @@ public class Enemy : AI
             return;
         }
         cone.SetActive(true);
+        if (!Display.Of(World).HasWindow) return;
 
         int steps = ConeSteps(viewAngle, meshResolution);
         float stepSize = viewAngle / steps;

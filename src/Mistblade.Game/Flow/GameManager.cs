@@ -170,9 +170,10 @@ public class GameManager : Component, IReportFields
     }
 
     /// <summary>
-    /// Records the native screen size once ("GetRes", "SW", "SH"), asks for 60 frames per second and sets the size
-    /// of the 3D image to the stored native size less that size / 2.5 (0.6 of native), the same on every level. The window itself is never resized or moved: the 3D image is scaled up
-    /// to it and the interface draws at window resolution.
+    /// Records the native screen size once ("GetRes", "SW", "SH") and asks for 60 frames per second. The size of the
+    /// 3D image is the graphics level's (<see cref="Display.Quality"/>; full size on the game's levels): scaling it
+    /// down with every level played only blurred the picture, and gained little on software GL. The window itself
+    /// is never resized or moved; the interface draws at window resolution.
     /// </summary>
     public void ResolutionScale()
     {
@@ -185,32 +186,6 @@ public class GameManager : Component, IReportFields
             prefs.SetInt(PreferenceKeys.GetRes, 1);
         }
         display.TargetFrameRate = TargetFrameRate;
-        // Derived from the stored native size alone: dividing the size in force instead would shrink or grow the
-        // image from level to level with whatever size the previous level left.
-        float nativeWidth = prefs.GetFloat(PreferenceKeys.SW), nativeHeight = prefs.GetFloat(PreferenceKeys.SH);
-        var (width, height) = ScaledResolution(nativeWidth, nativeHeight, NativeSide(nativeWidth), NativeSide(nativeHeight));
-        display.RenderWidth = width;
-        display.RenderHeight = height;
-    }
-
-    private static int NativeSide(float stored) => float.IsFinite(stored) ? (int)Math.Clamp(stored, 0f, MaxRenderSize) : 0;
-
-    /// <summary>Largest 3D image side asked for, pixels.</summary>
-    public const int MaxRenderSize = 16384;
-
-    /// <summary>
-    /// The image size <see cref="ResolutionScale"/> sets: native − current / 2.5 in each direction, truncated, kept
-    /// within 1..<see cref="MaxRenderSize"/> (stored values from another screen may otherwise give nonsense).
-    /// </summary>
-    public static (int Width, int Height) ScaledResolution(float nativeWidth, float nativeHeight, int currentWidth, int currentHeight)
-    {
-        static int Side(float native, int current)
-        {
-            float v = native - current / 2.5f;
-            if (!float.IsFinite(v)) return 1;
-            return (int)Math.Clamp(MathF.Truncate(v), 1f, MaxRenderSize);
-        }
-        return (Side(nativeWidth, currentWidth), Side(nativeHeight, currentHeight));
     }
 
     // ---- rewards and purchases ----

@@ -35,7 +35,7 @@ public static class PreferenceKeys
     /// <summary>int: index of the skin in use.</summary>
     public const string Skin = "Skin";
     /// <summary>int: chosen graphics quality level.</summary>
-    public const string Graphics = "Graphics";
+    public const string Graphics = Engine.Rendering.Display.QualitySettingKey;
     /// <summary>int flag (tested for 0): the native screen size has been recorded.</summary>
     public const string GetRes = "GetRes";
     /// <summary>float: native screen width in pixels.</summary>

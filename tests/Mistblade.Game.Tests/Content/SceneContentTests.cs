@@ -32,7 +32,8 @@ public sealed class SceneContentTests
             }
             Assert.True(world.Log.Exceptions.Count == 0, $"{name}: {string.Join("; ", world.Log.Exceptions)}");
             Assert.True(CameraSystem.Of(world).Current != null, $"{name} has no camera");
-            Assert.NotEmpty(RenderRegistry.Of(world).Renderers);
+            var drawn = RenderRegistry.Of(world);
+            Assert.True(drawn.Renderers.Count + drawn.Groups.Count > 0, $"{name} draws nothing");
             world.Shutdown();
         }
     }
