@@ -6,19 +6,19 @@
 // steers by the screen.
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Navigation;
-using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
 public sealed class LockOnTests
 {
     private const float FrameTime = 1f / 30f;
@@ -69,96 +69,75 @@ public sealed class LockOnTests
     [Fact]
     public void UnderTheGateTowerTheLockTakesASwordsmanSwitchesToTheOtherAndLetsTheTiltComeBack()
     {
-        Enemy.Blind = false;
-        Enemy.CanAttack = true;
-        var world = new World(5);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
-        var prefs = new PreferenceStore(Path.Combine(Path.GetTempPath(), "mistblade-lockon-" + Guid.NewGuid().ToString("N")));
-        world.AddService(prefs);
-        world.AddService(new LaunchOptions { Headless = true, Seed = 5 });
+        using var game = new TestHost(5, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+        var world = game.World;
         var walker = new Walker(world);
         world.Input.AddDevice(walker);
-        world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(0)!);
-        int frame = 0;
-        void Run(float seconds)
+        game.Load(LevelTable.LevelScene(0)!);
+        void Run(float seconds) => game.RunSeconds(seconds);
+        Run(1f);
+        var enemies = new List<Enemy>();
+        world.FindAll(enemies);
+        var archer = enemies.Where(e => e.enemyType == Enemy.EnemyType.Ranged).MinBy(e => Vector2.Distance(new(e.Transform.Position.X, e.Transform.Position.Z), new(0f, -13f)))!;
+        // The two guards posted in the gate, a few metres in from the tower.
+        var gateGuards = enemies.Where(e => e.enemyType != Enemy.EnemyType.Ranged && (!e.Waypoints.Alive() || e.waypoints.Count == 1))
+            .OrderBy(e => Vector3.Distance(e.Transform.Position, archer.Transform.Position)).Take(2).ToList();
+        // Up the path into the gate, between them: they come at him there, under the tower.
+        walker.Goal = (gateGuards[0].Transform.Position + gateGuards[1].Transform.Position) / 2f;
+
+        var lockOn = CameraManager.Instance!.cameraLockOn!;
+        var orbit = CameraManager.Instance.MainCamera!;
+        var protector = CameraManager.Instance.WallProtector!;
+        for (int i = 0; i < 60 * 30 && !(gateGuards.All(g => g.Detect) && lockOn.LockOnButton!.SceneObject.ActiveSelf && Near(gateGuards, 3f)); i++) Run(FrameTime);
+        Assert.True(gateGuards.All(g => g.Detect), $"the gate guards never came at him: player {GameManager.Instance!.Player!.Transform.Position}, " + string.Join(", ", gateGuards.Select(g => $"{g.Name} {g.Transform.Position} {g.currentStates} {g.Detect}")) + $" archer {archer.Name} {archer.Transform.Position}");
+        Assert.True(archer.Detect || Vector3.Distance(archer.Transform.Position, GameManager.Instance!.Player!.Transform.Position) < archer.viewRadius);
+
+        // He stands and looks back at the tower: the archer overhead is in view too, but the swordsmen he can
+        // reach come before him.
+        walker.Goal = null;
+        for (int i = 0; i < 90 && !(lockOn.visibleTargets.Contains(archer.Transform) && gateGuards.All(g => lockOn.visibleTargets.Contains(g.Transform))); i++)
         {
-            for (int end = frame + (int)MathF.Round(seconds / FrameTime); frame < end; frame++)
-            {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
-            }
+            walker.Look = LookTowards(orbit, archer.Transform.Position);
+            Run(FrameTime);
         }
-        try
+        walker.Look = 0f;
+        Assert.Contains(archer.Transform, lockOn.visibleTargets);
+        Assert.True(lockOn.visibleTargets.IndexOf(archer.Transform) > lockOn.visibleTargets.FindIndex(t => gateGuards.Any(g => g.Transform == t)));
+        Assert.False(lockOn.Reachable(archer));
+        walker.Clicks.Enqueue("Lock On");
+        Run(0.5f);
+        Assert.True(lockOn.InBattleMode);
+        var first = Locked(orbit);
+        Assert.NotNull(first);
+        Assert.NotEqual(archer, first);
+        Assert.Contains(first, gateGuards);
+
+        // The fight goes on for a while: the tower's legs do not pull the camera onto his back, the tilt stays within its limits.
+        float closest = float.PositiveInfinity;
+        for (int i = 0; i < 60; i++)
         {
-            Run(1f);
-            var enemies = new List<Enemy>();
-            world.FindAll(enemies);
-            var archer = enemies.Where(e => e.enemyType == Enemy.EnemyType.Ranged).MinBy(e => Vector2.Distance(new(e.Transform.Position.X, e.Transform.Position.Z), new(0f, -13f)))!;
-            // The two guards posted in the gate, a few metres in from the tower.
-            var gateGuards = enemies.Where(e => e.enemyType != Enemy.EnemyType.Ranged && (!e.Waypoints.Alive() || e.waypoints.Count == 1))
-                .OrderBy(e => Vector3.Distance(e.Transform.Position, archer.Transform.Position)).Take(2).ToList();
-            // Up the path into the gate, between them: they come at him there, under the tower.
-            walker.Goal = (gateGuards[0].Transform.Position + gateGuards[1].Transform.Position) / 2f;
-
-            var lockOn = CameraManager.Instance!.cameraLockOn!;
-            var orbit = CameraManager.Instance.MainCamera!;
-            var protector = CameraManager.Instance.WallProtector!;
-            for (int i = 0; i < 60 * 30 && !(gateGuards.All(g => g.Detect) && lockOn.LockOnButton!.SceneObject.ActiveSelf && Near(gateGuards, 3f)); i++) Run(FrameTime);
-            Assert.True(gateGuards.All(g => g.Detect), $"the gate guards never came at him: player {GameManager.Instance!.Player!.Transform.Position}, " + string.Join(", ", gateGuards.Select(g => $"{g.Name} {g.Transform.Position} {g.currentStates} {g.Detect}")) + $" archer {archer.Name} {archer.Transform.Position}");
-            Assert.True(archer.Detect || Vector3.Distance(archer.Transform.Position, GameManager.Instance!.Player!.Transform.Position) < archer.viewRadius);
-
-            // He stands and looks back at the tower: the archer overhead is in view too, but the swordsmen he can
-            // reach come before him.
-            walker.Goal = null;
-            for (int i = 0; i < 90 && !(lockOn.visibleTargets.Contains(archer.Transform) && gateGuards.All(g => lockOn.visibleTargets.Contains(g.Transform))); i++)
-            {
-                walker.Look = LookTowards(orbit, archer.Transform.Position);
-                Run(FrameTime);
-            }
-            walker.Look = 0f;
-            Assert.Contains(archer.Transform, lockOn.visibleTargets);
-            Assert.True(lockOn.visibleTargets.IndexOf(archer.Transform) > lockOn.visibleTargets.FindIndex(t => gateGuards.Any(g => g.Transform == t)));
-            Assert.False(lockOn.Reachable(archer));
-            walker.Clicks.Enqueue("Lock On");
-            Run(0.5f);
-            Assert.True(lockOn.InBattleMode);
-            var first = Locked(orbit);
-            Assert.NotNull(first);
-            Assert.NotEqual(archer, first);
-            Assert.Contains(first, gateGuards);
-
-            // The fight goes on for a while: the tower's legs do not pull the camera onto his back, the tilt stays within its limits.
-            float closest = float.PositiveInfinity;
-            for (int i = 0; i < 60; i++)
-            {
-                Run(FrameTime);
-                closest = MathF.Min(closest, protector.m_CurrentDist);
-                Assert.InRange(orbit.m_TiltAngle, -orbit.m_TiltMin - 0.01f, orbit.m_TiltMax + 0.01f);
-                Assert.NotEqual(archer, Locked(orbit));
-            }
-            Assert.True(closest > 1.5f, $"the camera came within {closest:0.00} m of the pivot");
-
-            // The other swordsman: the switch button takes the lock to him.
-            if (gateGuards.All(g => !g.isDead))
-            {
-                Assert.True(lockOn.SwitchTargetButton!.SceneObject.ActiveSelf, "no switch button with two swordsmen in view");
-                var before = Locked(orbit);
-                walker.Clicks.Enqueue("Switch Target");
-                Run(0.2f);
-                Assert.NotEqual(before, Locked(orbit));
-                Assert.NotEqual(archer, Locked(orbit));
-            }
-
-            walker.Clicks.Enqueue("Unlock");
-            Run(2f);
-            Assert.False(lockOn.InBattleMode);
-            Assert.Equal(CameraRigKit.StartTilt, orbit.m_TiltAngle, 1);
+            Run(FrameTime);
+            closest = MathF.Min(closest, protector.m_CurrentDist);
+            Assert.InRange(orbit.m_TiltAngle, -orbit.m_TiltMin - 0.01f, orbit.m_TiltMax + 0.01f);
+            Assert.NotEqual(archer, Locked(orbit));
         }
-        finally
+        Assert.True(closest > 1.5f, $"the camera came within {closest:0.00} m of the pivot");
+
+        // The other swordsman: the switch button takes the lock to him.
+        if (gateGuards.All(g => !g.isDead))
         {
-            world.Shutdown();
+            Assert.True(lockOn.SwitchTargetButton!.SceneObject.ActiveSelf, "no switch button with two swordsmen in view");
+            var before = Locked(orbit);
+            walker.Clicks.Enqueue("Switch Target");
+            Run(0.2f);
+            Assert.NotEqual(before, Locked(orbit));
+            Assert.NotEqual(archer, Locked(orbit));
         }
+
+        walker.Clicks.Enqueue("Unlock");
+        Run(2f);
+        Assert.False(lockOn.InBattleMode);
+        Assert.Equal(CameraRigKit.StartTilt, orbit.m_TiltAngle, 1);
 
         // Look input that turns the view towards a point (none once it faces it).
         static float LookTowards(OrbitCamera orbit, Vector3 point)

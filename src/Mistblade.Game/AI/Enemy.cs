@@ -90,22 +90,73 @@ public class Enemy : AI
         _ => 100f,
     };
 
-    // ---- class-wide values: one for every soldier of the run, kept across scenes ----
+    // ---- class-wide values: one for every soldier of the run, kept across scenes (held per world) ----
 
-    // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries its
-    // return time and comes back at the first read after it (no timed sequence per strike). A holder that is
-    // deactivated or removed first, or whose level is left, gives it back at once.
-    private static bool canAttack = true;
-    private static Enemy? tokenHolder;
-    private static double tokenReturnsAt;
+    private sealed class SharedValues
+    {
+        // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries
+        // its return time and comes back at the first read after it (no timed sequence per strike). A holder that is
+        // deactivated or removed first, or whose level is left, gives it back at once.
+        public bool CanAttack = true;
+        public Enemy? TokenHolder;
+        public double TokenReturnsAt;
 
-    // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
-    // turns: a free token goes to the first soldier in line that can strike now, and one that has just struck queues
-    // up behind the others. Soldiers that stop waiting (not engaged, dead, gone) are dropped.
-    private static readonly List<Enemy> tokenQueue = new(16);
+        // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
+        // turns: a free token goes to the first soldier in line that can strike now, and one that has just struck
+        // queues up behind the others. Soldiers that stop waiting (not engaged, dead, gone) are dropped.
+        public readonly List<Enemy> TokenQueue = new(16);
 
-    // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
-    private static bool blind;
+        // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
+        public bool Blind;
+
+        /// <summary>The token is free (a holder gone or past its cool-down gives it back first).</summary>
+        public bool TokenFree
+        {
+            get
+            {
+                if (!CanAttack && TokenHolder != null &&
+                    (TokenHolder.IsDestroyed || !TokenHolder.SceneObject.ActiveInHierarchy || TokenHolder.Time.TimeAsDouble >= TokenReturnsAt))
+                    ReturnToken();
+                return CanAttack;
+            }
+            set
+            {
+                CanAttack = value;
+                if (value) TokenHolder = null;
+            }
+        }
+
+        public void ReturnToken()
+        {
+            CanAttack = true;
+            TokenHolder = null;
+        }
+
+        /// <summary>
+        /// The first soldier in line that can strike now (standing at the player, not reeling or dodging), or null;
+        /// soldiers that stopped waiting are dropped. One that waits but cannot strike yet (knocked back out of reach,
+        /// reeling from a blow) keeps his place without holding up the ones behind him.
+        /// </summary>
+        public Enemy? NextInLine()
+        {
+            for (int i = 0; i < TokenQueue.Count; i++)
+            {
+                var waiting = TokenQueue[i];
+                if (!waiting.WaitsForToken)
+                {
+                    TokenQueue.RemoveAt(i--);
+                    continue;
+                }
+                if (waiting.InReach() && waiting.ReadyToStrike()) return waiting;
+            }
+            return null;
+        }
+    }
+
+    private static readonly PerWorld<SharedValues> Shared = new();
+
+    // The values of this soldier's world.
+    private SharedValues Soldiers => Shared.Of(World);
 
     /// <summary>
     /// The shared attack token of all soldiers: true when a soldier may start an attack. Taken by <see cref="Attack(Collider)"/>
@@ -113,67 +164,21 @@ public class Enemy : AI
     /// </summary>
     public static bool CanAttack
     {
-        get
-        {
-            if (!canAttack && tokenHolder != null &&
-                (tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy || tokenHolder.Time.TimeAsDouble >= tokenReturnsAt))
-                ReturnToken();
-            return canAttack;
-        }
-        set
-        {
-            canAttack = value;
-            if (value) tokenHolder = null;
-        }
+        get => Shared.Current.TokenFree;
+        set => Shared.Current.TokenFree = value;
     }
 
     /// <summary>While true, every sight check comes one frame late. Set by the game manager's blinding, cleared by a stealth kill.</summary>
     public static bool Blind
     {
-        get => blind;
-        set => blind = value;
-    }
-
-    /// <summary>Puts the class-wide values back to their start (a new run in tests).</summary>
-    internal static void ResetShared()
-    {
-        canAttack = true;
-        tokenHolder = null;
-        tokenReturnsAt = 0;
-        tokenQueue.Clear();
-        blind = false;
-    }
-
-    /// <summary>
-    /// The first soldier in line that can strike now (standing at the player, not reeling or dodging), or null; soldiers
-    /// that stopped waiting are dropped. One that waits but cannot strike yet (knocked back out of reach, reeling from a
-    /// blow) keeps his place without holding up the ones behind him.
-    /// </summary>
-    private static Enemy? NextInLine()
-    {
-        for (int i = 0; i < tokenQueue.Count; i++)
-        {
-            var waiting = tokenQueue[i];
-            if (!waiting.WaitsForToken)
-            {
-                tokenQueue.RemoveAt(i--);
-                continue;
-            }
-            if (waiting.InReach() && waiting.ReadyToStrike()) return waiting;
-        }
-        return null;
+        get => Shared.Current.Blind;
+        set => Shared.Current.Blind = value;
     }
 
     // Alive, active, engaged with the player and standing at him.
     private bool WaitsForToken =>
         !IsDestroyed && SceneObject.ActiveInHierarchy && !isDead && Detect &&
         (currentStates == CurrentStates.Attacking || currentStates == CurrentStates.Battle);
-
-    private static void ReturnToken()
-    {
-        canAttack = true;
-        tokenHolder = null;
-    }
 
     // ---- fields ----
 
@@ -269,8 +274,9 @@ public class Enemy : AI
     {
         base.OnDeactivated();
         // The cool-down that would return the token stops with this object.
-        if (tokenHolder == this) ReturnToken();
-        tokenQueue.Remove(this);
+        var soldiers = Soldiers;
+        if (soldiers.TokenHolder == this) soldiers.ReturnToken();
+        soldiers.TokenQueue.Remove(this);
     }
 
     /// <summary>Health by kind, the AI's set-up, the references again, the cone mesh and its width; a ranged soldier stops at the edge of its sight.</summary>
@@ -346,15 +352,16 @@ public class Enemy : AI
         var victim = other!.SceneObject.GetComponent<Humanoid>();
         if ((victim != null && victim.isDead) || isDead) return;
         NPCCurrentState = CurrentStates.Attacking;
-        var next = NextInLine();
-        if (CanAttack && (next == null || next == this) && ReadyToStrike())
+        var soldiers = Soldiers;
+        var next = soldiers.NextInLine();
+        if (soldiers.TokenFree && (next == null || next == this) && ReadyToStrike())
         {
-            tokenQueue.Remove(this);
+            soldiers.TokenQueue.Remove(this);
             Attack(other);
         }
-        else if (!tokenQueue.Contains(this))
+        else if (!soldiers.TokenQueue.Contains(this))
         {
-            tokenQueue.Add(this);
+            soldiers.TokenQueue.Add(this);
         }
     }
 
@@ -382,9 +389,10 @@ public class Enemy : AI
     {
         base.Attack(other);
         AttacksStarted++;
-        CanAttack = false;
-        tokenHolder = this;
-        tokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
+        var soldiers = Soldiers;
+        soldiers.TokenFree = false;
+        soldiers.TokenHolder = this;
+        soldiers.TokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
     }
 
     /// <summary>
@@ -394,7 +402,7 @@ public class Enemy : AI
     public IEnumerator ResetAttackCoolDown()
     {
         yield return Wait.Seconds(AttackCoolDown);
-        if (tokenHolder == this) CanAttack = true;
+        if (Soldiers.TokenHolder == this) Soldiers.TokenFree = true;
     }
 
     /// <summary>The AI's damage (and kill reward); then the soldier steers to its attacker and may dodge. A hit does not alert it.</summary>
@@ -412,7 +420,7 @@ public class Enemy : AI
     public void StealthKill()
     {
         Damage(StealthKillDamage, 0f, GameManager.Instance?.Player, Vector3.Zero, "Stealth Kill", true);
-        Blind = false;
+        Soldiers.Blind = false;
     }
 
     /// <summary>The AI's death; the cone and the health bar go.</summary>
@@ -431,7 +439,7 @@ public class Enemy : AI
         while (true)
         {
             yield return Wait.Seconds(delay);
-            if (Blind) yield return null;
+            if (Soldiers.Blind) yield return null;
             if (isDead)
             {
                 DrawFieldOfView();
@@ -538,12 +546,7 @@ public class Enemy : AI
     {
         if (isDead) return;
         visibleTargets.Clear();
-        SetPlayerDetect(false);
-        PlayerTarget = null;
-        SetTarget((Transform?)null);
-        Lost = false;
-        SetAlarm(false);
-        Detect = false;
+        TargetLost();
         NPCCurrentState = CurrentStates.Patrolling;
         if (Waypoints.Alive() && Waypoints!.waypoints.Count > 0) SetTarget(Waypoints.waypoints[0]);
     }

@@ -120,7 +120,7 @@ public sealed class GameManagerTests
     public void HidingMakesEverySoldierLoseThePlayerAndBlindingBlindsThemAll()
     {
         using var f = new ProgressFixture(characters: false);
-        Mistblade.Game.AI.Enemy.Blind = false;
+        Assert.False(Mistblade.Game.AI.Enemy.Blind); // a new world starts with the soldiers seeing
         var a = f.Scene.CreateObject("Soldier A").AddComponent<Mistblade.Game.AI.Enemy>();
         var b = f.Scene.CreateObject("Soldier B").AddComponent<Mistblade.Game.AI.Enemy>();
         var other = f.Scene.CreateObject("Other AI").AddComponent<Mistblade.Game.AI.AI>();
@@ -140,7 +140,6 @@ public sealed class GameManagerTests
         Assert.True(Mistblade.Game.AI.Enemy.Blind);
         Assert.False(a.Detect || b.Detect);
         Assert.DoesNotContain(other, f.Game.detectedEnemy);
-        Mistblade.Game.AI.Enemy.Blind = false;
     }
 
     // ---- rewards ----
