@@ -45,8 +45,16 @@ public sealed class FightTests
         string data = Path.Combine(Path.GetTempPath(), "mistblade-fight-" + Guid.NewGuid().ToString("N"));
         new Engine.Storage.PreferenceStore(data).SetInt("UnlockLevel", 2);
         int frames = (int)MathF.Round(RunSeconds / dt);
-        var run = GameProcess.Run(["--headless", "--level", "2", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--dt", dt.ToString("R", CultureInfo.InvariantCulture), "--seed", "3"], Script(dt, fights), data, timeoutSeconds: 240);
+        GameRun run;
+        try
+        {
+            run = GameProcess.Run(["--headless", "--level", "2", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                "--dt", dt.ToString("R", CultureInfo.InvariantCulture), "--seed", "3"], Script(dt, fights), data, timeoutSeconds: 240);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
         Assert.Equal(0, run.ExitCode);
         Assert.Empty(run.Exceptions);
         return run;
