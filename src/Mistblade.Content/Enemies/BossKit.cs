@@ -29,7 +29,7 @@ public static class BossKit
     // ---- authored defaults: the samurai ----
 
     /// <summary>The samurai's health.</summary>
-    public const float SamuraiHealth = 500f;
+    public const float SamuraiHealth = 1500f;
 
     /// <summary>Health one blow of the samurai's long blade takes.</summary>
     public const float SamuraiBladeDamage = 12f;
@@ -55,7 +55,7 @@ public static class BossKit
     // ---- authored defaults: the dragon ----
 
     /// <summary>The dragon's health.</summary>
-    public const float DragonHealth = 240f;
+    public const float DragonHealth = 850f;
 
     /// <summary>Health one bite takes.</summary>
     public const float BiteDamage = 10f;
@@ -75,7 +75,7 @@ public static class BossKit
     // ---- authored defaults: the butcher and the skulls ----
 
     /// <summary>The butcher's health.</summary>
-    public const float ButcherHealth = 350f;
+    public const float ButcherHealth = 1800f;
 
     /// <summary>Health one chop of the cleaver takes.</summary>
     public const float CleaverDamage = 10f;

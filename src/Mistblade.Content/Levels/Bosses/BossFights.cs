@@ -169,7 +169,7 @@ public static class BossFights
             spawnRadius = 7f,
             enemytoSpawn = [new EnemyToSpawn { Quantity = 4, FighterTemplate = BossKit.SkullTemplate(scene.World) }],
         });
-        var waves = butcherArena.AddComponent(new MinionWaves { Spawner = spawner, Master = butcher, MaxWaves = 3 });
+        var waves = butcherArena.AddComponent(new MinionWaves { Spawner = spawner, Master = butcher, MaxWaves = 4 });
         spawner.OnAllDead.AddAuthored(waves, nameof(MinionWaves.WaveDown));
         butcher.OnDeath.AddAuthored(spawner, nameof(EnemySpawner.DieSpawnEnemies));
         Finish(butcherArena, butcher, mission);

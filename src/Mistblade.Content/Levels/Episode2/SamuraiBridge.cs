@@ -27,7 +27,7 @@ public static class SamuraiBridge
     private static readonly Vector2 Terrace = new(0f, 24f);
 
     /// <summary>The samurai's health at the bridge.</summary>
-    public const float BridgeSamuraiHealth = 300f;
+    public const float BridgeSamuraiHealth = 750f;
 
     /// <summary>What the victory says.</summary>
     public const string VictoryLine = "The Red Blade falls; the bridge and the road north are yours.";
