@@ -15,6 +15,7 @@ using Mistblade.Content.Interface;
 using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
+using Mistblade.Content.Levels.Episode3;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
@@ -52,6 +53,7 @@ public abstract class LevelPlaythroughTests
     {
         var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
+        TestContext.Current.TestOutputHelper?.WriteLine(play.Account($"level {level} ({LevelTable.LevelScene(level)})"));
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
@@ -89,7 +91,12 @@ public abstract class LevelPlaythroughTests
     }
 
     /// <summary>What a played run came to.</summary>
-    internal sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
+    internal sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script, int Kills = 0, int Earned = 0, int Spent = 0)
+    {
+        /// <summary>The run's account, for the test's output: play time, kills, coins earned and spent.</summary>
+        public string Account(string what) => string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {Frames * FrameTime:F0} s of play ({Frames} frames), {Kills} kills, {Earned} coins earned, {Spent} spent, {Coins} at the end");
+    }
 
     /// <summary>
     /// Plays <paramref name="scene"/> from a fresh run with <paramref name="fighter"/> at the controls (after
@@ -108,17 +115,27 @@ public abstract class LevelPlaythroughTests
 
         string outcome = "time ran out";
         bool won = false;
-        int frame = 0;
+        int frame = 0, earned = 0, spent = 0, coins = prefs.GetInt("Coins", 0);
+        var fallen = new HashSet<AI>();
+        var fighters = new List<AI>();
         for (; frame < frameLimit; frame++)
         {
             game.Run(1);
+            int balance = prefs.GetInt("Coins", 0);
+            if (balance > coins) earned += balance - coins;
+            else spent += coins - balance;
+            coins = balance;
+            fighters.Clear();
+            world.FindAll(fighters);
+            foreach (var f in fighters)
+                if (f.isDead) fallen.Add(f);
             if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
             if (player.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({player.Doing})"; break; }
             if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
         }
         var targets = world.FindFirst<MissionTargets>();
         if (!won) outcome += "; " + player.Describe(targets);
-        return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script);
+        return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script, fallen.Count, earned, spent);
     }
 
     /// <summary>
@@ -733,10 +750,16 @@ public sealed class SiegePlaythroughTests : LevelPlaythroughTests
     protected override (int Level, int Targets, int Unlocked) Playing => (4, 0, 5);
 }
 
-/// <summary>The samurai's bridge: Raizen (the last level unlocks nothing more).</summary>
+/// <summary>The samurai's bridge: Raizen; it unlocks the ash road.</summary>
 public sealed class SamuraiBridgePlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (5, 1, 5);
+    protected override (int Level, int Targets, int Unlocked) Playing => (5, 1, 6);
+}
+
+/// <summary>The ash road: the six scouts in the burnt village; it unlocks the sulphur springs.</summary>
+public sealed class AshRoadPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(AshRoad.Name), 6, LevelTable.IndexOf(AshRoad.Name) + 1);
 }
 
 /// <summary>A boss fight won as its mission card tells, and its recorded play winning it through the executable too.</summary>
@@ -753,6 +776,7 @@ public abstract class BossFightPlaythroughTests
     {
         int fight = Fight;
         var play = LevelPlaythroughTests.BossFighter.Play(fight, BossFrameLimit);
+        TestContext.Current.TestOutputHelper?.WriteLine(play.Account($"boss fight {fight}"));
         Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
         float minutes = play.Frames * LevelPlaythroughTests.FrameTime / 60f;
         Assert.InRange(minutes, 2f, 5f);

@@ -6,6 +6,7 @@
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
+using Mistblade.Content.Levels.Episode3;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
@@ -98,7 +99,15 @@ public static class LevelTable
             Scene = SamuraiBridge.Name,
             Build = SamuraiBridge.Build,
             Victory = () => CutsceneLibrary.Victory(SamuraiBridge.VictoryLine, 1),
-            Mission = new() { Briefing = SamuraiBridge.Briefing, Reward = 300, Objective = "Cross the bridge" },
+            Mission = new() { Briefing = SamuraiBridge.Briefing, Reward = 300, UnlockNextLevel = true, NextLevelButton = true, Objective = "Cross the bridge" },
+        },
+        // ---- the third episode: the ash lands ----
+        new()
+        {
+            Scene = AshRoad.Name,
+            Build = AshRoad.Build,
+            Victory = () => CutsceneLibrary.Victory(AshRoad.Number),
+            Mission = new() { Briefing = AshRoad.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Scouts left" },
         },
     ];
 
@@ -129,6 +138,14 @@ public static class LevelTable
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
     public static string? LevelScene(int level) => (uint)level < (uint)Levels.Count ? Levels[level].Scene : null;
+
+    /// <summary>The index of the level played in <paramref name="scene"/>, or -1 when no level is.</summary>
+    public static int IndexOf(string scene)
+    {
+        for (int i = 0; i < Levels.Count; i++)
+            if (Levels[i].Scene == scene) return i;
+        return -1;
+    }
 
     /// <summary>The scene of boss fight <paramref name="fight"/> (the stored "SelectedBoss"), or null when there is no such fight.</summary>
     public static string? BossFightScene(int fight) => (uint)fight < (uint)BossFights.Count ? BossFights[fight].Scene : null;
