@@ -54,6 +54,7 @@ public abstract class LevelPlaythroughTests
         var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         TestContext.Current.TestOutputHelper?.WriteLine(play.Account($"level {level} ({LevelTable.LevelScene(level)})"));
+        KeepScript(play, LevelTable.LevelScene(level)!);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
@@ -88,6 +89,18 @@ public abstract class LevelPlaythroughTests
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
             Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
         }
+    }
+
+    /// <summary>
+    /// Keeps the recorded input as NAME.input in the folder named by MISTBLADE_PLAYTHROUGH_DIR when it is set, so the
+    /// run can be watched again through the game (screenshots of it mid-level and at the panel).
+    /// </summary>
+    internal static void KeepScript(Playthrough play, string name)
+    {
+        string? folder = Environment.GetEnvironmentVariable("MISTBLADE_PLAYTHROUGH_DIR");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(System.IO.Path.Combine(folder, name + ".input"), play.Script);
     }
 
     /// <summary>What a played run came to.</summary>
@@ -817,4 +830,10 @@ public sealed class DragonFightPlaythroughTests : BossFightPlaythroughTests
 public sealed class ButcherFightPlaythroughTests : BossFightPlaythroughTests
 {
     protected override int Fight => 2;
+}
+
+/// <summary>The sulphur springs: through the aqueduct's tunnel with nobody on the alert; it unlocks the ruined monastery.</summary>
+public sealed class SulphurSpringsPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(SulphurSprings.Name), 0, LevelTable.IndexOf(SulphurSprings.Name) + 1);
 }

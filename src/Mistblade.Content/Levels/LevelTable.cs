@@ -109,6 +109,20 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(AshRoad.Number),
             Mission = new() { Briefing = AshRoad.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Scouts left" },
         },
+        new()
+        {
+            Scene = SulphurSprings.Name,
+            Build = SulphurSprings.Build,
+            Victory = () => CutsceneLibrary.Victory(SulphurSprings.Number),
+            Mission = new()
+            {
+                Briefing = SulphurSprings.Briefing,
+                Type = MissionType.Other,
+                UnlockNextLevel = true,
+                NextLevelButton = true,
+                Objective = "Through the springs and the aqueduct's tunnel",
+            },
+        },
     ];
 
     /// <summary>

@@ -121,6 +121,32 @@ public static class AshLands
         });
     }
 
+    /// <summary>Steam rising off a hot pool of about <paramref name="radius"/> metres at <paramref name="surface"/>.</summary>
+    public static void Steam(Scene scene, Vector3 surface, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var steam = scene.CreateObject("Steam");
+        steam.Transform.Position = surface;
+        steam.AddComponent(new ParticleSystem
+        {
+            Material = ParticleMaterials.Create("Steam", ParticleMaterials.Smoke, BlendMode.Transparent),
+            StartLifetime = new FloatRange(3f, 5f),
+            StartSpeed = new FloatRange(0.4f, 0.9f),
+            StartSize = new FloatRange(1.2f, 2f),
+            StartRotation = new FloatRange(0f, 360f),
+            AngularVelocity = new FloatRange(-10f, 10f),
+            StartColor = new Vector4(0.9f, 0.88f, 0.8f, 0.3f),
+            StartColorTo = new Vector4(0.8f, 0.8f, 0.7f, 0.22f),
+            GravityModifier = -0.02f,
+            Drag = 0.3f,
+            MaxParticles = 40,
+            Emission = { RateOverTime = 7f },
+            Shape = { Kind = EmitterShape.Box, BoxSize = new Vector3(radius * 1.4f, radius * 1.4f, 0.2f), Rotation = new Vector3(-90f, 0f, 0f) },
+            SizeOverLifetime = FloatCurve.Linear(1f, 2.6f),
+            ColorOverLifetime = ColorGradient.FadeInOut(0.2f, 0.5f),
+        });
+    }
+
     /// <summary>
     /// Ground of a valley winding along z: its floor (half <paramref name="halfWidth"/> wide, rolling a little) follows
     /// <paramref name="centre"/>, and basalt slopes rise <paramref name="slope"/> metres on both sides, rough and
