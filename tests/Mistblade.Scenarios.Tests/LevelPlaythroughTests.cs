@@ -837,3 +837,9 @@ public sealed class SulphurSpringsPlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(SulphurSprings.Name), 0, LevelTable.IndexOf(SulphurSprings.Name) + 1);
 }
+
+/// <summary>The ruined monastery: the six swordsmen inside its broken walls; it unlocks the obsidian mine.</summary>
+public sealed class RuinedMonasteryPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(RuinedMonastery.Name), 6, LevelTable.IndexOf(RuinedMonastery.Name) + 1);
+}

@@ -123,6 +123,13 @@ public static class LevelTable
                 Objective = "Through the springs and the aqueduct's tunnel",
             },
         },
+        new()
+        {
+            Scene = RuinedMonastery.Name,
+            Build = RuinedMonastery.Build,
+            Victory = () => CutsceneLibrary.Victory(RuinedMonastery.Number),
+            Mission = new() { Briefing = RuinedMonastery.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Garrison left" },
+        },
     ];
 
     /// <summary>
