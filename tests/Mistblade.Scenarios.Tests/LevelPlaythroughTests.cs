@@ -84,6 +84,8 @@ public abstract class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.TryGetProperty("conversationFinished", out var heard) && !offTheWay.Contains(o.GetProperty("name").GetString()))
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (LevelTable.LevelScene(level) == ObsidianMine.Name)
+            Assert.True(Assert.Single(run.Objects(ObsidianMineStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
         if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
@@ -842,4 +844,10 @@ public sealed class SulphurSpringsPlaythroughTests : LevelPlaythroughTests
 public sealed class RuinedMonasteryPlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(RuinedMonastery.Name), 6, LevelTable.IndexOf(RuinedMonastery.Name) + 1);
+}
+
+/// <summary>The obsidian mine: Hayato met at the gate, the gate forced up, three waves in the cavern; it unlocks the crater fortress.</summary>
+public sealed class ObsidianMinePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(ObsidianMine.Name), 0, LevelTable.IndexOf(ObsidianMine.Name) + 1);
 }

@@ -130,6 +130,13 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(RuinedMonastery.Number),
             Mission = new() { Briefing = RuinedMonastery.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Garrison left" },
         },
+        new()
+        {
+            Scene = ObsidianMine.Name,
+            Build = ObsidianMine.Build,
+            Victory = () => CutsceneLibrary.Victory(ObsidianMine.Number),
+            Mission = new() { Briefing = ObsidianMine.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Force the mine's gate" },
+        },
     ];
 
     /// <summary>

@@ -7,6 +7,7 @@ using System.Collections;
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
+using Mistblade.Engine.Events;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -134,10 +135,20 @@ public sealed class MinionWaves : Component, IReportFields
 /// <summary>
 /// Waves that come one after another once the player walks into the trigger volume on this object: the first spawner makes
 /// its wave, and each spawner's OnAllDead (authored to <see cref="WaveDown"/>) brings the next one after
-/// <see cref="NextWaveDelay"/>; when the last wave is down the mission completes. The objective line counts the waves.
+/// <see cref="NextWaveDelay"/>; when the last wave is down <see cref="OnAllWavesDown"/> is raised and the mission completes
+/// (unless <see cref="CompleteMission"/> is off: a level whose waves only open the way on). The objective line counts the waves.
 /// </summary>
 public sealed class WaveSequence : Component, ITriggerListener, IReportFields
 {
+    /// <summary>The last wave down completes the mission.</summary>
+    public bool CompleteMission = true;
+
+    /// <summary>What the objective line says when the last wave is down.</summary>
+    public string HeldWords = "The courtyard is held";
+
+    /// <summary>Raised when the last wave is down.</summary>
+    public EventList OnAllWavesDown = new();
+
     /// <summary>The spawners of the waves, in order.</summary>
     public List<EnemySpawner> Spawners = new();
 
@@ -176,7 +187,9 @@ public sealed class WaveSequence : Component, ITriggerListener, IReportFields
             StartSequence(NextAfter(NextWaveDelay));
             return;
         }
-        Say("The courtyard is held");
+        Say(HeldWords);
+        OnAllWavesDown.Invoke();
+        if (!CompleteMission) return;
         var mission = Mission.Alive() ? Mission : World.FindFirst<Mission>();
         if (mission == null) Log.Warning($"WaveSequence on '{Name}': no mission is loaded; the level is not completed.");
         else mission.MissionComplete(CompleteDelay);
