@@ -851,3 +851,9 @@ public sealed class ObsidianMinePlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(ObsidianMine.Name), 0, LevelTable.IndexOf(ObsidianMine.Name) + 1);
 }
+
+/// <summary>The crater fortress: the yard's three waves, Lord Kurogane on his terrace, the master's closing words (the last level unlocks nothing more).</summary>
+public sealed class CraterFortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (LevelTable.IndexOf(CraterFortress.Name), 1, LevelTable.IndexOf(CraterFortress.Name));
+}

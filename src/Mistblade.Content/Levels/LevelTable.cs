@@ -137,6 +137,13 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(ObsidianMine.Number),
             Mission = new() { Briefing = ObsidianMine.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Force the mine's gate" },
         },
+        new()
+        {
+            Scene = CraterFortress.Name,
+            Build = CraterFortress.Build,
+            Victory = () => CutsceneLibrary.Victory(CraterFortress.Number),
+            Mission = new() { Briefing = CraterFortress.Briefing, Reward = 300, Objective = "Take the fortress yard" },
+        },
     ];
 
     /// <summary>
@@ -178,10 +185,21 @@ public static class LevelTable
     /// <summary>The scene of boss fight <paramref name="fight"/> (the stored "SelectedBoss"), or null when there is no such fight.</summary>
     public static string? BossFightScene(int fight) => (uint)fight < (uint)BossFights.Count ? BossFights[fight].Scene : null;
 
-    /// <summary>Registers the scene of every entry with the code that builds it (a scene entries share, with the first one's).</summary>
+    /// <summary>
+    /// Registers the scene of every entry with the code that builds it (a scene entries share, with the first one's);
+    /// a level then takes its row of the difficulty curve and what its win opens from its place in the table.
+    /// </summary>
     public static void Register(SceneLoader scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        foreach (var entry in All.DistinctBy(e => e.Scene)) scenes.Register(entry.Scene, scene => entry.Build(scene, entry));
+        foreach (var entry in All.DistinctBy(e => e.Scene))
+            scenes.Register(entry.Scene, scene =>
+            {
+                entry.Build(scene, entry);
+                int level = IndexOf(entry.Scene);
+                if (level < 0) return;
+                Balance.Apply(scene, level);
+                Progression.WireUnlocks(scene, level, Levels.Count);
+            });
     }
 }

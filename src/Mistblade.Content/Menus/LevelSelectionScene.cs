@@ -211,6 +211,11 @@ public static class LevelSelectionScene
         Levels.Episode1.Valley.Name => "THE VALLEY",
         Levels.Episode1.Courtyard.Name => "THE COURTYARD",
         Levels.Episode2.MountainPass.Name => "THE PASS",
+        Levels.Episode3.AshRoad.Name => "THE ASH ROAD",
+        Levels.Episode3.SulphurSprings.Name => "THE SPRINGS",
+        Levels.Episode3.RuinedMonastery.Name => "THE MONASTERY",
+        Levels.Episode3.ObsidianMine.Name => "THE MINE",
+        Levels.Episode3.CraterFortress.Name => "THE CRATER",
         _ => "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

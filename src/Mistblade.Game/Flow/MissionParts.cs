@@ -7,6 +7,7 @@ using System.Globalization;
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
+using Mistblade.Engine.Events;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Cutscenes;
@@ -106,6 +107,12 @@ public sealed class MissionTargets : Component, IReportFields
     /// <summary>What the objective line says before the count.</summary>
     public string Caption = "Guards left";
 
+    /// <summary>The last target's death completes the mission (off: <see cref="OnAllDown"/> leads on, to a last scene before the end).</summary>
+    public bool CompleteMission = true;
+
+    /// <summary>Raised when the last target has fallen.</summary>
+    public EventList OnAllDown = new();
+
     /// <summary>Targets still standing.</summary>
     [NotCopied] public int Remaining;
 
@@ -120,7 +127,8 @@ public sealed class MissionTargets : Component, IReportFields
         if (Remaining > 0 || _asked) return;
         _asked = true;
         if (Objective.Alive()) Objective!.Say("All guards defeated");
-        StartSequence(AskToComplete());
+        OnAllDown.Invoke();
+        if (CompleteMission) StartSequence(AskToComplete());
     }
 
     private System.Collections.IEnumerator AskToComplete()

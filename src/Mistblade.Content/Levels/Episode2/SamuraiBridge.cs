@@ -114,7 +114,6 @@ public static class SamuraiBridge
         // ---- fighters: the path's soldiers, and the samurai on his terrace ----
         MissionKit.Garrison(scene, layout, skin: 0);
         var mission = MissionKit.AddMission(scene, layout, entry);
-        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.UnlockBossFights));
         var music = scene.CreateObject("Music").AddComponent(new LevelMusic
         {
             Music = SoundBank.Shared.Get(SoundNames.MusicExploration),
