@@ -68,7 +68,7 @@ public sealed class LevelTests
     }
 
     /// <summary>Every level scene, and the boss fights' scene.</summary>
-    public static TheoryData<string> AllLevels => new() { "Level01", "Level02", "Level03", "Level09", "Level10", "BossFights" };
+    public static TheoryData<string> AllLevels => new() { "Level01", "Level02", "Level03", "Level09", "Level10", "Level11", "Level12", "Level13", "Level14", "Level15", "BossFights" };
 
     [Theory]
     [MemberData(nameof(AllLevels))]
