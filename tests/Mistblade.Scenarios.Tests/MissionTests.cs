@@ -28,7 +28,7 @@ public sealed class MissionTests
         { 2, "Level03", true, 100 },
         { 3, "Level08", true, 100 },
         { 4, "Level09", true, 100 },
-        { 5, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
+        { 5, "Level10", true, 300 }, // the episode's end pays more, and opens the ash road
     };
 
     private static string Seeded(params (string Key, int Value)[] values)

@@ -116,8 +116,8 @@ public static class CraterFortress
         level.VictoryCamera(throne + new Vector3(10f, 10f, -16f), throne + new Vector3(0f, 1f, 4f), fieldOfView: 50f);
 
         // ---- light: night in the crater, the rim glowing red ----
-        var light = AshLands.Light(1f, fogEnd: 140f);
-        light.SunIntensity = 0.6f;
+        var light = AshLands.Light(0.85f, fogEnd: 140f);
+        light.AmbientSky = new Vector3(0.4f, 0.3f, 0.3f);
         level.Lighting(light);
         var layout = level.Finish();
         AshLands.Weather(scene, ash: 110f, embers: 30f);

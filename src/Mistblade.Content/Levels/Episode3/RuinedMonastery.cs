@@ -108,7 +108,7 @@ public static class RuinedMonastery
 
         // ---- markers ----
         level.PlayerStart(new Vector2(2f, -62f), yaw: 0f);
-        level.Goal(level.OnGround(Yard + new Vector2(0f, 4f)), yaw: 180f);
+        level.Goal(level.OnGround(Yard + new Vector2(0f, -6f)), yaw: 180f);
         var cloister = level.PatrolRoute(new(-10f, 8f), new(-10f, 30f), new(10f, 30f), new(10f, 8f));
         var yard = level.PatrolArea(Yard + new Vector2(0f, -4f), 6f);
         level.GuardPost(new Vector2(-2.5f, s + 4f), yaw: 180f);
