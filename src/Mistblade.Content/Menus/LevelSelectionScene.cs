@@ -4,6 +4,7 @@
 // level is not built yet marked "coming soon". The boss-fights map holds the three masters. A panel announces the
 // boss fights the first time they open; choosing a level or a boss fight goes on to the skin selection.
 using System.Numerics;
+using Mistblade.Content.Interface;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
@@ -47,6 +48,7 @@ public static class LevelSelectionScene
 
         MenuKit.NightLake(scene);
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Level Selection Canvas");
+        InterfaceSounds.AddButtonClicks(canvas.SceneObject);
         var root = canvas.Transform;
         MenuKit.Backdrop(root, "Shade", MenuKit.Night with { W = 0.55f });
         var art = MenuArt.Get();

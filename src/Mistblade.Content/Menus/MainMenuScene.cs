@@ -4,6 +4,7 @@
 // graphics levels, the rating and more-games pages. The column of buttons keeps a free row under the dojo for the
 // settings.
 using System.Numerics;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Scenes;
@@ -165,6 +166,7 @@ public static class MainMenuScene
     private static void BuildInterface(Scene scene)
     {
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Main Menu Canvas");
+        InterfaceSounds.AddButtonClicks(canvas.SceneObject);
         var root = canvas.Transform;
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
         canvas.SceneObject.AddComponent<MainMenuAds>();

@@ -4,6 +4,7 @@
 // reward, shows the coin balance, and PLAY goes on to the level chosen on the map.
 using System.Numerics;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Interface;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -108,6 +109,7 @@ public static class SkinSelectionScene
     {
         var art = MenuArt.Get();
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Skin Selection Canvas");
+        InterfaceSounds.AddButtonClicks(canvas.SceneObject);
         var root = canvas.Transform;
 
         var back = MenuKit.IconButton(root, "Back", art.Left, Anchor.TopLeft, new Vector2(50, 30), 100);

@@ -6,7 +6,8 @@
 //             the fader the level opens from, the mission with its authored fields (reward, unlocks, the far plane
 //             from the layout), the cutscene stage at the player's start with the intro's controller, the objective
 //             line, the mission card after the intro, the player's victory cutscene, the player put at "Player Start". The targets or the goal volume that
-//             complete it are the level's own choice (Targets, Goal).
+//             complete it are the level's own choice (Targets, Goal, Waves).
+//   Waves      a trigger box that brings waves of fighters one after another, counted on the objective line.
 // It builds and wires; the rules live in the game's components.
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
@@ -200,6 +201,37 @@ public static class MissionKit
         o.Transform.SetPositionAndRotation(floor, EulerAngles.ToQuaternion(0f, yaw, 0f));
         o.AddComponent(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
         return o.AddComponent(new TutorialTrigger { Step = step });
+    }
+
+    /// <summary>
+    /// Waves of fighters for <paramref name="level"/>: a trigger box of <paramref name="size"/> standing at
+    /// <paramref name="floor"/> brings the first when the player walks in, each next one comes when the one before is
+    /// down, every wave made round <paramref name="spawnAt"/> within <paramref name="spawnRadius"/> metres from its
+    /// (template, how many) list; the objective line counts them. The last one down completes the mission unless the
+    /// returned sequence is told otherwise.
+    /// </summary>
+    public static WaveSequence Waves(Scene scene, LevelMission level, Vector3 floor, Vector3 size, Vector3 spawnAt, float spawnRadius,
+        IReadOnlyList<(AI Template, int Quantity)[]> waves)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(waves);
+        if (waves.Count == 0) throw new ArgumentException("A wave sequence needs at least one wave.", nameof(waves));
+        var o = scene.CreateObject("Waves");
+        o.Layer = ProjectSettings.Trigger;
+        o.Transform.Position = floor;
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = size, Center = new Vector3(0f, size.Y / 2f, 0f) });
+        var sequence = o.AddComponent(new WaveSequence { Mission = level.Mission, Objective = level.Objective });
+        for (int w = 0; w < waves.Count; w++)
+        {
+            var spawnerObject = scene.CreateObject($"Wave {w + 1} Spawner", o.Transform);
+            spawnerObject.Transform.Position = spawnAt;
+            var spawner = spawnerObject.AddComponent(new EnemySpawner { SpawnOrigin = spawnerObject.Transform, spawnRadius = spawnRadius });
+            foreach (var (template, quantity) in waves[w]) spawner.enemytoSpawn.Add(new EnemyToSpawn { FighterTemplate = template, Quantity = quantity });
+            spawner.OnAllDead.AddAuthored(sequence, nameof(WaveSequence.WaveDown));
+            sequence.Spawners.Add(spawner);
+        }
+        return sequence;
     }
 
     // The objective line: a plate at the top left, under the player's panel, on a canvas of the level's own (above the

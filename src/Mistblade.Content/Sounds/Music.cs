@@ -1,7 +1,8 @@
 // The music loops. Exploration: a calm flute melody in D minor pentatonic over a breathing drone and sparse
 // koto. Combat: taiko patterns, a plucked bass ostinato and an urgent flute line over a darker drone. Boss: slower,
 // heavier — doubled odaiko on every beat of a 6/8-feeling bar, a low koto figure falling by semitones and a high
-// flute cry over a drone a semitone apart.
+// flute cry over a drone a semitone apart. Ash lands (the third episode): a slow heartbeat, a tolling koto and a low
+// flute lament over a smouldering drone.
 // Each score is played twice and the second pass is kept, so tails and reverb of the end run into the start
 // and the drones are tuned to whole cycles per loop: the loop has no seam.
 namespace Mistblade.Content.Sounds;
@@ -186,6 +187,60 @@ internal static partial class SoundRecipes
         mix.Add(Instruments.Pad(Dsp.Note(39), loop * 2f, t => 380f - 140f * lfo(t), rng, 11f, loop), 0f, 0.1f, 0.2f, 0.25f, fadeOut: false); // a semitone above: dread
 
         return SecondPass(mix.Render(0.8f, 0.45f), loop);
+    }
+
+    // The ash lands: slow and bare — a heartbeat on the odaiko, a low koto tolling like a far bell, a flute lament in
+    // C minor pentatonic that rises and sinks back, over a drone on C and G whose filter smoulders.
+    private static float[] AshLandsMusic(Rng rng)
+    {
+        const float beat = 0.857f; // 70 beats a minute
+        const int bars = 8;
+        float loop = bars * 4 * beat; // about 27 s
+        var mix = new StereoMix(Dsp.Samples(loop * 2f));
+
+        Note[] lament =
+        [
+            new(4, 67, 2), new(6, 70, 1), new(7, 72, 1),
+            new(8, 70, 3),
+            new(12, 67, 1), new(13, 65, 1), new(14, 63, 2),
+            new(20, 60, 1), new(21, 63, 1), new(22, 65, 1.5f), new(23.5f, 67, 0.5f),
+            new(24, 70, 2), new(26, 67, 1), new(27, 65, 1),
+            new(28, 60, 3.5f),
+        ];
+        float[] toll = [36, 36, 39, 34, 36, 36, 41, 43];
+
+        ulong passSeed = (ulong)(rng.Next() * uint.MaxValue);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var r = new Rng(passSeed); // both passes identical, so the end of one runs into the start of the next
+            float start = pass * loop;
+            for (int b = 0; b < bars; b++)
+            {
+                float bar = start + b * 4 * beat;
+                // The heartbeat: a strong beat and its echo, twice a bar.
+                for (int half = 0; half < 2; half++)
+                {
+                    float at = bar + half * 2 * beat;
+                    mix.Add(Instruments.Taiko(Instruments.Drum.Odaiko, r, 0.75f), at, 0.34f, 0f, 0.45f);
+                    mix.Add(Instruments.Taiko(Instruments.Drum.Odaiko, r, 0.45f), at + 0.3f * beat, 0.2f, 0f, 0.45f);
+                }
+                mix.Add(Instruments.Koto(toll[b], 3.2f, r, 0.45f), bar, 0.3f, -0.3f, 0.55f);
+                mix.Add(Instruments.Koto(toll[b] + 12f, 2.4f, r, 0.6f), bar + 2.5f * beat, 0.12f, 0.3f, 0.55f);
+            }
+            float prev = float.NaN;
+            foreach (var n in lament)
+            {
+                var note = Instruments.Flute(n.Midi, n.Beats * beat - 0.05f, r, prev, breathiness: 1.3f);
+                mix.Add(note, start + n.Beat * beat, 0.28f, 0.15f, 0.6f);
+                prev = n.Midi;
+            }
+        }
+
+        float lfo(float t) => MathF.Sin(MathF.Tau * 2f * t / loop);
+        mix.Add(Instruments.Pad(Dsp.Note(36), loop * 2f, t => 300f + 160f * lfo(t), rng, loopSeconds: loop), 0f, 0.24f, -0.2f, 0.3f, fadeOut: false);
+        mix.Add(Instruments.Pad(Dsp.Note(43), loop * 2f, t => 360f - 150f * lfo(t), rng, loopSeconds: loop), 0f, 0.14f, 0.2f, 0.3f, fadeOut: false);
+
+        return SecondPass(mix.Render(0.84f, 0.4f), loop);
     }
 
     /// <summary>Keeps the second of two identical passes, so the loop's start already carries its own end's tails.</summary>

@@ -66,6 +66,8 @@ public static class SoundNames
     public const string MusicExploration = "MusicExploration";
     public const string MusicCombat = "MusicCombat";
     public const string MusicBoss = "MusicBoss";
+    /// <summary>The third episode's loop, for the ash lands.</summary>
+    public const string MusicAshLands = "MusicAshLands";
 
     /// <summary>Variants played at random.</summary>
     public static readonly IReadOnlyList<string> SwordSwings = [SwordSwing1, SwordSwing2, SwordSwing3];
@@ -79,7 +81,7 @@ public static class SoundNames
     public static readonly IReadOnlyList<string> FootstepsWood = [FootstepWood1, FootstepWood2, FootstepWood3];
 
     /// <summary>The music loops (play them looped on the music bus).</summary>
-    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat, MusicBoss];
+    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat, MusicBoss, MusicAshLands];
 
     /// <summary>Every sound of the bank.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -92,6 +94,6 @@ public static class SoundNames
         StoneGrind, WoodStrain, TempleBell, DialogueNext,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,
-        MusicExploration, MusicCombat, MusicBoss,
+        MusicExploration, MusicCombat, MusicBoss, MusicAshLands,
     ];
 }

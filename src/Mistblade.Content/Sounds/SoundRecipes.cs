@@ -50,6 +50,7 @@ internal static partial class SoundRecipes
             SoundNames.MusicExploration => Loop(name, ExplorationMusic(rng), 0.42f),
             SoundNames.MusicCombat => Loop(name, CombatMusic(rng), 0.5f),
             SoundNames.MusicBoss => Loop(name, BossMusic(rng), 0.52f),
+            SoundNames.MusicAshLands => Loop(name, AshLandsMusic(rng), 0.44f),
             _ => throw new ArgumentException($"No recipe for sound '{name}'.", nameof(name)),
         };
     }

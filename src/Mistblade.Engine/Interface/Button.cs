@@ -60,6 +60,8 @@ public sealed class Button : Selectable, IReportFields
         {
             Log.Exception($"{Name}: Button.OnClick", e);
         }
-        InterfaceSystem.Of(World).MarkLayoutStale();
+        var system = InterfaceSystem.Of(World);
+        system.OnButtonClicked(this);
+        system.MarkLayoutStale();
     }
 }

@@ -84,6 +84,11 @@ public sealed partial class InterfaceSystem : IInputDevice
     /// <summary>The interface of <paramref name="world"/>, installed on first use.</summary>
     public static InterfaceSystem Of(World world) => world.GetOrAddService(w => new InterfaceSystem(w));
 
+    /// <summary>Raised after each button click is dispatched to its listeners (for the click's sound).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void OnButtonClicked(Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>The interface of a world if it was installed.</summary>
     public static InterfaceSystem? TryOf(World world) => world.TryGetService<InterfaceSystem>();
 

@@ -32,6 +32,21 @@ public sealed class ScriptedClickTests
     }
 
     [Fact]
+    public void EveryDispatchedClickIsAnnouncedOnceAndAClosedButtonsIsNot()
+    {
+        var f = new InterfaceFixture();
+        var (play, _) = f.CountingButton(f.Root, "Play", "PLAY", Anchor.Center, new Vector2(0, -200), new Vector2(300, 100));
+        var (locked, _) = f.CountingButton(f.Root, "Locked", "LOCKED", Anchor.Center, new Vector2(0, 200), new Vector2(300, 100));
+        locked.Interactable = false;
+        var heard = new List<Button>();
+        f.Ui.ButtonClicked += heard.Add;
+        f.Frame();
+        Assert.True(f.Ui.Click("PLAY"));
+        f.Ui.Click("LOCKED");
+        Assert.Equal([play], heard);
+    }
+
+    [Fact]
     public void ACoveredButtonIsNotClickedByItsLabel()
     {
         var f = new InterfaceFixture();

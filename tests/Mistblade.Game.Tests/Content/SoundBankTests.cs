@@ -49,6 +49,7 @@ public sealed class SoundBankTests(BuiltBank bank) : IClassFixture<BuiltBank>
     [InlineData(SoundNames.MusicExploration)]
     [InlineData(SoundNames.MusicCombat)]
     [InlineData(SoundNames.MusicBoss)]
+    [InlineData(SoundNames.MusicAshLands)]
     public void MusicLoopsJoinWithoutASeam(string name)
     {
         var clip = SoundBank.Shared.Get(name);

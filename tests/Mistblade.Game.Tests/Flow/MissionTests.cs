@@ -481,6 +481,27 @@ public sealed class MissionTests
     }
 
     [Fact]
+    public void TargetsThatLeadOnRaiseTheirListAndLeaveTheCompletionToIt()
+    {
+        using var l = new Level();
+        var m = l.Start(m => m.PlayCompleteTimline = false);
+        var lord = l.F.Enemy("Lord", new Vector3(3, 0, 0));
+        var targets = l.F.Scene.CreateObject("Targets").AddComponent(new MissionTargets { Targets = [lord], Mission = m, SettleTime = 0.5f, CompleteMission = false });
+        int raised = 0;
+        targets.OnAllDown.AddListener(() => raised++);
+        l.F.Run(2);
+        lord.isDead = true;
+        targets.TargetDown();
+        targets.TargetDown();
+        l.F.RunSeconds(3f);
+        Assert.Equal(1, raised);
+        Assert.False(l.Completed, "the last scene after the targets completes the level, not the targets");
+        m.MissionComplete(0f);
+        l.F.RunSeconds(0.5f);
+        Assert.True(l.Completed);
+    }
+
+    [Fact]
     public void TheGoalVolumeCompletesForALivePlayerInsideAndAsksAgainOnceTheAlarmIsDown()
     {
         using var l = new Level();

@@ -11,10 +11,8 @@ using Mistblade.Content.Missions;
 using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
-using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Levels.Episode2;
@@ -147,19 +145,6 @@ public static class Siege
             [(soldier, 2), (skull, 3)],
             [(knight, 1), (soldier, 2), (skull, 2)],
         ];
-        var sequenceObject = scene.CreateObject("Waves");
-        sequenceObject.Layer = ProjectSettings.Trigger;
-        sequenceObject.Transform.Position = level.OnGround(Yard);
-        sequenceObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(East - West - 6f, 3f, North - South - 8f), Center = new Vector3(0f, 1.5f, 0f) });
-        var sequence = sequenceObject.AddComponent(new WaveSequence { Mission = mission.Mission, Objective = mission.Objective });
-        for (int w = 0; w < waves.Length; w++)
-        {
-            var spawnerObject = scene.CreateObject($"Wave {w + 1} Spawner", sequenceObject.Transform);
-            spawnerObject.Transform.Position = level.OnGround(Yard + new Vector2(0f, 8f));
-            var spawner = spawnerObject.AddComponent(new EnemySpawner { SpawnOrigin = spawnerObject.Transform, spawnRadius = 7f });
-            foreach (var (template, quantity) in waves[w]) spawner.enemytoSpawn.Add(new EnemyToSpawn { FighterTemplate = template, Quantity = quantity });
-            spawner.OnAllDead.AddAuthored(sequence, nameof(WaveSequence.WaveDown));
-            sequence.Spawners.Add(spawner);
-        }
+        MissionKit.Waves(scene, mission, level.OnGround(Yard), new Vector3(East - West - 6f, 3f, North - South - 8f), level.OnGround(Yard + new Vector2(0f, 8f)), 7f, waves);
     }
 }

@@ -115,7 +115,7 @@ public static class AshRoad
         var guards = MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
         var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged), caption: "Scouts left");
-        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicExploration) });
+        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicAshLands) });
 
         AshRoadStory.Add(scene, level, layout, mission);
     }

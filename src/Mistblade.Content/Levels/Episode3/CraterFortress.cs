@@ -147,27 +147,11 @@ public static class CraterFortress
             [(soldier, 2), (skull, 3)],
             [(knight, 2), (soldier, 2)],
         ];
-        var sequenceObject = scene.CreateObject("Waves");
-        sequenceObject.Layer = ProjectSettings.Trigger;
-        sequenceObject.Transform.Position = level.OnGround(Yard);
-        sequenceObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(East - West - 6f, 3f, North - South - 8f), Center = new Vector3(0f, 1.5f, 0f) });
-        var sequence = sequenceObject.AddComponent(new WaveSequence
-        {
-            Mission = mission.Mission,
-            Objective = mission.Objective,
-            CompleteMission = false,
-            HeldWords = "The yard is taken: the throne gate is open",
-        });
+        var sequence = MissionKit.Waves(scene, mission, level.OnGround(Yard), new Vector3(East - West - 6f, 3f, North - South - 8f),
+            level.OnGround(Yard + new Vector2(0f, 7f)), 7f, waves);
+        sequence.CompleteMission = false;
+        sequence.HeldWords = "The yard is taken: the throne gate is open";
         sequence.OnAllWavesDown.AddAuthored(blocker, static b => b.SetActive(false));
-        for (int w = 0; w < waves.Length; w++)
-        {
-            var spawnerObject = scene.CreateObject($"Wave {w + 1} Spawner", sequenceObject.Transform);
-            spawnerObject.Transform.Position = level.OnGround(Yard + new Vector2(0f, 7f));
-            var spawner = spawnerObject.AddComponent(new EnemySpawner { SpawnOrigin = spawnerObject.Transform, spawnRadius = 7f });
-            foreach (var (template, quantity) in waves[w]) spawner.enemytoSpawn.Add(new EnemyToSpawn { FighterTemplate = template, Quantity = quantity });
-            spawner.OnAllDead.AddAuthored(sequence, nameof(WaveSequence.WaveDown));
-            sequence.Spawners.Add(spawner);
-        }
 
         // ---- Kurogane on his terrace ----
         var bar = BossKit.BossBar(scene, LordName);

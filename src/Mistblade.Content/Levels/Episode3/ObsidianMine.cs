@@ -10,9 +10,7 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Physics;
 using Mistblade.Game.AI;
-using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Levels.Episode3;
@@ -143,20 +141,9 @@ public static class ObsidianMine
             [(knight, 1), (soldier, 2)],
             [(soldier, 2), (skull, 3)],
         ];
-        var sequenceObject = scene.CreateObject("Waves");
-        sequenceObject.Layer = ProjectSettings.Trigger;
-        sequenceObject.Transform.Position = level.OnGround(Cavern);
-        sequenceObject.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * CavernRadius - 8f, 3f, 2f * CavernRadius - 10f), Center = new Vector3(0f, 1.5f, 0f) });
-        var sequence = sequenceObject.AddComponent(new WaveSequence { Mission = mission.Mission, Objective = mission.Objective, HeldWords = "The mine is free" });
-        for (int w = 0; w < waves.Length; w++)
-        {
-            var spawnerObject = scene.CreateObject($"Wave {w + 1} Spawner", sequenceObject.Transform);
-            spawnerObject.Transform.Position = level.OnGround(Cavern + new Vector2(0f, 7f));
-            var spawner = spawnerObject.AddComponent(new EnemySpawner { SpawnOrigin = spawnerObject.Transform, spawnRadius = 6f });
-            foreach (var (template, quantity) in waves[w]) spawner.enemytoSpawn.Add(new EnemyToSpawn { FighterTemplate = template, Quantity = quantity });
-            spawner.OnAllDead.AddAuthored(sequence, nameof(WaveSequence.WaveDown));
-            sequence.Spawners.Add(spawner);
-        }
+        var sequence = MissionKit.Waves(scene, mission, level.OnGround(Cavern), new Vector3(2f * CavernRadius - 8f, 3f, 2f * CavernRadius - 10f),
+            level.OnGround(Cavern + new Vector2(0f, 7f)), 6f, waves);
+        sequence.HeldWords = "The mine is free";
 
         // ---- story: Hayato at the gate, the gate forced up ----
         ObsidianMineStory.Add(scene, level, mission);

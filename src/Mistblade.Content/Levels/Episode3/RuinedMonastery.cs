@@ -133,7 +133,7 @@ public static class RuinedMonastery
         var guards = MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
         var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged), caption: "Garrison left");
-        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicExploration) });
+        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicAshLands) });
 
         // ---- story: the towers seen from the road, the monks' names in the cloister ----
         var below = level.OnGround(new Vector2(-3f, -36f));

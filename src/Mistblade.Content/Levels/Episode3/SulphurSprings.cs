@@ -155,7 +155,7 @@ public static class SulphurSprings
         MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
         var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Goal(mission, layout.GoalTrigger!);
-        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicExploration) });
+        scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicAshLands) });
 
         // ---- story: the springs seen from above, the builders' marks in the tunnel ----
         var overlook = level.OnGround(At(-66f));
