@@ -158,7 +158,7 @@ public static class CraterFortress
         var lord = BossKit.Samurai(scene, "Kurogane", level.OnGround(Terrace + new Vector2(0f, 3f)), yaw: 180f, bar: bar, skin: 1);
         lord.maxhealth = Balance.FinalDuelHealth;
         lord.SceneObject.SetActive(false);
-        var targets = MissionKit.Targets(mission, [lord], caption: "Lord Kurogane");
+        var targets = MissionKit.Targets(mission, [lord], caption: "Through the yard to Lord Kurogane");
         targets.CompleteMission = false;
         var encounter = scene.CreateObject("Kurogane Encounter");
         encounter.Layer = ProjectSettings.Trigger;

@@ -67,11 +67,11 @@ public static class SulphurSprings
     {
         var pal = AshLands.Palette with
         {
-            Grass = LevelPalette.Rgb(0.46f, 0.42f, 0.32f),
-            GrassDark = LevelPalette.Rgb(0.38f, 0.36f, 0.28f),
-            Shore = LevelPalette.Rgb(0.78f, 0.7f, 0.36f),
-            Water = new Vector4(0.62f, 0.66f, 0.34f, 0.8f),
-            WaterShallow = new Vector4(0.82f, 0.76f, 0.38f, 0.72f),
+            Grass = LevelPalette.Rgb(0.4f, 0.38f, 0.32f),
+            GrassDark = LevelPalette.Rgb(0.33f, 0.31f, 0.27f),
+            Shore = LevelPalette.Rgb(0.86f, 0.78f, 0.34f),
+            Water = new Vector4(0.3f, 0.62f, 0.56f, 0.85f),
+            WaterShallow = new Vector4(0.8f, 0.76f, 0.36f, 0.78f),
         };
         var level = new LevelBuilder(scene, pal, seed: 1212);
 
@@ -146,6 +146,7 @@ public static class SulphurSprings
         // ---- light: sulphur haze, a yellow sun ----
         var light = AshLands.Light(0f, fogEnd: 120f);
         light.FogColor = new Vector3(0.6f, 0.54f, 0.38f);
+        light.SunIntensity = 0.7f;
         light.SkyHorizon = new Vector3(0.82f, 0.66f, 0.4f);
         level.Lighting(light);
         var layout = level.Finish();
