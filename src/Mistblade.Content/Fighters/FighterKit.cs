@@ -201,6 +201,7 @@ public static class FighterKit
             Fail = bank.Get(SoundNames.FailureSting),
             WaterSplash = bank.Get(SoundNames.Splash),
             Hurt = bank.GetList(SoundNames.HurtGrunts),
+            Click = bank.Get(SoundNames.InterfaceClick),
         });
     }
 

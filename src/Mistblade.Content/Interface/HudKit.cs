@@ -151,7 +151,6 @@ public static partial class HudKit
             var canvas = InterfaceBuilder.CreateCanvas(scene, "Interface");
             _hud = canvas.Transform;
             ui.MainCanvas = canvas.SceneObject;
-            InterfaceSounds.AddButtonClicks(canvas.SceneObject);
             ui.PopUpText = FighterKit.PopUpTextTemplate(scene.World);
 
             // The on-screen controls: one group the camera rig fades during focus shots.

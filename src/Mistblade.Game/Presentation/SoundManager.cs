@@ -3,6 +3,7 @@
 // to the audio source, which is content.
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Interface;
 
 namespace Mistblade.Game.Presentation;
 
@@ -36,6 +37,9 @@ public sealed class SoundManager : Component
     /// <summary>Hit and death sounds of fighters that have none of their own.</summary>
     public List<AudioClip> Hurt = new();
 
+    /// <summary>The click of the interface's buttons while this manager's scene is loaded.</summary>
+    public AudioClip? Click;
+
     /// <summary>The source that plays everything.</summary>
     public AudioSource? audio;
 
@@ -47,7 +51,20 @@ public sealed class SoundManager : Component
         if (!Slot.TryRegister(this)) Log.Info("Multiple Instance");
     }
 
-    protected override void OnFirstTick() => GetAudioSource();
+    private Action<Button>? _clicked;
+
+    protected override void OnFirstTick()
+    {
+        GetAudioSource();
+        if (Click == null) return;
+        _clicked ??= _ => { if (audio.Alive()) audio!.PlayOneShot(Click); };
+        InterfaceSystem.Of(World).ButtonClicked += _clicked;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_clicked != null) InterfaceSystem.Of(World).ButtonClicked -= _clicked;
+    }
 
     /// <summary>Takes the audio source of this object, adding one when there is none.</summary>
     public void GetAudioSource() => audio = AudioSource.FindOrAdd(SceneObject);
