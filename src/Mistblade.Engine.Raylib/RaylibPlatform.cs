@@ -41,6 +41,9 @@ public sealed class RaylibPlatform : IPlatform
 
     public bool ShouldClose => _gpu != null && Raylib_cs.Raylib.WindowShouldClose();
 
+    /// <summary>Screenshots written so far (a run that asked for one and ends with none written has failed).</summary>
+    public int ScreenshotsWritten { get; private set; }
+
     /// <summary>Called once the window and GL exist, to add effect programs or other host extensions.</summary>
     public Action<RaylibPlatform, World>? OnStarted { get; set; }
 
@@ -123,12 +126,21 @@ public sealed class RaylibPlatform : IPlatform
             Rlgl.DrawRenderBatchActive();
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
             var full = Path.GetFullPath(_screenshotPath);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib_cs.Raylib.ExportImage(image, full);
+            bool ok;
+            try
+            {
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib_cs.Raylib.ExportImage(image, full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
             Raylib_cs.Raylib.UnloadImage(image);
             if (ok) world.Log.Info($"Screenshot written to {full}");
             else world.Log.Error($"Could not write the screenshot {full}");
+            if (ok) ScreenshotsWritten++;
             _screenshotPath = null;
         }
         Raylib_cs.Raylib.EndDrawing();

@@ -24,6 +24,7 @@ namespace Mistblade
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (PathChecks.Check(options) is string pathProblem) return BadArguments(stderr, pathProblem);
 
             var world = new World(options.Seed);
             world.Log.Sink = entry =>
@@ -54,10 +55,10 @@ namespace Mistblade
             }
 
             string startScene = options.Scene ?? ContentScenes.StartScene;
-            if (options.Level is int level && options.Scene == null)
+            if (options.Level is int level)
             {
                 var levelScene = ContentScenes.LevelSceneName(level);
-                if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
+                if (levelScene == null) return BadArguments(stderr, $"there is no level {level}; the levels are 0 to {ContentScenes.LevelScenes.Count - 1}");
                 startScene = levelScene;
             }
             if (!world.Scenes.IsRegistered(startScene))
@@ -136,13 +137,18 @@ namespace Mistblade
                 world.Log.Error($"Unhandled failure: {e}");
             }
 
+            if (options.Screenshot != null && platform is RaylibPlatform window && window.ScreenshotsWritten == 0)
+            {
+                stderr.WriteLine($"mistblade: the screenshot {options.Screenshot} was not written (frame {settings.ScreenshotAt} of {frames} run)");
+                if (exitCode == 0) exitCode = 1;
+            }
             if (options.Report != null)
             {
                 try
                 {
                     RunReport.Write(options.Report, RunReport.Build(world, frames, preferences.All(), failures));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     stderr.WriteLine($"mistblade: cannot write the report {options.Report}: {e.Message}");
                     exitCode = exitCode == 0 ? 1 : exitCode;

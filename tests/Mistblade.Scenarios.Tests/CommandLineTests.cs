@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Mistblade.Scenarios.Tests;
 
 public sealed class CommandLineTests
@@ -15,6 +17,10 @@ public sealed class CommandLineTests
         { new[] { "--window", "10x10" }, "--window needs" },
         { new[] { "--scene", "Atlantis", "--headless" }, "unknown scene \"Atlantis\"" },
         { new[] { "--level", "-3" }, "--level needs" },
+        { new[] { "--level", "10001", "--headless" }, "there is no level 10001; the levels are 0 to 2" },
+        { new[] { "--frames", "10", "--frames", "20" }, "--frames is given twice" },
+        { new[] { "--scene", "Dojo", "--level", "0" }, "--scene and --level both choose where the game starts" },
+        { new[] { "--report", "" }, "--report needs a file" },
         { new[] { "--input", "/nonexistent/script.txt", "--headless" }, "cannot read the input script" },
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
         { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
@@ -29,6 +35,57 @@ public sealed class CommandLineTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
         Assert.Contains("usage: mistblade", run.StdErr);
+    }
+
+    /// <summary>
+    /// Every word of a bad command line, played through the launcher itself (no process per case): the problem is one
+    /// line, followed by the usage, and nothing runs. PLACE stands for a fresh folder and FILE for a plain file in it,
+    /// so paths under FILE cannot be created whoever runs the tests.
+    /// </summary>
+    public static TheoryData<string[], string> BadWords => new()
+    {
+        { ["--headless", "--headless"], "--headless is given twice" },
+        { ["--help", "-h"], "-h is given twice" },
+        { ["--report", "a.json", "--report", "b.json"], "--report is given twice" },
+        { ["--level", "1", "--scene", "Dojo"], "--scene and --level both choose where the game starts; give one of them" },
+        { ["--level", "99999999999"], "--level needs a level number (0 is the first level)" },
+        { ["--level", "3"], "there is no level 3; the levels are 0 to 2" },
+        { ["--data-dir", ""], "--data-dir needs a directory" },
+        { ["--export-sounds", ""], "--export-sounds needs a directory" },
+        { ["--screenshot", ""], "--screenshot needs a file" },
+        { ["--input", "  "], "--input needs a file" },
+        { ["--input", "PLACE"], "is a folder, not an input script" },
+        { ["--input", "PLACE/none.txt"], "there is no such file" },
+        { ["--report", "PLACE"], "cannot write the report PLACE: it is a folder" },
+        { ["--report", "FILE/report.json"], "cannot write the report FILE/report.json" },
+        { ["--screenshot", "PLACE/shot.jpg"], "--screenshot needs a .png file" },
+        { ["--screenshot", "FILE/shot.png"], "cannot write the screenshot FILE/shot.png" },
+        { ["--data-dir", "FILE"], "cannot keep the saved progress in FILE: FILE is a file, not a folder" },
+        { ["--data-dir", "FILE/data"], "cannot keep the saved progress in FILE/data" },
+        { ["--export-sounds", "FILE"], "cannot write the sounds to FILE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWords))]
+    public void EveryBadWordIsOneLineBeforeTheUsageAndNothingRuns(string[] words, string message)
+    {
+        string place = Path.Combine(Path.GetTempPath(), "mistblade-args-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(place);
+        string file = Path.Combine(place, "plain.txt");
+        File.WriteAllText(file, "not a folder");
+        string Fill(string w) => w.Replace("FILE", file).Replace("PLACE", place);
+
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Launcher.Run([.. words.Select(Fill), "--frames", "1"], stdout, stderr);
+
+        Assert.Equal(2, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("mistblade: ", lines[0]);
+        Assert.Contains(Fill(message), lines[0]);
+        Assert.StartsWith("usage: mistblade", lines[1]);
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal(["plain.txt"], Directory.GetFileSystemEntries(place).Select(Path.GetFileName));
     }
 
     [Fact]
