@@ -88,6 +88,33 @@ public sealed class CommandLineTests
         Assert.Equal(["plain.txt"], Directory.GetFileSystemEntries(place).Select(Path.GetFileName));
     }
 
+    public static TheoryData<string, string> BadScripts => new()
+    {
+        { "0 axis Vertical 1\n100 axis Vertical 1e9\n", "line 2: axis Vertical takes values from -1 to 1, got 1e9" },
+        { "0 axis Horizontal 2.0\n", "line 1: axis Horizontal takes values from -1 to 1, got 2.0" },
+        { "0 axis TouchY -1e6\n", "line 1: axis TouchY takes values from -1000 to 1000, got -1e6" },
+        { "0 axis Vertical NaN\n", "line 1: axis value must be a number, got \"NaN\"" },
+        { "# walk\n0 press Teleport\n", "line 2: unknown button \"Teleport\"" },
+        { "0 press\n", "line 1: expected 'FRAME press NAME'" },
+        { "-5 press Jump\n", "line 1: frame must be a whole number of 0 or more" },
+        { "99999999999 press Jump\n", "line 1: frame must be a whole number of 0 or more" },
+        { "0 tap 10 far\n", "line 1: tap needs two numbers" },
+        { "0 swipe 1 2\n", "line 1: unknown verb \"swipe\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void ABadInputScriptIsRefusedWithItsLineBeforeTheRun(string script, string message)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "mistblade-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, script);
+        var stderr = new StringWriter();
+        int code = Launcher.Run(["--headless", "--frames", "1", "--input", path, "--data-dir", path + ".data"], new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.StartsWith($"mistblade: {path}: input script {message}", stderr.ToString());
+        Assert.False(File.Exists(Path.Combine(path + ".data", "preferences.json")));
+    }
+
     [Fact]
     public void ABadLineInTheInputScriptNamesItsLine()
     {

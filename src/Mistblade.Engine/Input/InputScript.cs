@@ -2,6 +2,7 @@
 // for the --input command line and for tests. Frames count from 0 (the first frame of the run).
 //   FRAME press NAME | FRAME release NAME | FRAME axis NAME VALUE | FRAME click TEXT | FRAME tap X Y
 // '#' starts a comment. A pressed button stays held and an axis keeps its value until a later line changes it.
+// An axis value beyond the axis's range (1 for the sticks) is a bad line, like an unknown name.
 using System.Globalization;
 using System.Numerics;
 
@@ -55,6 +56,9 @@ public sealed class InputScript
                     if (!input.IsAxis(parts[2])) throw new InputScriptException(lineNo, $"unknown axis \"{parts[2]}\" (known: {string.Join(", ", input.AxisNames)})");
                     if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                         throw new InputScriptException(lineNo, $"axis value must be a number, got \"{parts[3]}\"");
+                    float limit = input.AxisLimit(parts[2]);
+                    if (MathF.Abs(v) > limit)
+                        throw new InputScriptException(lineNo, $"axis {parts[2]} takes values from {(-limit).ToString(CultureInfo.InvariantCulture)} to {limit.ToString(CultureInfo.InvariantCulture)}, got {parts[3]}");
                     events.Add(new ScriptEvent(frame, ScriptEventKind.Axis, parts[2], v, default));
                     break;
                 case "click":
