@@ -1,6 +1,6 @@
 // The executable: reads the command line, builds the world with the game's content, picks the window or the
 // headless host, runs the frame loop and writes the run report. Exit codes: 0 done, 1 unhandled failure,
-// 2 bad arguments.
+// 2 bad arguments, 130 / 143 stopped by SIGINT / SIGTERM (after the frame, the save and the report).
 using Mistblade;
 using Mistblade.Content;
 using Mistblade.Engine.Core;
@@ -26,6 +26,7 @@ namespace Mistblade
             }
             if (PathChecks.Check(options) is string pathProblem) return BadArguments(stderr, pathProblem);
 
+            using var signals = new StopSignals();
             var world = new World(options.Seed);
             world.Log.Sink = entry =>
             {
@@ -86,7 +87,9 @@ namespace Mistblade
                 }
             }
 
-            var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
+            var preferences = ProgressFolder.Open(world, options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderLock);
+            using var heldFolder = folderLock;
+            Game.Flow.SaveManager.LimitStoredValues(preferences, ContentScenes.LevelScenes.Count, world.Scenes.IsRegistered(Game.Flow.GameManager.BossFightsScene));
             world.AddService(preferences);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
@@ -120,6 +123,7 @@ namespace Mistblade
                 FixedDeltaTime = options.Dt ?? (options.Headless ? 1f / 60f : null),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? (options.Frames is int f ? f - 1 : 60),
+                Stop = signals.Token,
             };
 
             int frames = 0;
@@ -137,11 +141,13 @@ namespace Mistblade
                 world.Log.Error($"Unhandled failure: {e}");
             }
 
-            if (options.Screenshot != null && platform is RaylibPlatform window && window.ScreenshotsWritten == 0)
+            if (signals.ExitCode != 0) stderr.WriteLine($"mistblade: stopped by {(signals.ExitCode == 130 ? "SIGINT" : "SIGTERM")} after {frames} frames");
+            else if (options.Screenshot != null && platform is RaylibPlatform window && window.ScreenshotsWritten == 0)
             {
                 stderr.WriteLine($"mistblade: the screenshot {options.Screenshot} was not written (frame {settings.ScreenshotAt} of {frames} run)");
                 if (exitCode == 0) exitCode = 1;
             }
+            preferences.Flush();
             if (options.Report != null)
             {
                 try
@@ -154,7 +160,7 @@ namespace Mistblade
                     exitCode = exitCode == 0 ? 1 : exitCode;
                 }
             }
-            return exitCode;
+            return exitCode == 0 ? signals.ExitCode : exitCode;
         }
 
         private static int BadArguments(TextWriter stderr, string error)
