@@ -18,6 +18,8 @@ public sealed class RaylibPlatformOptions
     public bool TouchControls;
     public bool Mute;
     public string Title = "Mistblade";
+    /// <summary>The folder of bundled files (fonts); null finds the game's own beside the executable.</summary>
+    public string? AssetDirectory;
     public InputBindings Bindings = InputBindings.CreateDefault();
 }
 
@@ -61,7 +63,7 @@ public sealed class RaylibPlatform : IPlatform
 
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
-        _overlay = new OverlayRenderer(_gpu, world.Log);
+        _overlay = new OverlayRenderer(_gpu, world.Log, _options.AssetDirectory);
         _input = new RaylibInputDevice(_options.Bindings, _options.TouchControls);
         world.Input.AddDevice(_input);
 
