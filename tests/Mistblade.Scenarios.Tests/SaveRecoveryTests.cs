@@ -133,7 +133,9 @@ public sealed class SaveRecoveryTests
         string report = Path.Combine(dir, "report.json");
         var stderr = new System.Text.StringBuilder();
         using var game = StartedGame(dir, report, stderr);
-        Thread.Sleep(1500); // into the frame loop
+        // Into the frame loop: the game manager's first tick records the screen size in the fresh save.
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(MainFile(dir)) && watch.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(20);
         StopAndWait(game, signal);
 
         Assert.Equal(exitCode, game.ExitCode);

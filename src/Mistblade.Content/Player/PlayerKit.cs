@@ -203,6 +203,7 @@ public static class PlayerKit
         });
         FighterKit.AddAnimationSounds(root);
         root.AddComponent<FighterReport>();
+        root.AddComponent(new FallGuard { Respawn = true });
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
     }

@@ -5,6 +5,7 @@ using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Scenes;
 
@@ -38,6 +39,38 @@ internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markSt
             _palette[color] = material = new Material(Material.LitShader, $"{materialPrefix} {_palette.Count + 1}") { Color = color };
         o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, IsStatic = markStatic && parent == null });
         return o;
+    }
+
+    /// <summary>Metres the invisible boundary rises above the floor: higher than any jump and dash.</summary>
+    public const float BoundaryHeight = 30f;
+
+    /// <summary>Metres below the floor where a yard's kill plane lies.</summary>
+    public const float KillDepth = 10f;
+
+    /// <summary>
+    /// Invisible walls round the yard's floor from <paramref name="min"/> to <paramref name="max"/> (x, z), rising
+    /// <see cref="BoundaryHeight"/> above it, so that no jump leaves the yard; and the kill plane
+    /// <see cref="KillDepth"/> under the floor, for whatever falls out anyway.
+    /// </summary>
+    public void Bounds(Vector2 min, Vector2 max)
+    {
+        const float thickness = 0.4f;
+        var root = scene.CreateObject("Boundary");
+        var c = (min + max) / 2f;
+        var s = max - min;
+        float mid = BoundaryHeight / 2f;
+        Wall(root, new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, BoundaryHeight, thickness));
+        Wall(root, new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, BoundaryHeight, thickness));
+        Wall(root, new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, BoundaryHeight, s.Y));
+        Wall(root, new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, BoundaryHeight, s.Y));
+        scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = -KillDepth });
+    }
+
+    private void Wall(SceneObject root, Vector3 center, Vector3 size)
+    {
+        var wall = scene.CreateObject("Boundary Wall", root.Transform);
+        wall.Transform.LocalPosition = center;
+        Collide(wall, size, ProjectSettings.Props);
     }
 
     private static SceneObject Collide(SceneObject o, Vector3 size, int layer)

@@ -3,6 +3,7 @@
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Kit;
 
@@ -123,10 +124,12 @@ public sealed partial class LevelBuilder
 
     /// <summary>
     /// Invisible walls round the play area, <paramref name="height"/> metres above the highest ground. Thin, so the
-    /// navigation bake finds no floor on top of them.
+    /// navigation bake finds no floor on top of them. Under it all, <paramref name="killDepth"/> metres below the
+    /// lowest ground, the kill plane: what falls past it has left the level.
     /// </summary>
-    public void Boundary(float height = 30f)
+    public void Boundary(float height = 30f, float killDepth = 10f)
     {
+        Scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = Ground.LowestHeight - killDepth });
         var min = Layout.PlayMin;
         var max = Layout.PlayMax;
         float top = Ground.HighestHeight + height, bottom = Ground.LowestHeight - 5f;
