@@ -120,10 +120,10 @@ internal static class GameRun
 
     /// <summary>How much the resident memory grew after warming up: the median of the last fifth of the run against
     /// that of the fifth after the first (the first fifth is the warm-up: loads, first collections, compiled code).
-    /// Null for runs too short to say (under a minute).</summary>
+    /// Null for runs too short to say (under half a minute).</summary>
     public static double? Growth(IReadOnlyList<(double Seconds, long Bytes)> samples)
     {
-        if (samples.Count < 20 || samples[^1].Seconds < 60) return null;
+        if (samples.Count < 100 || samples[^1].Seconds < 30) return null;
         int n = samples.Count;
         var warm = samples.Skip(n / 5).Take(n / 5).Select(s => s.Bytes).Order().ToList();
         var late = samples.Skip(n - n / 5).Select(s => s.Bytes).Order().ToList();

@@ -22,6 +22,16 @@ internal static class Scripts
 
     public static readonly string[] Kinds = ["random", "walls", "mash", "flick", "clicks", "taps"];
 
+    /// <summary>Frames of a hostile habit: the first <see cref="BurstLength"/>, then a burst that long in every
+    /// <see cref="BurstEvery"/> (a script line for every frame of a long run would be larger than the run is worth).</summary>
+    private static IEnumerable<int> Bursts(int frames)
+    {
+        for (int start = 0; start < frames; start += BurstEvery)
+            for (int f = start; f < Math.Min(frames, start + BurstLength); f++) yield return f;
+    }
+
+    private const int BurstLength = 600, BurstEvery = 3000;
+
     /// <summary>The script of one run: <paramref name="kind"/> of play over <paramref name="frames"/> frames.</summary>
     public static string Make(string kind, int frames, Random random, IReadOnlyList<string> labels)
     {
@@ -61,21 +71,21 @@ internal static class Scripts
                 }
                 break;
             case "mash":
-                for (int f = 0; f < frames; f++)
+                foreach (int f in Bursts(frames))
                     foreach (var b in Buttons) Line(f, (f + b.Length) % 2 == 0 ? "press " + b : "release " + b);
                 break;
             case "flick":
-                for (int f = 0; f < frames; f++)
+                foreach (int f in Bursts(frames))
                 {
                     Line(f, $"axis {Sticks[f % 2]} {(f / 2 % 2 == 0 ? 1 : -1)}");
                     Line(f, $"axis {Looks[f % 2]} {(random.Next(2) == 0 ? 1000 : -1000)}");
                 }
                 break;
             case "clicks":
-                for (int f = 0; f < frames; f += 3) Line(f, "click " + Pick(labels));
+                foreach (int f in Bursts(frames)) if (f % 3 == 0) Line(f, "click " + Pick(labels));
                 break;
             case "taps":
-                for (int f = 0; f < frames; f++)
+                foreach (int f in Bursts(frames))
                 {
                     int x = random.Next(5) switch { 0 => -5000, 1 => 0, 2 => 1279, 3 => 100_000, _ => random.Next(1280) };
                     int y = random.Next(4) switch { 0 => -5000, 1 => 719, 2 => 100_000, _ => random.Next(720) };
