@@ -37,6 +37,15 @@ public static class GameProcess
         }
     }
 
+    /// <summary>A fresh data folder whose store already holds <paramref name="values"/> (written in order, each saved at once).</summary>
+    public static string SeededDataDir(params (string Key, int Value)[] values)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mistblade-data-" + Guid.NewGuid().ToString("N"));
+        var store = new Engine.Storage.PreferenceStore(dir);
+        foreach (var (key, value) in values) store.SetInt(key, value);
+        return dir;
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail.</summary>

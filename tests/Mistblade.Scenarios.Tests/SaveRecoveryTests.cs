@@ -16,13 +16,7 @@ public sealed class SaveRecoveryTests
         return dir;
     }
 
-    private static string Seeded(params (string Key, int Value)[] values)
-    {
-        string dir = NewDataDir();
-        var store = new PreferenceStore(dir);
-        foreach (var (key, value) in values) store.SetInt(key, value);
-        return dir;
-    }
+    private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
 
     private static string MainFile(string dir) => Path.Combine(dir, PreferenceStore.FileName);
 
