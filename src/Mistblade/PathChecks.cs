@@ -48,16 +48,17 @@ internal static class PathChecks
     /// <summary>Why files cannot be written into <paramref name="folder"/> (created when missing), or null when they can.</summary>
     private static string? WritableFolder(string folder)
     {
-        if (File.Exists(folder)) return $"{folder} is a file, not a folder";
         try
         {
+            for (var d = new DirectoryInfo(Path.GetFullPath(folder)); d != null && !d.Exists; d = d.Parent)
+                if (File.Exists(d.FullName)) return $"{(d.FullName == Path.GetFullPath(folder) ? folder : d.FullName)} is a file, not a folder";
             Directory.CreateDirectory(folder);
             // Permissions are only known by trying: a file that removes itself when closed.
             string probe = Path.Combine(folder, $".mistblade-write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             return e is UnauthorizedAccessException ? $"no permission to write in {folder}" : e.Message;
         }
