@@ -22,15 +22,17 @@ internal static class Scripts
 
     public static readonly string[] Kinds = ["random", "walls", "mash", "flick", "clicks", "taps"];
 
-    /// <summary>Frames of a hostile habit: the first <see cref="BurstLength"/>, then a burst that long in every
-    /// <see cref="BurstEvery"/> (a script line for every frame of a long run would be larger than the run is worth).</summary>
+    /// <summary>Frames of a hostile habit: the first <see cref="BurstLength"/>, then a burst that long every few
+    /// thousand frames, at most <see cref="MostBursts"/> in a run (a script line for every frame of a long run would
+    /// cost the game more memory than anything it tests).</summary>
     private static IEnumerable<int> Bursts(int frames)
     {
-        for (int start = 0; start < frames; start += BurstEvery)
+        int every = Math.Max(5 * BurstLength, frames / MostBursts);
+        for (int start = 0; start < frames; start += every)
             for (int f = start; f < Math.Min(frames, start + BurstLength); f++) yield return f;
     }
 
-    private const int BurstLength = 600, BurstEvery = 3000;
+    private const int BurstLength = 600, MostBursts = 40;
 
     /// <summary>The script of one run: <paramref name="kind"/> of play over <paramref name="frames"/> frames.</summary>
     public static string Make(string kind, int frames, Random random, IReadOnlyList<string> labels)
