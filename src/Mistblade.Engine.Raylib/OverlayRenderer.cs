@@ -2,9 +2,9 @@
 // submission order. Text uses the bundled TTF font (a body and a heading face), loaded lazily at a few pixel
 // sizes and drawn from the nearest size at or above the asked one, with a coloured shadow or outline; without
 // the font files it falls back to Raylib's built-in font and says so once. A font file is read once and checked
-// (TrueTypeCheck) before the native loader sees it; one that fails is refused with a warning. It also draws rounded boxes, rings
-// and arcs, pie slices, textured images and radial slices of them, and clips with the scissor only when the
-// clip changes. It installs itself as the process's text measurer. Text is handed to Raylib as cached UTF-8
+// (TrueTypeCheck) before the native loader sees it; one that fails is refused with a warning. It also draws
+// rounded boxes, rings and arcs, pie slices, textured images and radial slices of them, and clips with the scissor
+// only when the clip changes. It installs itself as the process's text measurer. Text is handed to Raylib as cached UTF-8
 // bytes, so steady frames allocate nothing here either.
 using System.Numerics;
 using Mistblade.Engine.Assets;

@@ -100,6 +100,7 @@ public sealed class PreferenceStore
         if (min > max) throw new ArgumentException($"Preference \"{key}\": the range {min}..{max} is empty.", nameof(max));
         _limits[key] = (min, max);
     }
+
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(CheckKey(key), out float v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(CheckKey(key), out var v) ? v : defaultValue;
 
