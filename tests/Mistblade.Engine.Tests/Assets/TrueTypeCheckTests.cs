@@ -118,6 +118,39 @@ public sealed class TrueTypeCheckTests
         Assert.Contains(problem, TrueTypeCheck.Problem(font.Build()));
     }
 
+    [Fact]
+    public void DamageBehindMatchingChecksumsIsFoundWithoutTheCheckItselfFailing()
+    {
+        // Random bytes changed inside the tables, then every checksum made to match again: what is left to find them
+        // is the reading of the tables, which must answer for every one of them (a refusal or a pass), never throw.
+        var sound = new TinyFont().Build();
+        var random = new Random(5);
+        int refused = 0;
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            var font = (byte[])sound.Clone();
+            for (int n = random.Next(1, 5); n > 0; n--) font[random.Next(12 + 16 * 7, font.Length)] = (byte)random.Next(256);
+            if (TrueTypeCheck.Problem(Rechecksummed(font)) != null) refused++;
+        }
+        Assert.InRange(refused, 1000, 3000);
+    }
+
+    /// <summary>The font with each table's checksum in the directory set to match the table as it now is.</summary>
+    private static byte[] Rechecksummed(byte[] font)
+    {
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        for (int t = 0; t < tables; t++)
+        {
+            var record = font.AsSpan(12 + 16 * t);
+            int offset = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(record[8..]);
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(record[12..]);
+            var table = font.AsSpan(offset, length).ToArray();
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * t, 4) == "head") table.AsSpan(8, 4).Clear();
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(record[4..], TinyFont.Checksum(table));
+        }
+        return font;
+    }
+
     private static byte[] RandomBytes(int length, int seed)
     {
         var bytes = new byte[length];
