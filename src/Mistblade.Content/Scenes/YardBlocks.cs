@@ -2,6 +2,7 @@
 // that block movement and sight (layer Props), and boxes or meshes that are only seen, with one lit material per
 // colour. It does not build whole structures: a yard's ramps, tunnels and walls stay with its scene.
 using System.Numerics;
+using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -54,23 +55,14 @@ internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markSt
     /// </summary>
     public void Bounds(Vector2 min, Vector2 max)
     {
-        const float thickness = 0.4f;
         var root = scene.CreateObject("Boundary");
-        var c = (min + max) / 2f;
-        var s = max - min;
-        float mid = BoundaryHeight / 2f;
-        Wall(root, new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, BoundaryHeight, thickness));
-        Wall(root, new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, BoundaryHeight, thickness));
-        Wall(root, new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, BoundaryHeight, s.Y));
-        Wall(root, new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, BoundaryHeight, s.Y));
+        foreach (var (center, size) in LevelBuilder.BoundaryWalls(min, max, 0f, BoundaryHeight))
+        {
+            var wall = scene.CreateObject("Boundary Wall", root.Transform);
+            wall.Transform.LocalPosition = center;
+            Collide(wall, size, ProjectSettings.Props);
+        }
         scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = -KillDepth });
-    }
-
-    private void Wall(SceneObject root, Vector3 center, Vector3 size)
-    {
-        var wall = scene.CreateObject("Boundary Wall", root.Transform);
-        wall.Transform.LocalPosition = center;
-        Collide(wall, size, ProjectSettings.Props);
     }
 
     private static SceneObject Collide(SceneObject o, Vector3 size, int layer)

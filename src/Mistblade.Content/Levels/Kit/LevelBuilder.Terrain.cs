@@ -130,17 +130,22 @@ public sealed partial class LevelBuilder
     public void Boundary(float height = 30f, float killDepth = 10f)
     {
         Scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = Ground.LowestHeight - killDepth });
-        var min = Layout.PlayMin;
-        var max = Layout.PlayMax;
-        float top = Ground.HighestHeight + height, bottom = Ground.LowestHeight - 5f;
-        float mid = (top + bottom) / 2f, tall = top - bottom;
-        const float thickness = 0.4f;
         var root = Place("Boundary", TerrainGroup, Vector3.Zero);
+        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin, Layout.PlayMax, Ground.LowestHeight - 5f, Ground.HighestHeight + height))
+            Box(root, center, size);
+    }
+
+    /// <summary>Centres and sizes of four thin walls just outside the area from <paramref name="min"/> to
+    /// <paramref name="max"/> (x, z), from height <paramref name="bottom"/> to <paramref name="top"/>.</summary>
+    public static IEnumerable<(Vector3 Center, Vector3 Size)> BoundaryWalls(Vector2 min, Vector2 max, float bottom, float top)
+    {
+        const float thickness = 0.4f;
+        float mid = (top + bottom) / 2f, tall = top - bottom;
         var c = (min + max) / 2f;
         var s = max - min;
-        Box(root, new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
-        Box(root, new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
-        Box(root, new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
-        Box(root, new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
+        yield return (new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
+        yield return (new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
+        yield return (new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
+        yield return (new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
     }
 }
