@@ -16,7 +16,8 @@ internal static class GameRun
     /// <summary>Below this height a fighter has fallen out of any scene without a kill plane, metres.</summary>
     public const float NoFloor = -100f;
 
-    public static RunResult Play(string gameDll, IReadOnlyList<string> start, string script, int frames, int seed, string dataDir, string work)
+    /// <param name="measureGrowth">Whether the run stays in its scenes, so that its memory growth means something.</param>
+    public static RunResult Play(string gameDll, IReadOnlyList<string> start, string script, int frames, int seed, string dataDir, string work, bool measureGrowth)
     {
         Directory.CreateDirectory(work);
         string scriptPath = Path.Combine(work, "input.txt"), reportPath = Path.Combine(work, "report.json");
@@ -102,7 +103,7 @@ internal static class GameRun
         if (hung) problems.Add($"did not finish within {limit.TotalSeconds:0} s");
         else if (p.ExitCode != 0) problems.Add($"exit code {p.ExitCode}");
         return new RunResult(hung ? -1 : p.ExitCode, hung, reportFrames, exceptions, errors, falls, respawns,
-            samples.Count == 0 ? 0 : samples.Max(s => s.Bytes), Growth(samples), seconds, problems, names.Distinct().ToList());
+            samples.Count == 0 ? 0 : samples.Max(s => s.Bytes), measureGrowth ? Growth(samples) : null, seconds, problems, names.Distinct().ToList());
     }
 
     /// <summary>Resident memory of a process, bytes (Linux); null when it cannot be read (it has just ended).</summary>

@@ -2,7 +2,8 @@
 // and hostile input scripts, in a few parallel processes, and prints one line per scene or level — runs, frames,
 // exceptions, error lines, falls out of the world, players put back on safe ground, crashes and hangs, peak resident
 // memory and its growth after warm-up — then the totals. A line fails on any exception, error line, fall, crash or
-// hang, or on memory growing more than the limit over a run long enough to tell.
+// hang, or on memory growing more than the limit over a run long enough to tell (and one that stays in the scenes it
+// started with: a click or a tap may load a larger scene).
 //
 //   dotnet run -c Release --project tools/Soak -- [--minutes M] [--frames N] [--jobs J] [--seed S] [--only A,B] [--game DLL]
 //     --minutes  minutes of runs for each scene and level (default 1; at least one run each)
@@ -57,23 +58,31 @@ return failed == 0 ? 0 : 1;
 
 Row Soak(Target target, int worker)
 {
-    var row = new Row(target.Name);
+    var row = new Row(target.Name, options.GrowthLimit);
     string dataDir = Path.Combine(root, target.Name.Replace(' ', '-'), "data");
     string work = Path.Combine(root, target.Name.Replace(' ', '-'), "run");
     var labels = new List<string>(Scripts.KnownLabels);
     var budget = Stopwatch.StartNew();
-    var random = new Random(HashCode.Combine(options.Seed, target.Name.GetHashCode(StringComparison.Ordinal)));
+    var random = new Random(options.Seed * 7919 + StableHash(target.Name)); // the same scripts in every process
     do
     {
         int run = row.Runs;
         string kind = Scripts.Kinds[run % Scripts.Kinds.Length];
         int seed = options.Seed + run;
-        var result = GameRun.Play(game, target.Start, Scripts.Make(kind, options.Frames, random, labels), options.Frames, seed, dataDir, work);
+        var result = GameRun.Play(game, target.Start, Scripts.Make(kind, options.Frames, random, labels), options.Frames, seed, dataDir, work,
+            measureGrowth: Scripts.StaysInItsScenes(kind));
         row.Add(result, kind, seed);
         // Later runs also click the names of what this scene holds.
         foreach (var name in result.ObjectNames) if (labels.Count < 400 && !labels.Contains(name)) labels.Add(name);
     } while (budget.Elapsed.TotalMinutes < options.Minutes);
     return row;
+}
+
+static int StableHash(string text)
+{
+    int h = 17;
+    foreach (char c in text) h = unchecked(h * 31 + c);
+    return h & 0x7FFFFFFF;
 }
 
 static string DefaultGame()
@@ -142,7 +151,7 @@ static string N(long v) => v.ToString("N0", CultureInfo.InvariantCulture);
 
 internal sealed record Target(string Name, string[] Start);
 
-internal sealed class Row(string name)
+internal sealed class Row(string name, double growthLimit)
 {
     public string Name { get; } = name;
     public int Runs, Exceptions, Errors, Falls, Respawns, Crashes, Hangs;
@@ -163,6 +172,8 @@ internal sealed class Row(string name)
         PeakBytes = Math.Max(PeakBytes, r.PeakBytes);
         if (r.Growth is double g) Growth = Math.Max(Growth ?? double.MinValue, g);
         foreach (var p in r.Problems) Problems.Add($"run {Runs} ({kind}, seed {seed}): {p}");
+        if (r.Growth is double grew && grew * 100 > growthLimit)
+            Problems.Add($"run {Runs} ({kind}, seed {seed}): memory grew {grew * 100:0.0} % after warm-up ({r.Seconds:0} s)");
     }
 
     public bool Passed(double growthLimit) =>

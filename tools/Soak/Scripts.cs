@@ -20,7 +20,11 @@ internal static class Scripts
         "Next Level", "Main Menu", "Buy Spells", "Refill Health", "Double Reward", "Skip Level", "Hurt", "OK", "Yes", "No",
     ];
 
-    public static readonly string[] Kinds = ["random", "walls", "mash", "flick", "clicks", "taps"];
+    public static readonly string[] Kinds = ["walls", "random", "mash", "clicks", "flick", "taps"];
+
+    /// <summary>Kinds that never press the interface, so the run stays in the scenes it started with and its memory
+    /// can be compared from start to end (a click or tap may load another scene, which needs memory of its own).</summary>
+    public static bool StaysInItsScenes(string kind) => kind is "walls" or "mash" or "flick";
 
     /// <summary>Frames of a hostile habit: the first <see cref="BurstLength"/>, then a burst that long every few
     /// thousand frames, at most <see cref="MostBursts"/> in a run (a script line for every frame of a long run would
