@@ -91,6 +91,9 @@ namespace Mistblade
             using var heldFolder = folderLock;
             Game.Flow.SaveManager.LimitStoredValues(preferences, ContentScenes.LevelScenes.Count, world.Scenes.IsRegistered(Game.Flow.GameManager.BossFightsScene));
             world.AddService(preferences);
+            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
+            // A rewarded video shows as a short card over the game (no network).
+            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
             {

@@ -11,6 +11,7 @@ using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Scenes;
 
@@ -27,7 +28,7 @@ public static class GamePlayScene
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes);
+        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
         // 2. The in-level interface (with the tutorial, inactive until the level starts it).
@@ -44,5 +45,9 @@ public static class GamePlayScene
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
         CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+
+        // 6. The player's models put on their skins. Last, so everything above keeps the order of creation that the
+        // recorded playthroughs were made with (a camera shake's noise follows it).
+        PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
     }
 }
