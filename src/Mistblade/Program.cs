@@ -89,7 +89,7 @@ namespace Mistblade
 
             var preferences = ProgressFolder.Open(world, options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderLock);
             using var heldFolder = folderLock;
-            Game.Flow.SaveManager.LimitStoredValues(preferences, ContentScenes.LevelScenes.Count, world.Scenes.IsRegistered(Game.Flow.GameManager.BossFightsScene));
+            Game.Flow.SaveManager.LimitStoredValues(preferences, world.Scenes.IsRegistered(Game.Flow.GameManager.BossFightsScene));
             world.AddService(preferences);
             Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
             // A rewarded video shows as a short card over the game (no network).

@@ -35,7 +35,7 @@ public sealed class SaveRecoveryTests
     [Fact]
     public void ANegativeUnlockStillLetsThePlayerPlayTheFirstLevel()
     {
-        var run = Play(Seeded(("UnlockLevel", -5)), MainMenuStandInScene.Name, 90, "30 click PLAY\n");
+        var run = Play(Seeded(("UnlockLevel", -5)), "MainMenu", 160, "5 click PLAY\n20 click Level 1\n35 click Play\n");
         Assert.Contains(Scenes(run), s => s == "Level01");
         Assert.Single(run.Log, l => l.EndsWith("\"UnlockLevel\" is stored as -5, but it can be 0 or more; it is read as 0.", StringComparison.Ordinal));
     }

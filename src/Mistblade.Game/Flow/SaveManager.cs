@@ -98,14 +98,13 @@ public class SaveManager : Component
 
     /// <summary>
     /// Sets the range every read of the progress keys keeps to, so that a save from elsewhere (edited by hand, written
-    /// by a build with more levels or boss fights) cannot leave a menu with nothing to press: counts and indexes are
-    /// never negative, "Level" is one of the <paramref name="levelCount"/> levels, and "Bosses" reads 0 when the game
-    /// has no boss-fight scene.
+    /// by a build with boss fights) cannot leave a menu with nothing to press: counts and indexes are never negative,
+    /// and "Bosses" reads 0 when the game has no boss-fight scene. ("Level" past the level table is met where a level
+    /// is loaded: the first level is played.)
     /// </summary>
-    public static void LimitStoredValues(PreferenceStore store, int levelCount, bool hasBossFights)
+    public static void LimitStoredValues(PreferenceStore store, bool hasBossFights)
     {
         ArgumentNullException.ThrowIfNull(store);
-        store.LimitInt(PreferenceKeys.Level, 0, Math.Max(0, levelCount - 1));
         foreach (var key in NeverNegative) store.LimitInt(key, 0, int.MaxValue);
         foreach (var spell in Enum.GetValues<Abilities.Spell>()) store.LimitInt(PreferenceKeys.SpellCharges(spell), 0, int.MaxValue);
         if (!hasBossFights) store.LimitInt(PreferenceKeys.Bosses, 0, 0);

@@ -64,9 +64,7 @@ public sealed class SaveManagerTests
     [InlineData("UnlockLevel", 40, 40)] // a later build's levels: kept, the menus show what exists
     [InlineData("Coins", -500, 0)]
     [InlineData("Coins", int.MaxValue, int.MaxValue)]
-    [InlineData("Level", -1, 0)]
-    [InlineData("Level", 9, 2)]
-    [InlineData("Level", 2, 2)]
+    [InlineData("Level", 9, 9)] // met where a level is loaded (the first level is played)
     [InlineData("Episode", -3, 0)]
     [InlineData("BossUnlockLevel", int.MinValue, 0)]
     [InlineData("SelectedCharacter", -1, 0)]
@@ -79,7 +77,7 @@ public sealed class SaveManagerTests
         var log = new List<string>();
         var prefs = new PreferenceStore(null, log.Add);
         prefs.SetInt(key, stored);
-        SaveManager.LimitStoredValues(prefs, levelCount: 3, hasBossFights: false);
+        SaveManager.LimitStoredValues(prefs, hasBossFights: false);
         Assert.Equal(read, prefs.GetInt(key));
         Assert.Equal(read, prefs.GetInt(key));
         Assert.Equal(stored == read ? 0 : 1, log.Count);
@@ -90,7 +88,7 @@ public sealed class SaveManagerTests
     {
         var prefs = new PreferenceStore(null);
         prefs.SetInt("Bosses", 1);
-        SaveManager.LimitStoredValues(prefs, levelCount: 3, hasBossFights: true);
+        SaveManager.LimitStoredValues(prefs, hasBossFights: true);
         Assert.Equal(1, prefs.GetInt("Bosses"));
     }
 
