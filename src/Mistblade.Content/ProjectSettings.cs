@@ -23,6 +23,9 @@ public static class ProjectSettings
     public const int Projectile = 14;
     public const int Trigger = 15;
     public const int Props = 16;
+    /// <summary>The invisible walls round a play area: they stop everything and are walked on by nothing, and the
+    /// navigation bake does not see them.</summary>
+    public const int Boundary = 17;
 
     public static void Apply(World world)
     {
@@ -39,6 +42,7 @@ public static class ProjectSettings
         layers.Define(Projectile, "Projectile");
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
+        layers.Define(Boundary, "Boundary");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
         Menus.GraphicsLevels.Apply(world);

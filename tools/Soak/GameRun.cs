@@ -9,7 +9,8 @@ namespace Mistblade.Soak;
 
 internal sealed record RunResult(
     int ExitCode, bool Hung, int Frames, int Exceptions, int Errors, int Falls, int Respawns,
-    long PeakBytes, double? Growth, double Seconds, IReadOnlyList<string> Problems, IReadOnlyList<string> ObjectNames);
+    long PeakBytes, double? Growth, double Seconds, IReadOnlyList<string> Problems, IReadOnlyList<string> ObjectNames,
+    IReadOnlyList<string> FellOut);
 
 internal static class GameRun
 {
@@ -66,6 +67,7 @@ internal static class GameRun
 
         int reportFrames = 0, exceptions = 0, errors = stderrErrors, falls = 0, respawns = 0;
         var names = new List<string>();
+        var fellOut = new List<string>();
         if (File.Exists(reportPath))
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
@@ -77,6 +79,9 @@ internal static class GameRun
                 if (problems.Count < 20) problems.Add(e.GetString()!);
             }
             errors = Math.Max(errors, r.GetProperty("log").EnumerateArray().Count(l => l.GetString()!.StartsWith("Error:", StringComparison.Ordinal)));
+            // Where players were put back on safe ground: not a failure, but worth knowing where the floor lets them through.
+            fellOut.AddRange(r.GetProperty("log").EnumerateArray().Select(l => l.GetString()!)
+                .Where(l => l.Contains(" fell out of the level at ", StringComparison.Ordinal)).Take(3));
             float? plane = null;
             foreach (var o in r.GetProperty("objects").EnumerateArray())
             {
@@ -103,7 +108,7 @@ internal static class GameRun
         if (hung) problems.Add($"did not finish within {limit.TotalSeconds:0} s");
         else if (p.ExitCode != 0) problems.Add($"exit code {p.ExitCode}");
         return new RunResult(hung ? -1 : p.ExitCode, hung, reportFrames, exceptions, errors, falls, respawns,
-            samples.Count == 0 ? 0 : samples.Max(s => s.Bytes), measureGrowth ? Growth(samples) : null, seconds, problems, names.Distinct().ToList());
+            samples.Count == 0 ? 0 : samples.Max(s => s.Bytes), measureGrowth ? Growth(samples) : null, seconds, problems, names.Distinct().ToList(), fellOut);
     }
 
     /// <summary>Resident memory of a process, bytes (Linux); null when it cannot be read (it has just ended).</summary>

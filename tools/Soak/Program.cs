@@ -10,6 +10,7 @@
 //     --frames   frames per run (default 20000, 60 per second of game time)
 //     --jobs     game processes at once (default 4: the machine is shared)
 //     --growth   largest memory growth after warm-up, percent (default 5)
+//     --keep     a folder to keep the script and report of every run that failed or put a player back
 // The last line is "soak: N passed, M failed" (scenes and levels), which CI adds to its totals.
 using System.Diagnostics;
 using System.Globalization;
@@ -72,6 +73,13 @@ Row Soak(Target target, int worker)
         var result = GameRun.Play(game, target.Start, Scripts.Make(kind, options.Frames, random, labels), options.Frames, seed, dataDir, work,
             measureGrowth: Scripts.StaysInItsScenes(kind));
         row.Add(result, kind, seed);
+        if (options.Keep != null && (result.Problems.Count > 0 || result.FellOut.Count > 0))
+        {
+            // The script and report of a run worth a closer look, to play it again with the game itself.
+            string kept = Path.Combine(options.Keep, $"{target.Name.Replace(' ', '-')}-run{row.Runs}-{kind}-seed{seed}");
+            Directory.CreateDirectory(kept);
+            foreach (var file in Directory.GetFiles(work)) File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), overwrite: true);
+        }
         // Later runs also click the names of what this scene holds.
         foreach (var name in result.ObjectNames) if (labels.Count < 400 && !labels.Contains(name)) labels.Add(name);
     } while (budget.Elapsed.TotalMinutes < options.Minutes);
@@ -145,6 +153,8 @@ static void Print(List<Row> rows, double growthLimit, TimeSpan elapsed)
     Console.WriteLine(Format(total));
     foreach (var r in rows)
         foreach (var p in r.Problems.Take(10)) Console.WriteLine($"  {r.Name}: {p}");
+    foreach (var r in rows)
+        foreach (var f in r.FellOut.Take(3)) Console.WriteLine($"  {r.Name} (put back): {f}");
 }
 
 static string N(long v) => v.ToString("N0", CultureInfo.InvariantCulture);
@@ -158,6 +168,7 @@ internal sealed class Row(string name, double growthLimit)
     public long Frames, PeakBytes;
     public double? Growth;
     public readonly List<string> Problems = new();
+    public readonly List<string> FellOut = new();
 
     public void Add(RunResult r, string kind, int seed)
     {
@@ -172,6 +183,7 @@ internal sealed class Row(string name, double growthLimit)
         PeakBytes = Math.Max(PeakBytes, r.PeakBytes);
         if (r.Growth is double g) Growth = Math.Max(Growth ?? double.MinValue, g);
         foreach (var p in r.Problems) Problems.Add($"run {Runs} ({kind}, seed {seed}): {p}");
+        foreach (var f in r.FellOut) FellOut.Add($"run {Runs} ({kind}, seed {seed}): {f}");
         if (r.Growth is double grew && grew * 100 > growthLimit)
             Problems.Add($"run {Runs} ({kind}, seed {seed}): memory grew {grew * 100:0.0} % after warm-up ({r.Seconds:0} s)");
     }
@@ -187,6 +199,7 @@ internal sealed class Options
     public double GrowthLimit = 5;
     public HashSet<string>? Only;
     public string? Game;
+    public string? Keep;
 
     public static Options? Parse(string[] args)
     {
@@ -203,12 +216,13 @@ internal sealed class Options
                 "--growth" => double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.GrowthLimit),
                 "--only" => (o.Only = Next()?.Split(',').ToHashSet(StringComparer.Ordinal)) != null,
                 "--game" => (o.Game = Next()) != null,
+                "--keep" => (o.Keep = Next()) != null,
                 _ => false,
             };
             if (!ok)
             {
                 Console.Error.WriteLine($"soak: bad argument {args[i]}");
-                Console.Error.WriteLine("usage: soak [--minutes M] [--frames N] [--jobs J] [--seed S] [--growth PERCENT] [--only A,B] [--game DLL]");
+                Console.Error.WriteLine("usage: soak [--minutes M] [--frames N] [--jobs J] [--seed S] [--growth PERCENT] [--only A,B] [--game DLL] [--keep DIR]");
                 return null;
             }
         }

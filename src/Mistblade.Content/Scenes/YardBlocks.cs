@@ -50,17 +50,18 @@ internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markSt
 
     /// <summary>
     /// Invisible walls round the yard's floor from <paramref name="min"/> to <paramref name="max"/> (x, z), rising
-    /// <see cref="BoundaryHeight"/> above it, so that no jump leaves the yard; and the kill plane
+    /// <see cref="BoundaryHeight"/> above it and thick enough that no dash passes through them between two physics
+    /// steps, so that no jump leaves the yard; and the kill plane
     /// <see cref="KillDepth"/> under the floor, for whatever falls out anyway.
     /// </summary>
     public void Bounds(Vector2 min, Vector2 max)
     {
         var root = scene.CreateObject("Boundary");
-        foreach (var (center, size) in LevelBuilder.BoundaryWalls(min, max, 0f, BoundaryHeight))
+        foreach (var (center, size) in LevelBuilder.BoundaryWalls(min, max, 0f, BoundaryHeight, LevelBuilder.ThickBoundary))
         {
             var wall = scene.CreateObject("Boundary Wall", root.Transform);
             wall.Transform.LocalPosition = center;
-            Collide(wall, size, ProjectSettings.Props);
+            Collide(wall, size, ProjectSettings.Boundary);
         }
         scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = -KillDepth });
     }

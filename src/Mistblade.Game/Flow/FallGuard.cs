@@ -104,7 +104,7 @@ public class FallGuard : Component
         _followers.Clear();
         SinceRespawn = 0f;
         if (plane != null) plane.Respawns++;
-        Log.Info($"{Name} fell out of the level at y {fell.Y:0.0}; back on safe ground at ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}).");
+        Log.Info($"{Name} fell out of the level at ({fell.X:0.0}, {fell.Y:0.0}, {fell.Z:0.0}); back on safe ground at ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}).");
     }
 
     private void Remove(Vector3 fell, KillPlane? plane)
@@ -116,7 +116,7 @@ public class FallGuard : Component
             fighter.Death(false);
         }
         if (plane != null) plane.Removed++;
-        Log.Info($"{Name} fell out of the level at y {fell.Y:0.0}; removed.");
+        Log.Info($"{Name} fell out of the level at ({fell.X:0.0}, {fell.Y:0.0}, {fell.Z:0.0}); removed.");
         World.Destroy(SceneObject);
     }
 

@@ -32,7 +32,7 @@ public sealed class FallGuardTests
         Assert.InRange(back.Y, -0.05f, 0.1f);
         Assert.Equal(Vector3.Zero, rig.Body.Velocity);
         Assert.True(Vector3.Distance(back, guard.SafeGround) < 0.01f, $"at {back}, safe ground {guard.SafeGround}");
-        Assert.True(rig.World.Log.Contains("Hero fell out of the level at y -5"));
+        Assert.True(rig.World.Log.Contains("Hero fell out of the level at (0.0, -5"));
 
         // The screen is black at once and clears within the hold and the fade.
         rig.Run(1);

@@ -124,22 +124,36 @@ public sealed partial class LevelBuilder
 
     /// <summary>
     /// Invisible walls round the play area, <paramref name="height"/> metres above the highest ground. Thin, so the
-    /// navigation bake finds no floor on top of them. Under it all, <paramref name="killDepth"/> metres below the
-    /// lowest ground, the kill plane: what falls past it has left the level.
+    /// navigation bake finds no floor on top of them, and backed by thick ones the bake does not see (layer
+    /// Boundary), which a dash cannot pass through between two physics steps. Under it all,
+    /// <paramref name="killDepth"/> metres below the lowest ground, the kill plane: what falls past it has left the level.
     /// </summary>
     public void Boundary(float height = 30f, float killDepth = 10f)
     {
         Scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = Ground.LowestHeight - killDepth });
         var root = Place("Boundary", TerrainGroup, Vector3.Zero);
-        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin, Layout.PlayMax, Ground.LowestHeight - 5f, Ground.HighestHeight + height))
+        float bottom = Ground.LowestHeight - 5f, top = Ground.HighestHeight + height;
+        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin, Layout.PlayMax, bottom, top, ThinBoundary))
             Box(root, center, size);
+        var backing = Place("Boundary Backing", TerrainGroup, Vector3.Zero, layer: ProjectSettings.Boundary);
+        var outside = new Vector2(ThinBoundary);
+        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin - outside, Layout.PlayMax + outside, bottom, top, ThickBoundary))
+            Box(backing, center, size);
     }
 
-    /// <summary>Centres and sizes of four thin walls just outside the area from <paramref name="min"/> to
-    /// <paramref name="max"/> (x, z), from height <paramref name="bottom"/> to <paramref name="top"/>.</summary>
-    public static IEnumerable<(Vector3 Center, Vector3 Size)> BoundaryWalls(Vector2 min, Vector2 max, float bottom, float top)
+    /// <summary>Thickness of the walls the navigation bake sees, metres.</summary>
+    public const float ThinBoundary = 0.4f;
+
+    /// <summary>
+    /// Thickness of the walls that stop a body, metres: more than twice the farthest a dash carries the player in one
+    /// physics step (26 m/s at 50 steps a second), so that he is always pushed back to the side he came from.
+    /// </summary>
+    public const float ThickBoundary = 2f;
+
+    /// <summary>Centres and sizes of four walls <paramref name="thickness"/> thick just outside the area from
+    /// <paramref name="min"/> to <paramref name="max"/> (x, z), from height <paramref name="bottom"/> to <paramref name="top"/>.</summary>
+    public static IEnumerable<(Vector3 Center, Vector3 Size)> BoundaryWalls(Vector2 min, Vector2 max, float bottom, float top, float thickness)
     {
-        const float thickness = 0.4f;
         float mid = (top + bottom) / 2f, tall = top - bottom;
         var c = (min + max) / 2f;
         var s = max - min;
