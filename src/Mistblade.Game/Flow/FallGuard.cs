@@ -1,8 +1,8 @@
 // FallGuard: what happens to a fighter that falls out of the level. Each physics step the player's guard remembers
 // where he last stood on firm ground (grounded for a moment, not swimming or climbing, with ground all round him);
-// once a fighter is below the level's kill plane, the guard either puts him back there behind a short fade to black
-// (the player) or takes him out of the level (any other fighter: his death is counted, as a mission counts its
-// targets, and his body is removed).
+// at the end of a frame that leaves a fighter below the level's kill plane, the guard either puts him back there
+// behind a short fade to black (the player) or takes him out of the level (any other fighter: his death is counted,
+// as a mission counts its targets, and his body is removed).
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -47,25 +47,28 @@ public class FallGuard : Component
 
     private Vector3 Position => _body.Alive() ? _body!.Position : Transform.Position;
 
+    private void Start()
+    {
+        if (_started) return;
+        _started = true;
+        _controller = GetComponent<ThirdPersonMovementController>();
+        _body = GetComponent<PhysicsBody>();
+        SafeGround = Position;
+    }
+
+    private float KillHeight(out KillPlane? plane)
+    {
+        plane = KillPlane.Of(World);
+        return plane?.Height ?? DefaultKillHeight;
+    }
+
+    /// <summary>The player's guard notes, step by step, where he stands safely.</summary>
     protected override void OnPhysicsStep()
     {
-        if (!_started)
-        {
-            _started = true;
-            _controller = GetComponent<ThirdPersonMovementController>();
-            _body = GetComponent<PhysicsBody>();
-            SafeGround = Position;
-        }
-        var p = Position;
-        var plane = KillPlane.Of(World);
-        float killHeight = plane?.Height ?? DefaultKillHeight;
-        if (p.Y < killHeight)
-        {
-            if (Respawn) PutBack(p, plane);
-            else Remove(p, plane);
-            return;
-        }
+        Start();
         if (!Respawn) return;
+        var p = Position;
+        if (p.Y < KillHeight(out _)) return;
         bool standing = _controller.Alive() && _controller!.m_IsGrounded && _controller.Stick && !_controller.fly && !_controller.climbing;
         _grounded = standing ? _grounded + Time.FixedDeltaTime : 0f;
         if (_grounded >= SafeAfter && GroundAllRound(p)) SafeGround = p;
@@ -120,8 +123,21 @@ public class FallGuard : Component
         World.Destroy(SceneObject);
     }
 
+    /// <summary>After the frame's physics, a fighter below the kill plane is dealt with, so that no frame ends with one
+    /// there; then the fade of a respawn is drawn.</summary>
     protected override void OnLateTick()
     {
+        Start();
+        var p = Position;
+        if (p.Y < KillHeight(out var plane))
+        {
+            if (Respawn) PutBack(p, plane);
+            else
+            {
+                Remove(p, plane);
+                return;
+            }
+        }
         if (!float.IsFinite(SinceRespawn)) return;
         float alpha = SinceRespawn <= FadeHold ? 1f : 1f - (SinceRespawn - FadeHold) / MathF.Max(FadeIn, 1e-3f);
         SinceRespawn += Time.UnscaledDeltaTime;
