@@ -23,9 +23,11 @@ public static class ProjectSettings
     public const int Projectile = 14;
     public const int Trigger = 15;
     public const int Props = 16;
+    /// <summary>The foot volumes of footsteps: they meet only what a character stands on.</summary>
+    public const int Feet = 17;
     /// <summary>The invisible walls round a play area: they stop everything and are walked on by nothing, and the
     /// navigation bake does not see them.</summary>
-    public const int Boundary = 17;
+    public const int Boundary = 18;
 
     public static void Apply(World world)
     {
@@ -42,6 +44,7 @@ public static class ProjectSettings
         layers.Define(Projectile, "Projectile");
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
+        layers.Define(Feet, "Feet");
         layers.Define(Boundary, "Boundary");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
@@ -49,7 +52,7 @@ public static class ProjectSettings
     }
 
     /// <summary>A named button the test level crouches with.</summary>
-    public const string CrouchButton = "Crouch";
+    public const string CrouchButton = Game.Player.CrouchButton.ButtonName;
 
     /// <summary>
     /// The layers a character can stand and walk on: open ground, and the floors of structures (bridges, decks,
@@ -59,7 +62,7 @@ public static class ProjectSettings
 
     /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
-    /// queries), hidden objects touch only the ground; every other pair collides.
+    /// queries), hidden objects touch only the ground, feet only what can be walked on; every other pair collides.
     /// </summary>
     public static void ApplyCollisions(PhysicsWorld physics)
     {
@@ -69,6 +72,7 @@ public static class ProjectSettings
             physics.SetLayerCollision(HurtBox, layer, false);
             physics.SetLayerCollision(Interface, layer, false);
             physics.SetLayerCollision(Hidden, layer, layer == Ground);
+            physics.SetLayerCollision(Feet, layer, Walkable.Contains(layer));
         }
     }
 }

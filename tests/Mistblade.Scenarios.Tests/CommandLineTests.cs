@@ -1,9 +1,12 @@
 using System.Text;
+using Mistblade.Content.Levels;
 
 namespace Mistblade.Scenarios.Tests;
 
 public sealed class CommandLineTests
 {
+    private static readonly int LevelCount = LevelTable.Levels.Count;
+
     public static TheoryData<string[], string> BadArguments => new()
     {
         { new[] { "--fly" }, "unknown option --fly" },
@@ -17,7 +20,7 @@ public sealed class CommandLineTests
         { new[] { "--window", "10x10" }, "--window needs" },
         { new[] { "--scene", "Atlantis", "--headless" }, "unknown scene \"Atlantis\"" },
         { new[] { "--level", "-3" }, "--level needs" },
-        { new[] { "--level", "10001", "--headless" }, "there is no level 10001; the levels are 0 to 2" },
+        { new[] { "--level", "10001", "--headless" }, $"there is no level 10001; the levels are 0 to {LevelCount - 1}" },
         { new[] { "--frames", "10", "--frames", "20" }, "--frames is given twice" },
         { new[] { "--scene", "Dojo", "--level", "0" }, "--scene and --level both choose where the game starts" },
         { new[] { "--report", "" }, "--report needs a file" },
@@ -25,6 +28,8 @@ public sealed class CommandLineTests
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
         { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
         { new[] { "stray" }, "unexpected argument stray" },
+        { new[] { "--quality" }, "--quality needs a graphics level" },
+        { new[] { "--quality", "ultra", "--headless" }, "--quality needs a graphics level: low, medium, high" },
     };
 
     [Theory]
@@ -49,7 +54,7 @@ public sealed class CommandLineTests
         { ["--report", "a.json", "--report", "b.json"], "--report is given twice" },
         { ["--level", "1", "--scene", "Dojo"], "--scene and --level both choose where the game starts; give one of them" },
         { ["--level", "99999999999"], "--level needs a level number (0 is the first level)" },
-        { ["--level", "3"], "there is no level 3; the levels are 0 to 2" },
+        { ["--level", $"{LevelCount}"], $"there is no level {LevelCount}; the levels are 0 to {LevelCount - 1}" },
         { ["--data-dir", ""], "--data-dir needs a directory" },
         { ["--export-sounds", ""], "--export-sounds needs a directory" },
         { ["--screenshot", ""], "--screenshot needs a file" },
@@ -122,6 +127,22 @@ public sealed class CommandLineTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("line 2", run.StdErr);
         Assert.Contains("Teleport", run.StdErr);
+    }
+
+    [Fact]
+    public void AQualityLevelGivenOnTheCommandLineIsKeptAsTheSettingAndTheReportHasTheFrameRecord()
+    {
+        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(0, run.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
+        Assert.Equal(0, run.R.GetProperty("prefs").GetProperty("Graphics").GetInt32());
+        var frames = run.R.GetProperty("frameTimes");
+        Assert.True(frames.GetProperty("frames").GetInt32() > 20);
+        Assert.True(frames.GetProperty("simulation").GetProperty("p50").GetDouble() > 0);
+        Assert.False(frames.TryGetProperty("drawing", out _)); // no window, no drawing figures
+
+        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: run.DataDir);
+        Assert.Equal(0, later.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
     }
 
     [Fact]

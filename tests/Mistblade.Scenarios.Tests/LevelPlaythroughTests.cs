@@ -1,28 +1,40 @@
-// The target-kill levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
+// The levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
 // fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
 // when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
 // the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
-// level as a player reads the screen, and his inputs are written down as an input script; the same script played
-// by the game's own executable must win the level too, frame for frame.
+// mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up), until
+// the level is won. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
+// end before tapping on, reads the mission card, taps a tap challenge briskly and takes the context action offered
+// where he stands. He plays inside this process, reading the level as a player reads the screen, and his inputs are
+// written down as an input script; the same script played by the game's own executable must win the level too, frame
+// for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-public sealed class LevelPlaythroughTests
+// Each level's playthrough is a class of its own (at the end of the file), so the levels are played side by side.
+public abstract class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -31,11 +43,13 @@ public sealed class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
+    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
+    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
@@ -51,7 +65,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -60,6 +74,17 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end (but those off his way: the prayer beads lie at the
+        // valley's hut, up the slope from the path), and the pass's boulder was pushed aside on the way.
+        string[] offTheWay = [CampStory.LookoutName, ValleyStory.BeadsName];
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && !offTheWay.Contains(o.GetProperty("name").GetString()))
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -79,8 +104,13 @@ public sealed class LevelPlaythroughTests
         private readonly List<Coins> _bags = new();
         private InputState? _input;
         private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
+        private Vector3 _routeFrom;
+        private Transform? _wayTarget;
+        private float _wayBest;
+        private int _wayAt;
         private Humanoid? _foe;
         private float _closest;
         private int _closerAt;
@@ -90,36 +120,27 @@ public sealed class LevelPlaythroughTests
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-            Enemy.Blind = false;
-            Enemy.CanAttack = true;
-            var world = new World(Seed);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-            world.AddService(prefs);
-            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+            using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+            var world = game.World;
+            var prefs = game.Preferences;
             var fighter = new LevelFighter(world);
             world.Input.AddDevice(fighter);
             prefs.SetInt("Level", level);
             prefs.SetInt("UnlockLevel", level);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
+            game.Load(LevelTable.LevelScene(level)!);
 
             string outcome = "time ran out";
             bool won = false;
             int frame = 0;
             for (; frame < frameLimit; frame++)
             {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
+                game.Run(1);
                 if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
                 if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
                 if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
             }
             var targets = world.FindFirst<MissionTargets>();
-            var result = Summary(won, outcome, frame, targets, prefs, fighter);
-            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-            return result;
+            return Summary(won, outcome, frame, targets, prefs, fighter);
         }
 
         private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)
@@ -145,8 +166,7 @@ public sealed class LevelPlaythroughTests
 
         private void Decide()
         {
-            if (_frame == 10) Click("Skip");          // the intro
-            if (_frame == 17) Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (_frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -207,10 +227,83 @@ public sealed class LevelPlaythroughTests
             Approach(goal, run: true);
         }
 
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                Phase("skip the cutscene");
+                if (_frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                Phase("listen");
+                Stand();
+                if (dialogue.SentenceComplete && _frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                Phase("read the mission card");
+                if (_frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                Phase("tap");
+                Stand();
+                if (_frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                Phase("take the action offered");
+                Stand();
+                if (_frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
+        }
+
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
         private void Approach(Transform target, bool run)
         {
             var at = Player!.Transform.Position;
+            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
+            float left = Vector3.Distance(at, target.Position);
+            if (target != _wayTarget || left < _wayBest - 0.2f) { _wayTarget = target; _wayBest = left; _wayAt = _frame; }
+            else if (_frame - _wayAt > 45)
+            {
+                Press("Jump");
+                _wayAt = _frame;
+            }
+            if (_held.Contains("Jump") && _frame - _wayAt >= 2) Release("Jump");
             if (Flat(target.Position, at) < 2f)
             {
                 MoveTowards(target.Position, run);
@@ -219,6 +312,7 @@ public sealed class LevelPlaythroughTests
             if (target != _routeTarget || _frame - _routeFrame >= 15)
             {
                 NavigationSystem.Of(_world).CalculatePath(at, target.Position, NavigationAreas.AllAreas, _route);
+                _routeFrom = at;
                 _routeTarget = target;
                 _routeFrame = _frame;
             }
@@ -234,6 +328,9 @@ public sealed class LevelPlaythroughTests
         {
             var corners = _route.Corners;
             if (corners.Length < 2) return null;
+            // Off the walkable ground when it was planned (wedged between a wall and a lantern), the route starts
+            // where the ground is: he goes there first.
+            if (Flat(corners[0], at) > 0.5f && Flat(corners[0], _routeFrom) > 0.5f) return corners[0];
             int leg = 0;
             float nearest = float.PositiveInfinity;
             for (int i = 0; i + 1 < corners.Length; i++)
@@ -246,13 +343,17 @@ public sealed class LevelPlaythroughTests
             return corners[next];
         }
 
+        // Distance to a leg in the ground plane, with the height between him and the leg counted three times over: a
+        // leg up a flight of stairs beside him is not the one he is on.
         private static float FlatDistanceToLeg(Vector3 p, Vector3 a, Vector3 b)
         {
             var from = new Vector2(a.X, a.Z);
             var leg = new Vector2(b.X, b.Z) - from;
             var to = new Vector2(p.X, p.Z) - from;
             float t = leg.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(to, leg) / leg.LengthSquared(), 0f, 1f) : 0f;
-            return Vector2.Distance(to, leg * t);
+            float flat = Vector2.Distance(to, leg * t);
+            float up = 3f * (p.Y - MathUtil.Lerp(a.Y, b.Y, t));
+            return MathF.Sqrt(flat * flat + up * up);
         }
 
         private Humanoid? NearestTarget(Vector3 at)
@@ -317,6 +418,7 @@ public sealed class LevelPlaythroughTests
 
         private void Click(string text)
         {
+            _lastClick = _frame;
             _lines.Add($"{_frame} click {text}");
             _input!.RequestClick(text);
         }
@@ -333,4 +435,28 @@ public sealed class LevelPlaythroughTests
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+}
+
+/// <summary>The valley: the shrine at its head, reached with no guard on the alert.</summary>
+public sealed class ValleyPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (1, 0, 2);
+}
+
+/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more).</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 3);
 }

@@ -1,6 +1,6 @@
-// The episode's first levels played through the real game, headless, each from its load: the level loads the
-// gameplay scene beside itself behind a fade that clears, the intro plays (skipped here) and the mission card
-// opens; then the pause card's level skip, bought with coins from a prepared data folder, runs the mission's own
+// The levels played through the real game, headless, each from its load: the level loads the gameplay scene
+// beside itself behind a fade that clears, the intro plays and then the opening conversation (both skipped here)
+// and the mission card opens; then the pause card's level skip, bought with coins from a prepared data folder, runs the mission's own
 // completion — the victory cutscene, the reward, the panel, the unlock — and a run in which the player falls at
 // the fortress gate ends on the failure card. A skip bought while the gate guards have the player in sight waits
 // for the alarm.
@@ -14,8 +14,8 @@ public sealed class MissionTests
 {
     private const string Dt = "0.0333";
 
-    /// <summary>Skip the intro, close the mission card.</summary>
-    private const string Opening = "10 click Skip\n17 click LET'S GO\n";
+    /// <summary>Skip the intro and the opening conversation, close the mission card.</summary>
+    private const string Opening = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n";
 
     /// <summary>Pause, and buy the skip on the pause card.</summary>
     private const string SkipFromPause = "25 click Pause\n30 click Pause Skip\n";
@@ -24,7 +24,8 @@ public sealed class MissionTests
     {
         { 0, "Level01", true },
         { 1, "Level02", true },
-        { 2, "Level03", false }, // the last level: no next level to unlock or go on to
+        { 2, "Level03", true },
+        { 3, "Level08", false }, // the last level: no next level to unlock or go on to
     };
 
     private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
@@ -71,6 +72,19 @@ public sealed class MissionTests
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);
+    }
+
+    [Fact]
+    public void TheValleyStartedByItsSceneNamePlaysAsTheSecondLevel()
+    {
+        string data = Seeded(("Level", 0), ("UnlockLevel", 0));
+        var run = GameProcess.Run(["--headless", "--scene", "Level02", "--frames", "40", "--dt", Dt], Opening, data);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        Assert.Contains("Level 1 Start", run.Log);
+        Assert.DoesNotContain("Level 0 Start", run.Log);
+        Assert.Equal(1, Pref(run, "Level"));
+        Assert.Equal(0, Pref(run, "UnlockLevel"));
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 // The humanoid clip library: every clip the people of the cast share, built once on first use from key poses and
 // procedural gaits. A clip's name is its property's name. Locomotion clips carry root motion that matches their
-// steps; attacks, dodges and reactions carry the small moves they make. Events: "FootStep" at foot strikes,
-// "SwordSlash" as a blade starts its cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset"; and
-// "PlaySound" with a ClipSounds name at foot strikes, swings and landings, for a character's animation sounds.
+// steps; attacks, dodges and reactions carry the small moves they make. Events: "SwordSlash" as a blade starts its
+// cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset"; and "PlaySound" with a ClipSounds name at
+// foot strikes, swings and landings, for a character's animation sounds (the player's steps come from his feet).
 using System.Numerics;
 using Mistblade.Engine.Animation;
 
@@ -44,10 +44,19 @@ public sealed class HumanoidClips
     public AnimationClip AirDash { get; }
 
     // Combat
+    /// <summary>Seconds of <see cref="SoldierCut"/>; the sword is up over the head by 0.26 s and comes down from 0.39 s to 0.48 s.</summary>
+    public const float SoldierCutLength = 0.85f;
+
     public AnimationClip Attack1 { get; }
     public AnimationClip Attack2 { get; }
     public AnimationClip Attack3 { get; }
     public AnimationClip HeavyAttack { get; }
+
+    /// <summary>
+    /// A soldier's cut: the sword climbs over his head and is held there, in plain view, before it comes down, so a
+    /// player sees it coming and can strike first or dash away.
+    /// </summary>
+    public AnimationClip SoldierCut { get; }
     public AnimationClip ChargeIdle { get; }
     public AnimationClip ChargeRelease { get; }
     public AnimationClip Throw { get; }
@@ -172,7 +181,7 @@ public sealed class HumanoidClips
             .Key(0.1f, stand.With(p => p.Pelvis(drop: 0.3f, tilt: 10f).Torso(bend: 24f).Look(down: -20f)
                 .Arm(Side.Left, forward: 30f, outward: 40f, elbow: 30f).Arm(Side.Right, forward: 30f, outward: 40f, elbow: 30f, wrist: 50f)), Ease.OutCubic)
             .Key(0.45f, stand, Ease.InOut)
-            .Event(0f, "FootStep").Event(0f, ClipSounds.Operation, ClipSounds.Land).Build());
+            .Event(0f, ClipSounds.Operation, ClipSounds.Land).Build());
         var dash = HumanoidPoses.DashLow();
         Dash = Add(new ClipSketch("Dash", 0.45f).Planted()
             .Key(0f, guard)
@@ -230,6 +239,19 @@ public sealed class HumanoidClips
             .Root(1.0f, new Vector3(0, 0, 0.58f))
             .Event(0.26f, "SwordSlash").Event(0.26f, ClipSounds.Operation, ClipSounds.Swing3)
             .Event(0.34f, "ShakeCamera", 0.6f).Build());
+        // A hit window of a state is also the victim's recovery time, read as seconds: the clip is short enough (and
+        // its window wide enough) that one cut cannot land twice even at a low frame rate.
+        SoldierCut = Add(new ClipSketch("SoldierCut", SoldierCutLength).Planted()
+            .Key(0f, guard)
+            .Key(0.26f, HumanoidPoses.Overhead().With(p => p.Stance(0.28f, 0.1f, 16f).Lift(Side.Right, 0.04f)), Ease.InOut)
+            .Key(0.39f, HumanoidPoses.Overhead().With(p => p.Stance(0.28f, 0.1f, 16f).Torso(bend: -18f, twist: 6f)), Ease.InOut)
+            .Key(0.48f, HumanoidPoses.Chop().With(p => chopFeet(p)), Ease.InCubic)
+            .Key(0.6f, HumanoidPoses.Chop().With(p => chopFeet(p)), Ease.Linear)
+            .Key(0.85f, guard.Shifted(0.45f), Ease.InOut)
+            .Root(0.39f, new Vector3(0, 0, 0.05f))
+            .Root(0.48f, new Vector3(0, 0, 0.45f), ease: Ease.InCubic)
+            .Root(0.85f, new Vector3(0, 0, 0.45f))
+            .Event(0.4f, "SwordSlash").Event(0.4f, ClipSounds.Operation, ClipSounds.Swing3).Build());
         var spin = guard.With(p => p.Pelvis(turn: 0f, drop: 0.2f).Torso(bend: 12f, twist: 10f).Look(right: 20f)
             .Hand(Side.Right, 0.62f, 1.2f, 0.24f, new Vector3(0.85f, 0.02f, 0.52f)).Arm(Side.Left, forward: 40f, outward: -10f, elbow: 70f));
         HeavyAttack = Add(new ClipSketch("HeavyAttack", 1.25f)
@@ -295,7 +317,7 @@ public sealed class HumanoidClips
             .Key(0.3f, hop.Shifted(0, -1.3f), Ease.InOut)
             .Key(0.55f, guard.Shifted(0, -1.3f), Ease.InOut)
             .Root(0.3f, new Vector3(-1.3f, 0, 0), ease: Ease.OutCubic)
-            .Event(0.3f, "FootStep").Event(0.3f, ClipSounds.Operation, ClipSounds.StepLeft).Build());
+            .Event(0.3f, ClipSounds.Operation, ClipSounds.StepLeft).Build());
         var back = guard.With(p => p.Torso(bend: 26f).Look(down: -20f).Pelvis(tilt: 8f, drop: 0.24f)
             .Arm(Side.Left, forward: 60f, outward: 20f, elbow: 40f));
         DodgeBack = Add(new ClipSketch("DodgeBack", 0.6f).Planted()
@@ -304,7 +326,7 @@ public sealed class HumanoidClips
             .Key(0.34f, back.Shifted(-1.4f), Ease.InOut)
             .Key(0.6f, guard.Shifted(-1.4f), Ease.InOut)
             .Root(0.34f, new Vector3(0, 0, -1.4f), ease: Ease.OutCubic)
-            .Event(0.34f, "FootStep").Event(0.34f, ClipSounds.Operation, ClipSounds.StepRight).Build());
+            .Event(0.34f, ClipSounds.Operation, ClipSounds.StepRight).Build());
         var block = guard.With(p => p.Pelvis(turn: -10f, drop: 0.18f).Torso(bend: 4f, twist: 4f).Look(down: -4f)
             .Hand(Side.Right, 0.2f, 1.5f, 0.3f, new Vector3(-0.97f, 0.12f, 0.15f)).Hand(Side.Left, -0.22f, 1.53f, 0.33f, new Vector3(-0.97f, 0.12f, 0.15f)));
         Block = Add(new ClipSketch("Block", 1.2f, loop: true)

@@ -9,7 +9,9 @@
 //   layer 1 "Dash": "None", "Dash" (the battle dash the movement controller cross-fades to) and "AirDash" (trigger
 //     "Dash"), both holding "Dashing" while they play;
 //   layer 2 "Archer": "Aim" (an empty pose for now; the layer's weight is 0 until archer mode);
-//   layer 3 "Gesture": "None", "Talk" (while "Action"); layer 4 "Swim": "Swim" (weight 0 until swimming).
+//   "Push", "Heave", "Haul" (a tap challenge's strain while "Task", picked by "TaskType");
+//   layer 3 "Gesture": "None", "Talk", "Point", "Bow" (while "Action", picked by "ActionType"); layer 4 "Swim": "Swim"
+//   (weight 0 until swimming).
 // Attack states carry the attack window (which opens the katana's hit box) and the rotation freeze; the states that
 // follow attacks carry the attack reset. Sounds come from the clips' "PlaySound" events.
 using Mistblade.Content.Animation;
@@ -27,8 +29,8 @@ public static class NinjaController
     public const float LungePower = 100f, HeavyLungePower = 150f;
 
     /// <summary>The windows, reactions and freezes of the four attacks.</summary>
-    public static readonly AttackWindow Attack1Window = new(0.2f, 0.5f, DamageType: 2);
-    public static readonly AttackWindow Attack2Window = new(0.18f, 0.5f, DamageType: 1);
+    public static readonly AttackWindow Attack1Window = new(0.12f, 0.36f, DamageType: 2);
+    public static readonly AttackWindow Attack2Window = new(0.04f, 0.26f, DamageType: 1);
     public static readonly AttackWindow Attack3Window = new(0.2f, 0.42f, DamageType: 3);
     public static readonly AttackWindow HeavyAttackWindow = new(0.22f, 0.68f, DamageType: 3);
 
@@ -54,7 +56,9 @@ public static class NinjaController
             .Floats("ClimbHorizontal", "ClimbVertical", "SwimVertical")
             .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot", "Action")
             .Int("ActionType")
-            .Trigger("ClimbUp");
+            .Trigger("ClimbUp")
+            // Tap challenges (the story's moments)
+            .TaskParameters();
 
         // ---- layer 0: locomotion, attacks, reactions, death ----
         var layer = c.Layer("Base");
@@ -89,14 +93,15 @@ public static class NinjaController
         land.To(battle).ExitTime(0.6f).When("BattleMode").FixedDuration(0.15f);
         land.To(grounded).ExitTime(0.6f).FixedDuration(0.15f);
 
+        // Each swing starts by turning him to the nearest foe within reach.
         var attack1 = layer.State("Attack1", clips.Attack1).Tag("Attack")
-            .Hook(hooks.Attack(Attack1Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack1Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var attack2 = layer.State("Attack2", clips.Attack2).Tag("Attack")
-            .Hook(hooks.Attack(Attack2Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack2Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var attack3 = layer.State("Attack3", clips.Attack3).Tag("Attack")
-            .Hook(hooks.Attack(Attack3Window)).Hook(hooks.RotationFreeze(0.1f, 0.85f)).Hook(hooks.AddForwardForce(LungePower));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack3Window)).Hook(hooks.RotationFreeze(0.1f, 0.85f)).Hook(hooks.AddForwardForce(LungePower));
         var heavy = layer.State("HeavyAttack", clips.HeavyAttack).Tag("Attack")
-            .Hook(hooks.Attack(HeavyAttackWindow)).Hook(hooks.RotationFreeze(0.05f, 0.85f)).Hook(hooks.AddForwardForce(HeavyLungePower));
+            .Hook(hooks.FaceNearestFoe(0.05f)).Hook(hooks.Attack(HeavyAttackWindow)).Hook(hooks.RotationFreeze(0.05f, 0.85f)).Hook(hooks.AddForwardForce(HeavyLungePower));
         grounded.To(heavy).When("Attack").WhenGreater("Forward", HeavyAttackForward).FixedDuration(0.1f);
         grounded.To(attack1).When("Attack").FixedDuration(0.08f);
         battle.To(attack1).When("Attack").FixedDuration(0.08f);
@@ -124,6 +129,8 @@ public static class NinjaController
         layer.FromAnyState(layer.State("Death", clips.Death).Hook(hooks.AttackReset())).When("Death").FixedDuration(0.1f);
         layer.FromAnyState(layer.State("StealthKilled", clips.StealthKilled).Hook(hooks.AttackReset())).When("Killed").FixedDuration(0.1f);
         layer.State("Victory", clips.Victory); // played by name when a mission is won
+        // The strain of a tap challenge, while "Task" (its speed is driven by the player's taps).
+        StoryGestures.AddTasks(layer, grounded, battle, crouching);
 
         // ---- layer 1: dashes ----
         var dash = c.Layer("Dash");
@@ -137,11 +144,7 @@ public static class NinjaController
 
         // ---- layers 2 to 4: archery, gestures, swimming ----
         c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
-        var gesture = c.Layer("Gesture", 1f, mask: BoneMask.HumanoidUpperBody());
-        var quiet = gesture.State("None");
-        var talk = gesture.State("Talk", clips.Talk);
-        quiet.To(talk).When("Action").FixedDuration(0.3f);
-        talk.To(quiet).WhenNot("Action").FixedDuration(0.3f);
+        StoryGestures.AddGestureLayer(c);
         c.Layer("Swim", 0f).State("Swim", HumanoidControllers.SwimPlaceholder.Value);
         return c.Build();
     }

@@ -4,10 +4,12 @@
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
 // movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
-// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
+// footsteps, the fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
 // in at level start by the character manager.
 using System.Numerics;
+using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Effects;
 using Mistblade.Content.Fighters;
 using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
@@ -21,9 +23,10 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 using PlayerFighter = Mistblade.Game.Player.Player;
+using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Player;
 
@@ -60,6 +63,15 @@ public static class PlayerKit
 
     /// <summary>The player's health.</summary>
     public const float PlayerHealth = 100f;
+
+    /// <summary>Health one blow of the player's katana takes: four blows fell a swordsman (100), five a knight (120).</summary>
+    public const float KatanaDamage = 25f;
+
+    /// <summary>
+    /// Half extents of the player's katana hit box, metres: wider across the blade than the plain katana's, since his
+    /// flat cuts sweep the blade close round his body and a soldier stands about a metre off.
+    /// </summary>
+    public static readonly Vector3 KatanaHitHalfExtents = new(0.2f, 0.2f, 0.45f);
 
     /// <summary>Coins in the bag a killed fighter drops.</summary>
     public const int CoinBagCoins = 100;
@@ -124,19 +136,23 @@ public static class PlayerKit
         // models are dressed.
         Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
-        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
+        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject, KatanaDamage, KatanaHitHalfExtents);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FootstepKit.AddFeet(model);
         FighterKit.AddShaderEffect(model);
         var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
         var aim = model.AddComponent(new AimIK { Enabled = false });
         model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = bowHand,
-            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
-            HandBow = bowHand?.SceneObject,
-            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
-            AimSolver = aim,
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = bowHand,
+                ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                HandBow = bowHand?.SceneObject,
+                HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+                AimSolver = aim,
+            },
         });
         return model.GetComponent<AnimationController>()!;
     }
@@ -222,7 +238,9 @@ public static class PlayerKit
             WaterSplash = bank.Get(SoundNames.Splash),
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
-        FighterKit.AddAnimationSounds(root);
+        // His steps sound from his feet, by the ground they land on; the clips' step sounds are for the others.
+        FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
+        FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
         root.AddComponent(new FallGuard { Respawn = true });
         game.Player = animator;

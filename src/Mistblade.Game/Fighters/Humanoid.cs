@@ -99,6 +99,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     protected override void OnFirstTick() => Init();
 
+    /// <summary>
+    /// Switched off (or removed) during a hit, the fighter's timed sequences stop with it: the hit pause and the
+    /// recovery are ended here instead, so it comes back open to hits and at full animation speed, and the attacker
+    /// of a pause cut short plays on at full speed too.
+    /// </summary>
+    protected override void OnDeactivated()
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy) return; // only this component switched off: its sequences run on
+        Damaged = false;
+        for (int i = 0; i < _pauses.Count; i++)
+            if (_pauses[i].Sequence is { IsRunning: true } && _pauses[i].Routine is HitPauseStep pause) pause.CutShort();
+    }
+
     /// <summary>Makes the fighter alive with full health.</summary>
     public virtual void Init()
     {
@@ -164,14 +177,18 @@ public class Humanoid : Component, IDamageAble, IReportFields
                 Transform.TurnToFace(attacker.Transform.Position);
                 attacker.Transform.TurnToFace(Transform.Position);
             }
-            StartSequence(HitPause(attacker, HitPauseTime));
+            StartPooled(_pauses, Pause.Begin(attacker, HitPauseTime));
         }
         else
         {
-            StartSequence(HitPauseSelf(HitPauseTime));
+            StartPooled(_pauses, Pause.Begin(null, HitPauseTime));
         }
 
-        StartSequence(Recovery(RecoverTime));
+        StartPooled(_recoveries, Recover.Begin(RecoverTime));
+
+        // A heavy blow jolts the camera at once, on top of the slow swell of every hit's shake (a death jolts it in Death).
+        var attackerFighter = attacker?.GetComponent<Humanoid>();
+        if (health > 0f && IsHeavyBlow((attackerFighter ?? this).EnemyDamageType)) CameraShake.Heavy(World);
 
         if (health <= 0f)
         {
@@ -180,7 +197,6 @@ public class Humanoid : Component, IDamageAble, IReportFields
         else if (m_Animator == null || !m_Animator.GetBool("Dashing"))
         {
             // An attacker without a Humanoid causes this fighter's own reaction type.
-            var attackerFighter = attacker?.GetComponent<Humanoid>();
             m_Animator?.SetInt("DamageType", (int)(attackerFighter ?? this).EnemyDamageType);
             m_Animator?.SetTrigger("Damage");
             attacker?.GetComponent<PhysicsBody>()?.AddForce(-KnockBack * attacker.Transform.Forward, ForceMode.VelocityChange);
@@ -192,10 +208,21 @@ public class Humanoid : Component, IDamageAble, IReportFields
         if (game != null) game.Detect = false;
     }
 
-    /// <summary>Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out.</summary>
+    /// <summary>Whether a blow causing <paramref name="reaction"/> to this fighter jolts the camera: one that knocks him back, or any blow to the player.</summary>
+    protected virtual bool IsHeavyBlow(DamageType reaction) => reaction == DamageType.FrontFallBack;
+
+    /// <summary>Whether the fallen body stays where it fell, no longer pushed by blows or by fighters walking into it.</summary>
+    protected virtual bool StaysWhereItFalls => true;
+
+    /// <summary>
+    /// Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out; the camera jolts, and the
+    /// body stays where it fell.
+    /// </summary>
     public virtual void Death(bool stealth)
     {
         isDead = true;
+        if (!stealth) CameraShake.Death(World);
+        if (StaysWhereItFalls && m_RigidBody.Alive()) m_RigidBody!.IsKinematic = true;
         m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
         // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
         try { OnDeath.Invoke(); }
@@ -220,47 +247,147 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
     /// had when the pause began (the bodies keep moving during it).
     /// </summary>
-    public IEnumerator HitPause(AnimationController animator, float pauseTime)
-    {
-        SetSpeed(m_Animator, HitPauseAnimationSpeed);
-        var ownBody = m_RigidBody;
-        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
-        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
-
-        SetSpeed(animator, HitPauseAnimationSpeed);
-        var enemyBody = animator.Alive() ? animator.GetComponent<PhysicsBody>() : null;
-        var enemyVelocity = enemyBody?.Velocity ?? Vector3.Zero;
-        var enemyAngular = enemyBody?.AngularVelocity ?? Vector3.Zero;
-
-        ShakeAndFlash();
-        yield return Wait.Seconds(pauseTime);
-
-        SetSpeed(m_Animator, 1f);
-        Restore(ownBody, ownVelocity, ownAngular);
-        SetSpeed(animator, 1f);
-        Restore(enemyBody, enemyVelocity, enemyAngular);
-    }
+    public IEnumerator HitPause(AnimationController animator, float pauseTime) => new HitPauseStep(this).Begin(animator, pauseTime);
 
     /// <summary>The hit pause for this fighter alone (a hit without an attacker).</summary>
-    public IEnumerator HitPauseSelf(float pauseTime)
-    {
-        SetSpeed(m_Animator, HitPauseAnimationSpeed);
-        var ownBody = m_RigidBody;
-        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
-        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
-
-        ShakeAndFlash();
-        yield return Wait.Seconds(pauseTime);
-
-        SetSpeed(m_Animator, 1f);
-        Restore(ownBody, ownVelocity, ownAngular);
-    }
+    public IEnumerator HitPauseSelf(float pauseTime) => new HitPauseStep(this).Begin(null, pauseTime);
 
     /// <summary>Waits <paramref name="time"/> seconds of game time (at least until the next frame), then accepts hits again.</summary>
-    public IEnumerator Recovery(float time)
+    public IEnumerator Recovery(float time) => new RecoveryStep(this).Begin(time);
+
+    // Every hit starts a hit pause and a recovery. Their routines and sequence handles are kept and used again once
+    // finished, so a fight makes no garbage; a second pause while one runs takes another from the pool.
+    private readonly List<(IEnumerator Routine, TimedSequence? Sequence)> _pauses = new(2), _recoveries = new(2);
+
+    private HitPauseStep Pause => Free(_pauses) as HitPauseStep ?? Pooled(_pauses, new HitPauseStep(this));
+    private RecoveryStep Recover => Free(_recoveries) as RecoveryStep ?? Pooled(_recoveries, new RecoveryStep(this));
+
+    // The first pooled routine whose sequence has ended, or null.
+    private static IEnumerator? Free(List<(IEnumerator Routine, TimedSequence? Sequence)> pool)
     {
-        yield return Wait.Seconds(time);
-        Damaged = false;
+        for (int i = 0; i < pool.Count; i++)
+            if (pool[i].Sequence is not { IsRunning: true }) return pool[i].Routine;
+        return null;
+    }
+
+    private static T Pooled<T>(List<(IEnumerator Routine, TimedSequence? Sequence)> pool, T routine) where T : IEnumerator
+    {
+        pool.Add((routine, null));
+        return routine;
+    }
+
+    private void StartPooled(List<(IEnumerator Routine, TimedSequence? Sequence)> pool, IEnumerator routine)
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (!ReferenceEquals(pool[i].Routine, routine)) continue;
+            pool[i] = (routine, StartSequence(routine, pool[i].Sequence));
+            return;
+        }
+    }
+
+    /// <summary>A routine that can run again: a first step, a wait of game time, a last step.</summary>
+    private abstract class WaitRoutine : IEnumerator
+    {
+        private float _time;
+        private int _step;
+
+        protected void Arm(float seconds)
+        {
+            _time = seconds;
+            _step = 0;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    First();
+                    Current = Wait.Seconds(_time);
+                    return true;
+                case 1:
+                    Current = null;
+                    Last();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        protected virtual void First() { }
+        protected abstract void Last();
+    }
+
+    /// <summary>The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
+    private sealed class HitPauseStep(Humanoid owner) : WaitRoutine
+    {
+        private AnimationController? _attacker;
+        private PhysicsBody? _ownBody, _enemyBody;
+        private Vector3 _ownVelocity, _ownAngular, _enemyVelocity, _enemyAngular;
+
+        public HitPauseStep Begin(AnimationController? attacker, float pauseTime)
+        {
+            _attacker = attacker;
+            Arm(pauseTime);
+            return this;
+        }
+
+        protected override void First()
+        {
+            SetSpeed(owner.m_Animator, HitPauseAnimationSpeed);
+            _ownBody = owner.m_RigidBody;
+            _ownVelocity = _ownBody?.Velocity ?? Vector3.Zero;
+            _ownAngular = _ownBody?.AngularVelocity ?? Vector3.Zero;
+            _enemyBody = null;
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, HitPauseAnimationSpeed);
+                _enemyBody = _attacker.Alive() ? _attacker.GetComponent<PhysicsBody>() : null;
+                _enemyVelocity = _enemyBody?.Velocity ?? Vector3.Zero;
+                _enemyAngular = _enemyBody?.AngularVelocity ?? Vector3.Zero;
+            }
+            owner.ShakeAndFlash();
+        }
+
+        protected override void Last()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            Restore(_ownBody, _ownVelocity, _ownAngular);
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, 1f);
+                Restore(_enemyBody, _enemyVelocity, _enemyAngular);
+            }
+            _attacker = null;
+            _ownBody = _enemyBody = null;
+        }
+
+        /// <summary>The pause ends before its time (its fighter switched off): both fighters play at speed 1 again.</summary>
+        public void CutShort()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            if (_attacker != null) SetSpeed(_attacker, 1f);
+            _attacker = null;
+            _ownBody = _enemyBody = null;
+        }
+    }
+
+    /// <summary>The recovery: after its time, hits count again.</summary>
+    private sealed class RecoveryStep(Humanoid owner) : WaitRoutine
+    {
+        public RecoveryStep Begin(float time)
+        {
+            Arm(time);
+            return this;
+        }
+
+        protected override void Last() => owner.Damaged = false;
     }
 
     private void ShakeAndFlash()
@@ -290,5 +417,17 @@ public class Humanoid : Component, IDamageAble, IReportFields
     }
 
     /// <summary>The floating text of a hit: "-" and the amount in plain decimal form, without trailing zeros.</summary>
-    public static string DamageText(float damage) => "-" + damage.ToString("0.#####", CultureInfo.InvariantCulture);
+    public static string DamageText(float damage)
+    {
+        // The same few amounts come up hit after hit: each text is made once (a bounded number of them).
+        lock (DamageTexts)
+        {
+            if (DamageTexts.TryGetValue(damage, out var text)) return text;
+            text = "-" + damage.ToString("0.#####", CultureInfo.InvariantCulture);
+            if (DamageTexts.Count < 256) DamageTexts[damage] = text;
+            return text;
+        }
+    }
+
+    private static readonly Dictionary<float, string> DamageTexts = new();
 }

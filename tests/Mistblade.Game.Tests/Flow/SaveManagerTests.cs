@@ -95,7 +95,6 @@ public sealed class SaveManagerTests
     [Fact]
     public void OutsideTheGameplaySceneCoinsAreStoredWithoutACounter()
     {
-        ProgressFixture.ClearSingletons();
         var world = new World(1);
         var prefs = new PreferenceStore(null);
         world.AddService(prefs);
@@ -106,7 +105,6 @@ public sealed class SaveManagerTests
         Assert.Equal(100, prefs.GetInt("Coins"));
         Assert.Null(GameManager.Instance);
         world.Shutdown();
-        ProgressFixture.ClearSingletons();
     }
 
     [Theory]
@@ -138,7 +136,6 @@ public sealed class SaveManagerTests
     [Fact]
     public void AWorldWithoutAStoreGetsOneInMemoryWithAWarning()
     {
-        ProgressFixture.ClearSingletons();
         var world = new World(1);
         var scene = world.CreateRunningScene("Bare");
         var save = scene.CreateObject("Save").AddComponent<SaveManager>();
@@ -146,7 +143,6 @@ public sealed class SaveManagerTests
         Assert.Equal(30, save.Coins);
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("in memory"));
         world.Shutdown();
-        ProgressFixture.ClearSingletons();
     }
 
     [Fact]
