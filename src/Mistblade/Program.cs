@@ -98,7 +98,6 @@ namespace Mistblade
 
             var preferences = ProgressFolder.Open(world, options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderLock);
             using var heldFolder = folderLock;
-            Game.Flow.SaveManager.LimitStoredValues(preferences, world.Scenes.IsRegistered(Game.Flow.GameManager.BossFightsScene));
             // The command line's graphics level is kept as the setting, as the menu would keep it.
             if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
             Launch.Prepare(world, preferences, GameContent.ApplyStoredSettings, new LaunchOptions

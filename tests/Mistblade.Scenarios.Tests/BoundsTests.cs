@@ -13,6 +13,7 @@ public sealed class BoundsTests
     [InlineData("CameraYard", 18.5f)]
     [InlineData("TestLevel", 20.5f)]
     [InlineData("CutsceneYard", 19.5f)]
+    [InlineData("StoryYard", 20.5f)]
     public void NoJumpLeavesAYard(string scene, float edge)
     {
         var run = GameProcess.Run(["--headless", "--scene", scene, "--frames", "900", "--dt", "0.0166667"], RunAndJumpTwice);
