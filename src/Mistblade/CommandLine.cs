@@ -9,6 +9,7 @@ internal sealed class Options
 {
     public string? Scene;
     public int? Level;
+    public int? Boss;
     public bool Headless;
     public int? Frames;
     public float? Dt;
@@ -34,13 +35,13 @@ internal sealed class Options
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: mistblade [--scene NAME] [--level N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
+        "usage: mistblade [--scene NAME] [--level N] [--boss N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
         "                 [--input FILE] [--screenshot FILE] [--screenshot-at FRAME] [--report FILE]\n" +
         "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--quality low|medium|high] [--no-frame-cap]\n" +
         "                 [--touch] [--mute] [--list-scenes] [--help] [--physics-debug] [--nav-debug] [--export-sounds DIR]";
 
     /// <summary>The flags that choose the scene the game starts on; at most one of them may be given.</summary>
-    private static readonly string[] StartFlags = ["--scene", "--level"];
+    private static readonly string[] StartFlags = ["--scene", "--level", "--boss"];
 
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -86,6 +87,11 @@ internal static class CommandLine
                     // Whether the level exists is known only once the content is registered (the program checks it).
                     if (!TryInt(Value(), 0, int.MaxValue, out int level)) return Fail(out error, "--level needs a level number (0 is the first level)");
                     o.Level = level;
+                    break;
+                case "--boss":
+                    // As with --level, whether the fight exists is checked against the level table.
+                    if (!TryInt(Value(), 0, int.MaxValue, out int boss)) return Fail(out error, "--boss needs a boss-fight number (0 is the first fight)");
+                    o.Boss = boss;
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 1, int.MaxValue, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 1 or more");

@@ -6,6 +6,7 @@ namespace Mistblade.Scenarios.Tests;
 public sealed class CommandLineTests
 {
     private static readonly int LevelCount = LevelTable.Levels.Count;
+    private static readonly int BossFightCount = LevelTable.BossFights.Count;
 
     public static TheoryData<string[], string> BadArguments => new()
     {
@@ -24,6 +25,11 @@ public sealed class CommandLineTests
         { new[] { "--frames", "10", "--frames", "20" }, "--frames is given twice" },
         { new[] { "--scene", "Dojo", "--level", "0" }, "--scene and --level both choose where the game starts" },
         { new[] { "--report", "" }, "--report needs a file" },
+        { new[] { "--boss", "x" }, "--boss needs" },
+        { new[] { "--boss", $"{BossFightCount}", "--headless" }, $"there is no boss fight {BossFightCount}" },
+        { new[] { "--boss", "10001", "--headless" }, "there is no boss fight 10001" },
+        { new[] { "--boss", "1", "--level", "0" }, "--level and --boss both choose where the game starts" },
+        { new[] { "--scene", "Dojo", "--boss", "0" }, "--scene and --boss both choose where the game starts" },
         { new[] { "--input", "/nonexistent/script.txt", "--headless" }, "cannot read the input script" },
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
         { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
@@ -36,10 +42,13 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadArguments))]
     public void BadArgumentsExitTwoWithTheProblemAndTheUsage(string[] args, string message)
     {
-        var run = GameProcess.Run(args, report: false);
+        string data = Path.Combine(Path.GetTempPath(), "mistblade-badargs-" + Guid.NewGuid().ToString("N"));
+        var run = GameProcess.Run(args, dataDir: data, report: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
         Assert.Contains("usage: mistblade", run.StdErr);
+        // A refused start stores nothing (no boss fight chosen for the next run).
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data).Any(), "the refused run wrote progress");
     }
 
     /// <summary>

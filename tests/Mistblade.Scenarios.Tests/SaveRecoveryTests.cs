@@ -49,14 +49,21 @@ public sealed class SaveRecoveryTests
         Assert.Single(run.Log, l => l.Contains("\"Coins\" is stored as -500", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void ABossFightFlagLeftFromElsewhereDoesNotStopRestart()
+    // The stored boss-fight flag sends RESTART to the boss fights, and a fight this build does not have is played as
+    // the first one (a build without the boss fights reads the flag as 0: the game's own tests of the stored range).
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(99, "has no boss 99 (")]
+    [InlineData(-4, "\"SelectedBoss\" is stored as -4, but it can be 0 or more; it is read as 0.")]
+    public void ABossFightFlagLeftInTheSaveRestartsIntoABossFight(int selected, string? warning)
     {
-        var run = Play(Seeded(("Bosses", 1)), ProgressTestScene.Name, 60, "20 click Restart\n");
-        Assert.Equal([ProgressTestScene.Name], Scenes(run));
-        Assert.Single(run.Log, l => l.EndsWith("\"Bosses\" is stored as 1, but it can be only 0; it is read as 0.", StringComparison.Ordinal));
+        var run = Play(Seeded(("Bosses", 1), ("SelectedBoss", selected)), ProgressTestScene.Name, 60, "20 click Restart\n");
+        Assert.Equal(BossFightScene, Scenes(run).First());
         Assert.DoesNotContain(run.Log, l => l.Contains("no scene is registered", StringComparison.Ordinal));
+        if (warning != null) Assert.Single(run.Log, l => l.Contains(warning, StringComparison.Ordinal));
     }
+
+    private static string BossFightScene => Content.Levels.LevelTable.BossFightScene(0)!;
 
     [Fact]
     public void ASaveLargerThanAnyRealOneIsSetAsideAndTheBackupIsUsed()

@@ -1,5 +1,5 @@
-// The soak harness: plays every scene and every level of the built game for a while each, run after run, with random
-// and hostile input scripts, in a few parallel processes, and prints one line per scene or level — runs, frames,
+// The soak harness: plays every scene, level and boss fight of the built game for a while each, run after run, with
+// random and hostile input scripts, in a few parallel processes, and prints one line per scene or level — runs, frames,
 // exceptions, error lines, falls out of the world, players put back on safe ground, crashes and hangs, peak resident
 // memory and its growth after warm-up — then the totals. A line fails on any exception, error line, fall, crash or
 // hang, or on memory growing more than the limit over a run long enough to tell (and one that stays in the scenes it
@@ -101,16 +101,19 @@ static string DefaultGame()
     return Path.Combine(dir?.FullName ?? ".", "src", "Mistblade", "bin", config, "net10.0", "mistblade.dll");
 }
 
-// Every registered scene, and every level started as the menus start it (--level N); the level count comes from
-// the game's own answer to a level that does not exist.
+// Every registered scene, every level started as the menus start it (--level N) and every boss fight (--boss N);
+// their counts come from the game's own answer to a level or a fight that does not exist.
 static List<Target> Targets(string game)
 {
     var scenes = Capture(game, "--list-scenes").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     var targets = scenes.Select(s => new Target(s, ["--scene", s])).ToList();
-    var answer = Regex.Match(Capture(game, "--level", "1000000"), @"the levels are 0 to (\d+)");
-    if (answer.Success)
-        for (int level = 0; level <= int.Parse(answer.Groups[1].Value, CultureInfo.InvariantCulture); level++)
-            targets.Add(new Target($"level {level}", ["--level", level.ToString(CultureInfo.InvariantCulture)]));
+    foreach (var (flag, name, answer) in (ReadOnlySpan<(string, string, string)>)[("--level", "level", "the levels"), ("--boss", "boss", "the boss fights")])
+    {
+        var count = Regex.Match(Capture(game, flag, "1000000"), answer + @" are 0 to (\d+)");
+        if (!count.Success) continue;
+        for (int i = 0; i <= int.Parse(count.Groups[1].Value, CultureInfo.InvariantCulture); i++)
+            targets.Add(new Target($"{name} {i}", [flag, i.ToString(CultureInfo.InvariantCulture)]));
+    }
     return targets;
 }
 
