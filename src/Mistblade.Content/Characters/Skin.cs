@@ -57,13 +57,17 @@ public sealed class Skin
     /// <summary>The shared material of a slot.</summary>
     public Material Material(MaterialSlot slot)
     {
-        if (_materials.TryGetValue(slot, out var m)) return m;
-        m = new Material(slot == MaterialSlot.Glow ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
+        // Skins are shared by every world of the process (tests build several at once on different threads).
+        lock (_materials)
         {
-            Color = _colors[slot],
-        };
-        _materials[slot] = m;
-        return m;
+            if (_materials.TryGetValue(slot, out var m)) return m;
+            m = new Material(slot == MaterialSlot.Glow ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
+            {
+                Color = _colors[slot],
+            };
+            _materials[slot] = m;
+            return m;
+        }
     }
 
     /// <summary>An opaque colour from 0..1 components.</summary>
