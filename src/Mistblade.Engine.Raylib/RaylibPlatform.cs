@@ -18,7 +18,9 @@ public sealed class RaylibPlatformOptions
     public bool TouchControls;
     public bool Mute;
     public string Title = "Mistblade";
-    public InputBindings Bindings = InputBindings.CreateDefault();
+
+    /// <summary>The binding table (null: the world's own, which the player's settings rebind).</summary>
+    public InputBindings? Bindings;
 }
 
 public sealed class RaylibPlatform : IPlatform
@@ -59,7 +61,7 @@ public sealed class RaylibPlatform : IPlatform
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
         _overlay = new OverlayRenderer(_gpu, world.Log);
-        _input = new RaylibInputDevice(_options.Bindings, _options.TouchControls);
+        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls);
         world.Input.AddDevice(_input);
 
         var display = Display.Of(world);

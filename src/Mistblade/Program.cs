@@ -77,7 +77,7 @@ namespace Mistblade
                 }
                 try
                 {
-                    script = new ScriptInputDevice(InputScript.Parse(text, world.Input));
+                    script = new ScriptInputDevice(InputScript.Parse(text, world.Input), InputBindings.Of(world));
                 }
                 catch (InputScriptException e)
                 {

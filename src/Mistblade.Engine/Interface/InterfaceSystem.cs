@@ -464,14 +464,19 @@ public sealed class InterfaceSystem : IInputDevice
     {
         Array.Clear(_consumedKeys);
         Array.Clear(_consumedPad);
-        bool anyShortcut = false;
+        bool anyShortcut = false, anyNamed = false;
         for (int i = 0; i < _selectables.Count; i++)
-            if (_selectables[i] is Button { } b && (b.Shortcut != Key.None || b.GamepadShortcut != null)) { anyShortcut = true; break; }
+        {
+            if (_selectables[i] is not Button { } b) continue;
+            anyShortcut |= b.Shortcut != Key.None || b.GamepadShortcut != null;
+            anyNamed |= b.ShortcutInput != null;
+        }
+        if (anyNamed) NamedShortcuts(input);
         bool anyNavigation = false;
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].KeyboardNavigation && _canvases[i].IsActiveAndEnabled) { anyNavigation = true; break; }
         if (!anyShortcut && !anyNavigation && _focus == null) return;
         // One more pass after the last key activity lets held-key presses end.
-        bool active = AnyKeyActivity(input);
+        bool active = AnyKeyActivity(input) || StickDirection(input) != Vector2.Zero || _stickHeld != Vector2.Zero;
         if (!active && !_keysWereActive) return;
         _keysWereActive = active;
         EnsureLayout();
@@ -485,6 +490,33 @@ public sealed class InterfaceSystem : IInputDevice
         for (int g = 0; g < (int)GamepadButton.Count; g++) if (input.IsGamepadButtonDown((GamepadButton)g)) return true;
         return false;
     }
+
+    // Buttons pressed by a player's action (whatever keys the player bound to it): a press of the named input goes to
+    // the top-most reachable button that answers it.
+    private void NamedShortcuts(InputState input)
+    {
+        _namedTargets.Clear();
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i] is not Button { ShortcutInput: { } name } b) continue;
+            bool held = input.GetButton(name);
+            if (!held && !b.NamedHeld) continue;
+            EnsureLayout();
+            b.NamedHeld = held && Eligible(b);
+            if (!input.GetButtonDown(name)) continue;
+            Button? best = null;
+            for (int j = 0; j < _selectables.Count; j++)
+            {
+                if (_selectables[j] is not Button other || other.ShortcutInput != name || !Reachable(other)) continue;
+                if (best == null || other.DrawIndex > best.DrawIndex) best = other;
+            }
+            if (best != null && !_namedTargets.Contains(best)) _namedTargets.Add(best);
+        }
+        for (int i = 0; i < _namedTargets.Count; i++) _namedTargets[i].Submit();
+        _namedTargets.Clear();
+    }
+
+    private readonly List<Button> _namedTargets = new();
 
     private void Shortcuts(InputState input)
     {
@@ -545,6 +577,7 @@ public sealed class InterfaceSystem : IInputDevice
         else if (Pressed(input, Key.Down, GamepadButton.DpadDown)) dir = new Vector2(0, 1);
         else if (Pressed(input, Key.Left, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
         else if (Pressed(input, Key.Right, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
+        else dir = StickStep(input);
         bool submit = Pressed(input, Key.Enter, GamepadButton.South);
 
         if (dir != Vector2.Zero)
@@ -558,6 +591,44 @@ public sealed class InterfaceSystem : IInputDevice
             }
         }
         if (submit && _focus != null) _focus.Submit();
+    }
+
+    /// <summary>Stick travel (either stick, or the d-pad of the named movement keys aside) past which a menu moves.</summary>
+    public const float StickNavigationThreshold = 0.5f;
+
+    /// <summary>Real seconds a stick held to one side waits before the focus moves again, then between moves.</summary>
+    public const float StickRepeatDelay = 0.4f, StickRepeatInterval = 0.15f;
+
+    private Vector2 _stickHeld;
+    private double _stickRepeatAt;
+
+    // The left stick moves the focus like the d-pad: once when pushed, then again and again while held.
+    private static Vector2 StickDirection(InputState input)
+    {
+        if (!input.GamepadConnected) return Vector2.Zero;
+        float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY);
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickNavigationThreshold) return Vector2.Zero;
+        return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, -MathF.Sign(y));
+    }
+
+    private Vector2 StickStep(InputState input)
+    {
+        var dir = StickDirection(input);
+        double now = _world.Time.RealTimeAsDouble;
+        if (dir == Vector2.Zero)
+        {
+            _stickHeld = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (dir != _stickHeld)
+        {
+            _stickHeld = dir;
+            _stickRepeatAt = now + StickRepeatDelay;
+            return dir;
+        }
+        if (now < _stickRepeatAt) return Vector2.Zero;
+        _stickRepeatAt = now + StickRepeatInterval;
+        return dir;
     }
 
     private bool Pressed(InputState input, Key key, GamepadButton pad)
@@ -576,7 +647,7 @@ public sealed class InterfaceSystem : IInputDevice
         Selectable? best = null;
         foreach (var s in _selectables)
         {
-            if (s.Canvas != canvas || !Reachable(s)) continue;
+            if (s.Canvas != canvas || !s.Navigable || !Reachable(s)) continue;
             if (best == null || s.ScreenRect.Y < best.ScreenRect.Y - 1f ||
                 (MathF.Abs(s.ScreenRect.Y - best.ScreenRect.Y) <= 1f && s.ScreenRect.X < best.ScreenRect.X)) best = s;
         }
@@ -590,7 +661,7 @@ public sealed class InterfaceSystem : IInputDevice
         float bestScore = float.MaxValue;
         foreach (var s in _selectables)
         {
-            if (s == from || s.Canvas != from.Canvas || !Reachable(s)) continue;
+            if (s == from || s.Canvas != from.Canvas || !s.Navigable || !Reachable(s)) continue;
             var d = DrawContext.Center(s.ScreenRect) - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

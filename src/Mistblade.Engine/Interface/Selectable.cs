@@ -12,6 +12,10 @@ public abstract class Selectable : Component
     /// <summary>When off the element ignores pointers, keys and navigation and shows <see cref="DisabledTint"/>.</summary>
     public bool Interactable = true;
 
+    /// <summary>Keyboard and gamepad navigation may focus it (off for the arrows beside a value that the value's
+    /// own left and right already step).</summary>
+    public bool Navigable = true;
+
     /// <summary>The image that shows the state tints; the image on the same object when unset.</summary>
     public Image? TargetGraphic;
 
@@ -33,7 +37,7 @@ public abstract class Selectable : Component
     public bool InteractableInHierarchy { get; internal set; }
 
     /// <summary>A pointer or a shortcut key holds it down.</summary>
-    public bool IsPressed => PressCount > 0 || KeyHeld;
+    public bool IsPressed => PressCount > 0 || KeyHeld || NamedHeld;
 
     /// <summary>The mouse is over it, or keyboard navigation has it focused.</summary>
     public bool IsHighlighted => Hovered || Focused;
@@ -41,7 +45,7 @@ public abstract class Selectable : Component
     public RectLayout? Layout => GetComponent<RectLayout>();
 
     internal int PressCount;
-    internal bool KeyHeld, Hovered, Focused;
+    internal bool KeyHeld, NamedHeld, Hovered, Focused;
     internal Vector4 CurrentTint = Vector4.One;
     internal float CurrentScale = 1f;
     internal int LayoutPass = -1;
@@ -62,7 +66,7 @@ public abstract class Selectable : Component
     protected internal override void OnDeactivated()
     {
         PressCount = 0;
-        KeyHeld = Hovered = false;
+        KeyHeld = NamedHeld = Hovered = false;
         CurrentScale = 1f;
         InterfaceSystem.Of(World).Unregister(this);
     }

@@ -1,0 +1,315 @@
+// Settings: the player's choices (graphics, audio, controls, comfort, accessibility), each saved in the preference
+// store under its own key beside the progress, with a default, a range and a group (the settings screen's tab).
+// A write is saved at once and raises Changed, so whatever a setting drives follows without a restart. Saves made
+// by older or newer versions load cleanly: a key the game no longer knows is kept untouched, a setting that was
+// never saved reads its default, and a saved value outside its range (or of another type) reads as the nearest
+// allowed value, with one warning per key. The run report lists every setting with the value in force.
+using System.Globalization;
+using System.Text.Json;
+using Mistblade.Engine.Core;
+
+namespace Mistblade.Engine.Storage;
+
+/// <summary>One setting: a value saved under <see cref="Key"/>, read back within its range.</summary>
+public abstract class Setting
+{
+    private protected Setting(Settings owner, string key, string group)
+    {
+        Owner = owner;
+        Key = key;
+        Group = group;
+    }
+
+    private protected Settings Owner { get; }
+
+    /// <summary>The preference key.</summary>
+    public string Key { get; }
+
+    /// <summary>The group it belongs to (the settings screen's tab); "Reset to defaults" resets a group.</summary>
+    public string Group { get; }
+
+    /// <summary>True when a value is saved for this setting.</summary>
+    public bool IsSaved => Owner.Store?.HasKey(Key) == true || HasMemoryValue;
+
+    /// <summary>Puts the default back (saved like any change).</summary>
+    public abstract void Reset();
+
+    /// <summary>Whether the value in force is the default.</summary>
+    public abstract bool IsDefault { get; }
+
+    /// <summary>The value in force, as the report writes it.</summary>
+    internal abstract void WriteReport(Utf8JsonWriter writer);
+
+    /// <summary>The value in force as text (invariant culture), for logs and tests.</summary>
+    public abstract string ValueText { get; }
+
+    private protected abstract bool HasMemoryValue { get; }
+}
+
+/// <summary>A whole-number setting between <see cref="Min"/> and <see cref="Max"/>.</summary>
+public sealed class IntSetting : Setting
+{
+    private int _default;
+    private int? _memory;
+
+    internal IntSetting(Settings owner, string key, string group, int defaultValue, int min, int max) : base(owner, key, group)
+    {
+        Min = min;
+        Max = max;
+        _default = Math.Clamp(defaultValue, min, max);
+    }
+
+    public int Min { get; }
+    public int Max { get; }
+
+    /// <summary>The value while nothing is saved (a host may change it once it knows the machine).</summary>
+    public int Default
+    {
+        get => _default;
+        set => _default = Math.Clamp(value, Min, Max);
+    }
+
+    /// <summary>The saved value within the range, or the default. Setting it clamps, saves and raises Changed.</summary>
+    public int Value
+    {
+        get
+        {
+            var store = Owner.Store;
+            if (store == null) return _memory ?? _default;
+            if (!store.HasKey(Key)) return _default;
+            if (!store.TryGetInt(Key, out int v))
+            {
+                Owner.WarnOnce(this, $"is stored as another kind of value; {_default} (its default) is used.");
+                return _default;
+            }
+            if (v >= Min && v <= Max) return v;
+            int read = Math.Clamp(v, Min, Max);
+            Owner.WarnOnce(this, $"is stored as {v}, outside {Min}..{Max}; {read} is used.");
+            return read;
+        }
+        set
+        {
+            int v = Math.Clamp(value, Min, Max);
+            if (v == Value && IsSaved) return;
+            var store = Owner.Store;
+            if (store != null) store.SetInt(Key, v);
+            else _memory = v;
+            Owner.RaiseChanged(this);
+        }
+    }
+
+    public override void Reset() => Value = _default;
+    public override bool IsDefault => Value == _default;
+    public override string ValueText => Value.ToString(CultureInfo.InvariantCulture);
+    internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteNumber(Key, Value);
+    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
+}
+
+/// <summary>A number setting between <see cref="Min"/> and <see cref="Max"/>.</summary>
+public sealed class FloatSetting : Setting
+{
+    private readonly float _default;
+    private float? _memory;
+
+    internal FloatSetting(Settings owner, string key, string group, float defaultValue, float min, float max) : base(owner, key, group)
+    {
+        Min = min;
+        Max = max;
+        _default = Math.Clamp(defaultValue, min, max);
+    }
+
+    public float Min { get; }
+    public float Max { get; }
+    public float Default => _default;
+
+    /// <summary>The saved value within the range, or the default. Setting it clamps, saves and raises Changed;
+    /// a value that is not a number is refused.</summary>
+    public float Value
+    {
+        get
+        {
+            var store = Owner.Store;
+            if (store == null) return _memory ?? _default;
+            if (!store.HasKey(Key)) return _default;
+            if (!store.TryGetFloat(Key, out float v))
+            {
+                // A whole number saved by hand (or by an older version) still means that number.
+                if (store.TryGetInt(Key, out int whole)) v = whole;
+                else
+                {
+                    Owner.WarnOnce(this, $"is stored as another kind of value; {Format(_default)} (its default) is used.");
+                    return _default;
+                }
+            }
+            if (v >= Min && v <= Max) return v;
+            float read = Math.Clamp(v, Min, Max);
+            Owner.WarnOnce(this, $"is stored as {Format(v)}, outside {Format(Min)}..{Format(Max)}; {Format(read)} is used.");
+            return read;
+        }
+        set
+        {
+            if (!float.IsFinite(value)) throw new ArgumentException($"Setting {Key} needs a number, got {value}.", nameof(value));
+            float v = Math.Clamp(value, Min, Max);
+            if (v.Equals(Value) && IsSaved) return;
+            var store = Owner.Store;
+            if (store != null) store.SetFloat(Key, v);
+            else _memory = v;
+            Owner.RaiseChanged(this);
+        }
+    }
+
+    private static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public override void Reset() => Value = _default;
+    public override bool IsDefault => Value.Equals(_default);
+    public override string ValueText => Format(Value);
+    internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteNumber(Key, Math.Round(Value, 4));
+    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
+}
+
+/// <summary>An on/off setting, saved as 1 or 0.</summary>
+public sealed class BoolSetting : Setting
+{
+    private readonly bool _default;
+    private bool? _memory;
+
+    internal BoolSetting(Settings owner, string key, string group, bool defaultValue) : base(owner, key, group) => _default = defaultValue;
+
+    public bool Default => _default;
+
+    /// <summary>The saved value (0 off, 1 on; any other number reads as the nearest), or the default.</summary>
+    public bool Value
+    {
+        get
+        {
+            var store = Owner.Store;
+            if (store == null) return _memory ?? _default;
+            if (!store.HasKey(Key)) return _default;
+            if (!store.TryGetInt(Key, out int v))
+            {
+                Owner.WarnOnce(this, $"is stored as another kind of value; {(_default ? 1 : 0)} (its default) is used.");
+                return _default;
+            }
+            if (v is 0 or 1) return v == 1;
+            Owner.WarnOnce(this, $"is stored as {v}, but it is 0 (off) or 1 (on); {(v > 0 ? 1 : 0)} is used.");
+            return v > 0;
+        }
+        set
+        {
+            if (value == Value && IsSaved) return;
+            var store = Owner.Store;
+            if (store != null) store.SetInt(Key, value ? 1 : 0);
+            else _memory = value;
+            Owner.RaiseChanged(this);
+        }
+    }
+
+    public override void Reset() => Value = _default;
+    public override bool IsDefault => Value == _default;
+    public override string ValueText => Value ? "1" : "0";
+    internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteBoolean(Key, Value);
+    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
+}
+
+/// <summary>The settings of a world, kept in its preference store when one is registered (in memory otherwise).</summary>
+public sealed class Settings
+{
+    private readonly World _world;
+    private readonly List<Setting> _all = new();
+    private readonly Dictionary<string, Setting> _byKey = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    private Settings(World world) => _world = world;
+
+    /// <summary>The settings of <paramref name="world"/>, made on first use.</summary>
+    public static Settings Of(World world) => world.GetOrAddService(w => new Settings(w));
+
+    internal PreferenceStore? Store => _world.TryGetService<PreferenceStore>();
+
+    /// <summary>Every setting, in the order they were added.</summary>
+    public IReadOnlyList<Setting> All => _all;
+
+    /// <summary>Raised after a setting's value changed (a write, a reset); the handlers apply it.</summary>
+    public event Action<Setting>? Changed;
+
+    /// <summary>Counts changes, so a consumer that polls can tell when to look again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The setting saved under <paramref name="key"/>, or null.</summary>
+    public Setting? Find(string key) => _byKey.GetValueOrDefault(key);
+
+    /// <summary>The whole-number setting saved under <paramref name="key"/>, added with this default and range the first time.</summary>
+    public IntSetting Int(string key, int defaultValue, int min, int max, string group = "")
+    {
+        if (_byKey.TryGetValue(key, out var found)) return found as IntSetting ?? throw Mismatch(key, found);
+        if (min > max) throw new ArgumentException($"Setting {key}: the range {min}..{max} is empty.", nameof(min));
+        return Add(new IntSetting(this, CheckKey(key), group, defaultValue, min, max));
+    }
+
+    /// <summary>The number setting saved under <paramref name="key"/>, added with this default and range the first time.</summary>
+    public FloatSetting Float(string key, float defaultValue, float min, float max, string group = "")
+    {
+        if (_byKey.TryGetValue(key, out var found)) return found as FloatSetting ?? throw Mismatch(key, found);
+        if (!(min <= max) || !float.IsFinite(min) || !float.IsFinite(max) || !float.IsFinite(defaultValue))
+            throw new ArgumentException($"Setting {key}: the range {min}..{max} and default {defaultValue} must be finite and ordered.", nameof(min));
+        return Add(new FloatSetting(this, CheckKey(key), group, defaultValue, min, max));
+    }
+
+    /// <summary>The on/off setting saved under <paramref name="key"/>, added with this default the first time.</summary>
+    public BoolSetting Bool(string key, bool defaultValue, string group = "")
+    {
+        if (_byKey.TryGetValue(key, out var found)) return found as BoolSetting ?? throw Mismatch(key, found);
+        return Add(new BoolSetting(this, CheckKey(key), group, defaultValue));
+    }
+
+    /// <summary>Puts every setting of <paramref name="group"/> back to its default.</summary>
+    public void ResetGroup(string group)
+    {
+        foreach (var s in _all)
+            if (s.Group == group) s.Reset();
+    }
+
+    /// <summary>Reads every setting once, so a save from another version is checked (and warned about) at start-up
+    /// rather than when a screen first shows the value.</summary>
+    public void CheckAll()
+    {
+        foreach (var s in _all) _ = s.ValueText;
+    }
+
+    /// <summary>Writes the "settings" object of the run report: every setting and the value in force.</summary>
+    public void WriteReport(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject("settings");
+        foreach (var s in _all) s.WriteReport(writer);
+        writer.WriteEndObject();
+    }
+
+    private T Add<T>(T setting) where T : Setting
+    {
+        _all.Add(setting);
+        _byKey[setting.Key] = setting;
+        return setting;
+    }
+
+    private static string CheckKey(string key)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        return key;
+    }
+
+    private static InvalidOperationException Mismatch(string key, Setting found) =>
+        new($"Setting {key} already exists as a {found.GetType().Name}.");
+
+    internal void WarnOnce(Setting setting, string problem)
+    {
+        if (_warned.Add(setting.Key)) _world.Log.Warning($"Setting \"{setting.Key}\" {problem}");
+    }
+
+    internal void RaiseChanged(Setting setting)
+    {
+        Version++;
+        // A change that was written is the value in force from now on: a later bad save would warn again.
+        _warned.Remove(setting.Key);
+        Changed?.Invoke(setting);
+    }
+}
