@@ -97,7 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = MathF.Max(camera.NearClip * 2f, quality.FarLimit(camera.FarClip));
         float aspect = width / MathF.Max(1f, height);
         var view = camera.ViewMatrix;
-        var projection = PerspectiveGl(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
+        var projection = PerspectiveGl(camera.DrawnFieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
         var cameraPosition = camera.Transform.Position;
         float time = world.Time.Time;
 
@@ -111,7 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var program in _programs.Values) SetFrameUniforms(program, settings, fog, sun, cameraPosition, time);
         SetFrameUniforms(_shadow, settings, fog, sun, cameraPosition, time);
 
-        var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, far);
+        var frustum = new Frustum(view, camera.DrawnFieldOfView, aspect, camera.NearClip, far);
         _transparent.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)

@@ -90,7 +90,14 @@ namespace Mistblade
             Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
             // A rewarded video shows as a short card over the game (no network).
             Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
-            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
+            // The player's settings: saves of other versions are checked now (one warning per value out of range), and
+            // everything is put in force before the first frame; the command line's window wins for this run.
+            var gameSettings = Game.Flow.GameSettings.Of(world);
+            gameSettings.Display.ReferenceFieldOfView = Content.Player.CameraRigKit.FieldOfView;
+            gameSettings.Display.WindowSizeFromCommandLine = options.WindowGiven;
+            gameSettings.Display.WindowModeFromCommandLine = options.Fullscreen;
+            Engine.Storage.Settings.Of(world).CheckAll();
+            gameSettings.ApplyAll();
             world.AddService(new LaunchOptions
             {
                 Headless = options.Headless,
@@ -110,8 +117,8 @@ namespace Mistblade
                 ? new HeadlessPlatform()
                 : new RaylibPlatform(new RaylibPlatformOptions
                 {
-                    Width = options.WindowWidth,
-                    Height = options.WindowHeight,
+                    Width = options.WindowGiven || Display.Of(world).RequestedWidth == 0 ? options.WindowWidth : Display.Of(world).RequestedWidth,
+                    Height = options.WindowGiven || Display.Of(world).RequestedHeight == 0 ? options.WindowHeight : Display.Of(world).RequestedHeight,
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
                     Mute = options.Mute,

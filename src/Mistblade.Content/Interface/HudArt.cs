@@ -23,6 +23,7 @@ internal sealed class HudArt
     public readonly Texture EyeClosed = EyeClosedIcon(), Dagger = DaggerIcon(), Climb = ClimbIcon(), Plus = PlusIcon();
     public readonly Texture Video = VideoIcon(), Unlock = UnlockIcon(), Dash = DashIcon(), Star = StarIcon(), Broken = BrokenBladeIcon();
     public readonly Texture Home = HomeIcon(), Retry = RetryIcon(), Next = NextIcon(), Play = PlayIcon(), Close = CloseIcon();
+    public readonly Texture Gear = GearIcon();
 
     public readonly Sprite EyeOpenSprite, EyeClosedSprite, JumpSprite, DashSprite;
 
@@ -32,6 +33,23 @@ internal sealed class HudArt
         EyeClosedSprite = Sprite.FromTexture(EyeClosed, name: "Eye Closed");
         JumpSprite = Sprite.FromTexture(Icons.Jump, name: "Jump");
         DashSprite = Sprite.FromTexture(Dash, name: "Dash");
+    }
+
+    // A cog: eight teeth round a wheel with a hole.
+    public static Texture GearIcon()
+    {
+        var p = new ShapePainter(S, S).Circle(new(64, 64), 40, White);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var c = new Vector2(64, 64);
+            p.Polygon(White, c + dir * 34 + side * 11, c + dir * 56 + side * 8, c + dir * 56 - side * 8, c + dir * 34 - side * 11);
+        }
+        p.Erasing = true;
+        p.Circle(new(64, 64), 17, White);
+        return p.ToTexture("Gear");
     }
 
     // A closed eye: the lid's curve with lashes.

@@ -220,12 +220,32 @@ public sealed class TutorialHint : Component
     {
         if (step < 0 || step >= Steps.Count) throw new ArgumentOutOfRangeException(nameof(step), step, $"The hint card has steps 0 to {Steps.Count - 1}.");
         Current = step;
-        var (title, desktop, touch) = Steps[step];
-        bool touchLayout = InterfaceSystem.Of(World).TouchControlsVisible;
+        var (title, _, _) = Steps[step];
         if (Title.Alive()) Title!.Text = title;
-        if (Text.Alive()) Text!.Text = touchLayout ? touch : desktop;
+        WriteText();
         if (Counter.Alive()) Counter!.Text = $"{step + 1} / {Steps.Count}";
         UiTween.AddPopIn(SceneObject);
+    }
+
+    private int _bindingsVersion = -1;
+    private Engine.Input.InputDeviceKind _device;
+
+    // The hint names the controls bound now, in the hands the player holds; it follows a rebinding while it shows.
+    private void WriteText()
+    {
+        if (Current < 0 || Current >= Steps.Count || !Text.Alive()) return;
+        var bindings = Engine.Input.InputBindings.Of(World);
+        _bindingsVersion = bindings.Version;
+        _device = World.Input.ActiveDevice;
+        var (_, desktop, touch) = Steps[Current];
+        bool touchLayout = InterfaceSystem.Of(World).TouchControlsVisible;
+        Text!.Text = touchLayout ? touch : bindings.Format(desktop, _device == Engine.Input.InputDeviceKind.Gamepad);
+    }
+
+    protected override void OnLateTick()
+    {
+        if (Current < 0) return;
+        if (Engine.Input.InputBindings.Of(World).Version != _bindingsVersion || World.Input.ActiveDevice != _device) WriteText();
     }
 
     /// <summary>The card's button: the next step of the tutorial, or the tutorial closes after the last one.</summary>

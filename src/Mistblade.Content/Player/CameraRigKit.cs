@@ -105,7 +105,7 @@ public static class CameraRigKit
         var cameraObject = scene.CreateObject("Main Camera", pivot.Transform);
         cameraObject.Tag = Tags.MainCamera;
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip });
+        var camera = cameraObject.AddComponent(new Camera { FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip, FollowsPlayerFieldOfView = true });
         if (audioListener) cameraObject.AddComponent<AudioListener>();
 
         float yaw = 0f;

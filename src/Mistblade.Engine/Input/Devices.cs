@@ -418,6 +418,34 @@ public sealed class InputBindings
         return !a[0].IsNone ? a[0].DisplayName : a[1].DisplayName;
     }
 
+    /// <summary>
+    /// <paramref name="template"/> with every action id in braces replaced by what a prompt shows for it ("Press {LockOn}"
+    /// → "Press TAB"); unknown ids stay as they are.
+    /// </summary>
+    public string Format(string template, bool gamepad)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IndexOf('{') < 0) return template;
+        var sb = new System.Text.StringBuilder(template.Length + 8);
+        int i = 0;
+        while (i < template.Length)
+        {
+            int open = template.IndexOf('{', i);
+            int close = open < 0 ? -1 : template.IndexOf('}', open + 1);
+            if (open < 0 || close < 0)
+            {
+                sb.Append(template, i, template.Length - i);
+                break;
+            }
+            sb.Append(template, i, open - i);
+            string id = template.Substring(open + 1, close - open - 1);
+            if (Action(id) != null) sb.Append(Describe(id, gamepad));
+            else sb.Append(template, open, close - open + 1);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
     /// <summary>A fixed entry (not rebound by the player) for a named button.</summary>
     public void BindButton(string name, Binding binding) => List(_buttons, name).Add(binding);
 
@@ -447,9 +475,9 @@ public sealed class InputBindings
     {
         var b = new InputBindings();
         b.AddAction("MoveForward", "MOVE FORWARD", "Vertical", InputControl.Of(Key.W), InputControl.Of(Key.Up), axisSign: 1, padHint: "LS");
-        b.AddAction("MoveBack", "MOVE BACK", "Vertical", InputControl.Of(Key.S), InputControl.Of(Key.Down), axisSign: -1, padHint: "LS");
-        b.AddAction("MoveLeft", "MOVE LEFT", "Horizontal", InputControl.Of(Key.A), InputControl.Of(Key.Left), axisSign: -1, padHint: "LS");
-        b.AddAction("MoveRight", "MOVE RIGHT", "Horizontal", InputControl.Of(Key.D), InputControl.Of(Key.Right), axisSign: 1, padHint: "LS");
+        b.AddAction("MoveBack", "MOVE BACK", "Vertical", InputControl.Of(Key.S), InputControl.Of(Key.Down), axisSign: -1);
+        b.AddAction("MoveLeft", "MOVE LEFT", "Horizontal", InputControl.Of(Key.A), InputControl.Of(Key.Left), axisSign: -1);
+        b.AddAction("MoveRight", "MOVE RIGHT", "Horizontal", InputControl.Of(Key.D), InputControl.Of(Key.Right), axisSign: 1);
         b.AddAction("Jump", "JUMP", "Jump", InputControl.Of(Key.Space), pad: InputControl.Of(GamepadButton.South));
         b.AddAction("Run", "RUN", "Run", InputControl.Of(Key.LeftShift), InputControl.Of(Key.RightShift), InputControl.Trigger(GamepadAxis.LeftTrigger));
         b.AddAction("Crouch", "CROUCH", "Crouch", InputControl.Of(Key.C), pad: InputControl.Of(GamepadButton.East));

@@ -110,6 +110,31 @@ public sealed class InterfaceSystem : IInputDevice
         set { _touchVisible = value; MarkLayoutStale(); }
     }
 
+    /// <summary>The player's size for the in-level interface (canvases of <see cref="CanvasRole.Interface"/>), 0.5..2.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set { _interfaceScale = ClampScale(value, _interfaceScale); MarkLayoutStale(); }
+    }
+
+    /// <summary>The player's size for menus and cards (canvases of <see cref="CanvasRole.Menu"/>), 0.5..2.</summary>
+    public float MenuScale
+    {
+        get => _menuScale;
+        set { _menuScale = ClampScale(value, _menuScale); MarkLayoutStale(); }
+    }
+
+    private float _interfaceScale = 1f, _menuScale = 1f;
+
+    private static float ClampScale(float value, float old) => float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : old;
+
+    private float ScaleOf(Canvas canvas, Vector2 screen) => canvas.ScaleFor(screen) * canvas.Role switch
+    {
+        CanvasRole.Interface => _interfaceScale,
+        CanvasRole.Menu => _menuScale,
+        _ => 1f,
+    };
+
     /// <summary>The canvases in drawing order at the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -275,7 +300,7 @@ public sealed class InterfaceSystem : IInputDevice
                 if (canvas != null)
                 {
                     var screen = ScreenSize();
-                    float s = canvas.ScaleFor(screen);
+                    float s = ScaleOf(canvas, screen);
                     return (new Vector4(0, 0, screen.X, screen.Y), new Vector2(s));
                 }
                 if (parentLayout != null) break; // not laid out yet
@@ -697,7 +722,7 @@ public sealed class InterfaceSystem : IInputDevice
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
-            float scale = canvas.ScaleFor(screen);
+            float scale = ScaleOf(canvas, screen);
             canvas.ScaleFactor = scale;
             _currentCanvas = canvas;
             _ctx.Layer = Canvas.BaseLayer + canvas.SortOrder;

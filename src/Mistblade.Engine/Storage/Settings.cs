@@ -62,6 +62,15 @@ public sealed class IntSetting : Setting
     public int Min { get; }
     public int Max { get; }
 
+    /// <summary>
+    /// A choice among named options (a graphics level, a window mode): a saved value outside the range names none of
+    /// them and reads as the default, not as the nearest end.
+    /// </summary>
+    public bool IsChoice { get; init; }
+
+    /// <summary>Which values inside the range mean something (the codes of keys); a saved value it refuses reads as the default.</summary>
+    public Func<int, bool>? Allowed { get; init; }
+
     /// <summary>The value while nothing is saved (a host may change it once it knows the machine).</summary>
     public int Default
     {
@@ -82,14 +91,16 @@ public sealed class IntSetting : Setting
                 Owner.WarnOnce(this, $"is stored as another kind of value; {_default} (its default) is used.");
                 return _default;
             }
-            if (v >= Min && v <= Max) return v;
-            int read = Math.Clamp(v, Min, Max);
-            Owner.WarnOnce(this, $"is stored as {v}, outside {Min}..{Max}; {read} is used.");
+            if (v >= Min && v <= Max && (Allowed == null || Allowed(v))) return v;
+            int read = IsChoice || Allowed != null ? _default : Math.Clamp(v, Min, Max);
+            string problem = v >= Min && v <= Max ? "which means nothing here" : $"outside {Min}..{Max}";
+            Owner.WarnOnce(this, $"is stored as {v}, {problem}; {read} is used.");
             return read;
         }
         set
         {
             int v = Math.Clamp(value, Min, Max);
+            if (Allowed != null && !Allowed(v)) throw new ArgumentException($"Setting {Key} cannot take {value}.", nameof(value));
             if (v == Value && IsSaved) return;
             var store = Owner.Store;
             if (store != null) store.SetInt(Key, v);
@@ -239,11 +250,11 @@ public sealed class Settings
     public Setting? Find(string key) => _byKey.GetValueOrDefault(key);
 
     /// <summary>The whole-number setting saved under <paramref name="key"/>, added with this default and range the first time.</summary>
-    public IntSetting Int(string key, int defaultValue, int min, int max, string group = "")
+    public IntSetting Int(string key, int defaultValue, int min, int max, string group = "", bool choice = false, Func<int, bool>? allowed = null)
     {
         if (_byKey.TryGetValue(key, out var found)) return found as IntSetting ?? throw Mismatch(key, found);
         if (min > max) throw new ArgumentException($"Setting {key}: the range {min}..{max} is empty.", nameof(min));
-        return Add(new IntSetting(this, CheckKey(key), group, defaultValue, min, max));
+        return Add(new IntSetting(this, CheckKey(key), group, defaultValue, min, max) { IsChoice = choice, Allowed = allowed });
     }
 
     /// <summary>The number setting saved under <paramref name="key"/>, added with this default and range the first time.</summary>

@@ -157,19 +157,16 @@ public class Humanoid : Component, IDamageAble, IReportFields
         }
 
         var attacker = Enemy.Alive() ? Enemy : null;
-        if (attacker != null)
+        if (attacker != null && FocusOnHit)
         {
-            if (FocusOnHit)
-            {
-                Transform.TurnToFace(attacker.Transform.Position);
-                attacker.Transform.TurnToFace(Transform.Position);
-            }
-            StartSequence(HitPause(attacker, HitPauseTime));
+            Transform.TurnToFace(attacker.Transform.Position);
+            attacker.Transform.TurnToFace(Transform.Position);
         }
-        else
-        {
-            StartSequence(HitPauseSelf(HitPauseTime));
-        }
+        // The player's hit-pause strength shortens the pause; at 0 the fighters play on untouched.
+        float pauseTime = HitPauseTime * GameSettings.Of(World).HitPause.Value;
+        if (pauseTime <= 0f) ShakeAndFlash();
+        else if (attacker != null) StartSequence(HitPause(attacker, pauseTime));
+        else StartSequence(HitPauseSelf(pauseTime));
 
         StartSequence(Recovery(RecoverTime));
 
@@ -266,7 +263,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
     private void ShakeAndFlash()
     {
         CameraShake.Once(World, 2f, 10f, 0.5f, 1f);
-        if (effect.Alive()) effect!.DamageEffect();
+        if (effect.Alive() && GameSettings.Of(World).DamageFlash.Value) effect!.DamageEffect();
     }
 
     private static void SetSpeed(AnimationController? animator, float speed)

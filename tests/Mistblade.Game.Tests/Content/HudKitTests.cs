@@ -56,6 +56,14 @@ public sealed class HudKitTests
             Frame();
         }
 
+        /// <summary>A frame in which the keyboard, mouse or pad holds what <paramref name="press"/> sets, through the bindings.</summary>
+        public void FrameDevices(Action<RawDeviceState> press)
+        {
+            var raw = new RawDeviceState();
+            press(raw);
+            Frame(i => InputBindings.Of(World).Apply(raw, i));
+        }
+
         public void Frame(Action<InputState>? feed = null)
         {
             _hand.Next = feed;
@@ -127,7 +135,7 @@ public sealed class HudKitTests
         var b = g.Find<Button>(button);
         b.SceneObject.SetActive(true); // context prompts are offered by the abilities and the level
         g.Frame();
-        g.Frame(i => i.HoldKey(key));
+        g.FrameDevices(r => r.Keys[(int)key] = true);
         g.Frame();
         Assert.Equal(1, b.ClickCount);
         // What the press opened or switched is put back, so the pad button finds the same button again.
@@ -136,7 +144,11 @@ public sealed class HudKitTests
         g.Find<Button>("Unlock").SceneObject.SetActive(false);
         b.SceneObject.SetActive(true);
         g.Frame();
-        g.Frame(i => i.HoldGamepadButton(pad));
+        g.FrameDevices(r =>
+        {
+            r.GamepadConnected = true;
+            r.GamepadButtons[(int)pad] = true;
+        });
         g.Frame();
         Assert.Equal(2, b.ClickCount);
     }
