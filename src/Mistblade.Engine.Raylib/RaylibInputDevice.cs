@@ -88,6 +88,8 @@ internal sealed class RaylibInputDevice : IInputDevice
             _raw.Mouse[0] = left && !overInterface;
             _raw.Mouse[1] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right) && !overInterface;
             _raw.Mouse[2] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle);
+            if (left) input.HoldPhysicalMouse(Input.MouseButton.Left);
+            if (Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right)) input.HoldPhysicalMouse(Input.MouseButton.Right);
             if (input.PointerLocked)
             {
                 _raw.MouseDeltaX = delta.X;

@@ -68,6 +68,7 @@ public sealed class InputState
     private float[] _axes = new float[8], _axisContribution = new float[8];
     private readonly bool[] _keys = new bool[(int)Key.Count], _keysPrev = new bool[(int)Key.Count], _keysNext = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseNext = new bool[3];
+    private readonly bool[] _physicalMouse = new bool[3], _physicalMousePrev = new bool[3], _physicalMouseNext = new bool[3];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count], _padPrev = new bool[(int)GamepadButton.Count], _padNext = new bool[(int)GamepadButton.Count];
     private readonly float[] _padAxes = new float[(int)GamepadAxis.Count], _padAxesNext = new float[(int)GamepadAxis.Count];
     private bool _padConnectedNext, _focusLostNext;
@@ -169,6 +170,13 @@ public sealed class InputState
     public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
     public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
 
+    /// <summary>A mouse button went down this frame wherever the pointer is (the game's mouse buttons leave out
+    /// presses on the interface; binding a control on the settings screen needs them).</summary>
+    public bool WasPhysicalMousePressed(MouseButton b) => _physicalMouse[(int)b] && !_physicalMousePrev[(int)b];
+
+    /// <summary>A mouse button is down wherever the pointer is.</summary>
+    public bool IsPhysicalMouseDown(MouseButton b) => _physicalMouse[(int)b];
+
     /// <summary>Pointer position in window pixels (top left origin).</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -207,6 +215,7 @@ public sealed class InputState
         Array.Clear(_axisContribution);
         Array.Clear(_keysNext);
         Array.Clear(_mouseNext);
+        Array.Clear(_physicalMouseNext);
         Array.Clear(_padNext);
         Array.Clear(_padAxesNext);
         _padConnectedNext = false;
@@ -233,7 +242,10 @@ public sealed class InputState
     }
 
     public void HoldKey(Key key) => _keysNext[(int)key] = true;
-    public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = true;
+    public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = _physicalMouseNext[(int)b] = true;
+
+    /// <summary>A device reports a mouse button held over the interface (not a game press, see <see cref="WasPhysicalMousePressed"/>).</summary>
+    public void HoldPhysicalMouse(MouseButton b) => _physicalMouseNext[(int)b] = true;
     public void HoldGamepadButton(GamepadButton b) => _padNext[(int)b] = true;
 
     /// <summary>A device reports a raw gamepad axis (the largest magnitude among devices wins).</summary>
@@ -280,6 +292,8 @@ public sealed class InputState
         Array.Copy(_keysNext, _keys, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_mouseNext, _mouse, _mouse.Length);
+        Array.Copy(_physicalMouse, _physicalMousePrev, _physicalMouse.Length);
+        Array.Copy(_physicalMouseNext, _physicalMouse, _physicalMouse.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
         Array.Copy(_padNext, _pad, _pad.Length);
         Array.Copy(_padAxesNext, _padAxes, _padAxes.Length);

@@ -261,6 +261,12 @@ public sealed class InterfaceSystem : IInputDevice
             _world.Log.Warning($"click \"{text}\": no active, interactable button has that label or name.");
             return false;
         }
+        // A button scrolled out of its list is brought into view first, as the player would scroll to it.
+        if (button.ScrollParent is { IsDestroyed: false } list)
+        {
+            list.Reveal(button);
+            Layout(draw: false);
+        }
         var cover = Cover(button);
         if (cover != null)
         {
@@ -284,7 +290,14 @@ public sealed class InterfaceSystem : IInputDevice
         return handler == s ? null : _hits[hit].Element;
     }
 
-    private bool Reachable(Selectable s) => Eligible(s) && Cover(s) == null;
+    private bool Reachable(Selectable s)
+    {
+        if (!Eligible(s)) return false;
+        // An element of a list scrolled out of view is still reachable: bringing it into view is the list's job.
+        if (s.ScrollParent is { IsDestroyed: false } list && list.GetComponent<RectLayout>() is { } view && !view.Contains(DrawContext.Center(s.ScreenRect)))
+            return true;
+        return Cover(s) == null;
+    }
 
     /// <summary>The box (window pixels) and scale of the parent of a layout, for placing it at a window point.</summary>
     internal (Vector4 Rect, Vector2 Unit) ParentBoxOf(RectLayout layout)
@@ -702,7 +715,14 @@ public sealed class InterfaceSystem : IInputDevice
         if (_focus == s) return;
         if (_focus != null) _focus.Focused = false;
         _focus = s;
-        if (s != null) s.Focused = true;
+        if (s == null) return;
+        s.Focused = true;
+        // Focus moved into a part of a list that is scrolled away: the list follows it.
+        if (s.ScrollParent is { IsDestroyed: false } list)
+        {
+            list.Reveal(s);
+            MarkLayoutStale();
+        }
     }
 
     // ---- layout and drawing ----

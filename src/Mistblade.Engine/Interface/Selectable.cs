@@ -55,8 +55,12 @@ public abstract class Selectable : Component
     internal Vector4 ScreenRect;
     internal Canvas? Canvas;
 
+    // The scroll view this element lies in, if any (taken when it is shown).
+    internal ScrollView? ScrollParent;
+
     protected internal override void OnActivated()
     {
+        ScrollParent = ScrollView.Above(this);
         TargetGraphic ??= GetComponent<Image>();
         if (TargetGraphic != null) TargetGraphic.TintOwner = this;
         CurrentTint = TargetTint();
