@@ -191,6 +191,8 @@ public static class HudKit
 
             canvas.SceneObject.AddComponent(new TouchVisibility { DesktopOnly = _desktopOnly, TouchOnly = _touchOnly });
             canvas.SceneObject.AddComponent(new HudReport { Ui = ui, Touch = _touch, Hint = hint });
+            canvas.SceneObject.AddComponent<HighContrastLook>();
+            panels.SceneObject.AddComponent<HighContrastLook>();
             game.spells = spells.Select(s => s.Entry).ToList();
 
             return new Hud
@@ -294,7 +296,15 @@ public static class HudKit
             var state = Label(plate.Transform, "Alarm State", "HIDDEN", 36, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Outline);
             state.Layout().Stretch(100, 34, 20, 12);
             state.Align = TextAlign.Left;
-            plate.SceneObject.AddComponent(new AlarmCaption { Caption = state, Pulse = disc.Layout(), AlarmColor = AlarmRed });
+            // Without colour the alarm still reads: the eye opens, the caption changes and, for a player who asked for
+            // shape cues, a warning sign shows beside the plate.
+            var badge = InterfaceBuilder.CreateImage(plate.Transform, "Alarm Sign", new Vector4(1f, 0.95f, 0.85f, 1f), null);
+            badge.Layout().Place(Anchor.Right, new Vector2(70, 0), new Vector2(72, 72));
+            badge.Sprite = Sprite.FromTexture(art.Warning, name: "Warning");
+            badge.PreserveAspect = true;
+            badge.RaycastTarget = false;
+            badge.SceneObject.SetActive(false);
+            plate.SceneObject.AddComponent(new AlarmCaption { Caption = state, Pulse = disc.Layout(), AlarmColor = AlarmRed, ShapeBadge = badge.SceneObject });
 
             game.Eye = eye;
             game.EyesSpires = [art.EyeOpenSprite, art.EyeClosedSprite];

@@ -616,7 +616,8 @@ public sealed class InterfaceSystem : IInputDevice
         else if (Pressed(input, Key.Left, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
         else if (Pressed(input, Key.Right, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
         else dir = StickStep(input);
-        bool submit = Pressed(input, Key.Enter, GamepadButton.South);
+        // Enter and the pad's south button press the focused element; without a focus they are left to the shortcuts.
+        bool submit = _focus != null && Pressed(input, Key.Enter, GamepadButton.South);
 
         if (dir != Vector2.Zero)
         {
