@@ -605,6 +605,7 @@ public static class HudKit
             var ok = PanelButton(card.Transform, "Mission Ok", "LET'S GO", InterfaceTheme.Success, art.Play, new Vector2(0, -44), new Vector2(340, 104), Anchor.Bottom);
             ok.Shortcut = Key.Enter;
             ok.GamepadShortcut = GamepadButton.South;
+            ok.FocusFirst = true;
             ok.OnClick.AddAuthored(panel, static o => o.SetActive(false));
             KeyHint(ok.Transform, "ENTER", small: true, pad: "A");
             ui.MissionInfoPanel = panel;
@@ -661,6 +662,7 @@ public static class HudKit
             var next = PanelButton(row.Transform, "NextLevelButton", "NEXT", InterfaceTheme.Success, art.Next, Vector2.Zero, new Vector2(280, 104), Anchor.Center);
             next.Shortcut = Key.Enter;
             next.GamepadShortcut = GamepadButton.South;
+            next.FocusFirst = true;
             next.OnClick.AddAuthored(game, nameof(GameManager.NextLevel));
             KeyHint(next.Transform, "ENTER", small: true, pad: "A");
             ui.NextLevelButton = next;
@@ -685,6 +687,7 @@ public static class HudKit
             var retry = PanelButton(card.Transform, "Failed Restart", "TRY AGAIN", InterfaceTheme.Success, art.Retry, new Vector2(0, 222), new Vector2(440, 104), Anchor.Top);
             retry.Shortcut = Key.Enter;
             retry.GamepadShortcut = GamepadButton.South;
+            retry.FocusFirst = true;
             retry.OnClick.AddAuthored(game, nameof(GameManager.Restart));
             KeyHint(retry.Transform, "ENTER", small: true, pad: "A");
 
@@ -714,6 +717,7 @@ public static class HudKit
             Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
             var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
             resume.ShortcutInput = "Pause";
+            resume.FocusFirst = true;
             resume.GamepadShortcut = GamepadButton.East;
             resume.OnClick.AddAuthored(panel, static o => o.SetActive(false));
             ActionHint(resume.Transform, "Pause", small: true);

@@ -164,9 +164,7 @@ public static class MainMenuScene
 
     private static void BuildInterface(Scene scene)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Main Menu Canvas");
-        canvas.Role = CanvasRole.Menu;
-        canvas.KeyboardNavigation = true;
+        var canvas = MenuKit.MenuCanvas(scene, "Main Menu Canvas");
         var root = canvas.Transform;
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
         canvas.SceneObject.AddComponent<MainMenuAds>();
@@ -193,6 +191,7 @@ public static class MainMenuScene
         var play = MenuKit.Button(root, "Play", "PLAY", InterfaceTheme.Success, Anchor.TopLeft, new Vector2(110, ColumnRows[0]), new Vector2(560, 120), 60,
             MenuArt.Get().Right);
         play.Shortcut = Engine.Input.Key.Enter;
+        play.FocusFirst = true;
         play.OnClick.AddAuthored(menu, nameof(MainMenu.SceneLoad), LevelSelectionScene.Name);
         var dojo = MenuKit.Button(root, "Dojo", "TRAINING DOJO", InterfaceTheme.PanelColor, Anchor.TopLeft, new Vector2(110, ColumnRows[1]), new Vector2(560, 96), 38);
         dojo.OnClick.AddAuthored(menu, nameof(MainMenu.SceneLoad), DojoScene.Name);

@@ -33,9 +33,7 @@ public static class SettingsMenu
     public static SettingsScreen Build(Scene scene, bool overLevel, SceneObject? touchEditor = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Settings Canvas", SortOrder);
-        canvas.Role = CanvasRole.Menu;
-        canvas.KeyboardNavigation = true;
+        var canvas = MenuKit.MenuCanvas(scene, "Settings Canvas", SortOrder);
 
         var dim = InterfaceBuilder.CreateImage(canvas.Transform, "Settings Screen", new Vector4(0.01f, 0.02f, 0.05f, 0.78f));
         dim.Layout().Stretch();
@@ -157,6 +155,9 @@ public static class SettingsMenu
         public float Height { get; private set; }
         private int _rows;
 
+        /// <summary>The row laid out last is the page's first: the gamepad's first press lands on its control.</summary>
+        public bool FirstRow => _rows == 1;
+
         /// <summary>The next row's box and name label.</summary>
         public RectLayout Row(string name, string caption)
         {
@@ -275,6 +276,7 @@ public static class SettingsMenu
             var slider = InterfaceBuilder.CreateSlider(row.Transform, key, InterfaceTheme.Primary, 0f, 1f, 0f);
             slider.Layout().Place(Anchor.Right, new Vector2(-290, 0), new Vector2(330, 36));
             slider.NavigationStep = navigationStep;
+            slider.FocusFirst = c.FirstRow;
             var value = MenuKit.Caption(row.Transform, "Value", "", 30, TextFont.Heading, MenuKit.Gold);
             value.Layout().Place(Anchor.Right, new Vector2(-96, 0), new Vector2(150, RowHeight));
             var component = row.SceneObject.AddComponent(new SettingSlider { Key = key, Slider = slider, Value = value, Format = format, Step = step });
@@ -304,6 +306,7 @@ public static class SettingsMenu
                 HighlightedTint = new Vector4(1.5f, 1.5f, 1.8f, 1f),
                 PressedTint = new Vector4(1.9f, 1.8f, 1.4f, 1f),
                 Wrap = true,
+                FocusFirst = c.FirstRow,
             });
             var value = MenuKit.Caption(box.Transform, "Value", "", 30, TextFont.Heading, MenuKit.Gold);
             value.ShrinkToFit = true;

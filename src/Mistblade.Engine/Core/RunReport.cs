@@ -77,6 +77,7 @@ public static class RunReport
     private static void WriteApplied(World world, Utf8JsonWriter w)
     {
         w.WriteBoolean("paused", world.Time.IsPaused);
+        if (world.TryGetService<Interface.InterfaceSystem>() is { } ui) w.WriteString("focus", ui.Focused is { IsDestroyed: false } f ? f.Name : "");
         if (world.TryGetService<Rendering.Display>() is { } display)
         {
             w.WriteStartObject("display");

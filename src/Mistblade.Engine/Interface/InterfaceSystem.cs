@@ -683,6 +683,8 @@ public sealed class InterfaceSystem : IInputDevice
 
     private Selectable? FirstIn(Canvas canvas)
     {
+        foreach (var s in _selectables)
+            if (s.FocusFirst && s.Canvas == canvas && s.Navigable && Reachable(s)) return s;
         Selectable? best = null;
         foreach (var s in _selectables)
         {

@@ -16,6 +16,10 @@ public abstract class Selectable : Component
     /// own left and right already step).</summary>
     public bool Navigable = true;
 
+    /// <summary>The first press of a direction focuses this element, when it can be reached, rather than the top-left
+    /// one (a screen's main button: PLAY, RESUME, the first open level).</summary>
+    public bool FocusFirst;
+
     /// <summary>The image that shows the state tints; the image on the same object when unset.</summary>
     public Image? TargetGraphic;
 
