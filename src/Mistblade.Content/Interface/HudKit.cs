@@ -103,6 +103,8 @@ public static class HudKit
         ArgumentNullException.ThrowIfNull(parent);
         var kit = InterfaceBuilder.CreateBox(parent, "Touch Controls");
         var touch = kit.SceneObject.AddComponent(new TouchControls());
+        // The player's own arrangement of the controls below (moved, resized, faded in the touch layout's editor).
+        kit.SceneObject.AddComponent(new TouchLayout());
         kit.Order = -1;
 
         var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
@@ -113,6 +115,7 @@ public static class HudKit
         stick.AnchorMin = new Vector2(0f, 0.4f);
         stick.AnchorMax = new Vector2(0.4f, 1f);
         stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        stick.SceneObject.AddComponent(new CanvasGroup());
         return (kit, touch);
     }
 
@@ -318,6 +321,8 @@ public static class HudKit
         {
             pause = InterfaceBuilder.CreateRoundButton(_hud, "Pause", art.Icons.Pause, 104);
             pause.Layout().Place(Anchor.TopRight, new Vector2(-36, 32), new Vector2(104, 104));
+            // Above the on-screen controls: the look pad covers the right of the screen, and a tap must reach the pause.
+            pause.Layout().Order = 2;
             pause.ShortcutInput = "Pause";
             ActionHint(pause.Transform, "Pause", small: true);
 
@@ -880,6 +885,7 @@ public static class HudKit
             var box = InterfaceBuilder.CreateBox(parent, name);
             AroundCorner(box, center, size);
             var button = box.SceneObject.AddComponent(new TouchButton { InputName = input, ShowIn = modes });
+            box.SceneObject.AddComponent(new CanvasGroup()); // the player's opacity of this control
             InterfaceBuilder.CreateIcon(box.Transform, "Icon", icon, Vector4.One).Layout().Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
             return button;
         }

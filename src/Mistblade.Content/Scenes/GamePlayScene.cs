@@ -52,8 +52,9 @@ public static class GamePlayScene
         // recorded playthroughs were made with (a camera shake's noise follows it).
         PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
 
-        // 7. The settings screen over the pause card (it keeps the game paused while it shows).
-        var settings = Menus.SettingsMenu.Build(scene, overLevel: true);
+        // 7. The settings screen over the pause card (it keeps the game paused while it shows), and the touch layout's editor.
+        var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel);
+        var settings = Menus.SettingsMenu.Build(scene, overLevel: true, editor.SceneObject);
         hud.PauseSettingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
     }
 }

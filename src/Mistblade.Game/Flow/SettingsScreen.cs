@@ -111,8 +111,9 @@ public sealed class SettingsScreen : Component, IReportFields
     public void EditTouchLayout()
     {
         if (!TouchEditor.Alive()) return;
-        TouchEditor!.SetActive(true);
+        if (TouchEditor!.GetComponent<TouchLayoutEditor>() is { } editor) editor.ReturnTo = SceneObject;
         SceneObject.SetActive(false);
+        TouchEditor.SetActive(true);
     }
 
     /// <summary>Waits for the next key or mouse button (a keyboard slot) or pad control (the pad slot) to bind to <paramref name="slot"/>.</summary>
