@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
@@ -119,5 +120,86 @@ public sealed class PauseAndSettingsTests
         g.FrameDevices(_ => { });
         g.Frame();
         Assert.Equal("G", plate.Text);
+    }
+}
+
+public sealed class TouchLayoutTests
+{
+    private static GamePlay Editing()
+    {
+        var g = new GamePlay(touch: true);
+        g.Object("Pause Panel").SetActive(true);
+        g.Frame();
+        Assert.True(g.Click("SETTINGS"));
+        g.Frame();
+        Assert.True(g.Click("Tab Controls"));
+        Assert.True(g.Click("Edit Touch Layout"));
+        g.Frame();
+        return g;
+    }
+
+    [Fact]
+    public void TheEditorMovesResizesAndFadesAControlAndTheLayoutIsSavedAndInForce()
+    {
+        using var g = Editing();
+        var editor = g.World.FindFirst<TouchLayoutEditor>()!;
+        Assert.True(g.World.Time.IsPaused);
+        Assert.False(g.Object("Pause Panel").ActiveSelf); // out of the way while editing
+        var layout = editor.Layout!;
+        var attack = layout.Entries.Single(e => e.Name == "ATTACK");
+        var authored = attack.Layout.Position;
+        while (layout.Entries[editor.Current] != attack) Assert.True(g.Click("Next Control"));
+        Assert.True(g.Click("Move Left"));
+        Assert.True(g.Click("Move Up"));
+        editor.Size!.Value = 1.3f;
+        editor.Opacity!.Value = 0.5f;
+        g.Frame();
+        Assert.Equal(authored + new Vector2(-40, -40), attack.Layout.Position);
+        Assert.Equal(attack.Size * 1.3f, attack.Layout.Size);
+        Assert.Equal(0.5f, attack.Fade!.Alpha);
+        Assert.Equal(-40f, g.Prefs.GetFloat("TouchAttackX"));
+        Assert.Equal(0.5f, g.Prefs.GetFloat("TouchAttackOpacity"));
+
+        // A finger drags a control by the screen distance it moves, in reference pixels.
+        var jump = layout.Entries.Single(e => e.Name == "JUMP");
+        var box = TouchLayout.ScreenBox(jump);
+        var from = new Vector2(box.X + box.Z / 2, box.Y + box.W / 2);
+        float unit = jump.Layout.UnitScale;
+        g.Frame(i => i.AddPointerEvent(new PointerEvent(PointerEventKind.Down, 1, from)));
+        g.Frame(i => i.AddPointerEvent(new PointerEvent(PointerEventKind.Move, 1, from + new Vector2(-100, 0))));
+        g.Frame(i => i.AddPointerEvent(new PointerEvent(PointerEventKind.Up, 1, from + new Vector2(-100, 0))));
+        Assert.Same(jump, layout.Entries[editor.Current]);
+        Assert.Equal(-100f / unit, g.Prefs.GetFloat("TouchJumpX"), 2);
+
+        // DONE: back to the settings over the pause card; RESET puts every control back as authored.
+        Assert.True(g.Click("Touch Layout Done"));
+        g.Frame();
+        Assert.True(g.Object("Settings Screen").ActiveSelf);
+        Assert.True(g.Object("Pause Panel").ActiveSelf);
+        Assert.True(g.World.Time.IsPaused);
+        Assert.True(g.Click("Edit Touch Layout"));
+        Assert.True(g.Click("Reset Touch Layout"));
+        g.Frame();
+        Assert.Equal(authored, attack.Layout.Position);
+        Assert.Equal(1f, attack.Fade!.Alpha);
+    }
+
+    [Fact]
+    public void AMovedStickRestsWhereThePlayerPutItAndASavedLayoutIsInForceAtTheStart()
+    {
+        using (var g = Editing())
+        {
+            var stick = g.World.FindFirst<TouchStick>()!;
+            var rest = stick.RestPoint;
+            Assert.Equal("STICK", g.World.FindFirst<TouchLayoutEditor>()!.Picked!.Text);
+            Assert.True(g.Click("Move Right"));
+            g.Frame();
+            Assert.True(stick.RestPoint.X > rest.X);
+        }
+        using var again = new GamePlay(touch: true);
+        Settings.Of(again.World).Float("TouchAttackSize", 1f, TouchLayout.MinSize, TouchLayout.MaxSize, TouchLayout.Group).Value = 1.5f;
+        again.Frame();
+        var attack = again.World.FindFirst<TouchLayoutEditor>(includeInactive: true)!.Layout!.Entries.Single(e => e.Name == "ATTACK");
+        Assert.Equal(attack.Size * 1.5f, attack.Layout.Size);
     }
 }
