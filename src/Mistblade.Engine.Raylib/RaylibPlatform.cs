@@ -1,9 +1,11 @@
-// RaylibPlatform: the window host. Opens a resizable window, feeds the keyboard, mouse and gamepad into the
-// input snapshot, draws each frame (3D image, optionally at a lower render size and scaled up, brightened or
-// darkened by the player's choice, then the 2D overlay at window resolution), takes PNG screenshots, and applies
-// the player's window mode, window size, vsync and frame caps (a lower one while the window is in the background).
-// F11 and Alt+Enter switch between a window and borderless full screen. The window is only ever resized by the
-// player (by hand or on the settings screen), never by the game.
+// RaylibPlatform: the window host. Opens a resizable window (with the multisampling of the graphics level in
+// force, whose default it picks for the GL it finds), feeds the keyboard, mouse and gamepad into the input
+// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up, brightened or darkened
+// by the player's choice, then the 2D overlay at window resolution), keeps the frame cap (the player's, and a lower
+// one while the window is in the background), records its drawing in the frame-time record, takes PNG screenshots,
+// and applies the player's window mode, window size and vsync. F11 and Alt+Enter switch between a window and
+// borderless full screen. The window is only ever resized by the player (by hand or on the settings screen).
+using System.Diagnostics;
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
@@ -23,6 +25,9 @@ public sealed class RaylibPlatformOptions
 
     /// <summary>The binding table (null: the world's own, which the player's settings rebind).</summary>
     public InputBindings? Bindings;
+
+    /// <summary>Keep the frame cap the game asks for (false: draw as fast as possible, no vsync; for measuring).</summary>
+    public bool FrameCap = true;
 }
 
 public sealed class RaylibPlatform : IPlatform
@@ -35,11 +40,12 @@ public sealed class RaylibPlatform : IPlatform
     private AudioOutput? _audio;
     private RenderTexture2D _target;
     private bool _hasTarget;
-    private int _targetFps = -1;
+    private int _targetFps;
     private bool _pointerLocked;
     private bool _pointerHidden;
     private string? _screenshotPath;
-    private bool _firstFrame = true;
+    private long _lastFrameStart;
+    private FrameTimes? _times;
 
     public RaylibPlatform(RaylibPlatformOptions options) => _options = options;
 
@@ -51,14 +57,36 @@ public sealed class RaylibPlatform : IPlatform
     internal SceneRenderer Scene => _scene!;
     internal GpuResources Gpu => _gpu!;
 
+    /// <summary>The GL renderer the window got, and whether it is a software rasteriser.</summary>
+    public string? Renderer { get; private set; }
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>Samples per pixel the window was opened with (0: none).</summary>
+    public int Multisampling { get; private set; }
+
     public void Start(World world)
     {
+        _times = FrameTimes.Of(world);
+        var quality = Display.Of(world);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing is the window's business
-        var display = Display.Of(world);
+        // Until the GL is known, a level chosen earlier says whether to multisample; the machine's default waits
+        // for the GL, and a window reopens with multisampling only when that default asks for it.
+        OpenWindow(quality.QualityChosen ? quality.Quality.Multisampling : 0);
+        Renderer = GlInfo.Renderer();
+        SoftwareRenderer = GlInfo.IsSoftware(Renderer);
+        quality.SoftwareRenderer = SoftwareRenderer;
+        if (!quality.QualityChosen)
+        {
+            quality.QualityLevel = quality.DefaultQualityLevel;
+            if (quality.Quality.Multisampling > 1)
+            {
+                Raylib_cs.Raylib.CloseWindow();
+                OpenWindow(quality.Quality.Multisampling);
+            }
+        }
+        world.Log.Info($"Graphics: {Renderer ?? "an unknown GL"}{(SoftwareRenderer ? " (software)" : "")}, level \"{quality.Quality.Name}\", " +
+            (Multisampling > 1 ? $"{Multisampling}x multisampling" : "no multisampling"));
+        var display = quality;
         if (_options.Fullscreen) display.WindowMode = WindowMode.Borderless;
         int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
         display.MonitorWidth = Math.Max(1, Raylib_cs.Raylib.GetMonitorWidth(monitor));
@@ -82,14 +110,46 @@ public sealed class RaylibPlatform : IPlatform
         OnStarted?.Invoke(this, world);
     }
 
+    private void OpenWindow(int samples)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.FrameCap) flags |= ConfigFlags.VSyncHint;
+        if (samples > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing is the window's business
+        Raylib_cs.Raylib.SetTargetFPS(0); // the frame cap is kept here, so drawing is timed without the wait
+        Multisampling = samples > 1 ? 4 : 0;
+    }
+
     public float WaitForNextFrame()
     {
-        if (_firstFrame)
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart == 0)
         {
-            _firstFrame = false;
+            _lastFrameStart = now;
             return 1f / 60f;
         }
-        return Raylib_cs.Raylib.GetFrameTime();
+        int cap = _options.FrameCap && _targetFps > 0 ? _targetFps : 0;
+        if (cap > 0)
+        {
+            long due = _lastFrameStart + Stopwatch.Frequency / cap;
+            // Sleep while more than two milliseconds remain, then spin: sleeping alone overshoots by a millisecond or more.
+            while (due - now > Stopwatch.Frequency / 500)
+            {
+                Thread.Sleep(1);
+                now = Stopwatch.GetTimestamp();
+            }
+            while (now < due)
+            {
+                Thread.SpinWait(64);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+        float seconds = (float)((now - _lastFrameStart) / (double)Stopwatch.Frequency);
+        _lastFrameStart = now;
+        return seconds;
     }
 
     public bool Screenshot(World world, string path)
@@ -100,6 +160,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Present(World world)
     {
+        long start = Stopwatch.GetTimestamp();
         var display = Display.Of(world);
         HandleWindowKeys(display);
         ApplyWindow(display);
@@ -110,13 +171,9 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        // The requested image size (the window's unless a level asked for another), then the quality level's share of it.
-        bool requested = display.RenderWidth > 0 && display.RenderHeight > 0;
-        float share = display.Quality.RenderScale;
-        int renderWidth = Math.Max(1, (int)((requested ? display.RenderWidth : width) * share));
-        int renderHeight = Math.Max(1, (int)((requested ? display.RenderHeight : height) * share));
-        bool scaled = renderWidth < width || renderHeight < height;
-        if (scaled)
+        float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
+        int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
+        if (renderWidth < width || renderHeight < height)
         {
             EnsureTarget(renderWidth, renderHeight);
             Raylib_cs.Raylib.BeginTextureMode(_target);
@@ -148,6 +205,7 @@ public sealed class RaylibPlatform : IPlatform
             _screenshotPath = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        _times!.RecordDrawing(FrameTimes.Milliseconds(start, Stopwatch.GetTimestamp()), _scene!.DrawCalls, _scene.Triangles);
         _audio?.Update();
     }
 
@@ -170,13 +228,8 @@ public sealed class RaylibPlatform : IPlatform
         display.WindowHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.Input.ScreenSize = new Vector2(display.WindowWidth, display.WindowHeight);
         display.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
-        int cap = display.EffectiveFrameCap;
-        if (cap != _targetFps)
-        {
-            _targetFps = cap;
-            Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _targetFps));
-        }
-        if (display.VSync != _vsync)
+        _targetFps = display.EffectiveFrameCap;
+        if (_options.FrameCap && display.VSync != _vsync)
         {
             _vsync = display.VSync;
             if (_vsync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);

@@ -11,6 +11,7 @@ using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
@@ -26,12 +27,13 @@ using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
-public sealed class LevelPlaythroughTests
+// Each level's playthrough is a class of its own (at the end of the file), so the levels are played side by side.
+public abstract class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -40,12 +42,13 @@ public sealed class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
-    [InlineData(3, 0, 3)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
+    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
+    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
@@ -74,7 +77,7 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
-        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
             Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
@@ -110,36 +113,27 @@ public sealed class LevelPlaythroughTests
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-            Enemy.Blind = false;
-            Enemy.CanAttack = true;
-            var world = new World(Seed);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-            world.AddService(prefs);
-            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+            using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+            var world = game.World;
+            var prefs = game.Preferences;
             var fighter = new LevelFighter(world);
             world.Input.AddDevice(fighter);
             prefs.SetInt("Level", level);
             prefs.SetInt("UnlockLevel", level);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
+            game.Load(LevelTable.LevelScene(level)!);
 
             string outcome = "time ran out";
             bool won = false;
             int frame = 0;
             for (; frame < frameLimit; frame++)
             {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
+                game.Run(1);
                 if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
                 if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
                 if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
             }
             var targets = world.FindFirst<MissionTargets>();
-            var result = Summary(won, outcome, frame, targets, prefs, fighter);
-            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-            return result;
+            return Summary(won, outcome, frame, targets, prefs, fighter);
         }
 
         private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)
@@ -417,4 +411,22 @@ public sealed class LevelPlaythroughTests
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+}
+
+/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more).</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 3);
 }

@@ -54,10 +54,9 @@ public sealed class Skin
 
     public Vector4 Color(MaterialSlot slot) => _colors[slot];
 
-    /// <summary>The shared material of a slot.</summary>
+    /// <summary>The shared material of a slot (one for every world of the process, which may build side by side).</summary>
     public Material Material(MaterialSlot slot)
     {
-        // Skins are shared by every world of the process (tests build several at once on different threads).
         lock (_materials)
         {
             if (_materials.TryGetValue(slot, out var m)) return m;

@@ -6,7 +6,6 @@
 // (d-pad or stick, A, B, the shoulders for the tabs). It lays out and binds; the rules live in the game's components.
 using System.Globalization;
 using System.Numerics;
-using Mistblade.Content.Interface;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
@@ -200,7 +199,7 @@ public static class SettingsMenu
         public void Graphics(Column c)
         {
             var levels = Display.Of(scene.World).QualityLevels.Select(l => l.Name.ToUpperInvariant()).ToList();
-            Choice(c, "Graphics", "GRAPHICS LEVEL", levels);
+            Choice(c, "Graphics", "GRAPHICS LEVEL", levels).Kind = ChoiceKind.GraphicsLevel;
             Choice(c, "WindowMode", "WINDOW", ["WINDOW", "BORDERLESS", "FULL SCREEN"]);
             var size = Choice(c, "WindowWidth", "WINDOW SIZE", []);
             size.Kind = ChoiceKind.WindowSize;
@@ -211,6 +210,7 @@ public static class SettingsMenu
                 DisplaySettings.BackgroundFrameCaps.Select(f => f == 0 ? "SAME" : f.ToString(CultureInfo.InvariantCulture) + " FPS").ToList(), [.. DisplaySettings.BackgroundFrameCaps]);
             Slider(c, "FieldOfView", "FIELD OF VIEW", SettingFormat.Degrees, step: 1f, navigationStep: 1f / 50f);
             Slider(c, "Brightness", "BRIGHTNESS", SettingFormat.Percent, step: 0.01f, navigationStep: 0.05f);
+            Choice(c, FrameCounter.SettingKey, "FRAME COUNTER (F3)", [.. OffOn]);
         }
 
         public void Audio(Column c)

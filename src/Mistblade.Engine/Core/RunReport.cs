@@ -1,6 +1,6 @@
 // RunReport: the JSON written at the end of a run (--report): frames, clocks, loaded scenes, the log, the caught
-// exceptions, the preferences, the settings and what they drive (the display, the mixer's volumes, the bindings),
-// and every active scene object with its pose (fighters add health and dead).
+// exceptions, the preferences, the settings and what they drive (the display, the mixer's volumes, the bindings), the
+// frame-time record and every active scene object with its pose (fighters add health and dead).
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -57,13 +57,13 @@ public static class RunReport
                 }
             w.WriteEndObject();
 
-            if (world.TryGetService<Storage.Settings>() is { } settings) settings.WriteReport(w);
-            else
-            {
-                w.WriteStartObject("settings");
-                w.WriteEndObject();
-            }
+            w.WriteStartObject("settings");
+            if (world.TryGetService<Rendering.Display>() is { } display) w.WriteNumber(Rendering.Display.QualitySettingKey, display.QualityLevel);
+            world.TryGetService<Storage.Settings>()?.WriteEntries(w);
+            w.WriteEndObject();
             WriteApplied(world, w);
+
+            world.TryGetService<FrameTimes>()?.WriteReport(w);
 
             w.WriteStartArray("objects");
             foreach (var scene in world.Scenes.Loaded) scene.ForEachObject(o => WriteObject(w, o));

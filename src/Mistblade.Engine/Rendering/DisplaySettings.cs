@@ -1,5 +1,6 @@
 // DisplaySettings: the player's graphics choices, saved as settings, and their application to the display and the
-// cameras: the graphics level, the window mode and size, vsync, the frame cap (and a lower one while the window is
+// cameras: the graphics level (kept by the display under "Graphics", with the machine's default while none is
+// chosen), the window mode and size, vsync, the frame cap (and a lower one while the window is
 // in the background), the gameplay camera's field of view and the brightness of the 3D image. Each change is in
 // force from the next frame; the window host does the rest. The choices offered (frame caps, window sizes) are here
 // too, so every screen offers the same.
@@ -32,7 +33,6 @@ public sealed class DisplaySettings
         _world = world;
         _display = Display.Of(world);
         var settings = Settings.Of(world);
-        Quality = settings.Int("Graphics", 0, 0, Math.Max(0, _display.QualityLevels.Count - 1), Group, choice: true);
         WindowMode = settings.Int("WindowMode", 0, 0, 2, Group, choice: true);
         WindowWidth = settings.Int("WindowWidth", 0, 0, 16384, Group);
         WindowHeight = settings.Int("WindowHeight", 0, 0, 16384, Group);
@@ -49,12 +49,22 @@ public sealed class DisplaySettings
     public static DisplaySettings Of(World world) => world.GetOrAddService(w =>
     {
         var s = new DisplaySettings(w);
-        s.Apply(applyQuality: false);
+        s.Apply();
         return s;
     });
 
-    /// <summary>The graphics level, an index into the display's levels ("Graphics", as the main menu stores it).</summary>
-    public IntSetting Quality { get; }
+    /// <summary>Puts graphics level <paramref name="index"/> in force and keeps it under "Graphics", as the main menu does.</summary>
+    public void SetQuality(int index)
+    {
+        index = Math.Clamp(index, 0, _display.QualityLevels.Count - 1);
+        _display.QualityLevel = index;
+        _display.QualityChosen = true;
+        _world.TryGetService<PreferenceStore>()?.SetInt(Display.QualitySettingKey, index);
+        Settings.Of(_world).NotifyOutside();
+    }
+
+    /// <summary>The graphics level back to the machine's default (kept as chosen).</summary>
+    public void ResetQuality() => SetQuality(_display.DefaultQualityLevel);
 
     /// <summary>0 a window, 1 borderless full screen, 2 full screen (<see cref="Rendering.WindowMode"/>).</summary>
     public IntSetting WindowMode { get; }
@@ -85,7 +95,7 @@ public sealed class DisplaySettings
         {
             if (!(value > 1f && value < 170f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A field of view is 1..170 degrees.");
             _reference = value;
-            Apply(applyQuality: false);
+            Apply();
         }
     }
 
@@ -99,20 +109,19 @@ public sealed class DisplaySettings
 
     private void OnChanged(Setting s)
     {
-        if (s == Quality || s == WindowMode || s == WindowWidth || s == WindowHeight || s == VSync || s == FrameCap ||
+        if (s == WindowMode || s == WindowWidth || s == WindowHeight || s == VSync || s == FrameCap ||
             s == BackgroundFrameCap || s == FieldOfView || s == Brightness)
         {
             // A choice made on the settings screen wins over what the command line gave at the start.
             if (s == WindowMode) WindowModeFromCommandLine = false;
             if (s == WindowWidth || s == WindowHeight) WindowSizeFromCommandLine = false;
-            Apply(applyQuality: s == Quality);
+            Apply();
         }
     }
 
     /// <summary>Puts the settings in force on the display and the cameras.</summary>
-    public void Apply(bool applyQuality = true)
+    public void Apply()
     {
-        if (applyQuality) _display.QualityLevel = Math.Clamp(Quality.Value, 0, _display.QualityLevels.Count - 1);
         if (!WindowModeFromCommandLine) _display.WindowMode = (WindowMode)WindowMode.Value;
         if (!WindowSizeFromCommandLine)
         {

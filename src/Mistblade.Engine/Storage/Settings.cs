@@ -280,6 +280,9 @@ public sealed class Settings
             if (s.Group == group) s.Reset();
     }
 
+    /// <summary>Tells the rows on screen to look again after a value kept outside the settings changed (the graphics level).</summary>
+    public void NotifyOutside() => Version++;
+
     /// <summary>Reads every setting once, so a save from another version is checked (and warned about) at start-up
     /// rather than when a screen first shows the value.</summary>
     public void CheckAll()
@@ -287,12 +290,10 @@ public sealed class Settings
         foreach (var s in _all) _ = s.ValueText;
     }
 
-    /// <summary>Writes the "settings" object of the run report: every setting and the value in force.</summary>
-    public void WriteReport(Utf8JsonWriter writer)
+    /// <summary>Writes every setting and the value in force into the object the writer is in (the report's "settings").</summary>
+    public void WriteEntries(Utf8JsonWriter writer)
     {
-        writer.WriteStartObject("settings");
         foreach (var s in _all) s.WriteReport(writer);
-        writer.WriteEndObject();
     }
 
     private T Add<T>(T setting) where T : Setting

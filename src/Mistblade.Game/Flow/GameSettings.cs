@@ -106,7 +106,7 @@ public sealed class GameSettings
     /// <summary>Puts every setting in force (at start-up, once the saved values can be read).</summary>
     public void ApplyAll()
     {
-        Display.Apply(applyQuality: false);
+        Display.Apply();
         Input.Apply();
         Sound.Apply();
         Apply();

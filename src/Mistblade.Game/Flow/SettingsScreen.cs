@@ -85,6 +85,8 @@ public sealed class SettingsScreen : Component, IReportFields
         if (Current < 0 || Current >= Groups.Count) return;
         EndCapture();
         Settings.Of(World).ResetGroup(Groups[Current]);
+        // The graphics level is the display's own: its default is the machine's.
+        if (Groups[Current] == DisplaySettings.Group) DisplaySettings.Of(World).ResetQuality();
         SetNotice($"{Groups[Current].ToUpperInvariant()}: DEFAULTS PUT BACK", false);
         Log.Info($"Settings: {Groups[Current]} reset to defaults.");
     }
@@ -324,7 +326,7 @@ public sealed class SettingSlider : Component
 }
 
 /// <summary>What a choice row chooses.</summary>
-public enum ChoiceKind { Whole, OnOff, WindowSize }
+public enum ChoiceKind { Whole, OnOff, WindowSize, GraphicsLevel }
 
 /// <summary>A row with a stepper for a choice: an on/off setting, a whole-number setting among listed values, or the window size.</summary>
 public sealed class SettingChoice : Component
@@ -382,6 +384,9 @@ public sealed class SettingChoice : Component
             case ChoiceKind.OnOff:
                 if (settings.Find(Key) is BoolSetting b) b.Value = index == 1;
                 break;
+            case ChoiceKind.GraphicsLevel:
+                DisplaySettings.Of(World).SetQuality(index);
+                break;
             case ChoiceKind.WindowSize:
                 if (index < 0 || index >= _sizes.Count) return;
                 var display = DisplaySettings.Of(World);
@@ -410,6 +415,8 @@ public sealed class SettingChoice : Component
         {
             case ChoiceKind.OnOff:
                 return settings.Find(Key) is BoolSetting b && b.Value ? 1 : 0;
+            case ChoiceKind.GraphicsLevel:
+                return Display.Of(World).QualityLevel;
             case ChoiceKind.WindowSize:
             {
                 var display = DisplaySettings.Of(World);

@@ -123,7 +123,9 @@ public sealed class SettingsTests : IDisposable
         using (var w = new Utf8JsonWriter(ms))
         {
             w.WriteStartObject();
-            settings.WriteReport(w);
+            w.WriteStartObject("settings");
+            settings.WriteEntries(w);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         var report = JsonDocument.Parse(ms.ToArray()).RootElement.GetProperty("settings");

@@ -1,5 +1,5 @@
-// The real gameplay scene, loaded alone, with a window size, preferences in memory and a hand-fed input device, for
-// the tests of the in-level interface and what it opens (the pause card, the settings over it).
+// The real gameplay scene, loaded alone in a headless game, with a window size, preferences in memory and a hand-fed
+// input device, for the tests of the in-level interface and what it opens (the pause card, the settings over it).
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Scenes;
@@ -9,7 +9,7 @@ using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Tests.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Content;
 
@@ -26,27 +26,20 @@ internal sealed class GamePlay : IDisposable
     }
 
     private readonly Hand _hand = new();
-    private int _frame;
+    private readonly TestHost _host;
 
-    public readonly World World = new(seed: 9);
-    public readonly PreferenceStore Prefs = new(null);
     public readonly UIManager Ui;
     public readonly GameManager Game;
 
     public GamePlay(bool touch = false)
     {
-        ProgressFixture.ClearSingletons();
-        TutorialManager.ClearInstance();
-        ProjectSettings.Apply(World);
-        ContentScenes.RegisterAll(World);
-        World.AddService(Prefs);
-        World.AddService(new LaunchOptions { Touch = touch });
+        _host = new TestHost(seed: 9, GameContent.Install, touch: touch, inMemoryPreferences: true);
         var display = Display.Of(World);
         display.WindowWidth = 1920;
         display.WindowHeight = 1080;
         World.Input.ScreenSize = new Vector2(1920, 1080);
         World.Input.AddDevice(_hand);
-        World.Scenes.LoadImmediately(GamePlayScene.Name);
+        _host.Load(GamePlayScene.Name);
         Ui = UIManager.Instance!;
         Game = GameManager.Instance!;
         Frame();
@@ -63,8 +56,7 @@ internal sealed class GamePlay : IDisposable
     public void Frame(Action<InputState>? feed = null)
     {
         _hand.Next = feed;
-        World.Input.Update(_frame++);
-        World.RunFrame(1f / 60f);
+        _host.Run(1);
     }
 
     public T Find<T>(string name) where T : Component
@@ -84,10 +76,8 @@ internal sealed class GamePlay : IDisposable
 
     public bool Click(string text) => InterfaceSystem.Of(World).Click(text);
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        ProgressFixture.ClearSingletons();
-        TutorialManager.ClearInstance();
-    }
+    public World World => _host.World;
+    public PreferenceStore Prefs => _host.Preferences;
+
+    public void Dispose() => _host.Dispose();
 }

@@ -11,6 +11,7 @@ using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Tests.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Content;
 

@@ -10,9 +10,8 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Flow;
 
-namespace Mistblade.Content.Interface;
+namespace Mistblade.Game.Flow;
 
 /// <summary>
 /// Puts the touch layout <see cref="Mode"/> in force while this object is active (a control set shows it among its
