@@ -171,7 +171,7 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
+        float scale = display.EffectiveRenderScale;
         int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
         if (renderWidth < width || renderHeight < height)
         {

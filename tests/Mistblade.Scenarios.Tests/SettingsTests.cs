@@ -46,7 +46,8 @@ public sealed class SettingsTests
         string data = NewDataDir();
         var menu = Play("MainMenu", 70, Script(
             "5 click SETTINGS",
-            "8 click Graphics Next",            // low -> medium
+            "7 click Graphics Previous",        // the machine's default (medium headless) -> low
+            "8 click RenderScale Previous",     // 100% -> 95%
             "10 click Tab Audio",
             "12 click MusicVolume Previous", "13 click MusicVolume Previous", "14 click MusicVolume Previous",
             "15 click MusicVolume Previous", "16 click MusicVolume Previous",
@@ -60,8 +61,10 @@ public sealed class SettingsTests
             "36 click InterfaceScale Next",
             "38 click Settings Back"), data);
 
-        Assert.Equal(1, Setting(menu, "Graphics").GetInt32());
-        Assert.Equal(0.85, menu.R.GetProperty("display").GetProperty("renderScale").GetDouble(), 3);
+        Assert.Equal(0, Setting(menu, "Graphics").GetInt32());
+        Assert.Equal("Low", menu.R.GetProperty("display").GetProperty("quality").GetString());
+        Assert.Equal(0.95, Setting(menu, "RenderScale").GetDouble(), 3);
+        Assert.Equal(0.95, menu.R.GetProperty("display").GetProperty("renderScale").GetDouble(), 3);
         Assert.Equal(0.75, Setting(menu, "MusicVolume").GetDouble(), 3);
         Assert.Equal(0.75, Volume(menu, "music"), 3);
         Assert.True(Setting(menu, "EffectsMute").GetBoolean());
@@ -79,7 +82,8 @@ public sealed class SettingsTests
         var space = Play("TestLevel", 75, InLevel("60 keydown Space", "61 keyup Space"), data);
         foreach (var run in new[] { jump, space })
         {
-            Assert.Equal(0.85, run.R.GetProperty("display").GetProperty("renderScale").GetDouble(), 3);
+            Assert.Equal("Low", run.R.GetProperty("display").GetProperty("quality").GetString());
+            Assert.Equal(0.95, run.R.GetProperty("display").GetProperty("renderScale").GetDouble(), 3);
             Assert.Equal(0.75, Volume(run, "music"), 3);
             Assert.Equal(0.0, Volume(run, "effects"));
             Assert.Equal(["J", "", "A"], Binding(run, "Jump"));
@@ -162,9 +166,9 @@ public sealed class SettingsTests
             lines.Add($"{frame} paddown {button}");
             lines.Add($"{frame + 1} padup {button}");
         }
-        // The main menu: the first press lands on PLAY; down to SETTINGS, open it, one graphics level up, back.
+        // The main menu: the first press lands on PLAY; down to SETTINGS, open it, one graphics level down, back.
         Tap(5, "DpadDown"); Tap(8, "DpadDown"); Tap(11, "DpadDown"); Tap(14, "South");
-        Tap(20, "DpadDown"); Tap(24, "DpadRight"); Tap(28, "East");
+        Tap(20, "DpadDown"); Tap(24, "DpadLeft"); Tap(28, "East");
         // PLAY, the first level of the map, PLAY on the skin screen.
         Tap(34, "DpadDown"); Tap(37, "South");
         Tap(70, "DpadDown"); Tap(73, "South");
@@ -180,8 +184,8 @@ public sealed class SettingsTests
         Assert.Equal(["Level01", "GamePlay"], paused.R.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
         Assert.True(paused.R.GetProperty("paused").GetBoolean());
         Assert.Equal("Pause Menu", paused.R.GetProperty("focus").GetString());
-        Assert.Equal(1, Setting(paused, "Graphics").GetInt32());
-        Assert.Equal("Medium", paused.R.GetProperty("display").GetProperty("quality").GetString());
+        Assert.Equal(0, Setting(paused, "Graphics").GetInt32());
+        Assert.Equal("Low", paused.R.GetProperty("display").GetProperty("quality").GetString());
 
         var back = Play("MainMenu", 480, toMenu);
         Assert.Equal(["MainMenu"], back.R.GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));

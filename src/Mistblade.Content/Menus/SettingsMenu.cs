@@ -200,6 +200,7 @@ public static class SettingsMenu
         {
             var levels = Display.Of(scene.World).QualityLevels.Select(l => l.Name.ToUpperInvariant()).ToList();
             Choice(c, "Graphics", "GRAPHICS LEVEL", levels).Kind = ChoiceKind.GraphicsLevel;
+            Slider(c, "RenderScale", "RENDER SCALE (3D IMAGE)", SettingFormat.Percent, step: 0.05f, navigationStep: 0.05f / 0.5f);
             Choice(c, "WindowMode", "WINDOW", ["WINDOW", "BORDERLESS", "FULL SCREEN"]);
             var size = Choice(c, "WindowWidth", "WINDOW SIZE", []);
             size.Kind = ChoiceKind.WindowSize;

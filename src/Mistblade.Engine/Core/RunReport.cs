@@ -83,7 +83,7 @@ public static class RunReport
             w.WriteStartObject("display");
             w.WriteNumber("qualityLevel", display.QualityLevel);
             w.WriteString("quality", display.Quality.Name);
-            w.WriteNumber("renderScale", display.Quality.RenderScale);
+            w.WriteNumber("renderScale", Math.Round(display.EffectiveRenderScale, 4));
             w.WriteString("windowMode", display.WindowMode.ToString());
             w.WriteNumber("requestedWidth", display.RequestedWidth);
             w.WriteNumber("requestedHeight", display.RequestedHeight);

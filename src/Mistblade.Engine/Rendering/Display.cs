@@ -58,6 +58,19 @@ public sealed class Display
 
     private float _brightness = 1f;
 
+    /// <summary>The player's size of the 3D image as a share of the window, 0.5..1 (the interface stays sharp); it
+    /// multiplies the graphics level's own share.</summary>
+    public float PlayerRenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1f) : _renderScale;
+    }
+
+    private float _renderScale = 1f;
+
+    /// <summary>The share of the window the 3D image is drawn at: the graphics level's times the player's.</summary>
+    public float EffectiveRenderScale => Math.Clamp(Quality.RenderScale * _renderScale, 0.25f, 1f);
+
     /// <summary>The window has the focus (kept up to date by the host; always true without a window).</summary>
     public bool HasFocus { get; set; } = true;
 

@@ -41,6 +41,7 @@ public sealed class DisplaySettings
         BackgroundFrameCap = settings.Int("BackgroundFrameCap", 30, 0, 1000, Group);
         FieldOfView = settings.Float("FieldOfView", 55f, 40f, 90f, Group);
         Brightness = settings.Float("Brightness", 1f, 0.5f, 1.5f, Group);
+        RenderScale = settings.Float("RenderScale", 1f, 0.5f, 1f, Group);
         settings.Changed += OnChanged;
         _display.WindowModeSwitched += mode => WindowMode.Value = (int)mode;
     }
@@ -87,6 +88,9 @@ public sealed class DisplaySettings
     /// <summary>Multiplies the 3D image's colours, 0.5..1.5.</summary>
     public FloatSetting Brightness { get; }
 
+    /// <summary>The size of the 3D image as a share of the window, 0.5..1 (on top of the graphics level's).</summary>
+    public FloatSetting RenderScale { get; }
+
     /// <summary>The field of view the gameplay camera is authored with; the player's choice scales it from there.</summary>
     public float ReferenceFieldOfView
     {
@@ -110,7 +114,7 @@ public sealed class DisplaySettings
     private void OnChanged(Setting s)
     {
         if (s == WindowMode || s == WindowWidth || s == WindowHeight || s == VSync || s == FrameCap ||
-            s == BackgroundFrameCap || s == FieldOfView || s == Brightness)
+            s == BackgroundFrameCap || s == FieldOfView || s == Brightness || s == RenderScale)
         {
             // A choice made on the settings screen wins over what the command line gave at the start.
             if (s == WindowMode) WindowModeFromCommandLine = false;
@@ -134,6 +138,7 @@ public sealed class DisplaySettings
         _display.PlayerFrameCap = FrameCap.Value;
         _display.UnfocusedFrameCap = BackgroundFrameCap.Value;
         _display.Brightness = Brightness.Value;
+        _display.PlayerRenderScale = RenderScale.Value;
         CameraSystem.Of(_world).PlayerFieldOfViewScale = FieldOfView.Value / _reference;
     }
 
