@@ -60,10 +60,12 @@ public static class SettingsMenu
         foreach (var (name, fill) in pages)
         {
             var page = InterfaceBuilder.CreateBox(card.Transform, name + " Page");
-            page.Stretch(50, 140, 50, 170);
-            var list = page.SceneObject.AddComponent(new ScrollView());
-            page.ClipChildren = true;
-            var column = InterfaceBuilder.CreateBox(page.Transform, "Rows");
+            page.Stretch(50, 140, 26, 170);
+            var view = InterfaceBuilder.CreateBox(page.Transform, "Rows View");
+            view.Stretch(0, 0, 24, 0);
+            view.ClipChildren = true;
+            var list = view.SceneObject.AddComponent(new ScrollView());
+            var column = InterfaceBuilder.CreateBox(view.Transform, "Rows");
             column.AnchorMin = Anchor.TopLeft;
             column.AnchorMax = new Vector2(1f, 0f);
             column.Pivot = Anchor.TopLeft;
@@ -73,6 +75,17 @@ public static class SettingsMenu
             column.Size = new Vector2(0, c.Height);
             list.Content = column;
             list.ContentHeight = c.Height;
+            // A thin track at the page's right edge shows how much of the column is in view.
+            var track = InterfaceBuilder.CreateImage(page.Transform, "Scroll Track", new Vector4(1, 1, 1, 0.08f), Sprite.Rounded(4));
+            track.Layout().Stretch();
+            track.Layout().AnchorMin = new Vector2(1f, 0f);
+            track.Layout().Pivot = new Vector2(1f, 0.5f);
+            track.Layout().Position = Vector2.Zero;
+            track.Layout().Size = new Vector2(8, 0);
+            track.RaycastTarget = false;
+            var thumb = InterfaceBuilder.CreateImage(track.Transform, "Scroll Thumb", new Vector4(1f, 0.82f, 0.3f, 0.7f), Sprite.Rounded(4));
+            thumb.RaycastTarget = false;
+            list.Thumb = thumb.Layout();
             screen.Pages.Add(page.SceneObject);
         }
 

@@ -20,6 +20,10 @@ public sealed class ScrollView : Component
     /// <summary>Space kept above and below an element brought into view, reference pixels.</summary>
     public float RevealMargin = 16f;
 
+    /// <summary>An optional thumb inside a track: its anchors are set to show which part of the column is in view,
+    /// and it hides while everything fits.</summary>
+    public RectLayout? Thumb;
+
     /// <summary>How far the content is scrolled, reference pixels from its top (0..<see cref="MaxOffset"/>).</summary>
     public float Offset { get; private set; }
 
@@ -59,11 +63,27 @@ public sealed class ScrollView : Component
 
     protected internal override void OnLateTick()
     {
+        ShowThumb();
         var input = World.Input;
         if (input.ScrollDelta == 0f) return;
         var layout = GetComponent<RectLayout>();
         if (layout == null || !layout.Contains(input.PointerPosition)) return;
         ScrollTo(Offset - input.ScrollDelta * WheelStep);
+    }
+
+    private void ShowThumb()
+    {
+        if (Thumb is not { IsDestroyed: false } thumb || ContentHeight <= 0f) return;
+        float max = MaxOffset;
+        bool needed = max > 0.5f;
+        if (thumb.SceneObject.ActiveSelf != needed) thumb.SceneObject.SetActive(needed);
+        if (!needed) return;
+        float shown = Math.Clamp((ContentHeight - max) / ContentHeight, 0.05f, 1f);
+        float top = (1f - shown) * (Offset / max);
+        thumb.AnchorMin = new System.Numerics.Vector2(0f, top);
+        thumb.AnchorMax = new System.Numerics.Vector2(1f, top + shown);
+        thumb.Position = System.Numerics.Vector2.Zero;
+        thumb.Size = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>The nearest scroll view above <paramref name="component"/>'s object, if any.</summary>
