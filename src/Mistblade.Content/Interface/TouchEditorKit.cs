@@ -18,8 +18,8 @@ public static class TouchEditorKit
     public const int SortOrder = 40;
 
     /// <summary>Builds the editor in <paramref name="scene"/>, hidden, for the controls under <paramref name="touch"/>;
-    /// <paramref name="pausePanel"/> is hidden while it edits.</summary>
-    public static TouchLayoutEditor Build(Scene scene, TouchControls touch, SceneObject pausePanel)
+    /// <paramref name="pausePanel"/> (and the tutorial's card, which it holds back) is hidden while it edits.</summary>
+    public static TouchLayoutEditor Build(Scene scene, TouchControls touch, SceneObject pausePanel, SceneObject? tutorial = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(touch);
@@ -30,7 +30,7 @@ public static class TouchEditorKit
         var editor = root.SceneObject.AddComponent(new TouchLayoutEditor
         {
             Layout = touch.GetComponent<TouchLayout>(),
-            HideWhileEditing = [pausePanel],
+            HideWhileEditing = tutorial == null ? [pausePanel] : [pausePanel, tutorial],
         });
 
         var ring = InterfaceBuilder.CreateImage(root.Transform, "Picked Ring", MenuKit.Gold, Sprite.Ring(6f));

@@ -51,7 +51,7 @@ public static class GamePlayScene
         PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
 
         // 7. The settings screen over the pause card (it keeps the game paused while it shows), and the touch layout's editor.
-        var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel);
+        var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel, hud.Tutorial.SceneObject);
         var settings = Menus.SettingsMenu.Build(scene, overLevel: true, editor.SceneObject);
         hud.PauseSettingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
     }
