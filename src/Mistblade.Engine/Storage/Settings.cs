@@ -46,11 +46,59 @@ public abstract class Setting
     private protected abstract bool HasMemoryValue { get; }
 }
 
-/// <summary>A whole-number setting between <see cref="Min"/> and <see cref="Max"/>.</summary>
-public sealed class IntSetting : Setting
+/// <summary>A setting of one kind of value: read from the store (or kept in memory without one), written through it.</summary>
+public abstract class Setting<T> : Setting where T : IEquatable<T>
 {
-    private int _default;
-    private int? _memory;
+    private T _memory = default!;
+    private bool _hasMemory;
+
+    private protected Setting(Settings owner, string key, string group) : base(owner, key, group) { }
+
+    /// <summary>The value while nothing is saved.</summary>
+    public abstract T Default { get; }
+
+    /// <summary>The saved value read within what the setting allows (a warning once for anything else), or the
+    /// default. Setting it saves at once and raises Changed.</summary>
+    public T Value
+    {
+        get
+        {
+            var store = Owner.Store;
+            if (store == null) return _hasMemory ? _memory : Default;
+            return store.HasKey(Key) ? Read(store) : Default;
+        }
+        set
+        {
+            var v = Normalize(value);
+            if (v.Equals(Value) && IsSaved) return;
+            var store = Owner.Store;
+            if (store != null) Write(store, v);
+            else
+            {
+                _memory = v;
+                _hasMemory = true;
+            }
+            Owner.RaiseChanged(this);
+        }
+    }
+
+    /// <summary>The value in a store that holds the key, within what the setting allows.</summary>
+    private protected abstract T Read(PreferenceStore store);
+
+    private protected abstract void Write(PreferenceStore store, T value);
+
+    /// <summary>A value to write, brought within what the setting allows (or refused).</summary>
+    private protected abstract T Normalize(T value);
+
+    public override void Reset() => Value = Default;
+    public override bool IsDefault => Value.Equals(Default);
+    private protected override bool HasMemoryValue => Owner.Store == null && _hasMemory;
+}
+
+/// <summary>A whole-number setting between <see cref="Min"/> and <see cref="Max"/>.</summary>
+public sealed class IntSetting : Setting<int>
+{
+    private readonly int _default;
 
     internal IntSetting(Settings owner, string key, string group, int defaultValue, int min, int max) : base(owner, key, group)
     {
@@ -63,7 +111,7 @@ public sealed class IntSetting : Setting
     public int Max { get; }
 
     /// <summary>
-    /// A choice among named options (a graphics level, a window mode): a saved value outside the range names none of
+    /// A choice among named options (a window mode, hold or toggle): a saved value outside the range names none of
     /// them and reads as the default, not as the nearest end.
     /// </summary>
     public bool IsChoice { get; init; }
@@ -71,56 +119,39 @@ public sealed class IntSetting : Setting
     /// <summary>Which values inside the range mean something (the codes of keys); a saved value it refuses reads as the default.</summary>
     public Func<int, bool>? Allowed { get; init; }
 
-    /// <summary>The value while nothing is saved (a host may change it once it knows the machine).</summary>
-    public int Default
+    public override int Default => _default;
+
+    private protected override int Read(PreferenceStore store)
     {
-        get => _default;
-        set => _default = Math.Clamp(value, Min, Max);
+        if (!store.TryGetInt(Key, out int v))
+        {
+            Owner.WarnOnce(this, $"is stored as another kind of value; {_default} (its default) is used.");
+            return _default;
+        }
+        if (v >= Min && v <= Max && (Allowed == null || Allowed(v))) return v;
+        int read = IsChoice || Allowed != null ? _default : Math.Clamp(v, Min, Max);
+        string problem = v >= Min && v <= Max ? "which means nothing here" : $"outside {Min}..{Max}";
+        Owner.WarnOnce(this, $"is stored as {v}, {problem}; {read} is used.");
+        return read;
     }
 
-    /// <summary>The saved value within the range, or the default. Setting it clamps, saves and raises Changed.</summary>
-    public int Value
+    private protected override void Write(PreferenceStore store, int value) => store.SetInt(Key, value);
+
+    private protected override int Normalize(int value)
     {
-        get
-        {
-            var store = Owner.Store;
-            if (store == null) return _memory ?? _default;
-            if (!store.HasKey(Key)) return _default;
-            if (!store.TryGetInt(Key, out int v))
-            {
-                Owner.WarnOnce(this, $"is stored as another kind of value; {_default} (its default) is used.");
-                return _default;
-            }
-            if (v >= Min && v <= Max && (Allowed == null || Allowed(v))) return v;
-            int read = IsChoice || Allowed != null ? _default : Math.Clamp(v, Min, Max);
-            string problem = v >= Min && v <= Max ? "which means nothing here" : $"outside {Min}..{Max}";
-            Owner.WarnOnce(this, $"is stored as {v}, {problem}; {read} is used.");
-            return read;
-        }
-        set
-        {
-            int v = Math.Clamp(value, Min, Max);
-            if (Allowed != null && !Allowed(v)) throw new ArgumentException($"Setting {Key} cannot take {value}.", nameof(value));
-            if (v == Value && IsSaved) return;
-            var store = Owner.Store;
-            if (store != null) store.SetInt(Key, v);
-            else _memory = v;
-            Owner.RaiseChanged(this);
-        }
+        int v = Math.Clamp(value, Min, Max);
+        if (Allowed != null && !Allowed(v)) throw new ArgumentException($"Setting {Key} cannot take {value}.", nameof(value));
+        return v;
     }
 
-    public override void Reset() => Value = _default;
-    public override bool IsDefault => Value == _default;
     public override string ValueText => Value.ToString(CultureInfo.InvariantCulture);
     internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteNumber(Key, Value);
-    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
 }
 
 /// <summary>A number setting between <see cref="Min"/> and <see cref="Max"/>.</summary>
-public sealed class FloatSetting : Setting
+public sealed class FloatSetting : Setting<float>
 {
     private readonly float _default;
-    private float? _memory;
 
     internal FloatSetting(Settings owner, string key, string group, float defaultValue, float min, float max) : base(owner, key, group)
     {
@@ -131,95 +162,64 @@ public sealed class FloatSetting : Setting
 
     public float Min { get; }
     public float Max { get; }
-    public float Default => _default;
+    public override float Default => _default;
 
-    /// <summary>The saved value within the range, or the default. Setting it clamps, saves and raises Changed;
-    /// a value that is not a number is refused.</summary>
-    public float Value
+    private protected override float Read(PreferenceStore store)
     {
-        get
+        if (!store.TryGetFloat(Key, out float v))
         {
-            var store = Owner.Store;
-            if (store == null) return _memory ?? _default;
-            if (!store.HasKey(Key)) return _default;
-            if (!store.TryGetFloat(Key, out float v))
+            // A whole number saved by hand (or by an older version) still means that number.
+            if (store.TryGetInt(Key, out int whole)) v = whole;
+            else
             {
-                // A whole number saved by hand (or by an older version) still means that number.
-                if (store.TryGetInt(Key, out int whole)) v = whole;
-                else
-                {
-                    Owner.WarnOnce(this, $"is stored as another kind of value; {Format(_default)} (its default) is used.");
-                    return _default;
-                }
+                Owner.WarnOnce(this, $"is stored as another kind of value; {Format(_default)} (its default) is used.");
+                return _default;
             }
-            if (v >= Min && v <= Max) return v;
-            float read = Math.Clamp(v, Min, Max);
-            Owner.WarnOnce(this, $"is stored as {Format(v)}, outside {Format(Min)}..{Format(Max)}; {Format(read)} is used.");
-            return read;
         }
-        set
-        {
-            if (!float.IsFinite(value)) throw new ArgumentException($"Setting {Key} needs a number, got {value}.", nameof(value));
-            float v = Math.Clamp(value, Min, Max);
-            if (v.Equals(Value) && IsSaved) return;
-            var store = Owner.Store;
-            if (store != null) store.SetFloat(Key, v);
-            else _memory = v;
-            Owner.RaiseChanged(this);
-        }
+        if (v >= Min && v <= Max) return v;
+        float read = Math.Clamp(v, Min, Max);
+        Owner.WarnOnce(this, $"is stored as {Format(v)}, outside {Format(Min)}..{Format(Max)}; {Format(read)} is used.");
+        return read;
     }
+
+    private protected override void Write(PreferenceStore store, float value) => store.SetFloat(Key, value);
+
+    /// <summary>Clamps into the range; a value that is not a number is refused.</summary>
+    private protected override float Normalize(float value) =>
+        float.IsFinite(value) ? Math.Clamp(value, Min, Max) : throw new ArgumentException($"Setting {Key} needs a number, got {value}.", nameof(value));
 
     private static string Format(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
-    public override void Reset() => Value = _default;
-    public override bool IsDefault => Value.Equals(_default);
     public override string ValueText => Format(Value);
     internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteNumber(Key, Math.Round(Value, 4));
-    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
 }
 
-/// <summary>An on/off setting, saved as 1 or 0.</summary>
-public sealed class BoolSetting : Setting
+/// <summary>An on/off setting, saved as 1 or 0 (any other number reads as the nearest).</summary>
+public sealed class BoolSetting : Setting<bool>
 {
     private readonly bool _default;
-    private bool? _memory;
 
     internal BoolSetting(Settings owner, string key, string group, bool defaultValue) : base(owner, key, group) => _default = defaultValue;
 
-    public bool Default => _default;
+    public override bool Default => _default;
 
-    /// <summary>The saved value (0 off, 1 on; any other number reads as the nearest), or the default.</summary>
-    public bool Value
+    private protected override bool Read(PreferenceStore store)
     {
-        get
+        if (!store.TryGetInt(Key, out int v))
         {
-            var store = Owner.Store;
-            if (store == null) return _memory ?? _default;
-            if (!store.HasKey(Key)) return _default;
-            if (!store.TryGetInt(Key, out int v))
-            {
-                Owner.WarnOnce(this, $"is stored as another kind of value; {(_default ? 1 : 0)} (its default) is used.");
-                return _default;
-            }
-            if (v is 0 or 1) return v == 1;
-            Owner.WarnOnce(this, $"is stored as {v}, but it is 0 (off) or 1 (on); {(v > 0 ? 1 : 0)} is used.");
-            return v > 0;
+            Owner.WarnOnce(this, $"is stored as another kind of value; {(_default ? 1 : 0)} (its default) is used.");
+            return _default;
         }
-        set
-        {
-            if (value == Value && IsSaved) return;
-            var store = Owner.Store;
-            if (store != null) store.SetInt(Key, value ? 1 : 0);
-            else _memory = value;
-            Owner.RaiseChanged(this);
-        }
+        if (v is 0 or 1) return v == 1;
+        Owner.WarnOnce(this, $"is stored as {v}, but it is 0 (off) or 1 (on); {(v > 0 ? 1 : 0)} is used.");
+        return v > 0;
     }
 
-    public override void Reset() => Value = _default;
-    public override bool IsDefault => Value == _default;
+    private protected override void Write(PreferenceStore store, bool value) => store.SetInt(Key, value ? 1 : 0);
+    private protected override bool Normalize(bool value) => value;
+
     public override string ValueText => Value ? "1" : "0";
     internal override void WriteReport(Utf8JsonWriter writer) => writer.WriteBoolean(Key, Value);
-    private protected override bool HasMemoryValue => Owner.Store == null && _memory != null;
 }
 
 /// <summary>The settings of a world, kept in its preference store when one is registered (in memory otherwise).</summary>
