@@ -33,7 +33,19 @@ public sealed class AudioSettings
             _busMute[(int)bus] = settings.Bool(stem + "Mute", false, Group);
         }
         Background = settings.Float("BackgroundVolume", 0.25f, 0f, 1f, Group);
-        world.AddFrameHook(FramePhase.Audio, Apply);
+        _settings = settings;
+        world.AddFrameHook(FramePhase.Audio, ApplyWhenChanged);
+    }
+
+    private readonly Settings _settings;
+    private int _appliedVersion = -1;
+    private bool _appliedFocus;
+
+    // Each frame: the volumes again only when a setting or the focus changed.
+    private void ApplyWhenChanged()
+    {
+        if (_settings.Version == _appliedVersion && _world.Input.HasFocus == _appliedFocus) return;
+        Apply();
     }
 
     /// <summary>The audio settings of <paramref name="world"/>, made (and applied every frame from then on) on first use.</summary>
@@ -56,6 +68,8 @@ public sealed class AudioSettings
     /// <summary>Puts the volumes in force: the mixer's master and bus volumes from the settings and the focus.</summary>
     public void Apply()
     {
+        _appliedVersion = _settings.Version;
+        _appliedFocus = _world.Input.HasFocus;
         float master = MasterMute.Value ? 0f : Master.Value;
         if (!_world.Input.HasFocus) master *= Background.Value;
         _mixer.MasterVolume = master;

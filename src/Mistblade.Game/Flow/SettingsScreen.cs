@@ -35,7 +35,9 @@ public sealed class SettingsScreen : Component, IReportFields
     /// <summary>Shown over a level: the game stays paused while the screen shows.</summary>
     public bool HoldsPause;
 
-    public Vector4Colors Colors = new();
+    /// <summary>Colours of the notice line: a plain notice, and a warning (a conflict).</summary>
+    public System.Numerics.Vector4 NoticeColor = new(0.76f, 0.8f, 0.88f, 1f);
+    public System.Numerics.Vector4 WarningColor = new(1f, 0.62f, 0.2f, 1f);
 
     /// <summary>The page in view.</summary>
     [NotCopied] public int Current;
@@ -184,7 +186,7 @@ public sealed class SettingsScreen : Component, IReportFields
     {
         if (!Notice.Alive()) return;
         Notice!.Text = text;
-        Notice.Color = warning ? Colors.Warning : Colors.Calm;
+        Notice.Color = warning ? WarningColor : NoticeColor;
     }
 
     private static bool AnythingHeld(InputState input)
@@ -227,13 +229,6 @@ public sealed class SettingsScreen : Component, IReportFields
         writer.WriteString("capturing", _capturing == null ? "" : _capturing.ActionId + " " + _capturing.Slot.ToString(CultureInfo.InvariantCulture));
         writer.WriteString("notice", Notice.Alive() ? Notice!.Text : "");
     }
-}
-
-/// <summary>The two colours of the settings screen's notice line.</summary>
-public sealed class Vector4Colors
-{
-    public System.Numerics.Vector4 Calm = new(0.76f, 0.8f, 0.88f, 1f);
-    public System.Numerics.Vector4 Warning = new(1f, 0.62f, 0.2f, 1f);
 }
 
 /// <summary>How a slider row writes its value.</summary>

@@ -203,3 +203,32 @@ public sealed class TouchLayoutTests
         Assert.Equal(attack.Size * 1.5f, attack.Layout.Size);
     }
 }
+
+public sealed class CameraFollowTests
+{
+    [Theory]
+    [InlineData(true, InputDeviceKind.Gamepad, true)]
+    [InlineData(false, InputDeviceKind.Gamepad, false)]
+    [InlineData(true, InputDeviceKind.KeyboardMouse, false)]
+    public void WithTheGamepadTheCameraSwingsInBehindAMovingPlayerWhenThePlayerWantsIt(bool follow, InputDeviceKind device, bool swings)
+    {
+        using var g = new GamePlay();
+        GameSettings.Of(g.World).CameraFollow.Value = follow;
+        var orbit = g.World.FindFirst<Mistblade.Game.Player.OrbitCamera>()!;
+        var player = g.World.FindFirst<Mistblade.Game.Player.ThirdPersonMovementController>()!.Transform;
+        float start = orbit.m_LookAngle;
+        for (int i = 0; i < 60; i++)
+        {
+            player.Rotation = Mistblade.Engine.Core.EulerAngles.ToQuaternion(0f, start + 90f, 0f);
+            g.Frame(input =>
+            {
+                input.ContributeAxis("Horizontal", 1f);
+                if (device == InputDeviceKind.Gamepad) input.ReportGamepadConnected();
+                input.ReportActivity(device);
+            });
+        }
+        float turned = Mistblade.Engine.Core.MathUtil.DeltaAngle(start, orbit.m_LookAngle);
+        if (swings) Assert.InRange(turned, 30f, 90f);
+        else Assert.Equal(0f, turned, 3);
+    }
+}
