@@ -44,7 +44,7 @@ public static class GamePlayScene
         CutsceneKit.EquipDirector(player.Director, cutscenes.Caption);
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
-        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
 
         // 6. The player's models put on their skins. Last, so everything above keeps the order of creation that the
         // recorded playthroughs were made with (a camera shake's noise follows it).
