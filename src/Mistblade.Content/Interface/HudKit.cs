@@ -447,8 +447,7 @@ public static partial class HudKit
             var unlock = Round(cluster.Transform, "Unlock", art.Unlock, 124, new Vector2(183, 443), "LockOn");
             unlock.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
             unlock.SceneObject.SetActive(false);
-            var switchTarget = Round(cluster.Transform, "Switch Target", art.NextTarget, 92, new Vector2(200, 565),
-                Player.CameraRigKit.SwitchTargetKey, Player.CameraRigKit.SwitchTargetPadButton, "X");
+            var switchTarget = Round(cluster.Transform, "Switch Target", art.NextTarget, 92, new Vector2(200, 565), "SwitchTarget");
             switchTarget.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
             switchTarget.SceneObject.SetActive(false);
 

@@ -468,7 +468,8 @@ public sealed class InputBindings
     /// <summary>
     /// The desktop defaults: W A S D (and the arrows) / left stick to move, mouse / right stick to look, Space / A jump,
     /// Shift / left trigger run, C / B crouch, left mouse / X attack, right mouse / right trigger fire, Space / A swim,
-    /// E / Y the context action, F / B the stealth kill and the climb, Tab / right shoulder lock on, Q / left shoulder
+    /// E / Y the context action, F / B the stealth kill and the climb, Tab / right shoulder lock on, X / right stick
+    /// press the next target, Q / left shoulder
     /// the weapon, 1 2 3 / d-pad the spells, 4 / d-pad down the spell shop, H the refill, Esc / Start pause.
     /// </summary>
     public static InputBindings CreateDefault()
@@ -487,6 +488,7 @@ public sealed class InputBindings
         b.AddAction("Action", "ACTION", "Action", InputControl.Of(Key.E), pad: InputControl.Of(GamepadButton.North));
         b.AddAction("Takedown", "STEALTH KILL / CLIMB", "Takedown", InputControl.Of(Key.F), pad: InputControl.Of(GamepadButton.East));
         b.AddAction("LockOn", "LOCK ON", "LockOn", InputControl.Of(Key.Tab), pad: InputControl.Of(GamepadButton.RightShoulder));
+        b.AddAction("SwitchTarget", "SWITCH TARGET", "SwitchTarget", InputControl.Of(Key.X), pad: InputControl.Of(GamepadButton.RightStick));
         b.AddAction("Weapon", "SWITCH WEAPON", "Weapon", InputControl.Of(Key.Q), pad: InputControl.Of(GamepadButton.LeftShoulder));
         b.AddAction("Spell1", "SPELL 1", "Spell1", InputControl.Of(Key.Digit1), pad: InputControl.Of(GamepadButton.DpadLeft));
         b.AddAction("Spell2", "SPELL 2", "Spell2", InputControl.Of(Key.Digit2), pad: InputControl.Of(GamepadButton.DpadUp));
