@@ -43,6 +43,8 @@ public static class SettingsMenu
 
         var card = InterfaceBuilder.CreatePanel(dim.Transform, "Card");
         card.Layout().Place(Anchor.Center, new Vector2(0, 10), CardSize);
+        // Solid: the rows are read over the main menu's buttons and a level's HUD, which must not show through.
+        card.Color = InterfaceTheme.PanelColor with { W = 1f };
         UiTween.AddPopIn(card.SceneObject);
         var ribbon = InterfaceBuilder.CreateImage(card.Transform, "Ribbon", InterfaceTheme.Accent, Sprite.Rounded(20));
         ribbon.Layout().Place(Anchor.Top, new Vector2(0, -30), new Vector2(360, 60));
@@ -289,6 +291,8 @@ public static class SettingsMenu
             var (left, right) = Arrows(row.Transform, key);
             var slider = InterfaceBuilder.CreateSlider(row.Transform, key, InterfaceTheme.Primary, 0f, 1f, 0f);
             slider.Layout().Place(Anchor.Right, new Vector2(-290, 0), new Vector2(330, 36));
+            // A handle a little taller than the track, within the row.
+            slider.Handle!.Size = new Vector2(50, 50);
             slider.NavigationStep = navigationStep;
             slider.FocusFirst = c.FirstRow;
             var value = MenuKit.Caption(row.Transform, "Value", "", 30, TextFont.Heading, MenuKit.Gold);

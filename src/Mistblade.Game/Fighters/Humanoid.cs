@@ -351,7 +351,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         {
             _attacker = attacker;
             var fighter = attacker.Alive() ? attacker!.GetComponent<Humanoid>() : null;
-            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime) : float.PositiveInfinity);
+            // The attacker's own pause shortens with the player's hit-pause strength as this one does.
+            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime * GameSettings.Of(owner.World).HitPause.Value) : float.PositiveInfinity);
             return this;
         }
 
