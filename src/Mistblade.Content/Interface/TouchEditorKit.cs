@@ -40,6 +40,8 @@ public static class TouchEditorKit
 
         var bar = InterfaceBuilder.CreatePanel(root.Transform, "Editor Bar");
         bar.Layout().Place(Anchor.Top, new Vector2(0, 24), new Vector2(1560, 250));
+        // Solid over the HUD's top row (the name, the alarm, the coins), which would read through it.
+        bar.Color = InterfaceTheme.PanelColor with { W = 1f };
         var title = MenuKit.Caption(bar.Transform, "Editor Title", "TOUCH LAYOUT  -  DRAG A CONTROL, OR PICK ONE AND MOVE IT WITH THE BUTTONS", 26,
             TextFont.Heading, InterfaceTheme.TextDim);
         title.Layout().Place(Anchor.Top, new Vector2(0, 12), new Vector2(1500, 36));
