@@ -48,6 +48,8 @@ public static class ProjectSettings
         layers.Define(Boundary, "Boundary");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
+        // The player's actions and their named inputs (rebindable on the settings screen).
+        Engine.Input.InputBindings.Of(world);
         Menus.GraphicsLevels.Apply(world);
     }
 
