@@ -81,7 +81,8 @@ public sealed class InputBindings
     }
 
     /// <summary>The desktop defaults: WASD / left stick, mouse / right stick look, Space / A jump, Shift / left trigger run,
-    /// left mouse / X attack, right mouse / right trigger fire, Space swim.</summary>
+    /// left mouse / X attack, right mouse / right trigger fire, Space swim (the "Swim" axis: Space / A up, left Control
+    /// or C / B down).</summary>
     public static InputBindings CreateDefault()
     {
         var b = new InputBindings();
@@ -106,6 +107,11 @@ public sealed class InputBindings
         b.BindButton("Fire", new Binding(BindingKind.GamepadTrigger, (int)GamepadAxis.RightTrigger));
         b.BindButton("Swim", new Binding(BindingKind.Key, (int)Key.Space));
         b.BindButton("Swim", new Binding(BindingKind.GamepadButton, (int)GamepadButton.South));
+        // Swimming up and down: Space / A rise, left Control or C / B dive.
+        b.BindAxis("Swim", new Binding(BindingKind.KeyAxis, (int)Key.Space, (int)Key.LeftControl));
+        b.BindAxis("Swim", new Binding(BindingKind.Key, (int)Key.C, Scale: -1f));
+        b.BindAxis("Swim", new Binding(BindingKind.GamepadButton, (int)GamepadButton.South));
+        b.BindAxis("Swim", new Binding(BindingKind.GamepadButton, (int)GamepadButton.East, Scale: -1f));
         return b;
     }
 
@@ -157,6 +163,7 @@ public sealed class InputBindings
             case BindingKind.MouseDeltaX: return raw.MouseDeltaX * MouseLookScale * b.Scale;
             case BindingKind.MouseDeltaY: return -raw.MouseDeltaY * MouseLookScale * b.Scale;
             case BindingKind.Key: return raw.Keys[b.Code] ? b.Scale : 0f;
+            case BindingKind.GamepadButton: return raw.GamepadConnected && raw.GamepadButtons[b.Code] ? b.Scale : 0f;
             default: return 0f;
         }
     }

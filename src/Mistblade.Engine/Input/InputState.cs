@@ -51,8 +51,8 @@ public sealed class InputState
         EndFrame();
     }
 
-    /// <summary>The axes every game knows.</summary>
-    public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY" };
+    /// <summary>The axes every game knows ("Swim": up positive, down negative).</summary>
+    public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY", "Swim" };
 
     /// <summary>The buttons every game knows.</summary>
     public static readonly string[] DefaultButtons = { "Jump", "Run", "Attack", "Fire", "Swim" };

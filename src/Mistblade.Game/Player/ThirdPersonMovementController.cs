@@ -499,7 +499,10 @@ public class ThirdPersonMovementController : Component
     /// <summary>Halves the capsule while crouching and keeps it halved while the headroom test finds a ceiling.</summary>
     public void ScaleCapsuleForCrouching(bool crouch)
     {
-        if (m_WaterCollider.Alive())
+        // Without a water capsule the steps that use it are skipped: its values would be zero, and a capsule of no
+        // height would let the character sink into the floor of the pond or the foot of the wall.
+        bool water = m_WaterCollider.Alive();
+        if (water)
         {
             m_CapsuleCenterWater = m_WaterCollider!.Center;
             m_CapsuleHeightWater = m_WaterCollider.Height;
@@ -507,8 +510,11 @@ public class ThirdPersonMovementController : Component
         if (m_Capsule == null) return;
         if (fly || climbing)
         {
-            m_Capsule.Height = m_CapsuleHeightWater;
-            m_Capsule.Center = m_CapsuleCenterWater;
+            if (water)
+            {
+                m_Capsule.Height = m_CapsuleHeightWater;
+                m_Capsule.Center = m_CapsuleCenterWater;
+            }
             if (fly) return;
         }
         if (m_IsGrounded && crouch)
@@ -526,7 +532,7 @@ public class ThirdPersonMovementController : Component
             m_Crouching = true;
             return;
         }
-        if (climbing)
+        if (climbing && water)
         {
             m_Capsule.Height = m_CapsuleHeightWater;
             m_Capsule.Center = m_CapsuleCenterWater;

@@ -1,0 +1,72 @@
+// WaterHandler: a water volume (a trigger placed by the level designer). While a swimmer is inside it he swims:
+// entering switches swimming on and tells him whether this volume lies under the surface and which surface it
+// belongs to; every physics step inside switches swimming on again if something switched it off (leaving one of
+// two overlapping volumes); leaving switches it off. Leaving a surface volume marks him as under water, so a swimmer
+// diving out of the surface layer is under water until the next volume says otherwise.
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Events;
+using Mistblade.Engine.Physics;
+
+namespace Mistblade.Game.Abilities;
+
+public class WaterHandler : Component, ITriggerListener
+{
+    /// <summary>Object tags of the colliders that swim in this volume.</summary>
+    public List<string> TriggerTags = new() { "Player" };
+
+    /// <summary>The volume lies below the surface.</summary>
+    public bool UnderWater;
+
+    /// <summary>The surface of this water; its height is the surface level.</summary>
+    public Transform? Surface;
+
+    /// <summary>Raised once per matching tag when a tagged collider enters.</summary>
+    public EventList OnEnter = new();
+
+    /// <summary>Raised once per matching tag when a tagged collider leaves.</summary>
+    public EventList OnExit = new();
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (!other.Alive()) return;
+        foreach (var tag in TriggerTags)
+        {
+            if (!other.SceneObject.CompareTag(tag)) continue;
+            var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
+            if (swimmer != null)
+            {
+                swimmer.SwimMode = true;
+                swimmer.UnderWater = UnderWater;
+                swimmer.SurfaceWater = Surface;
+            }
+            OnEnter.Invoke();
+        }
+    }
+
+    public void OnTriggerStay(Collider other)
+    {
+        if (!other.Alive()) return;
+        foreach (var tag in TriggerTags)
+        {
+            if (!other.SceneObject.CompareTag(tag)) continue;
+            var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
+            if (swimmer != null && !swimmer.SwimMode) swimmer.SwimMode = true;
+        }
+    }
+
+    public void OnTriggerExit(Collider other)
+    {
+        if (!other.Alive()) return;
+        foreach (var tag in TriggerTags)
+        {
+            if (!other.SceneObject.CompareTag(tag)) continue;
+            var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
+            if (swimmer != null)
+            {
+                swimmer.SwimMode = false;
+                if (!UnderWater) swimmer.UnderWater = true;
+            }
+            OnExit.Invoke();
+        }
+    }
+}
