@@ -2,12 +2,15 @@
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
 // manager with the player's selectable models, the timeline, dialogue and slow-motion managers) with the props' coin bag as
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
-// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
-// fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
-// in at level start by the character manager.
+// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule (and the short capsule it
+// takes while swimming or climbing), the ninja controller, movement, input and pointer lock, the cutscene handler,
+// Player, the abilities (stealth with its kill cutscenes, swimming with its water detector and its bubbles and
+// ripples, climbing), an audio source, the animation events and sounds, the fighter's lines in the run report, and
+// the player's own cutscene player beside it. The model itself is copied in at level start by the character manager.
 using System.Numerics;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Cutscenes;
+using Mistblade.Content.Effects;
 using Mistblade.Content.Fighters;
 using Mistblade.Content.Props;
 using Mistblade.Content.Sounds;
@@ -60,6 +63,18 @@ public static class PlayerKit
 
     /// <summary>The player's health.</summary>
     public const float PlayerHealth = 100f;
+
+    /// <summary>
+    /// The capsule the player takes while swimming or climbing, metres: from the hips' height to the top of the head, so
+    /// his legs hang free against a wall and the water volumes meet his head and chest.
+    /// </summary>
+    public const float WaterCapsuleBottom = 1.1f, WaterCapsuleTop = 1.8f;
+
+    /// <summary>Height of the water detector above the feet, metres: a floating swimmer settles with it at the top of the water volume.</summary>
+    public const float WaterDetectorHeight = 1.75f;
+
+    /// <summary>How far in front of him and below the detector the ripples of a swimmer at the surface spread, metres.</summary>
+    public const float RipplesBelowDetector = 0.3f;
 
     /// <summary>Coins in the bag a killed fighter drops.</summary>
     public const int CoinBagCoins = 100;
@@ -189,9 +204,12 @@ public static class PlayerKit
             SlowMoOut = bank.Get(SoundNames.SpellFast),
         });
         root.AddComponent<ArcheryMechanics>();
-        root.AddComponent<StealthMechanics>();
+        // Stealth searches the guards' layer, and plays its kills on the player's own cutscene player.
+        var stealth = root.AddComponent(new StealthMechanics { StealthLayerMask = LayerMask.Of(ProjectSettings.Enemy) });
+        StealthKills.Equip(stealth, director, root.Transform);
         root.AddComponent<SwimMechanics>();
-        root.AddComponent<ClimbingMechanics>();
+        AddWaterParts(scene, root, controller);
+        root.AddComponent(new ClimbingMechanics { ClimbMask = LayerMask.Of(ProjectSettings.Climb) });
         root.AddComponent(new AudioSource { SpatialBlend = 0f }); // the player's own sounds play in the middle
         root.AddComponent(new AnimationEvents
         {
@@ -205,5 +223,34 @@ public static class PlayerKit
         root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
+    }
+
+    /// <summary>
+    /// The short capsule of swimming and climbing (off: only its size is used), and the water detector: a small
+    /// trigger on the water layer at head height (out of every search for the player) with the bubbles shown under
+    /// water and the ripples shown at the surface.
+    /// </summary>
+    private static void AddWaterParts(Scene scene, SceneObject root, ThirdPersonMovementController controller)
+    {
+        var capsule = scene.CreateObject("Water Capsule", root.Transform);
+        controller.m_WaterCollider = capsule.AddComponent(new CapsuleCollider
+        {
+            Radius = CapsuleRadius,
+            Height = WaterCapsuleTop - WaterCapsuleBottom,
+            Center = new Vector3(0f, (WaterCapsuleTop + WaterCapsuleBottom) / 2f, 0f),
+            Enabled = false,
+        });
+        var detector = scene.CreateObject("Water Detector", root.Transform);
+        detector.Layer = ProjectSettings.Water;
+        detector.Transform.LocalPosition = new Vector3(0f, WaterDetectorHeight, 0f);
+        detector.AddComponent(new SphereCollider { Radius = 0.08f, IsTrigger = true });
+        var bubbles = scene.CreateObject("Breath Bubbles", detector.Transform);
+        bubbles.Transform.LocalPosition = new Vector3(0f, -0.1f, 0.15f);
+        var ripples = scene.CreateObject("Ripples", detector.Transform);
+        detector.AddComponent(new WaterDetector
+        {
+            UnderWaterParticle = [EffectTemplates.Bubbles(bubbles)],
+            SurfaceWaterParticle = [EffectTemplates.Ripples(ripples, RipplesBelowDetector)],
+        });
     }
 }

@@ -35,6 +35,9 @@ public static class SoundNames
     public const string Jump = "Jump";
     public const string Land = "Land";
     public const string CoinPickup = "CoinPickup";
+    public const string BushRustle = "BushRustle";
+    public const string Bubbles = "Bubbles";
+    public const string ClimbGrip = "ClimbGrip";
 
     // Spells
     public const string SpellSlow = "SpellSlow";
@@ -68,7 +71,7 @@ public static class SoundNames
         SwordSwing1, SwordSwing2, SwordSwing3, HitFlesh, HitArmour, HurtGrunt1, HurtGrunt2, HurtGrunt3, DeathCry1, DeathCry2,
         StealthKill, ArrowRelease, ArrowImpact, BowDraw,
         FootstepGrass1, FootstepGrass2, FootstepGrass3, FootstepStone1, FootstepStone2, FootstepStone3,
-        FootstepWater1, FootstepWater2, FootstepWater3, Splash, Jump, Land, CoinPickup,
+        FootstepWater1, FootstepWater2, FootstepWater3, Splash, Jump, Land, CoinPickup, BushRustle, Bubbles, ClimbGrip,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,
         MusicExploration, MusicCombat,
