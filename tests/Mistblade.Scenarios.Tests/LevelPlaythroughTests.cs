@@ -126,11 +126,20 @@ public sealed class LevelPlaythroughTests
         {
             if (!won) outcome += $"; last doing \"{fighter._phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
                 $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
-                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}";
+                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}; " +
+                $"on the alert: {fighter.Alerted()}";
             return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
         }
 
         private PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
+
+        // The guards on the alert, for a failure message.
+        private string Alerted()
+        {
+            _enemies.Clear();
+            _world.FindAll(_enemies);
+            return string.Join(", ", _enemies.Where(e => !e.isDead && e.Detect).Select(e => $"{e.Name} at {e.Transform.Position} {e.currentStates}{(e.Lost ? " lost" : "")}"));
+        }
 
         private int Coins => _world.GetService<PreferenceStore>()!.GetInt("Coins", 0);
 
@@ -158,6 +167,7 @@ public sealed class LevelPlaythroughTests
             }
 
             // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
+            _enemies.Clear();
             _world.FindAll(_enemies);
             Humanoid? foe = null;
             foreach (var e in _enemies)
@@ -166,10 +176,21 @@ public sealed class LevelPlaythroughTests
                     foe = e;
             var next = NearestTarget(at);
             if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
+            // The targets are down but a guard keeps the alarm up: he is sought out wherever he stands.
+            if (foe == null && next == null && GameManager.Instance is { Detect: true })
+                foreach (var e in _enemies)
+                    if (!e.isDead && e.Detect && (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at))) foe = e;
             if (foe != null)
             {
                 Phase("fight " + foe.Name);
                 float distance = Flat(foe.Transform.Position, at);
+                // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
+                if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
+                {
+                    Approach(foe.Transform, run: true, direct: false);
+                    Release("Attack");
+                    return;
+                }
                 // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
                 if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = _frame; }
                 if (distance <= SwordReach) Stand();
@@ -182,6 +203,7 @@ public sealed class LevelPlaythroughTests
             Release("Attack");
 
             // A coin bag on the ground near him.
+            _bags.Clear();
             _world.FindAll(_bags);
             Coins? bag = null;
             foreach (var b in _bags)
@@ -208,10 +230,10 @@ public sealed class LevelPlaythroughTests
         }
 
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
-        private void Approach(Transform target, bool run)
+        private void Approach(Transform target, bool run, bool direct = true)
         {
             var at = Player!.Transform.Position;
-            if (Flat(target.Position, at) < 2f)
+            if (direct && Flat(target.Position, at) < 2f)
             {
                 MoveTowards(target.Position, run);
                 return;
