@@ -2,15 +2,18 @@
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
 // the in-level interface with its control sets, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
-// own cutscene player, and the gameplay camera rig. It has no ground of its own: the level scene provides the
+// own cutscene player, the gameplay camera rig, and the murk over the screen while the camera is under water. It
+// has no ground of its own: the level scene provides the
 // world, and its mission places the player and wires the level to these managers.
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
 
@@ -44,5 +47,21 @@ public static class GamePlayScene
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
         CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+
+        // 6. Under water: a murky tint below the interface, and the view that swaps the level's fog for the water's.
+        managers.AddComponent(new UnderWaterView { Tint = UnderWaterTint(scene) });
+    }
+
+    /// <summary>Colour of the tint over the screen while the camera is under water.</summary>
+    public static readonly Vector4 MurkColor = new(0.04f, 0.28f, 0.34f, 0.3f);
+
+    private static SceneObject UnderWaterTint(Scene scene)
+    {
+        var canvas = InterfaceBuilder.CreateCanvas(scene, "Under Water Tint", sortOrder: -1);
+        var murk = InterfaceBuilder.CreateImage(canvas.Transform, "Murk", MurkColor);
+        murk.Layout().Stretch(-20, -20, -20, -20);
+        murk.RaycastTarget = false;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
     }
 }

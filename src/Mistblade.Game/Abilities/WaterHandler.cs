@@ -1,8 +1,9 @@
 // WaterHandler: a water volume (a trigger placed by the level designer). While a swimmer is inside it he swims:
 // entering switches swimming on and tells him whether this volume lies under the surface and which surface it
 // belongs to; every physics step inside switches swimming on again if something switched it off (leaving one of
-// two overlapping volumes); leaving switches it off. Leaving a surface volume marks him as under water, so a swimmer
-// diving out of the surface layer is under water until the next volume says otherwise.
+// two overlapping volumes), and then tells him this volume's depth and surface again, as an entry does; leaving
+// switches it off. Leaving a surface volume marks him as under water, so a swimmer diving out of the surface layer
+// is under water until the next volume says otherwise.
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Physics;
@@ -50,7 +51,12 @@ public class WaterHandler : Component, ITriggerListener
         {
             if (!other.SceneObject.CompareTag(tag)) continue;
             var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
-            if (swimmer != null && !swimmer.SwimMode) swimmer.SwimMode = true;
+            if (swimmer == null || swimmer.SwimMode) continue;
+            // Switched off by leaving an overlapping volume: that one's exit also marked him as under water, which
+            // along a river of surface volumes would have him drown at the surface. The volume he is in says again.
+            swimmer.SwimMode = true;
+            swimmer.UnderWater = UnderWater;
+            swimmer.SurfaceWater = Surface;
         }
     }
 
