@@ -57,8 +57,11 @@ public sealed class AbilityYardTests
     }
 
     /// <summary>The inputs played through the executable for as many frames; the report back.</summary>
-    private static GameRun Replay(GameSession s)
+    private static GameRun Replay(GameSession s, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
+        // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
+        var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, test + ".txt"), s.Script);
         var run = GameProcess.Run(["--headless", "--scene", AbilityYardScene.Name, "--frames", s.Frame.ToString(CultureInfo.InvariantCulture),
             "--dt", GameSession.Dt, "--seed", GameSession.Seed.ToString(CultureInfo.InvariantCulture)], s.Script);
         Assert.Equal(0, run.ExitCode);
@@ -128,4 +131,73 @@ public sealed class AbilityYardTests
         var lane = One(run, "Lane Patrol");
         Assert.True(lane.GetProperty("detect").GetBoolean());
     }
+
+    // ---- the stealth kill ----
+
+    [Fact]
+    public void AStealthKillFromBehindPlaysItsCutsceneAndKillsTheVictimOnceAndFromTheFrontNoneIsOffered()
+    {
+        using var s = Yard();
+        var victim = Soldier(s, "Back Sentry");
+        var stealth = Stealth(s);
+        var button = UIManager.Instance!.StealthKillButton!;
+        int deaths = 0;
+        victim.OnDeath.AddListener(() => deaths++);
+
+        // Round the yard's south and east and up behind the sentry, who looks north.
+        WalkTo(s, new Vector3(AbilityYardScene.BackSentry.X, 0f, -2f), run: true);
+        WalkTo(s, AbilityYardScene.BackSentry + new Vector3(0f, 0f, -2.5f));
+        Face(s, Vector3.UnitZ);
+        Assert.False(victim.Detect);
+        s.RunUntil(() => button.SceneObject.ActiveSelf, 1f, () => $"the kill is offered behind the sentry (target {stealth.StealthTarget?.SceneObject.Name}, spotted {s.Player!.Detect}, " +
+            $"bow {s.Player.GetComponent<ArcheryMechanics>()!.InArcherMode}, forward {s.Player.Transform.Forward}, sentry at {victim.Transform.Position} on layer {victim.SceneObject.Layer}; " +
+            string.Join(", ", new[] { "Lane Patrol", "Back Sentry", "Front Sentry" }.Select(n => $"{n} {Soldier(s, n).Detect} {Soldier(s, n).Transform.Position}")) + ")");
+        Assert.Same(victim.Transform, stealth.StealthTarget);
+
+        s.Hands.Click("StealthKillButton");
+        s.Step();
+        var director = stealth.director!;
+        Assert.Equal(CutscenePlayState.Playing, director.State);
+        s.RunSeconds(0.5f);
+        Assert.False(s.Player!.GetComponent<Game.Player.ThirdPersonInput>()!.CanControl);
+        Assert.True(TimelineManagerCamera(s).SceneObject.ActiveInHierarchy);
+        Assert.False(victim.isDead);
+        s.RunUntil(() => director.State == CutscenePlayState.Stopped, 5f, "the kill's cutscene ends");
+        s.Run(5);
+        Assert.True(victim.isDead);
+        Assert.Equal(1, deaths);
+        Assert.True(s.Player.GetComponent<Game.Player.ThirdPersonInput>()!.CanControl);
+        Assert.Null(s.Player.Transform.Parent);
+        Assert.False(button.SceneObject.ActiveSelf);
+        s.RunSeconds(2f);
+        Assert.Equal(1, deaths);
+
+        // Towards the sentry who faces the yard: he sees the player coming and no kill is ever offered.
+        var front = Soldier(s, "Front Sentry");
+        Assert.True(front.Transform.Forward.Z < -0.9f, $"the front sentry looks along {front.Transform.Forward} from {front.Transform.Position}");
+        bool offered = false;
+        var inFront = front.Transform.Position + front.Transform.Forward * 10f;
+        s.Hands.Brain = () =>
+        {
+            // Out in front of him first (he may well see the player on the way), then straight at him.
+            if (PlayerHands.FlatDistance(s.Player!.Transform.Position, inFront) < 0.5f) inFront = front.Transform.Position;
+            s.Hands.MoveTowards(inFront);
+        };
+        s.RunUntil(() =>
+        {
+            offered |= button.SceneObject.ActiveSelf;
+            return front.Detect && PlayerHands.FlatDistance(s.Player.Transform.Position, front.Transform.Position) < 2f;
+        }, 20f, () => $"up to the front sentry ({front.Transform.Position}, {front.currentStates}, detect {front.Detect}, dead {front.isDead}, blind {Enemy.Blind}, checks {front.SightChecks})");
+        s.Hands.Brain = null;
+        s.Hands.Stand();
+        Assert.False(offered);
+        Assert.True(front.Detect);
+
+        var run = Replay(s);
+        var sentry = One(run, "Back Sentry");
+        Assert.True(sentry.TryGetProperty("dead", out var dead) && dead.GetBoolean(), sentry.ToString());
+        Assert.True(One(run, "Front Sentry").GetProperty("detect").GetBoolean());
+    }
+
+    private static Camera TimelineManagerCamera(GameSession s) => Game.Cutscenes.TimelineManager.Instance!.CutsceneCamera!;
 }

@@ -134,10 +134,18 @@ internal sealed class PlayerHands : IInputDevice
     {
         _input = input;
         Frame = frame;
+        _inFrame = true;
+        foreach (var text in _pendingClicks) Click(text);
+        _pendingClicks.Clear();
         Brain?.Invoke();
+        _inFrame = false;
         foreach (var name in _held) input.HoldButton(name);
         foreach (var (name, value) in _axes) input.ContributeAxis(name, value);
     }
+
+    // Clicks asked for between frames wait for the next frame's input, where a click belongs.
+    private readonly List<string> _pendingClicks = new();
+    private bool _inFrame;
 
     /// <summary>Notes what the player is doing (a comment in the script).</summary>
     public void Say(string phase)
@@ -162,8 +170,13 @@ internal sealed class PlayerHands : IInputDevice
     /// <summary>Clicks the active on-screen button whose label or object name is <paramref name="text"/>.</summary>
     public void Click(string text)
     {
+        if (!_inFrame || _input == null)
+        {
+            _pendingClicks.Add(text);
+            return;
+        }
         _lines.Add($"{Frame} click {text}");
-        _input!.RequestClick(text);
+        _input.RequestClick(text);
     }
 
     /// <summary>Sets an axis; values go through their written form, so the script replays exactly what was played.</summary>

@@ -45,7 +45,7 @@ public static class AbilityYardScene
     public const float ClimbWidth = 3f, ClimbHeight = 5f, ClimbDepth = 2.5f;
 
     /// <summary>The sentry with his back to the yard (facing north) and the one facing it (south).</summary>
-    public static readonly Vector3 BackSentry = new(6f, 0f, 12f), FrontSentry = new(14f, 0f, 14f);
+    public static readonly Vector3 BackSentry = new(6f, 0f, 12f), FrontSentry = new(17f, 0f, 15f);
 
     /// <summary>The pool: its middle, its size (x, z), the water's surface and the depth of its bed below the rim.</summary>
     public static readonly Vector3 PoolCenter = new(8f, 0f, -10f);

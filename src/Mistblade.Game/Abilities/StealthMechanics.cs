@@ -253,12 +253,15 @@ public class StealthMechanics : Component
         var handler = soldier.GetComponent<TimelineHandler>()!;
 
         var cutsceneCamera = (timelinemanager.Alive() ? timelinemanager : TimelineManager.Instance)?.CutsceneCamera;
+        // The victim by his stream's name as well: moves and camera shots keyed relative to him look him up by it.
+        var victimAnimator = soldier.GetComponent<AnimationController>();
+        director.SetBinding(EnemyStream, victimAnimator);
         foreach (var track in timeline.Tracks)
         {
             switch (track.StreamName)
             {
                 case EnemyStream:
-                    director.SetBinding(track, soldier.GetComponent<AnimationController>());
+                    director.SetBinding(track, victimAnimator);
                     break;
                 case CameraStream:
                     if (cutsceneCamera.Alive()) director.SetBinding(track, (object?)cutsceneCamera!.GetComponent<CameraBrain>() ?? cutsceneCamera);
