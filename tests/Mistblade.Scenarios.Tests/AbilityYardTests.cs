@@ -199,5 +199,61 @@ public sealed class AbilityYardTests
         Assert.True(One(run, "Front Sentry").GetProperty("detect").GetBoolean());
     }
 
+    // ---- climbing ----
+
+    [Fact]
+    public void ClimbingUpTheWallAndOverItsLedgeEndsStandingOnTopAndClimbingDownEndsOnTheGround()
+    {
+        using var s = Yard();
+        var climbing = Climbing(s);
+        var button = UIManager.Instance!.ClimbButton!;
+        var face = AbilityYardScene.ClimbFace;
+        float top = face.Y + AbilityYardScene.ClimbHeight;
+
+        // Up to the foot of the wall, facing it: the climb is offered; the press snaps the player onto it.
+        WalkTo(s, face + new Vector3(0f, 0f, -0.7f), within: 0.15f, run: true);
+        Face(s, Vector3.UnitZ);
+        s.RunUntil(() => button.SceneObject.ActiveSelf, 1f, "the climb is offered at the wall");
+        s.Hands.Click("ClimbButton");
+        s.RunUntil(() => climbing.isClimbing, 1f, "the climb starts");
+        Assert.False(button.SceneObject.ActiveSelf);
+        s.RunUntil(() => climbing.inPosition, 1.5f, "on the wall");
+
+        // Up, over the ledge and onto the top.
+        s.Hands.Axis("Vertical", 1f);
+        s.RunUntil(() => climbing.mountUp, 12f, () => $"up to the ledge (feet at {s.Player!.Transform.Position.Y:0.00})");
+        s.RunUntil(() => !climbing.isClimbing, 4f, "over the top");
+        s.Hands.Axis("Vertical", 0f);
+        s.RunSeconds(1.5f);
+        var onTop = s.Player!.Transform.Position;
+        Assert.InRange(onTop.Y, top - 0.15f, top + 0.15f);
+        Assert.InRange(onTop.Z, face.Z + 0.2f, face.Z + AbilityYardScene.ClimbDepth);
+        Assert.True(s.Player.GetComponent<Game.Player.ThirdPersonMovementController>()!.m_IsGrounded);
+        Assert.False(climbing.isClimbing);
+
+        // Down again: off the back... the same way a player does, by climbing down from the bottom of the face: he
+        // jumps down, turns round and climbs onto the wall, then pulls down until he stands on the ground.
+        WalkTo(s, face + new Vector3(0f, top, -1.5f), within: 0.3f);
+        s.RunUntil(() => s.Player.GetComponent<Game.Player.ThirdPersonMovementController>()!.m_IsGrounded && s.Player.Transform.Position.Y < 0.2f, 4f, "down on the ground");
+        WalkTo(s, face + new Vector3(0f, 0f, -0.7f), within: 0.15f);
+        Face(s, Vector3.UnitZ);
+        s.RunUntil(() => button.SceneObject.ActiveSelf, 1f, "the climb is offered again");
+        s.Hands.Click("ClimbButton");
+        s.RunUntil(() => climbing.isClimbing, 1f, "the climb starts again");
+        s.RunUntil(() => climbing.inPosition, 1.5f, "on the wall again");
+        Assert.True(s.Player.Transform.Position.Y > 1f, $"on the wall at {s.Player.Transform.Position}");
+        s.Hands.Axis("Vertical", -1f);
+        s.RunUntil(() => !climbing.isClimbing, 6f, "stepped down");
+        s.Hands.Axis("Vertical", 0f);
+        s.RunSeconds(1f);
+        Assert.InRange(s.Player.Transform.Position.Y, -0.05f, 0.1f);
+        Assert.False(climbing.isClimbing);
+
+        var run = Replay(s);
+        var player = One(run, "Player");
+        Assert.False(player.GetProperty("climbing").GetBoolean());
+        Assert.InRange(At(player).Y, -0.05f, 0.1f);
+    }
+
     private static Camera TimelineManagerCamera(GameSession s) => Game.Cutscenes.TimelineManager.Instance!.CutsceneCamera!;
 }
