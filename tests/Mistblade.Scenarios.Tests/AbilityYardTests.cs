@@ -255,5 +255,81 @@ public sealed class AbilityYardTests
         Assert.InRange(At(player).Y, -0.05f, 0.1f);
     }
 
+    // ---- swimming ----
+
+    [Fact]
+    public void UnderWaterTheBreathEmptiesAndDrowningDamagesAndLeavingTheWaterGivesBackTheNormalControls()
+    {
+        using var s = Yard();
+        var swim = Swimming(s);
+        var ui = UIManager.Instance!;
+        var breath = ui.UnderWaterBar!;
+        var swimSet = ui.AllControls.Single(c => c.Type == ControlsType.SwimControls);
+        var pool = AbilityYardScene.PoolCenter;
+        var rim = new Vector3(pool.X + AbilityYardScene.PoolSize.X / 2f + 1f, 0f, pool.Z);
+
+        // Down the ramp into the deep end: swimming at the surface, the swimming controls on.
+        WalkTo(s, rim, run: true);
+        s.Hands.Brain = () => s.Hands.MoveTowards(new Vector3(pool.X - 2f, 0f, pool.Z));
+        s.RunUntil(() => swim.swimMode, 10f, "into the water");
+        Assert.False(swim.underWater);
+        Assert.All(swimSet.OnButtons, b => Assert.True(b.ActiveSelf));
+        Assert.All(swimSet.OffButtons, b => Assert.False(b.ActiveSelf));
+        s.RunUntil(() => PlayerHands.FlatDistance(s.Player!.Transform.Position, pool with { X = pool.X - 2f }) < 0.5f, 10f, "out to the deep end");
+        s.Hands.Brain = null;
+        s.Hands.Stand();
+        s.RunSeconds(1f);
+        Assert.True(swim.swimMode);
+        Assert.False(swim.underWater);
+        Assert.Equal(SwimMechanics.BreathMax, breath.Value);
+
+        // Dive: under water the breath bar shows and empties at its rate.
+        s.Hands.Axis("Swim", -1f);
+        s.RunUntil(() => swim.underWater, 3f, () => $"under water (feet at {s.Player!.Transform.Position.Y:0.00})");
+        s.RunSeconds(0.6f);
+        s.Hands.Axis("Swim", 0f);
+        Assert.True(breath.SceneObject.ActiveSelf);
+        float before = breath.Value;
+        s.RunSeconds(2f);
+        Assert.InRange(before - breath.Value, 2f * swim.BreathDrainRate * 0.9f, 2f * swim.BreathDrainRate * 1.1f);
+
+        // Once it is empty he drowns through the damage pipeline: 10 at once, 10 more after the 3 s recovery.
+        s.RunUntil(() => breath.Value <= 0f, SwimMechanics.BreathMax / swim.BreathDrainRate, "the breath runs out");
+        float full = s.Player!.health;
+        s.RunSeconds(0.2f);
+        Assert.Equal(full - SwimMechanics.DrownDamage, s.Player.health);
+        s.RunSeconds(SwimMechanics.DrownRecoverTime);
+        Assert.Equal(full - 2f * SwimMechanics.DrownDamage, s.Player.health);
+        Assert.True(swim.underWater);
+
+        // Up to the surface: the breath and his health fill again.
+        s.Hands.Axis("Swim", 1f);
+        s.RunUntil(() => !swim.underWater, 4f, () => $"surfaced (feet at {s.Player.Transform.Position.Y:0.00})");
+        s.Hands.Axis("Swim", 0f);
+        s.Run(3);
+        Assert.Equal(SwimMechanics.BreathMax, breath.Value);
+        Assert.Equal(s.Player.maxhealth, s.Player.health);
+        Assert.False(breath.SceneObject.ActiveSelf);
+
+        // Back up the ramp and out: swimming ends and the normal controls come back.
+        s.Hands.Brain = () => s.Hands.MoveTowards(rim);
+        s.RunUntil(() => !swim.swimMode, 15f, "out of the water");
+        s.RunUntil(() => PlayerHands.FlatDistance(s.Player.Transform.Position, rim) < 0.5f, 10f, "up on the rim");
+        s.Hands.Brain = null;
+        s.Hands.Stand();
+        s.RunSeconds(1f);
+        Assert.All(swimSet.OnButtons, b => Assert.False(b.ActiveSelf));
+        Assert.All(swimSet.OffButtons, b => Assert.True(b.ActiveSelf));
+        Assert.True(s.Player.GetComponent<Game.Player.Player>()!.Enabled);
+        Assert.True(s.Player.GetComponent<Engine.Physics.PhysicsBody>()!.UseGravity);
+        Assert.InRange(s.Player.Transform.Position.Y, -0.05f, 0.1f);
+
+        var run = Replay(s);
+        var player = One(run, "Player");
+        Assert.False(player.GetProperty("swimming").GetBoolean());
+        Assert.Equal(s.Player.maxhealth, player.GetProperty("health").GetSingle());
+        Assert.InRange(At(player).Y, -0.05f, 0.1f);
+    }
+
     private static Camera TimelineManagerCamera(GameSession s) => Game.Cutscenes.TimelineManager.Instance!.CutsceneCamera!;
 }
