@@ -267,15 +267,16 @@ public sealed class AbilityYardTests
         var swimSet = ui.AllControls.Single(c => c.Type == ControlsType.SwimControls);
         var pool = AbilityYardScene.PoolCenter;
         var rim = new Vector3(pool.X + AbilityYardScene.PoolSize.X / 2f + 1f, 0f, pool.Z);
+        var deepEnd = new Vector3(pool.X - AbilityYardScene.PoolSize.X / 2f + AbilityYardScene.RampStart / 2f, 0f, pool.Z);
 
         // Down the ramp into the deep end: swimming at the surface, the swimming controls on.
         WalkTo(s, rim, run: true);
-        s.Hands.Brain = () => s.Hands.MoveTowards(new Vector3(pool.X - 2f, 0f, pool.Z));
+        s.Hands.Brain = () => s.Hands.MoveTowards(deepEnd);
         s.RunUntil(() => swim.swimMode, 10f, "into the water");
         Assert.False(swim.underWater);
         Assert.All(swimSet.OnButtons, b => Assert.True(b.ActiveSelf));
         Assert.All(swimSet.OffButtons, b => Assert.False(b.ActiveSelf));
-        s.RunUntil(() => PlayerHands.FlatDistance(s.Player!.Transform.Position, pool with { X = pool.X - 2f }) < 0.5f, 10f, "out to the deep end");
+        s.RunUntil(() => PlayerHands.FlatDistance(s.Player!.Transform.Position, deepEnd) < 0.5f, 10f, "out to the deep end");
         s.Hands.Brain = null;
         s.Hands.Stand();
         s.RunSeconds(1f);

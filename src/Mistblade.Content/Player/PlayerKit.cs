@@ -65,13 +65,14 @@ public static class PlayerKit
     public const float PlayerHealth = 100f;
 
     /// <summary>
-    /// The capsule the player takes while swimming or climbing, metres: from the hips' height to the top of the head, so
-    /// his legs hang free against a wall and the water volumes meet his head and chest.
+    /// The capsule the player takes while swimming or climbing, metres above his feet: his chest, so his legs hang free
+    /// against a wall, and the water's volumes meet his chest (under water once it goes under the surface layer) and
+    /// the top of it (at the surface once it reaches the surface layer, his head then just clear of the water).
     /// </summary>
-    public const float WaterCapsuleBottom = 1.1f, WaterCapsuleTop = 1.8f;
+    public const float WaterCapsuleBottom = 0.95f, WaterCapsuleTop = 1.55f;
 
-    /// <summary>Height of the water detector above the feet, metres: a floating swimmer settles with it at the top of the water volume.</summary>
-    public const float WaterDetectorHeight = 1.75f;
+    /// <summary>Height of the water detector above the feet, metres: a swimmer whose head is out of the water sinks back until it is wet.</summary>
+    public const float WaterDetectorHeight = 1.6f;
 
     /// <summary>How far in front of him and below the detector the ripples of a swimmer at the surface spread, metres.</summary>
     public const float RipplesBelowDetector = 0.3f;

@@ -184,9 +184,9 @@ public static class AbilityYardScene
             Mesh = model.ToMesh("Pool Surface"),
             SharedMaterial = new Material(Material.WaterShader, "Pool Water") { Blend = BlendMode.Transparent },
         });
-        // Swimming where the bed (or the ramp) is more than 1.3 m down; diving over the deep end west of the ramp.
+        // Swimming where the bed (or the ramp) is deep enough to swim in; diving over the deep end west of the ramp.
         float rampRun = size.X - RampStart;
-        float swimTo = RampStart + rampRun * (1f - (1.3f + surfaceAt.Y * -1f) / PoolDepth) - 0.1f;
+        float swimTo = RampStart + rampRun * (1f - (LevelBuilder.SwimDepth - surfaceAt.Y) / PoolDepth);
         float swimFrom = -size.X / 2f;
         LevelBuilder.SurfaceLayer(water, surface.Transform, new Vector3(swimFrom + swimTo / 2f, 0f, 0f), 0f, new Vector2(swimTo, size.Y));
         LevelBuilder.UnderWaterVolume(water, surface.Transform, new Vector3(swimFrom + RampStart / 2f, 0f, 0f), 0f, new Vector2(RampStart, size.Y), bottom);

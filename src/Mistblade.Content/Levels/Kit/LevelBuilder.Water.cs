@@ -43,10 +43,13 @@ public sealed partial class LevelBuilder
     public const float DiveDepth = 2.5f;
 
     /// <summary>
-    /// The surface layer a swimmer's head and chest swim in: from this far above the surface to the top of the water
-    /// volume, metres. Rising from under water, he is at the surface once the top of his head reaches it.
+    /// The surface layer a swimmer's chest swims in: from this far below the surface to the top of the water volume,
+    /// metres. Rising from under water, he is at the surface once the top of his chest reaches it.
     /// </summary>
-    public const float SurfaceLayerBottom = 0.1f;
+    public const float SurfaceLayerBottom = -0.15f;
+
+    /// <summary>Water at least this deep is swum in rather than waded, metres: a swimmer floats there with his head just out.</summary>
+    public const float SwimDepth = 1.45f;
 
     /// <summary>Top of the under-water volume below the surface, metres: a swimmer whose chest goes below it is under water.</summary>
     public const float UnderWaterTop = -0.6f;
