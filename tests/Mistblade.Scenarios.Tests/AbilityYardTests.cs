@@ -243,7 +243,7 @@ public sealed class AbilityYardTests
         s.RunUntil(() => climbing.inPosition, 1.5f, "on the wall again");
         Assert.True(s.Player.Transform.Position.Y > 1f, $"on the wall at {s.Player.Transform.Position}");
         s.Hands.Axis("Vertical", -1f);
-        s.RunUntil(() => !climbing.isClimbing, 6f, "stepped down");
+        s.RunUntil(() => !climbing.isClimbing, 4f, "stepped down");
         s.Hands.Axis("Vertical", 0f);
         s.RunSeconds(1f);
         Assert.InRange(s.Player.Transform.Position.Y, -0.05f, 0.1f);

@@ -309,7 +309,10 @@ public class ClimbingMechanics : Component
         var physics = World.Physics;
         var h = helper!;
         var o1 = Position + Transform.Up;
-        if (physics.Raycast(o1, moveDir, out var hit, positionOffset, ClimbMask)) return Place(o1, hit);
+        // Climbing down, the floor below counts as well: the climber gets down to it and steps off the wall. With the
+        // floor off the climbable layers the probes found nothing half a metre above it, and he hung there for good.
+        var firstMask = moveDir.Y < 0f && Controller.Alive() ? new LayerMask(ClimbMask.Bits | Controller!.GroundMask.Bits) : ClimbMask;
+        if (physics.Raycast(o1, moveDir, out var hit, positionOffset, firstMask)) return Place(o1, hit);
         var o2 = o1 + moveDir * positionOffset;
         if (physics.Raycast(o2, h.Forward, out hit, positionOffset, ClimbMask)) return Place(o2, hit);
         var o3 = o2 + h.Forward * InAngle;
