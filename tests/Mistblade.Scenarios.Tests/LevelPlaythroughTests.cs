@@ -22,6 +22,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
+[Collection(InProcessGames.Name)]
 public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;

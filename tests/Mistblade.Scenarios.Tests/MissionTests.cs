@@ -115,10 +115,10 @@ public sealed class MissionTests
     public void ASkipBoughtInSightOfTheGateGuardsWaitsForTheAlarm()
     {
         string data = Seeded(("Coins", 300), ("Level", 2), ("UnlockLevel", 2));
-        // Up the road until the guards have seen him (frame 265), then pause and skip: the guards are looking for him,
-        // and the warning is still up a moment later.
-        const string script = Opening + "20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n270 click Pause\n275 click Pause Skip\n";
-        var waiting = Play(2, 300, script, data);
+        // Up the road (through a bush beside it, where he sneaks a while) until the guards have seen him (frame 400),
+        // then pause and skip: the guards are looking for him, and the warning is still up a moment later.
+        const string script = Opening + "20 press Run\n20 axis Vertical 1\n400 axis Vertical 0\n400 release Run\n405 click Pause\n410 click Pause Skip\n";
+        var waiting = Play(2, 435, script, data);
         Assert.True(Assert.Single(waiting.Objects("GameManager")).GetProperty("detect").GetBoolean());
         Assert.Equal("WaitingForAlarm", Mission(waiting).GetProperty("missionState").GetString());
         Assert.False(Shown(waiting, "MissionCompletePanel"));
