@@ -221,7 +221,7 @@ internal sealed class PlayerHands : IInputDevice
         else Release("Run");
     }
 
-    /// <summary>Flat distance from the player to <paramref name="point"/>.</summary>
+    /// <summary>The distance between two points on the ground plane.</summary>
     public static float FlatDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>The world of these hands (for finding things on screen).</summary>

@@ -1,17 +1,16 @@
-// The target-kill levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
-// fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
-// when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
-// the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. He plays inside this process, reading the
-// level as a player reads the screen, and his inputs are written down as an input script; the same script played
-// by the game's own executable must win the level too, frame for frame.
+// The target-kill levels won as a player would win them: no seeded coins, no extra health. A plain fighting player
+// fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths when a rail or
+// a wall is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one is
+// offered and cuts him down otherwise, picks up the coin bags the fallen drop, buys a health refill when he is low,
+// and otherwise follows the level's navigation mesh to the nearest target still standing — swimming across water
+// and climbing walls by the level's passages where its paths end — until the level is won. He plays inside this
+// process, reading the level as a player reads the screen, and his inputs are written down as an input script; the
+// same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
-using Mistblade.Content;
+using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
-using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Input;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
@@ -33,12 +32,16 @@ public sealed class LevelPlaythroughTests
     private const int FrameLimit = 6000;
 
     [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 2)] // the fortress: its seven swordsmen (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
+    [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
+    [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
+    [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
+    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
     {
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
+        if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
+        var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -66,73 +69,68 @@ public sealed class LevelPlaythroughTests
     /// <summary>What a played run came to.</summary>
     private sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
 
-    /// <summary>An input device that plays like a simple, patient swordsman and writes down what it pressed.</summary>
-    private sealed class LevelFighter : IInputDevice
+    /// <summary>A simple, patient swordsman at the controls, by a player's hands that write down what they do.</summary>
+    private sealed class LevelFighter
     {
         private const float SwordReach = 0.8f, StrikeRange = 2.5f, NoticeRange = 12f, RunBeyond = 4f, BagRange = 25f;
+        private const float SneakRange = 14f, BehindDistance = 1.4f;
         private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
 
+        private readonly GameSession _game;
         private readonly World _world;
-        private readonly List<string> _lines = new();
-        private readonly HashSet<string> _held = new();
-        private readonly Dictionary<string, float> _axes = new();
+        private readonly PlayerHands _hands;
         private readonly List<Enemy> _enemies = new();
         private readonly List<Coins> _bags = new();
-        private InputState? _input;
         private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100;
         private Transform? _routeTarget;
         private Humanoid? _foe;
         private float _closest;
         private int _closerAt;
-        private string _phase = "";
+        private Passage? _passage;
+        private bool _crossing;
 
-        private LevelFighter(World world) => _world = world;
+        private LevelFighter(GameSession game)
+        {
+            _game = game;
+            _world = game.World;
+            _hands = game.Hands;
+            _hands.Brain = Decide;
+        }
+
+        private int Frame => _hands.Frame;
 
         public static Playthrough Play(int level, int frameLimit)
         {
-            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-            Enemy.Blind = false;
-            Enemy.CanAttack = true;
-            var world = new World(Seed);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-            world.AddService(prefs);
-            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
-            var fighter = new LevelFighter(world);
-            world.Input.AddDevice(fighter);
-            prefs.SetInt("Level", level);
-            prefs.SetInt("UnlockLevel", level);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
+            using var game = new GameSession();
+            var fighter = new LevelFighter(game);
+            game.LoadLevel(level);
 
             string outcome = "time ran out";
             bool won = false;
-            int frame = 0;
-            for (; frame < frameLimit; frame++)
+            for (; game.Frame < frameLimit;)
             {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
-                if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
-                if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
-                if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
+                try { game.Step(); }
+                catch (InvalidOperationException e) { outcome = e.Message; break; }
+                if (game.Player is { isDead: true }) { outcome = $"the player fell at frame {game.Frame} ({fighter._hands.Phase})"; break; }
+                if (game.Get<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {game.Frame}"; break; }
             }
-            var targets = world.FindFirst<MissionTargets>();
-            var result = Summary(won, outcome, frame, targets, prefs, fighter);
-            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-            return result;
+            var targets = game.Get<MissionTargets>();
+            return Summary(won, outcome, game.Frame - 1, targets, game.Prefs, fighter);
         }
 
         private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)
         {
-            if (!won) outcome += $"; last doing \"{fighter._phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
+            if (!won) outcome += $"; last doing \"{fighter._hands.Phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
                 $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
                 $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}; " +
                 $"on the alert: {fighter.Alerted()}";
-            return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
+            return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), fighter._hands.Script);
         }
 
-        private PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
+        private PlayerFighter? Player => _game.Player;
+
+        private int Coins => _game.Prefs.GetInt("Coins", 0);
 
         // The guards on the alert, for a failure message.
         private string Alerted()
@@ -142,29 +140,51 @@ public sealed class LevelPlaythroughTests
             return string.Join(", ", _enemies.Where(e => !e.isDead && e.Detect).Select(e => $"{e.Name} at {e.Transform.Position} {e.currentStates}{(e.Lost ? " lost" : "")}"));
         }
 
-        private int Coins => _world.GetService<PreferenceStore>()!.GetInt("Coins", 0);
-
-        public void Contribute(InputState input, int frame)
-        {
-            _input = input;
-            _frame = frame;
-            Decide();
-            foreach (var name in _held) input.HoldButton(name);
-            foreach (var (name, value) in _axes) input.ContributeAxis(name, value);
-        }
-
         private void Decide()
         {
-            if (_frame == 10) Click("Skip");          // the intro
-            if (_frame == 17) Click("LET'S GO");      // the mission card
+            if (Frame == 10) _hands.Click("Skip");          // the intro
+            if (Frame == 17) _hands.Click("LET'S GO");      // the mission card
             var player = Player;
-            if (_frame < 20 || player == null || player.isDead) return;
+            if (Frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
 
-            if (player.health <= RefillBelow && Coins >= RefillPrice && _frame - _lastRefill > 10)
+            // In a cutscene (a stealth kill) the hands rest.
+            if (player.GetComponent<ThirdPersonInput>() is { CanControl: false })
             {
-                Click("Health Refill");
-                _lastRefill = _frame;
+                _hands.Stand();
+                _hands.Release("Attack");
+                return;
+            }
+
+            if (player.health <= RefillBelow && Coins >= RefillPrice && Frame - _lastRefill > 10)
+            {
+                _hands.Click("Health Refill");
+                _lastRefill = Frame;
+            }
+
+            // Under water (fallen in, or sunk): straight up to the surface.
+            var swimming = player.GetComponent<Game.Abilities.SwimMechanics>()!;
+            _hands.Axis("Swim", swimming.SwimMode && swimming.UnderWater ? 1f : 0f);
+
+            // A climb goes on to its end: up the face until he stands on the top.
+            var climbing = player.GetComponent<Game.Abilities.ClimbingMechanics>()!;
+            if (climbing.isClimbing)
+            {
+                _hands.Say("climb");
+                _hands.Axis("Horizontal", 0f);
+                _hands.Axis("Vertical", 1f);
+                _crossing = false;
+                return;
+            }
+
+            // An unaware guard in front of him at a stealth kill's reach: the kill.
+            var killButton = UIManager.Instance?.StealthKillButton;
+            if (killButton != null && killButton.SceneObject.ActiveInHierarchy && GameManager.Instance is { Detect: false })
+            {
+                _hands.Say("stealth kill");
+                _hands.Stand();
+                _hands.Click("StealthKillButton");
+                return;
             }
 
             // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
@@ -176,77 +196,193 @@ public sealed class LevelPlaythroughTests
                     (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
                     foe = e;
             var next = NearestTarget(at);
-            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
+            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange && next is Enemy { Detect: true }) foe = next;
             // The targets are down but a guard keeps the alarm up: he is sought out wherever he stands.
             if (foe == null && next == null && GameManager.Instance is { Detect: true })
                 foreach (var e in _enemies)
                     if (!e.isDead && e.Detect && (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at))) foe = e;
             if (foe != null)
             {
-                Phase("fight " + foe.Name);
-                float distance = Flat(foe.Transform.Position, at);
-                // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
-                if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
-                {
-                    Approach(foe.Transform, run: true, direct: false);
-                    Release("Attack");
-                    return;
-                }
-                // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
-                if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = _frame; }
-                if (distance <= SwordReach) Stand();
-                else if (_frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
-                else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
-                if (distance < StrikeRange) Strike();
-                else Release("Attack");
+                _crossing = false;
+                Fight(foe, at);
                 return;
             }
-            Release("Attack");
+            _hands.Release("Attack");
 
             // A coin bag on the ground near him.
             _bags.Clear();
             _world.FindAll(_bags);
             Coins? bag = null;
             foreach (var b in _bags)
-                if (b.SceneObject.ActiveInHierarchy && !b.Collected && b.Transform.Position.Y < at.Y + 3f && Flat(b.Transform.Position, at) < BagRange &&
+                if (b.SceneObject.ActiveInHierarchy && !b.Collected && MathF.Abs(b.Transform.Position.Y - at.Y) < 3f && Flat(b.Transform.Position, at) < BagRange &&
                     (bag == null || Flat(b.Transform.Position, at) < Flat(bag.Transform.Position, at)))
                     bag = b;
-            if (bag != null)
+            if (bag != null && Reachable(at, bag.Transform.Position))
             {
-                Phase("pick up the coin bag");
+                _hands.Say("pick up the coin bag");
                 Approach(bag.Transform, run: true);
                 return;
             }
 
-            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
+            // An unaware target near: up behind him, unseen, for the kill.
+            if (next is Enemy { Detect: false } unaware && Flat(unaware.Transform.Position, at) < SneakRange && MathF.Abs(unaware.Transform.Position.Y - at.Y) < 1.5f
+                && Reachable(at, unaware.Transform.Position - unaware.Transform.Forward * BehindDistance))
+            {
+                var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
+                _hands.Say("sneak up on " + unaware.Name);
+                if (Flat(behind, at) > 0.5f) Approach(behind, run: false);
+                else
+                {
+                    // Behind him: face him (the kill is offered to the one in front), or strike when none is.
+                    var facing = Vector3.Normalize((unaware.Transform.Position - at) with { Y = 0f });
+                    if (Vector3.Dot(player.Transform.Forward, facing) < 0.97f) _hands.MoveTowards(at + facing * 3f);
+                    else
+                    {
+                        _hands.Stand();
+                        Strike();
+                    }
+                }
+                return;
+            }
+
+            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks;
+            // by a passage where the paths end (across the water, up a wall).
             Transform? goal = next?.Transform ?? _world.FindFirst<GoalVolume>()?.Transform;
             if (goal == null)
             {
-                Phase("wait");
-                Stand();
+                _hands.Say("wait");
+                _hands.Stand();
                 return;
             }
-            Phase("go to " + goal.SceneObject.Name);
+            if (Cross(at, goal.Position)) return;
+            _hands.Say("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
         }
 
-        /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
-        private void Approach(Transform target, bool run, bool direct = true)
+        private void Fight(Humanoid foe, Vector3 at)
         {
-            var at = Player!.Transform.Position;
-            if (direct && Flat(target.Position, at) < 2f)
+            _hands.Say("fight " + foe.Name);
+            float distance = Flat(foe.Transform.Position, at);
+            // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
+            if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
             {
-                MoveTowards(target.Position, run);
+                if (!Cross(at, foe.Transform.Position)) Approach(foe.Transform, run: true, direct: false);
+                _hands.Release("Attack");
                 return;
             }
-            if (target != _routeTarget || _frame - _routeFrame >= 15)
-            {
-                NavigationSystem.Of(_world).CalculatePath(at, target.Position, NavigationAreas.AllAreas, _route);
-                _routeTarget = target;
-                _routeFrame = _frame;
-            }
-            MoveTowards(NextCorner(at) ?? target.Position, run);
+            // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
+            if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = Frame; }
+            if (distance <= SwordReach) _hands.Stand();
+            else if (Frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
+            else _hands.MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
+            if (distance < StrikeRange) Strike();
+            else _hands.Release("Attack");
         }
+
+        // ---- passages: where the level's paths end ----
+
+        /// <summary>
+        /// When no path leads to <paramref name="target"/>, the level's passage that does: up to its start by the paths,
+        /// then across (swimming on towards its end, or climbing the face it looks at). False when the paths will do.
+        /// </summary>
+        private bool Cross(Vector3 at, Vector3 target)
+        {
+            if (_crossing && _passage != null)
+            {
+                var end = _passage.End!.Position;
+                if (Flat(end, at) < 1.5f && MathF.Abs(end.Y - at.Y) < 1.5f)
+                {
+                    _crossing = false;
+                    _passage = null;
+                    return false;
+                }
+                if (_passage.Kind == PassageKind.Swim)
+                {
+                    _hands.Say("swim across " + _passage.Name);
+                    _hands.MoveTowards(end, run: true);
+                    return true;
+                }
+                ClimbAt(at);
+                return true;
+            }
+            if (Reachable(at, target)) return false;
+            var layout = _world.Scenes.ActiveScene?.GetData<LevelLayout>() ?? FirstLayout();
+            Passage? best = null;
+            foreach (var p in layout?.Passages ?? [])
+                if (Reachable(at, p.Transform.Position) && (best == null || Flat(p.Transform.Position, at) < Flat(best.Transform.Position, at))) best = p;
+            if (best == null) return false;
+            _passage = best;
+            var start = best.Transform.Position;
+            if (Flat(start, at) < 0.4f)
+            {
+                _crossing = true;
+                return Cross(at, target);
+            }
+            _hands.Say("to " + best.Name);
+            Approach(best.Transform, run: true, within: 0.3f);
+            return true;
+        }
+
+        // At the foot of a climbing passage: face the face, ask for the climb once it is offered, hold on up.
+        private void ClimbAt(Vector3 at)
+        {
+            _hands.Say("climb at " + _passage!.Name);
+            var facing = _passage.Transform.Forward with { Y = 0f };
+            facing = Vector3.Normalize(facing);
+            if (Vector3.Dot(Player!.Transform.Forward, facing) < 0.99f)
+            {
+                _hands.MoveTowards(at + facing * 3f);
+                return;
+            }
+            _hands.Stand();
+            var climb = UIManager.Instance?.ClimbButton;
+            if (climb != null && climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 10)
+            {
+                _hands.Click("ClimbButton");
+                _climbAsked = Frame;
+            }
+            else if (climb != null && !climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 40) _hands.MoveTowards(at + facing * 3f); // a step nearer the face
+        }
+
+        private LevelLayout? FirstLayout()
+        {
+            foreach (var scene in _world.Scenes.Loaded)
+                if (scene.GetData<LevelLayout>() is { } layout) return layout;
+            return null;
+        }
+
+        /// <summary>Whether the level's paths lead from <paramref name="from"/> to <paramref name="to"/> (within a couple of metres).</summary>
+        private bool Reachable(Vector3 from, Vector3 to)
+        {
+            var path = new NavigationPath();
+            NavigationSystem.Of(_world).CalculatePath(from, to, NavigationAreas.AllAreas, path);
+            if (path.Status == NavigationPathStatus.Complete) return true;
+            if (path.Status == NavigationPathStatus.Invalid || path.CornerCount == 0) return false;
+            return Vector3.Distance(path.Corners[^1], to) < 2.5f;
+        }
+
+        /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
+        private void Approach(Transform target, bool run, bool direct = true, float within = 2f) => Approach(target.Position, run, direct, within, target);
+
+        private void Approach(Vector3 target, bool run, bool direct = true, float within = 2f, Transform? moving = null)
+        {
+            var at = Player!.Transform.Position;
+            if (direct && Flat(target, at) < within)
+            {
+                _hands.MoveTowards(target, run);
+                return;
+            }
+            if (moving != _routeTarget || moving == null && Flat(target, _routeGoal) > 1f || Frame - _routeFrame >= 15)
+            {
+                NavigationSystem.Of(_world).CalculatePath(at, target, NavigationAreas.AllAreas, _route);
+                _routeTarget = moving;
+                _routeGoal = target;
+                _routeFrame = Frame;
+            }
+            _hands.MoveTowards(NextCorner(at) ?? target, run);
+        }
+
+        private Vector3 _routeGoal;
 
         /// <summary>
         /// The corner of the route he is heading for: the end of the leg he is on (the one nearest him), or the one
@@ -286,72 +422,14 @@ public sealed class LevelPlaythroughTests
             return nearest;
         }
 
-        // ---- a player's hands ----
-
-        private void MoveTowards(Vector3 target, bool run)
-        {
-            var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
-            var at = Player!.Transform.Position;
-            var to = new Vector3(target.X - at.X, 0f, target.Z - at.Z);
-            if (camera == null || to.LengthSquared() < 1e-6f) { Stand(); return; }
-            to = Vector3.Normalize(to);
-            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
-            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0f, camera.Right.Z));
-            Axis("Horizontal", Vector3.Dot(to, right));
-            Axis("Vertical", Vector3.Dot(to, forward));
-            if (run) Press("Run");
-            else Release("Run");
-        }
-
-        private void Stand()
-        {
-            Axis("Horizontal", 0f);
-            Axis("Vertical", 0f);
-        }
-
         private void Strike()
         {
-            if (_held.Contains("Attack") && _frame - _lastStrike >= 2) Release("Attack");
-            if (_frame - _lastStrike >= StrikeEvery)
+            if (_hands.Holds("Attack") && Frame - _lastStrike >= 2) _hands.Release("Attack");
+            if (Frame - _lastStrike >= StrikeEvery)
             {
-                Press("Attack");
-                _lastStrike = _frame;
+                _hands.Press("Attack");
+                _lastStrike = Frame;
             }
-        }
-
-        // ---- what it writes down: the input script's own lines ----
-
-        private void Phase(string phase)
-        {
-            if (phase == _phase) return;
-            _phase = phase;
-            _lines.Add("# " + phase);
-        }
-
-        private void Press(string name)
-        {
-            if (_held.Add(name)) _lines.Add($"{_frame} press {name}");
-        }
-
-        private void Release(string name)
-        {
-            if (_held.Remove(name)) _lines.Add($"{_frame} release {name}");
-        }
-
-        private void Click(string text)
-        {
-            _lines.Add($"{_frame} click {text}");
-            _input!.RequestClick(text);
-        }
-
-        // Axis values go through their written form, so the script replays exactly what was played.
-        private void Axis(string name, float value)
-        {
-            string text = MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
-            value = float.Parse(text, CultureInfo.InvariantCulture);
-            if (_axes.TryGetValue(name, out var old) ? old == value : value == 0f) return;
-            _axes[name] = value;
-            _lines.Add($"{_frame} axis {name} {text}");
         }
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));

@@ -225,6 +225,8 @@ public static class Courtyard
         {
             Level = 3,
             Briefing = Briefing,
+            UnlockNextLevel = true,
+            NextLevelButton = true,
             Objective = "Swordsmen left",
         });
         bool Fortress(Vector3 p) => p.X > West - 6f && p.X < East + 6f && p.Z > -48f && p.Z < North + 6f;

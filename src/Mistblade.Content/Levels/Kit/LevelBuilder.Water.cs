@@ -33,14 +33,24 @@ public sealed partial class LevelBuilder
     /// <summary>Water shallower than this stays walkable (soldiers wade along the edges), metres.</summary>
     public const float WadingDepth = 0.45f;
 
-    /// <summary>Share of a water's width (its inner, deeper part) over which the player swims rather than wades.</summary>
-    public const float SwimShare = 0.7f;
-
-    /// <summary>Share of a water's width over which he can dive, where the water is deeper than <see cref="DiveDepth"/>.</summary>
-    public const float DiveShare = 0.4f;
-
-    /// <summary>Water deeper than this (at its deepest) can be dived in, metres.</summary>
+    /// <summary>Water deeper than this can be dived in, metres.</summary>
     public const float DiveDepth = 2.5f;
+
+    /// <summary>
+    /// The stretch across <paramref name="center"/> along <paramref name="direction"/> (a unit vector on the ground),
+    /// out to <paramref name="reach"/> either way, where the ground lies more than <paramref name="depth"/> below
+    /// <paramref name="surface"/>: its two ends, in metres along the direction (equal when there is none).
+    /// </summary>
+    private (float From, float To) DeepSpan(Vector2 center, Vector2 direction, float surface, float depth, float reach)
+    {
+        const float step = 0.25f;
+        bool Deep(float t) => Ground.HeightAt(center + direction * t) < surface - depth;
+        if (!Deep(0f)) return (0f, 0f);
+        float to = 0f, from = 0f;
+        while (to < reach && Deep(to + step)) to += step;
+        while (-from < reach && Deep(from - step)) from -= step;
+        return (from, to);
+    }
 
     /// <summary>
     /// The surface layer a swimmer's chest swims in: from this far below the surface to the top of the water volume,
@@ -118,8 +128,20 @@ public sealed partial class LevelBuilder
         Draw(surfaceObject, model, Looks.Water);
         float bottom = -depth - 0.5f, top = WaterVolumeAboveSurface;
         Box(o, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(radii.X * 2f, top - bottom, radii.Y * 2f), trigger: true);
-        // Swimming over the deeper middle, diving where it is deep (the bed falls away inside the inner ring).
-        SwimVolumes(o, surfaceObject.Transform, Vector3.Zero, 0f, radii * 2f * SwimShare, depth > DiveDepth ? radii * 2f * DiveShare : Vector2.Zero, bottom);
+        // Swimming where the bed is deep enough to swim in, diving where it is deep enough to dive (along both axes).
+        var across = new Vector2(MathF.Cos(yaw * MathUtil.Deg2Rad), -MathF.Sin(yaw * MathUtil.Deg2Rad));
+        var along = new Vector2(MathF.Sin(yaw * MathUtil.Deg2Rad), MathF.Cos(yaw * MathUtil.Deg2Rad));
+        foreach (var (need, under) in new[] { (SwimDepth, false), (DiveDepth, true) })
+        {
+            var (x0, x1) = DeepSpan(center, across, surface, need, radii.X * 1.25f);
+            var (z0, z1) = DeepSpan(center, along, surface, need, radii.Y * 1.25f);
+            if (x1 <= x0 || z1 <= z0) continue;
+            // An oval's deep part is an oval too: the box that fits in it keeps the corners over deep water.
+            var size = new Vector2(x1 - x0, z1 - z0) * 0.74f;
+            var middle = new Vector3((x0 + x1) / 2f, 0f, (z0 + z1) / 2f);
+            if (under) UnderWaterVolume(o, surfaceObject.Transform, middle, 0f, size, bottom);
+            else SurfaceLayer(o, surfaceObject.Transform, middle, 0f, size);
+        }
         BlockNavigation(new Vector3(center.X, surface + (bottom - WadingDepth) / 2f, center.Y),
             new Vector3(radii.X * 0.95f, (-WadingDepth - bottom) / 2f, radii.Y * 0.95f), yaw);
         Occupy(center, MathF.Max(radii.X, radii.Y));
@@ -176,8 +198,15 @@ public sealed partial class LevelBuilder
             var volume = Place(o.Name + $" Volume {k + 1}", o.Transform, new Vector3(mid.X, 0, mid.Y), yaw, ProjectSettings.Water);
             volume.Tag = WaterTag;
             Box(volume, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(width, top - bottom, length), trigger: true);
-            SwimVolumes(volume, surfaceObject.Transform, Vector3.Zero, 0f, new Vector2(width * SwimShare, length),
-                depth > DiveDepth ? new Vector2(width * DiveShare, length) : Vector2.Zero, bottom);
+            // Swimming where the bed is deep enough to swim in, diving where it is deep enough to dive (the bed under
+            // the stretch's middle, across it).
+            var side = new Vector2(MathF.Cos(yaw * MathUtil.Deg2Rad), -MathF.Sin(yaw * MathUtil.Deg2Rad));
+            var (swimFrom, swimTo) = DeepSpan(mid, side, surface, SwimDepth, width);
+            var (diveFrom, diveTo) = DeepSpan(mid, side, surface, DiveDepth, width);
+            if (swimTo > swimFrom)
+                SurfaceLayer(volume, surfaceObject.Transform, new Vector3((swimFrom + swimTo) / 2f, 0f, 0f), 0f, new Vector2(swimTo - swimFrom, length));
+            if (diveTo > diveFrom)
+                UnderWaterVolume(volume, surfaceObject.Transform, new Vector3((diveFrom + diveTo) / 2f, 0f, 0f), 0f, new Vector2(diveTo - diveFrom, length), bottom);
             BlockNavigation(new Vector3(mid.X, surface + (bottom - WadingDepth) / 2f, mid.Y), new Vector3(width * 0.5f, (-WadingDepth - bottom) / 2f, length / 2f), yaw);
         }
         foreach (var p in line) Occupy(p, width * 0.5f + 0.5f);
