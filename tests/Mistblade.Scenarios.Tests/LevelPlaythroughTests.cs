@@ -35,6 +35,7 @@ public sealed class LevelPlaythroughTests
     [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
     [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
     [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
+    [InlineData(4, 4, 4, "climb")] // the keep: its four officers, up the cliff (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
     {
         var play = LevelFighter.Play(level, FrameLimit);

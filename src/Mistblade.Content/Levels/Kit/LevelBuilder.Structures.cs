@@ -133,20 +133,24 @@ public sealed partial class LevelBuilder
     /// A free-standing climbing wall at <paramref name="at"/> facing <paramref name="yaw"/> degrees (its climbable face
     /// towards the facing's back, where the climber comes from): stone on the Climb layer, <paramref name="height"/>
     /// metres above the highest ground under it, <paramref name="thickness"/> deep with a walkable flat top, a route of
-    /// grips up the face and a pale ledge along its top edge to mount over.
+    /// grips up the face and a pale ledge along its top edge to mount over. With <paramref name="top"/> its top is at
+    /// that height in the world instead (a cliff face whose top is the plateau behind it).
     /// </summary>
-    public SceneObject ClimbingWall(Vector2 at, float yaw, float width = 3f, float height = 5f, float thickness = 2f, string? name = null)
+    public SceneObject ClimbingWall(Vector2 at, float yaw, float width = 3f, float height = 5f, float thickness = 2f, string? name = null, float? top = null)
     {
         var o = Place(name ?? NextName("Climbing Wall"), Structures, new Vector3(at.X, 0, at.Y), yaw, ProjectSettings.Climb);
         var (low, high) = GroundUnder(at, yaw, new Vector2(width, thickness));
-        float bottom = low - 0.5f, top = high + height;
+        float bottom = low - 0.5f;
+        float wallTop = top ?? high + height;
+        // Against a slope (a cliff face) the wall stands on the low ground in front of it.
+        float foot = top.HasValue ? low : high;
         var model = new Model();
-        model.Box(new Vector3(0, (bottom + top) / 2f, 0), new Vector3(width, top - bottom, thickness), Palette.Stone);
-        model.Box(new Vector3(0, bottom + (high - bottom + 0.4f) / 2f, 0), new Vector3(width + 0.12f, high - bottom + 0.4f, thickness + 0.12f), Palette.StoneDark);
+        model.Box(new Vector3(0, (bottom + wallTop) / 2f, 0), new Vector3(width, wallTop - bottom, thickness), Palette.Stone);
+        model.Box(new Vector3(0, bottom + (foot - bottom + 0.4f) / 2f, 0), new Vector3(width + 0.12f, foot - bottom + 0.4f, thickness + 0.12f), Palette.StoneDark);
         // The ledge: a pale lip along the climbed edge, where the hands take hold to pull up.
-        model.Box(new Vector3(0, top - 0.07f, -thickness / 2f - 0.04f), new Vector3(width + 0.1f, 0.14f, 0.16f), Palette.PathEdge);
-        Grips(model, -thickness / 2f, -width / 2f, width / 2f, high + 0.5f, top - 0.4f, GripRouteSpacing, faceOnZ: true);
-        Box(o, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(width, top - bottom, thickness));
+        model.Box(new Vector3(0, wallTop - 0.07f, -thickness / 2f - 0.04f), new Vector3(width + 0.1f, 0.14f, 0.16f), Palette.PathEdge);
+        Grips(model, -thickness / 2f, -width / 2f, width / 2f, foot + 0.5f, wallTop - 0.4f, GripRouteSpacing, faceOnZ: true);
+        Box(o, new Vector3(0, (bottom + wallTop) / 2f, 0), new Vector3(width, wallTop - bottom, thickness));
         Draw(o, model);
         Occupy(at, MathF.Max(width, thickness) * 0.6f);
         return o;
