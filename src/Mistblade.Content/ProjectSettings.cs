@@ -23,6 +23,8 @@ public static class ProjectSettings
     public const int Projectile = 14;
     public const int Trigger = 15;
     public const int Props = 16;
+    /// <summary>The foot volumes of footsteps: they meet only what a character stands on.</summary>
+    public const int Feet = 17;
 
     public static void Apply(World world)
     {
@@ -39,8 +41,10 @@ public static class ProjectSettings
         layers.Define(Projectile, "Projectile");
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
+        layers.Define(Feet, "Feet");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
+        Menus.GraphicsLevels.Apply(world);
     }
 
     /// <summary>A named button the test level crouches with.</summary>
@@ -54,7 +58,7 @@ public static class ProjectSettings
 
     /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
-    /// queries), hidden objects touch only the ground; every other pair collides.
+    /// queries), hidden objects touch only the ground, feet only what can be walked on; every other pair collides.
     /// </summary>
     public static void ApplyCollisions(PhysicsWorld physics)
     {
@@ -64,6 +68,7 @@ public static class ProjectSettings
             physics.SetLayerCollision(HurtBox, layer, false);
             physics.SetLayerCollision(Interface, layer, false);
             physics.SetLayerCollision(Hidden, layer, layer == Ground);
+            physics.SetLayerCollision(Feet, layer, Walkable.Contains(layer));
         }
     }
 }

@@ -16,7 +16,7 @@ using Mistblade.Game.Flow;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessGames.Name)]
+[Collection(InProcessWorlds.Name)]
 public sealed class AbilityYardTests
 {
     // ---- the yard in the test process ----

@@ -11,7 +11,7 @@ public sealed class DeterminismTests
     public void AFightAtTheFortressGatePlaysTheSameFrameForFrameInTwoProcesses()
     {
         // Up the road to the gate (through a bush beside it, where he sneaks a while) and a blow at its guards.
-        const string script = "10 click Skip\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n400 axis Vertical 0\n400 release Run\n435 press Attack\n437 release Attack\n";
+        const string script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n400 axis Vertical 0\n400 release Run\n435 press Attack\n437 release Attack\n";
         string[] args = ["--headless", "--level", "2", "--frames", "635", "--dt", "0.0333", "--seed", "7"];
         var runs = new[] { 0, 1 }.AsParallel().Select(_ => GameProcess.Run(args, script)).ToArray();
         foreach (var run in runs)

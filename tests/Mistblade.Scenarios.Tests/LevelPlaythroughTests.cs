@@ -3,17 +3,26 @@
 // a wall is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one is
 // offered and cuts him down otherwise, picks up the coin bags the fallen drop, buys a health refill when he is low,
 // and otherwise follows the level's navigation mesh to the nearest target still standing — swimming across water
-// and climbing walls by the level's passages where its paths end — until the level is won. He plays inside this
+// and climbing walls by the level's passages where its paths end — until the level is won. What the screen asks
+// first, he answers: he skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission
+// card, taps a tap challenge briskly and takes the context action offered where he stands. He plays inside this
 // process, reading the level as a player reads the screen, and his inputs are written down as an input script; the
 // same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
+using Mistblade.Content;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -21,7 +30,7 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessGames.Name)]
+[Collection(InProcessWorlds.Name)]
 public sealed class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
@@ -35,7 +44,8 @@ public sealed class LevelPlaythroughTests
     [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
     [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
     [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
-    [InlineData(4, 4, 4, "climb")] // the keep: its four officers, up the cliff (the last level unlocks nothing more)
+    [InlineData(4, 4, 5, "climb")] // the keep: its four officers, up the cliff; it unlocks the mountain pass
+    [InlineData(5, 0, 5, null)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
     {
         var play = LevelFighter.Play(level, FrameLimit);
@@ -56,7 +66,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -65,6 +75,15 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -83,7 +102,8 @@ public sealed class LevelPlaythroughTests
         private readonly List<Enemy> _enemies = new();
         private readonly List<Coins> _bags = new();
         private readonly NavigationPath _route = new();
-        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
         private Humanoid? _foe;
         private float _closest;
@@ -143,8 +163,7 @@ public sealed class LevelPlaythroughTests
 
         private void Decide()
         {
-            if (Frame == 10) _hands.Click("Skip");          // the intro
-            if (Frame == 17) _hands.Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
@@ -258,6 +277,78 @@ public sealed class LevelPlaythroughTests
             if (Cross(at, goal.Position)) return;
             _hands.Say("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _buttons.Clear();
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                _hands.Say("skip the cutscene");
+                if (Frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                _hands.Say("listen");
+                _hands.Stand();
+                if (dialogue.SentenceComplete && Frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                _hands.Say("read the mission card");
+                if (Frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                _hands.Say("tap");
+                _hands.Stand();
+                if (Frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { _hands.Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                _hands.Say("take the action offered");
+                _hands.Stand();
+                if (Frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private void Click(string text)
+        {
+            _lastClick = Frame;
+            _hands.Click(text);
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _enemies.Clear();
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
         }
 
         private void Fight(Humanoid foe, Vector3 at)

@@ -176,6 +176,7 @@ public static class MissionKit
         4 => Cutscene.Level4,
         5 => Cutscene.Level5,
         6 => Cutscene.Level6,
+        8 => Cutscene.Level8,
         _ => throw new ArgumentException($"There is no intro for level {level}.", nameof(level)),
     };
 

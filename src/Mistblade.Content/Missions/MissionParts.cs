@@ -18,7 +18,10 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Content.Missions;
 
-/// <summary>The mission card: <see cref="Show"/> waits until the level's intro is over, then opens the interface's mission panel.</summary>
+/// <summary>
+/// The mission card: <see cref="Show"/> waits until the level's intro is over, plays the level's opening conversation
+/// (if any) and waits for its end, then opens the interface's mission panel.
+/// </summary>
 public sealed class MissionBriefing : Component
 {
     /// <summary>What the card says.</summary>
@@ -26,6 +29,9 @@ public sealed class MissionBriefing : Component
 
     /// <summary>The cutscene player of the intro; the card waits while it plays.</summary>
     public CutscenePlayer? Intro;
+
+    /// <summary>The conversation that opens the level after its intro; the card waits for its end.</summary>
+    public Story.Conversation? Story;
 
     /// <summary>Opens the card once <see cref="Intro"/> has stopped (at once without one).</summary>
     public void Show() => StartSequence(ShowAfterIntro());
@@ -35,6 +41,11 @@ public sealed class MissionBriefing : Component
         // The intro starts in the same call that asks for the card: give it a frame to begin.
         yield return null;
         while (Intro.Alive() && Intro!.State != CutscenePlayState.Stopped) yield return null;
+        if (Story.Alive())
+        {
+            Story!.Play();
+            while (Story.Alive() && Story.Playing) yield return null;
+        }
         var ui = UIManager.Instance;
         if (ui == null) Log.Warning($"MissionBriefing on '{Name}': no in-level interface is loaded; the mission card is not shown.");
         else ui.Missioninfo(Text);

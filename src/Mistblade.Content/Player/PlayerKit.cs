@@ -5,9 +5,11 @@
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule (and the short capsule it
 // takes while swimming or climbing), the ninja controller, movement, input and pointer lock, the cutscene handler,
 // Player, the abilities (stealth with its kill cutscenes, swimming with its water detector and its bubbles and
-// ripples, climbing), an audio source, the animation events and sounds, the fighter's lines in the run report, and
-// the player's own cutscene player beside it. The model itself is copied in at level start by the character manager.
+// ripples, climbing), an audio source, the animation events and sounds, the footsteps, the fighter's lines in the run
+// report, and the player's own cutscene player beside it. The model itself is copied in at level start by the
+// character manager.
 using System.Numerics;
+using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Effects;
@@ -86,9 +88,10 @@ public static class PlayerKit
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
     /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
-    /// skin), TimelineManager, DialogueManager and SlowMotionManager.
+    /// skin), TimelineManager, DialogueManager and SlowMotionManager. Without <paramref name="dressModels"/> the
+    /// models get their skins only from <see cref="DressCharacterModels"/>, which the scene calls when it is built.
     /// </summary>
-    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
+    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null, bool dressModels = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var world = scene.World;
@@ -102,7 +105,8 @@ public static class PlayerKit
         FighterKit.AddParticlesManager(managers);
         managers.AddComponent<SaveManager>();
         FighterKit.AddSoundManager(managers);
-        AddCharacterManager(managers);
+        var characters = AddCharacterManager(managers);
+        if (dressModels) DressCharacterModels(characters);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
         managers.AddComponent<SlowMotionManager>();
@@ -111,7 +115,8 @@ public static class PlayerKit
 
     /// <summary>
     /// A character manager on <paramref name="host"/> whose models are the player characters of the cast, in list
-    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (clamped to the skins it has).
+    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (skin 0 for a character without that skin,
+    /// as the model's Skins shows it).
     /// </summary>
     public static CharacterManager AddCharacterManager(SceneObject host)
     {
@@ -120,23 +125,27 @@ public static class PlayerKit
         int skin = world.TryGetService<PreferenceStore>()?.GetInt(PreferenceKeys.Skin) ?? 0;
         var manager = host.AddComponent<CharacterManager>();
         foreach (var character in Cast.PlayerCharacters)
-            manager.Characters.Add(CharacterModelTemplate(world, character, Math.Clamp(skin, 0, character.Skins.Count - 1)));
+            manager.Characters.Add(CharacterModelTemplate(world, character, (uint)skin < (uint)character.Skins.Count ? skin : 0));
         return manager;
     }
 
     /// <summary>
-    /// One selectable model: the character's model template (holding its rig) with its combat parts — the katana's
-    /// hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
+    /// One selectable model: the character's model template (holding its rig) with its skins and its combat parts — the
+    /// katana's hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
     /// </summary>
     public static AnimationController CharacterModelTemplate(World world, CharacterDefinition character, int skin = 0)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(character);
         var model = character.BuildModelTemplate(world, skin, withRigController: true);
+        // The parts' slots are read now, while they still share the skin's materials; the component goes on when the
+        // models are dressed.
+        Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FootstepKit.AddFeet(model);
         FighterKit.AddShaderEffect(model);
         var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
         var aim = model.AddComponent(new AimIK { Enabled = false });
@@ -149,6 +158,21 @@ public static class PlayerKit
             AimSolver = aim,
         });
         return model.GetComponent<AnimationController>()!;
+    }
+
+    // Models made by CharacterModelTemplate whose skins are not on them yet.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Skins> Undressed = new();
+
+    /// <summary>Puts on every model of <paramref name="manager"/> the Skins read when it was built.</summary>
+    public static void DressCharacterModels(CharacterManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        foreach (var model in manager.Characters)
+        {
+            if (!model.Alive() || !Undressed.TryGetValue(model.SceneObject, out var skins)) continue;
+            Undressed.Remove(model.SceneObject);
+            model.SceneObject.AddComponent(skins);
+        }
     }
 
     // ---- player ----
@@ -220,7 +244,9 @@ public static class PlayerKit
             WaterSplash = bank.Get(SoundNames.Splash),
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
-        FighterKit.AddAnimationSounds(root);
+        // His steps sound from his feet, by the ground they land on; the clips' step sounds are for the others.
+        FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
+        FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);

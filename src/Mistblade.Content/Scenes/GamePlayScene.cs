@@ -1,6 +1,6 @@
 // GamePlay: the shared scene every level loads on top of itself — the managers' object (game manager, in-level
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
-// the in-level interface with its control sets, the tutorial (inactive until the level asks for it), the cutscene
+// the in-level interface with its control sets, the dialogue box and the tap challenges' bar, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
 // own cutscene player, the gameplay camera rig, and the murk over the screen while the camera is under water. It
 // has no ground of its own: the level scene provides the
@@ -13,6 +13,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
@@ -30,11 +31,13 @@ public static class GamePlayScene
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes);
+        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
-        // 2. The in-level interface (with the tutorial, inactive until the level starts it).
+        // 2. The in-level interface (with the tutorial, inactive until the level starts it), and the dialogue box and
+        // tap-challenge bar of the story's moments.
         var hud = HudKit.Build(scene, managers);
+        StoryHud.Build(scene, managers);
 
         // 3. The player; its model is copied in when the game manager starts the level.
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero);
@@ -50,6 +53,10 @@ public static class GamePlayScene
 
         // 6. Under water: a murky tint below the interface, and the view that swaps the level's fog for the water's.
         managers.AddComponent(new UnderWaterView { Tint = UnderWaterTint(scene) });
+
+        // 7. The player's models put on their skins. Last, so everything above keeps the order of creation that the
+        // recorded playthroughs were made with (a camera shake's noise follows it).
+        PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
     }
 
     /// <summary>Colour of the tint over the screen while the camera is under water.</summary>

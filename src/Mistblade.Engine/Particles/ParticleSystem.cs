@@ -49,6 +49,9 @@ public struct EmitParams
     public Vector4? StartColor;
 }
 
+/// <summary>One live particle as drawn: world position, 3D rotation, size, colour (curves applied), age and lifetime in seconds.</summary>
+public readonly record struct ParticleView(Vector3 Position, Quaternion Rotation, float Size, Vector4 Color, float Age, float Lifetime);
+
 public sealed class ParticleSystem : Component
 {
     // ---- main settings ----
@@ -164,6 +167,23 @@ public sealed class ParticleSystem : Component
     public bool IsAlive => _playing || _count > 0;
 
     public int ParticleCount => _count;
+
+    /// <summary>
+    /// Particle <paramref name="index"/> (0..<see cref="ParticleCount"/>−1) as it is drawn now: world position, 3D
+    /// rotation, size and colour with their over-lifetime curves applied, and its age. For tools and tests.
+    /// </summary>
+    public ParticleView GetParticle(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {_count} particles.");
+        ref readonly var p = ref _particles[index];
+        float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+        bool local = SimulationSpace == ParticleSimulationSpace.Local;
+        var position = local ? Vector3.Transform(p.Position, Transform.LocalToWorldMatrix) : p.Position;
+        var rotation = local ? Transform.Rotation * p.Orientation : p.Orientation;
+        float size = SizeOverLifetime == null ? p.Size : p.Size * SizeOverLifetime.Evaluate(t);
+        var color = ColorOverLifetime == null ? p.Color : p.Color * ColorOverLifetime.Evaluate(t);
+        return new ParticleView(position, rotation, size, color, p.Age, p.Lifetime);
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
@@ -567,9 +587,22 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Share of particles this system emits (the quality level's particle density, set each step), 0..1.</summary>
+    internal float Density = 1f;
+
+    // Thinning by a running sum rather than by chance: the same emissions give the same particles, and a density of
+    // one half keeps exactly every other particle.
+    private float _densityCarry;
+
     private void Spawn(in Frame frame, float fraction, float age, in EmitParams overrides, bool hasOverrides)
     {
         if (_count >= _particles.Length) return;
+        if (Density < 1f)
+        {
+            _densityCarry += Density;
+            if (_densityCarry < 1f) return;
+            _densityCarry -= 1f;
+        }
         var rng = Random;
         ShapeSample(rng, out var localPos, out var localDir);
         var pos = Vector3.Transform(localPos, frame.ShapeToSim);

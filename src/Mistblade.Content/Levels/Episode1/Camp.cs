@@ -214,6 +214,9 @@ public static class Camp
         TutorialGate(scene, level, new Vector2(-6f, -62f), HudKit.TutorialUnseen);
         TutorialGate(scene, level, new Vector2(2f, -47f), HudKit.TutorialStrike);
         TutorialGate(scene, level, new Vector2(-2f, -27f), HudKit.TutorialLockOn);
+
+        // ---- story: Ren at the start, the camp in sight on the path ----
+        CampStory.Add(scene, level, layout, mission);
     }
 
     // A hint across the south path: a volume wide enough that nobody walks round it.

@@ -231,5 +231,8 @@ public static class Courtyard
         });
         bool Fortress(Vector3 p) => p.X > West - 6f && p.X < East + 6f && p.Z > -48f && p.Z < North + 6f;
         MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged && Fortress(g.Transform.Position)), caption: "Swordsmen left");
+
+        // ---- story: Ren's plan, and the town bell that turns the archers' eyes ----
+        CourtyardStory.Add(scene, level, layout, mission, guards.Where(g => g.enemyType == Enemy.EnemyType.Ranged));
     }
 }

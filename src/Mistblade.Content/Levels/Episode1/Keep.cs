@@ -12,6 +12,7 @@ using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Episode1;
 
@@ -186,8 +187,13 @@ public static class Keep
         {
             Level = 5,
             Briefing = Briefing,
+            UnlockNextLevel = true,
+            NextLevelButton = true,
             Objective = "Defeat the keep's four officers",
         });
         MissionKit.Targets(mission, officers, "Officers left");
+        // The end of the episode: the next episode's map and the boss fights open.
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), MessageArgument.Of(1));
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.UnlockBossFights));
     }
 }

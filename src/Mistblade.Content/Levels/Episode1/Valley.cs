@@ -210,5 +210,8 @@ public static class Valley
             Objective = "Reach the shrine at the head of the valley",
         });
         MissionKit.Goal(mission, layout.GoalTrigger!);
+
+        // ---- story: Sayo at the valley's mouth, the master's beads at the hut ----
+        ValleyStory.Add(scene, level, layout, mission);
     }
 }
