@@ -43,8 +43,8 @@ public sealed class LevelPlaythroughTests
     [Theory]
     [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
     [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
-    [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
-    [InlineData(4, 4, 5, "climb")] // the keep: its four officers, up the cliff; it unlocks the mountain pass
+    [InlineData(3, 4, 4, "swim across")] // the river: its four captains, the ferry post's three across the water
+    [InlineData(4, 5, 5, "climb")] // the keep: its five officers, up the cliff; it unlocks the mountain pass
     [InlineData(5, 0, 5, null)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
     {

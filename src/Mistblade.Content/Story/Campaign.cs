@@ -100,7 +100,7 @@ public static class Campaign
             "The courtyard is won but the cell is empty: the master was taken to the cliff keep at first light, where the lord himself awaits him.",
             "The cell is empty: the cliff keep, at first light."),
         new(4, 1, "The River Crossing", "a misty forest river with a broken bridge, a patrolled road along each bank and the Iron Crow's ferry post on the north shore",
-            "The only way to the cliff keep that avoids the road; the ferry post's three captains hold the crossing and must not raise the alarm.",
+            "The only way to the cliff keep that avoids the road; the crossing's four captains, at the guard camp and the ferry post, hold it and must not raise the alarm.",
             "Kiyo the ferrywoman.",
             "Kiyo, whose ferry the Iron Crow took for its post, tells the ninja the bridge is broken and watched from both ends; the way over is a swim.",
             "A volume on the south shore by the reeds: Kiyo's last advice before the ninja swims the river under the post's watch.",

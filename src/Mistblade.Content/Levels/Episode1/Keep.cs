@@ -4,7 +4,8 @@
 // cliff, its grips worn by the garrison's own climbers, leads to the plateau; from there a postern in the keep's
 // west wall opens onto the yard, where the lord's hall stands among storehouses. The gate in the south wall is
 // barred and watched.
-// The mission: defeat the keep's four officers — the postern's sentry, two in the yard and the lord at his hall.
+// The mission: defeat the keep's five officers — the hoist master on the east cliff's edge, the postern's sentry,
+// two in the yard and the lord at his hall.
 // While any guard is on the alert the keep is not taken: stealth kills from behind keep it quiet.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
@@ -33,7 +34,7 @@ public static class Keep
     private const float ClimbX = -26f, ClimbWidth = 5f;
 
     public const string Briefing = "The keep on the cliffs holds the commanders of this war. Its gate is barred and watched, but the garrison's climbers " +
-        "use a face of the west cliff. Climb it, slip in by the postern in the west wall and defeat the keep's four officers. " +
+        "use a face of the west cliff. Climb it, slip in by the postern in the west wall and defeat the keep's five officers, the hoist master on the east cliff among them. " +
         "While any guard is on the alert the keep is not yours: take them from behind, unseen.";
 
     private static float Height(float x, float z)
@@ -151,7 +152,9 @@ public static class Keep
         level.GuardPost(new Vector2(-3f, South - 3f), yaw: 180f);
         level.GuardPost(new Vector2(3f, South - 3f), yaw: 180f);
         level.GuardPost(new Vector2(10f, 34f), yaw: 270f, route: plateauWalk);
-        // The officers: the postern's sentry (his back to it), two in the yard, the lord before his hall.
+        // The officers: the hoist master watching the fields from the east cliff's edge, the postern's sentry (his back
+        // to it), two in the yard, the lord before his hall.
+        level.GuardPost(level.OnGround(new Vector2(47f, 42f)), yaw: 180f);
         level.GuardPost(new Vector3(West + 4f, Plateau, 57.5f), yaw: 90f);
         level.GuardPost(new Vector2(4f, 55f), yaw: 0f, area: yard);
         level.GuardPost(new Vector2(12f, 66f), yaw: 270f, area: yardEast);
@@ -177,9 +180,9 @@ public static class Keep
         });
         var layout = level.Finish();
 
-        // ---- fighters: a guard on every post; the last four are the officers, the lord a knight ----
+        // ---- fighters: a guard on every post; the last five are the officers, the lord a knight ----
         var guards = MissionKit.Garrison(scene, layout, skin: 2);
-        var officers = guards.Skip(guards.Count - 4).ToList();
+        var officers = guards.Skip(guards.Count - 5).ToList();
         officers[^1].enemyType = Enemy.EnemyType.Knight;
 
         // ---- mission: the officers ----
@@ -189,7 +192,7 @@ public static class Keep
             Briefing = Briefing,
             UnlockNextLevel = true,
             NextLevelButton = true,
-            Objective = "Defeat the keep's four officers",
+            Objective = "Defeat the keep's five officers",
         });
         MissionKit.Targets(mission, officers, "Officers left");
         // The end of the episode: the next episode's map and the boss fights open.
