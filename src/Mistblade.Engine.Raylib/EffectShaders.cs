@@ -130,7 +130,8 @@ float pattern(vec3 p)
 }
 ";
 
-    private const string DissolveFragment = @"#version 330
+    // What the effect vertex programs hand a fragment program, and the uniforms every effect fragment program reads.
+    private const string EffectFragmentInputs = @"#version 330
 in vec3 fragWorld;
 in vec3 fragLocal;
 in vec3 fragNormal;
@@ -140,7 +141,9 @@ uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float time;
-uniform float dissolveAmount;
+";
+
+    private const string DissolveFragment = EffectFragmentInputs + @"uniform float dissolveAmount;
 uniform float dissolveWidth;
 uniform vec4 dissolveColor;
 uniform float dissolveEmission;
@@ -205,17 +208,7 @@ void main()
     gl_Position = mvp * vec4(vertexPosition + vec3(0.0, wave, 0.0), 1.0);
 }";
 
-    private const string WaterFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform float time;
-out vec4 finalColor;
+    private const string WaterFragment = EffectFragmentInputs + @"out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
@@ -236,17 +229,7 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
 
-    private const string TransparentFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform float time;
-uniform float brightness;
+    private const string TransparentFragment = EffectFragmentInputs + @"uniform float brightness;
 out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
