@@ -12,6 +12,7 @@ using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Levels.Kit;
@@ -30,8 +31,8 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
-public sealed class LevelPlaythroughTests
+// Each level's playthrough is a class of its own (at the end of the file), so the levels are played side by side.
+public abstract class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -40,14 +41,16 @@ public sealed class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Theory]
-    [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
-    [InlineData(3, 4, 4, "swim across")] // the river: its four captains, the ferry post's three across the water
-    [InlineData(4, 5, 5, "climb")] // the keep: its five officers, up the cliff; it unlocks the mountain pass
-    [InlineData(5, 0, 5, null)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
+    /// <summary>
+    /// The level played (0-based), how many targets win it (none: a goal volume does), the stored "UnlockLevel" after
+    /// it, and what its player must have done on the way (a note of his script), if anything.
+    /// </summary>
+    protected abstract (int Level, int Targets, int Unlocked, string? MustDo) Playing { get; }
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked, mustDo) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
@@ -79,7 +82,7 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
-        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
             Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
@@ -145,13 +148,21 @@ public sealed class LevelPlaythroughTests
             if (!won) outcome += $"; last doing \"{fighter._hands.Phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
                 $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
                 $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}; " +
-                $"on the alert: {fighter.Alerted()}";
+                $"on the alert: {fighter.Alerted()}; next target {fighter.NextTargetState()}";
             return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), fighter._hands.Script);
         }
 
         private PlayerFighter? Player => _game.Player;
 
         private int Coins => _game.Prefs.GetInt("Coins", 0);
+
+        // The nearest target still standing, for a failure message.
+        private string NextTargetState()
+        {
+            var at = Player?.Transform.Position ?? Vector3.Zero;
+            var next = NearestTarget(at);
+            return next == null ? "none" : $"{next.Name} at {next.Transform.Position} facing {next.Transform.Forward}{(next is Enemy e ? $" {e.currentStates}" : "")}";
+        }
 
         // The guards on the alert, for a failure message.
         private string Alerted()
@@ -250,7 +261,10 @@ public sealed class LevelPlaythroughTests
             {
                 var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
                 _hands.Say("sneak up on " + unaware.Name);
-                if (Flat(behind, at) > 0.5f) Approach(behind, run: false);
+                // Near enough at his back when the spot itself cannot be stood on (a rail, the edge of a deck).
+                var fromHim = (at - unaware.Transform.Position) with { Y = 0f };
+                bool atHisBack = Vector3.Dot(unaware.Transform.Forward, fromHim) < -0.5f * fromHim.Length() && fromHim.Length() < BehindDistance + 0.3f;
+                if (Flat(behind, at) > 0.5f && !atHisBack) Approach(behind, run: false);
                 else
                 {
                     // Behind him: face him (the kill is offered to the one in front), or strike when none is.
@@ -526,4 +540,34 @@ public sealed class LevelPlaythroughTests
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (0, 6, 1, null);
+}
+
+/// <summary>The fortress: its seven swordsmen.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (2, 7, 3, null);
+}
+
+/// <summary>The river: its four captains, the ferry post's three across the water.</summary>
+public sealed class RiverPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (3, 4, 4, "swim across");
+}
+
+/// <summary>The keep: its five officers, up the cliff; it unlocks the mountain pass.</summary>
+public sealed class KeepPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (4, 5, 5, "climb");
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more).</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (5, 0, 5, null);
 }

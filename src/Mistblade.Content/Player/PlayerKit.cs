@@ -26,9 +26,10 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 using PlayerFighter = Mistblade.Game.Player.Player;
+using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Player;
 
@@ -151,11 +152,14 @@ public static class PlayerKit
         var aim = model.AddComponent(new AimIK { Enabled = false });
         model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = bowHand,
-            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
-            HandBow = bowHand?.SceneObject,
-            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
-            AimSolver = aim,
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = bowHand,
+                ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                HandBow = bowHand?.SceneObject,
+                HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+                AimSolver = aim,
+            },
         });
         return model.GetComponent<AnimationController>()!;
     }

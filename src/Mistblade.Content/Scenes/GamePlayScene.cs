@@ -8,6 +8,7 @@
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -22,16 +23,13 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>The level scene of each level index, for the game manager's next level and restart.</summary>
-    public static IReadOnlyList<string> LevelScenes => ContentScenes.LevelScenes;
-
     public static void Build(Scene scene)
     {
         var world = scene.World;
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
+        var managers = PlayerKit.BuildManagers(scene, LevelTable.LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
         // 2. The in-level interface (with the tutorial, inactive until the level starts it), and the dialogue box and

@@ -314,6 +314,27 @@ public sealed class ParticleSystemTests
     }
 
     [Fact]
+    public void ALowerDensityDrawsAShareOfTheParticlesTheSameOnesEachFrameAndSimulatesThemAll()
+    {
+        var (world, scene) = NewWorld();
+        var ps = AddSystem(scene, p => { p.Emission.Bursts = [new(0f, 1000)]; p.MaxParticles = 1000; });
+        world.RunFrame(0.02f);
+        var fx = ParticleWorld.Of(world);
+        var view = new BillboardView(new Vector3(0, 2, -8), Quaternion.Identity);
+        int Drawn(float density) => fx.BuildBatches(view, density).QuadCount;
+
+        Assert.Equal(1000, Drawn(1f));
+        int half = Drawn(0.5f);
+        Assert.InRange(half, 450, 550);
+        Assert.Equal(0, Drawn(0f));
+        var firstQuad = fx.BuildBatches(view, 0.5f).Batches.First(b => b.QuadCount > 0).Positions[0];
+        world.RunFrame(0.02f);
+        Assert.Equal(half, Drawn(0.5f));
+        Assert.Equal(firstQuad, fx.BuildBatches(view, 0.5f).Batches.First(b => b.QuadCount > 0).Positions[0]); // nothing moves: the same particle
+        Assert.Equal(1000, ps.ParticleCount);
+    }
+
+    [Fact]
     public void ABadEmitCountIsRefusedAtTheCall()
     {
         var (_, scene) = NewWorld();

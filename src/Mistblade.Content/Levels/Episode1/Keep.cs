@@ -12,7 +12,6 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Episode1;
@@ -50,7 +49,7 @@ public static class Keep
         return h + MathUtil.SmoothStep(0f, 1f, MathF.Max(outside, 0f) / 40f) * 26f;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.GoldenValley, seed: 505);
         var pal = level.Palette;
@@ -158,7 +157,7 @@ public static class Keep
         level.GuardPost(new Vector3(West + 4f, Plateau, 57.5f), yaw: 90f);
         level.GuardPost(new Vector2(4f, 55f), yaw: 0f, area: yard);
         level.GuardPost(new Vector2(12f, 66f), yaw: 270f, area: yardEast);
-        level.GuardPost(new Vector3(hall.X, Plateau, hall.Y - 7f), yaw: 180f);
+        level.GuardPost(new Vector3(hall.X, Plateau, hall.Y - 7f), yaw: 180f, kind: GuardKind.Knight);
         var door = new Vector3(hall.X, Plateau, hall.Y - 6f);
         level.VictoryCamera(door + new Vector3(-7f, 3f, -8f), door + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(door + new Vector3(10f, 8f, -16f), door + new Vector3(0f, 2f, 2f), fieldOfView: 50f);
@@ -183,17 +182,9 @@ public static class Keep
         // ---- fighters: a guard on every post; the last five are the officers, the lord a knight ----
         var guards = MissionKit.Garrison(scene, layout, skin: 2);
         var officers = guards.Skip(guards.Count - 5).ToList();
-        officers[^1].enemyType = Enemy.EnemyType.Knight;
 
         // ---- mission: the officers ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 5,
-            Briefing = Briefing,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Defeat the keep's five officers",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, officers, "Officers left");
         // The end of the episode: the next episode's map and the boss fights open.
         mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), MessageArgument.Of(1));

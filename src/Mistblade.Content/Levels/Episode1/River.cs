@@ -10,7 +10,6 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.AI;
 
 namespace Mistblade.Content.Levels.Episode1;
 
@@ -64,7 +63,7 @@ public static class River
         return 0f;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.MorningForest, seed: 404);
         var pal = level.Palette;
@@ -161,10 +160,10 @@ public static class River
         level.GuardPost(new Vector2(14f, 52f), yaw: 180f, area: yard);
         // The four captains: the camp's by his tents, looking over the fence; the post's on the jetty, in the yard by the
         // fire, at the foot of the signal tower.
-        level.GuardPost(new Vector2(44f, -48f), yaw: 170f);
-        level.GuardPost(jettyDeck.Floor + new Vector3(0f, 0.05f, 2.5f), yaw: 90f);
-        level.GuardPost(new Vector2(20f, 54f), yaw: 300f);
-        level.GuardPost(signalTower.Floor with { Y = level.OnGround(new Vector2(34f, 45f)).Y } + new Vector3(0f, 0f, -3.5f), yaw: 160f);
+        level.GuardPost(new Vector2(44f, -48f), yaw: 170f, kind: GuardKind.Knight);
+        level.GuardPost(jettyDeck.Floor + new Vector3(0f, 0.05f, 2.5f), yaw: 90f, kind: GuardKind.Knight);
+        level.GuardPost(new Vector2(20f, 54f), yaw: 300f, kind: GuardKind.Knight);
+        level.GuardPost(signalTower.Floor with { Y = level.OnGround(new Vector2(34f, 45f)).Y } + new Vector3(0f, 0f, -3.5f), yaw: 160f, kind: GuardKind.Knight);
         var goal = new Vector3(18f, Floor + 0.6f, 50f);
         level.VictoryCamera(goal + new Vector3(-7f, 3f, -8f), goal + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(goal + new Vector3(12f, 7f, -18f), goal + new Vector3(0f, 2f, 0f), fieldOfView: 50f);
@@ -186,20 +185,12 @@ public static class River
         });
         var layout = level.Finish();
 
-        // ---- fighters: a guard on every post; the last four are the captains ----
+        // ---- fighters: a guard on every post; the last four are the captains, knights ----
         var guards = MissionKit.Garrison(scene, layout, skin: 0);
         var captains = guards.Skip(guards.Count - 4).ToList();
-        foreach (var c in captains) c.enemyType = Enemy.EnemyType.Knight;
 
         // ---- mission: the captains ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 4,
-            Briefing = Briefing,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Defeat the crossing's four captains",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, captains, "Captains left");
     }
 

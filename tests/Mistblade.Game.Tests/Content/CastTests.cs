@@ -3,8 +3,10 @@ using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.IK;
+using Mistblade.Engine.Rendering;
 
-namespace Mistblade.Engine.Tests.Animation;
+namespace Mistblade.Game.Tests.Content;
 
 /// <summary>The cast and its clips as the game relies on them: budgets, names, and feet that do not slide.</summary>
 public sealed class CastTests
@@ -193,6 +195,37 @@ public sealed class CastTests
         // Straight gaits: whole loops add whole displacements.
         return clip.RootDisplacement * loops + rootPos + Vector3.Transform(ankle, rootRot);
     }
+
+    /// <summary>Flat ground at y = 0 with a step up to a height for x above 0.</summary>
+    private sealed class StepUpAtZero(float height) : IGroundProbe
+    {
+        public bool TryGetGround(Vector3 from, float maxDistance, out Vector3 point, out Vector3 normal)
+        {
+            float y = from.X > 0f ? height : 0f;
+            point = new Vector3(from.X, y, from.Z);
+            normal = Vector3.UnitY;
+            return from.Y >= y && from.Y - maxDistance <= y;
+        }
+    }
+
+    [Fact]
+    public void OnAnAnimatedCharacterTheFootOverAStepIsRaisedEveryFrame()
+    {
+        var world = new World();
+        var scene = world.CreateRunningScene("IK");
+        var withIk = Cast.Kage.Spawn(scene, new Vector3(0f, 0f, 0f), name: "Grounded");
+        var plain = Cast.Kage.Spawn(scene, new Vector3(5f, 0f, 0f), name: "Plain");
+        withIk.AddComponent(new FootGrounding { Ground = new StepUpAtZero(0.25f) });
+        var footIk = withIk.GetComponentInChildren<Skeleton>()!.GetBone(HumanBone.RightFoot)!;
+        var footPlain = plain.GetComponentInChildren<Skeleton>()!.GetBone(HumanBone.RightFoot)!;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            world.RunFrame(1f / 60f);
+            // Same clip at the same time on both: the difference is the step, whatever the idle does.
+            Assert.True(MathF.Abs(footIk.Position.Y - footPlain.Position.Y - 0.25f) < 0.01f,
+                $"frame {frame}: raised by {footIk.Position.Y - footPlain.Position.Y}");
+        }
+    }
 }
 
 public sealed class GallerySceneTests
@@ -200,10 +233,10 @@ public sealed class GallerySceneTests
     [Fact]
     public void TheGalleryPlaysEveryShowcaseWithoutFaults()
     {
-        var world = new World(5);
-        Mistblade.Content.Scenes.AnimationGalleryScene.Register(world.Scenes);
-        world.Scenes.LoadImmediately(Mistblade.Content.Scenes.AnimationGalleryScene.Name);
-        for (int i = 0; i < 600; i++) world.RunFrame(1f / 30f); // 20 s: every showcase has changed state several times
+        using var game = GameHost.Create(seed: 5, frameTime: 1f / 30f);
+        var world = game.World;
+        game.Load(Mistblade.Content.Scenes.AnimationGalleryScene.Name);
+        game.Run(600); // 20 s: every showcase has changed state several times
         Assert.Empty(world.Log.Exceptions);
         foreach (var e in world.Log.Entries) Assert.True(e.Level == LogLevel.Info, e.Text);
         Assert.True(AnimationSystem.Of(world).ControllerCount >= 16);

@@ -8,11 +8,10 @@ using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Physics;
-using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Cutscenes;
+namespace Mistblade.Game.Cutscenes;
 
 /// <summary>Sits beside the <see cref="TimelineManager"/>; counts the switches of the events objects it is given.</summary>
 public sealed class CutsceneReport : Component, IReportFields

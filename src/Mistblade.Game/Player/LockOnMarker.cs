@@ -6,9 +6,8 @@ using System.Numerics;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Game.Fighters;
-using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Player;
+namespace Mistblade.Game.Player;
 
 public sealed class LockOnMarker : Component
 {

@@ -6,10 +6,9 @@ using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 
-namespace Mistblade.Content.Enemies;
+namespace Mistblade.Game.AI;
 
 /// <summary>Tints a soldier's sight cone: <see cref="Calm"/>, or <see cref="Alert"/> while the soldier or the level's alarm is up.</summary>
 public sealed class SightConeLook : Component

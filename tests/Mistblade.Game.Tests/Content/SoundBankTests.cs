@@ -1,7 +1,7 @@
 using Mistblade.Content.Sounds;
 using Mistblade.Engine.Audio;
 
-namespace Mistblade.Engine.Tests.Audio;
+namespace Mistblade.Game.Tests.Content;
 
 /// <summary>Builds the whole bank once, in parallel, before its tests read it.</summary>
 public sealed class BuiltBank

@@ -6,11 +6,10 @@ using System.Numerics;
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
-using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 using PlayerCharacter = Mistblade.Game.Player.Player;
 
-namespace Mistblade.Content.Enemies;
+namespace Mistblade.Game.AI;
 
 public sealed class PatrolWatch : Component, IReportFields
 {

@@ -1,24 +1,22 @@
-using Mistblade.Content;
 using Mistblade.Content.Scenes;
-using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 
-namespace Mistblade.Engine.Tests.Cutscenes;
+namespace Mistblade.Game.Tests.Content;
 
 public sealed class CutsceneSceneTests
 {
     [Fact]
     public void TheTestSceneBindsEveryTrackAndPlaysItsDuelWithoutFaults()
     {
-        var world = new World(seed: 1);
-        ContentScenes.RegisterAll(world);
-        world.Scenes.LoadImmediately(CutsceneTestScene.Name);
+        using var game = GameHost.Create(seed: 1, frameTime: 1f / 30f);
+        var world = game.World;
+        game.Load(CutsceneTestScene.Name);
         var caption = world.FindFirst<CutsceneTestScene.Caption>()!;
         var banner = world.FindByName("Banner")!;
-        for (int i = 0; i < 60; i++) world.RunFrame(1f / 30f);
+        game.Run(60);
         Assert.True(banner.ActiveSelf);
         Assert.Equal("They bow.", caption.Text);
-        for (int i = 0; i < 75; i++) world.RunFrame(1f / 30f);
+        game.Run(75);
         Assert.Equal("One falls.", caption.Text);
         Assert.True(world.FindFirst<CutscenePlayer>()!.IsPlaying);
         Assert.Empty(world.Log.Exceptions);

@@ -2,14 +2,13 @@
 // held, the player's input asks the movement controller to crouch. In the game proper crouching comes from stealth.
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
-using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Player;
 
 public sealed class CrouchButton : Component
 {
     /// <summary>The named button (scripts and the touch layout press it).</summary>
-    public const string ButtonName = ProjectSettings.CrouchButton;
+    public const string ButtonName = "Crouch";
 
     private ThirdPersonInput? _input;
 

@@ -5,10 +5,9 @@
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
-using Mistblade.Game.Fighters;
 using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Fighters;
 
 public sealed class SparringPartner : Component
 {
@@ -45,7 +44,7 @@ public sealed class SparringPartner : Component
     {
         Fighter = GetComponent<Humanoid>();
         _movement = GetComponent<ThirdPersonMovementController>();
-        _hurtBoxes = LayerMask.Of(ProjectSettings.HurtBox);
+        _hurtBoxes = LayerMask.FromNames(World.Layers, HitBox.HurtBoxLayerName);
         _nextSwing = Time.Time + FirstSwing;
     }
 

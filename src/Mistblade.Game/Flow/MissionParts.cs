@@ -5,18 +5,25 @@
 // completion live in the mission.
 using System.Globalization;
 using System.Text.Json;
-using Mistblade.Content.Cutscenes;
-using Mistblade.Content.Interface;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
-using Mistblade.Game.Flow;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
-namespace Mistblade.Content.Missions;
+namespace Mistblade.Game.Flow;
+
+/// <summary>What a level plays between its intro and its mission card, and waits out (its opening conversation).</summary>
+public interface IOpeningMoment
+{
+    /// <summary>Starts it.</summary>
+    void Play();
+
+    /// <summary>It is under way.</summary>
+    bool Playing { get; }
+}
 
 /// <summary>
 /// The mission card: <see cref="Show"/> waits until the level's intro is over, plays the level's opening conversation
@@ -30,21 +37,23 @@ public sealed class MissionBriefing : Component
     /// <summary>The cutscene player of the intro; the card waits while it plays.</summary>
     public CutscenePlayer? Intro;
 
-    /// <summary>The conversation that opens the level after its intro; the card waits for its end.</summary>
-    public Story.Conversation? Story;
+    /// <summary>The conversation that opens the level after its intro (a component); the card waits for its end.</summary>
+    public IOpeningMoment? Story;
 
     /// <summary>Opens the card once <see cref="Intro"/> has stopped (at once without one).</summary>
     public void Show() => StartSequence(ShowAfterIntro());
+
+    private bool StoryAlive => Story is Component { IsDestroyed: false };
 
     private System.Collections.IEnumerator ShowAfterIntro()
     {
         // The intro starts in the same call that asks for the card: give it a frame to begin.
         yield return null;
         while (Intro.Alive() && Intro!.State != CutscenePlayState.Stopped) yield return null;
-        if (Story.Alive())
+        if (StoryAlive)
         {
             Story!.Play();
-            while (Story.Alive() && Story.Playing) yield return null;
+            while (StoryAlive && Story!.Playing) yield return null;
         }
         var ui = UIManager.Instance;
         if (ui == null) Log.Warning($"MissionBriefing on '{Name}': no in-level interface is loaded; the mission card is not shown.");
@@ -52,11 +61,11 @@ public sealed class MissionBriefing : Component
     }
 }
 
-/// <summary>Gives the player the victory cutscene of <see cref="Level"/> (his mission-complete timeline).</summary>
+/// <summary>Gives the player the level's victory cutscene (his mission-complete timeline).</summary>
 public sealed class PlayerVictory : Component
 {
-    /// <summary>The level, counted from 1.</summary>
-    public int Level = 1;
+    /// <summary>The level's victory cutscene.</summary>
+    public Timeline? Victory;
 
     /// <summary>Sets the player's mission-complete timeline (called by the mission's start-up events).</summary>
     public void Assign()
@@ -68,7 +77,7 @@ public sealed class PlayerVictory : Component
             Log.Warning($"PlayerVictory on '{Name}': no player is loaded; the victory cutscene is not set.");
             return;
         }
-        player.MissionCompleteTimeline = CutsceneLibrary.Victory(Level);
+        player.MissionCompleteTimeline = Victory;
     }
 }
 

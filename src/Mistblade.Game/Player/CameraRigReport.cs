@@ -7,9 +7,8 @@ using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Fighters;
-using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Player;
+namespace Mistblade.Game.Player;
 
 public sealed class CameraRigReport : Component, IReportFields
 {

@@ -9,9 +9,8 @@ using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Interface;
-using Mistblade.Game.Flow;
 
-namespace Mistblade.Content.Interface;
+namespace Mistblade.Game.Flow;
 
 /// <summary>
 /// Puts the touch layout <see cref="Mode"/> in force while this object is active (a control set shows it among its

@@ -1,9 +1,8 @@
 // AttackButton: the dojo's stand-in for the player's fighting — the "Attack" button starts an attack of the
 // player's fighter. Nothing more (no turning to targets, no lock-on); the player's own fighting replaces it.
-using Mistblade.Game.Fighters;
 using Mistblade.Engine.Core;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Fighters;
 
 public sealed class AttackButton : Component
 {

@@ -4,9 +4,17 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Raylib;
 using Rl = Raylib_cs.Raylib;
 
-namespace Mistblade.Engine.Tests.Interface;
+namespace Mistblade.Scenarios.Tests;
 
-[Collection(RaylibCollection.Name)]
+// This project's one test that opens the window inside the test process (the others run the executable). It runs
+// alone, after the rest: while the window is open its host measures every text of the process with its fonts.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window in this process";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class ScreenshotTests
 {
     [Fact]
@@ -15,8 +23,7 @@ public sealed class ScreenshotTests
         Assert.SkipUnless(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         var world = new World(1);
         world.AddService(new LaunchOptions { Touch = true });
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(InterfaceTestScene.Name);
         string png = Path.Combine(Path.GetTempPath(), $"interface-{Guid.NewGuid():N}.png");
         var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 1280, Height = 720, TouchControls = true });

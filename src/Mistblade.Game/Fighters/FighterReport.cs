@@ -8,10 +8,9 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Abilities;
-using Mistblade.Game.Fighters;
 using Mistblade.Game.Player;
 
-namespace Mistblade.Content.Fighters;
+namespace Mistblade.Game.Fighters;
 
 public sealed class FighterReport : Component, IReportFields
 {
