@@ -111,8 +111,8 @@ public sealed class MenuFlowTests
     public void TheAdvertUnlockGivesWhatItsTableSays(int unlocked, int episode, int bosses, int unlockedAfter, int episodeAfter, int bossesAfter, int bossFights)
     {
         var dir = Seeded(("UnlockLevel", unlocked), ("Episode", episode), ("BossUnlockLevel", bosses), ("BFirstTime", 1));
-        // The advert sits on the first closed level: on the second episode's map, the first episode's levels all built
-        // (at 4 the mountain pass, not yet unlocked; else the first level not built yet).
+        // The advert sits on the first closed level: the first locked or not built yet, on the second episode's map
+        // (the first episode's five are built).
         var run = Play(15, "3 click EPISODE 2\n5 click Watch Advert\n", dir, "LevelSelection");
         Assert.Equal((unlockedAfter, episodeAfter, bossesAfter, bossFights),
             (Pref(run, "UnlockLevel"), Pref(run, "Episode"), Pref(run, "BossUnlockLevel"), Pref(run, "BossFights")));

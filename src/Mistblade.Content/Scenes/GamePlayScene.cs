@@ -55,6 +55,9 @@ public static class GamePlayScene
         // 7. The player's models put on their skins. Last, so everything above keeps the order of creation that the
         // recorded playthroughs were made with (a camera shake's noise follows it).
         PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
+
+        // 8. What the player's abilities need beside him (after everything else, for the same reason).
+        PlayerKit.EquipAbilities(player);
     }
 
     /// <summary>Colour of the tint over the screen while the camera is under water.</summary>
