@@ -74,12 +74,10 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + reward, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
-        // The keep ends the first episode: the second episode's map and the boss fights open. The siege opens the
-        // second episode's map too, and the samurai's bridge the boss fights.
+        // The keep ends the first episode: the second episode's map and the boss fights open (the levels of the
+        // second episode open nothing more but the next level).
         bool keep = scene == Mistblade.Content.Levels.Episode1.Keep.Name;
-        bool opensEpisode2 = keep || scene == Mistblade.Content.Levels.Episode2.Siege.Name;
-        bool opensBossFights = keep || scene == Mistblade.Content.Levels.Episode2.SamuraiBridge.Name;
-        Assert.Equal((opensEpisode2 ? 1 : 0, opensBossFights ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
+        Assert.Equal((keep ? 1 : 0, keep ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);
