@@ -1,6 +1,7 @@
 // Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
 // once at start-up; StartScene is where a plain launch begins.
 using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Menus;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
 
@@ -9,7 +10,7 @@ namespace Mistblade.Content;
 public static class ContentScenes
 {
     /// <summary>The scene a launch without --scene opens.</summary>
-    public const string StartScene = MainMenuStandInScene.Name;
+    public const string StartScene = SplashScene.Name;
 
     public static void RegisterAll(World world)
     {
@@ -27,7 +28,10 @@ public static class ContentScenes
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
         scenes.Register(ProgressTestScene.Name, ProgressTestScene.Build);
-        scenes.Register(MainMenuStandInScene.Name, MainMenuStandInScene.Build);
+        scenes.Register(SplashScene.Name, SplashScene.Build);
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
+        scenes.Register(SkinSelectionScene.Name, SkinSelectionScene.Build);
         scenes.Register(Camp.Name, Camp.Build);
         scenes.Register(Valley.Name, Valley.Build);
         scenes.Register(Courtyard.Name, Courtyard.Build);

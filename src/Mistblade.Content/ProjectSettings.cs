@@ -41,6 +41,7 @@ public static class ProjectSettings
         layers.Define(Props, "Props");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
+        Menus.GraphicsLevels.Apply(world);
     }
 
     /// <summary>A named button the test level crouches with.</summary>

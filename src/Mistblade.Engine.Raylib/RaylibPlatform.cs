@@ -100,13 +100,18 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        bool scaled = display.RenderWidth > 0 && display.RenderHeight > 0 && (display.RenderWidth < width || display.RenderHeight < height);
+        // The requested image size (the window's unless a level asked for another), then the quality level's share of it.
+        bool requested = display.RenderWidth > 0 && display.RenderHeight > 0;
+        float share = display.Quality.RenderScale;
+        int renderWidth = Math.Max(1, (int)((requested ? display.RenderWidth : width) * share));
+        int renderHeight = Math.Max(1, (int)((requested ? display.RenderHeight : height) * share));
+        bool scaled = renderWidth < width || renderHeight < height;
         if (scaled)
         {
-            EnsureTarget(display.RenderWidth, display.RenderHeight);
+            EnsureTarget(renderWidth, renderHeight);
             Raylib_cs.Raylib.BeginTextureMode(_target);
             Raylib_cs.Raylib.ClearBackground(Color.Black);
-            _scene!.Draw(world, display.RenderWidth, display.RenderHeight);
+            _scene!.Draw(world, renderWidth, renderHeight);
             Raylib_cs.Raylib.EndTextureMode();
             // Render textures are stored bottom-up: draw with a negative source height to flip.
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);

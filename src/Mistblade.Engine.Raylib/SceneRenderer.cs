@@ -92,9 +92,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
         if (camera == null) return;
 
+        // The quality level may draw less far than the camera sees; the fog then closes in before that distance.
+        var quality = Display.Of(world).Quality;
+        float far = MathF.Max(camera.NearClip * 2f, quality.FarLimit(camera.FarClip));
         float aspect = width / MathF.Max(1f, height);
         var view = camera.ViewMatrix;
-        var projection = PerspectiveGl(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
+        var projection = PerspectiveGl(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
         var cameraPosition = camera.Transform.Position;
         float time = world.Time.Time;
 
@@ -104,10 +107,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: the mirror turned our outward faces clockwise
 
         var sun = Vector3.Normalize(settings.SunDirection);
-        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, sun, cameraPosition, time);
-        SetFrameUniforms(_shadow, settings, sun, cameraPosition, time);
+        var fog = FogRange(settings, quality, far);
+        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, fog, sun, cameraPosition, time);
+        SetFrameUniforms(_shadow, settings, fog, sun, cameraPosition, time);
 
-        var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, far);
         _transparent.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -126,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawRenderer(r, mesh, material, time);
         }
 
-        DrawShadows(registry, settings);
+        if (quality.Shadows) DrawShadows(registry, settings);
 
         if (_transparent.Count > 0)
         {
@@ -217,14 +221,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector3 sun, Vector3 cameraPosition, float time)
+    // The scene's fog, ending no farther than a quality level's draw distance so the world fades out before it is cut.
+    internal static Vector2 FogRange(RenderSettings s, QualityLevel quality, float far)
+    {
+        if (quality.DrawDistance <= 0f || s.FogEnd <= far) return new Vector2(s.FogStart, s.FogEnd);
+        return new Vector2(MathF.Min(s.FogStart, far * 0.5f), far);
+    }
+
+    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector2 fog, Vector3 sun, Vector3 cameraPosition, float time)
     {
         p.Set(p.SunDirection, sun);
         p.Set(p.SunColor, s.SunColor * s.SunIntensity);
         p.Set(p.AmbientSky, s.AmbientSky);
         p.Set(p.AmbientGround, s.AmbientGround);
         p.Set(p.FogColor, s.FogColor);
-        p.Set(p.FogRange, new Vector2(s.FogStart, s.FogEnd));
+        p.Set(p.FogRange, fog);
         p.Set(p.ViewPosition, cameraPosition);
         p.Set(p.Time, time);
     }

@@ -87,6 +87,9 @@ namespace Mistblade
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
             world.AddService(preferences);
+            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
+            // A rewarded video shows as a short card over the game (no network).
+            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
             Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
             world.AddService(new LaunchOptions
             {

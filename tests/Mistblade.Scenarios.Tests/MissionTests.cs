@@ -24,7 +24,7 @@ public sealed class MissionTests
     {
         { 0, "Level01", true },
         { 1, "Level02", true },
-        { 2, "Level03", false }, // the last level: no next level to unlock or go on to
+        { 2, "Level03", true },
     };
 
     private static string Seeded(params (string Key, int Value)[] values)

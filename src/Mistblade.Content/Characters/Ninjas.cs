@@ -1,5 +1,5 @@
 // The player's characters: three ninjas with their own silhouettes — Kage (hood, mask, trailing sash), Hana (hair
-// bun, headband and scarf, bare arms) and Tetsu (straw hat, armour plates) — each in four skins. All carry the
+// bun, headband and scarf, bare arms) and Tetsu (straw hat, armour plates) — Kage in five skins, the others in four. All carry the
 // katana in the right hand and the bow on the back, and play the ninja controller.
 using System.Numerics;
 using Mistblade.Engine.Animation;
@@ -18,6 +18,7 @@ public static class Ninjas
             new Skin("Crimson", C(MaterialSlot.Cloth, 0x7a1c1c), C(MaterialSlot.Mask, 0x1c1416), C(MaterialSlot.Sash, 0xe0b040)),
             new Skin("Mist", C(MaterialSlot.Cloth, 0x6f7f92), C(MaterialSlot.Mask, 0x3a4452), C(MaterialSlot.Sash, 0xeeeeee)),
             new Skin("Forest", C(MaterialSlot.Cloth, 0x4b5a2c), C(MaterialSlot.Mask, 0x3b2c1e), C(MaterialSlot.Sash, 0xe07020)),
+            new Skin("Dune", C(MaterialSlot.Cloth, 0xb89a6a), C(MaterialSlot.Mask, 0x4a3422), C(MaterialSlot.Sash, 0x2a8a8a)),
         ],
         m =>
         {

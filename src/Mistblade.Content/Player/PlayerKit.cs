@@ -86,9 +86,10 @@ public static class PlayerKit
     /// The game manager's object in <paramref name="scene"/>: GameManager (with <paramref name="levelScenes"/> as
     /// its level table and the coin bag as its kill reward), UIManager (no widgets yet: the interface kit adds them),
     /// ParticlesManager, SaveManager, SoundManager, CharacterManager (the cast's player characters, in the saved
-    /// skin), TimelineManager, DialogueManager and SlowMotionManager.
+    /// skin), TimelineManager, DialogueManager and SlowMotionManager. Without <paramref name="dressModels"/> the
+    /// models get their skins only from <see cref="DressCharacterModels"/>, which the scene calls when it is built.
     /// </summary>
-    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null)
+    public static SceneObject BuildManagers(Scene scene, IReadOnlyList<string>? levelScenes = null, bool dressModels = true)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var world = scene.World;
@@ -102,7 +103,8 @@ public static class PlayerKit
         FighterKit.AddParticlesManager(managers);
         managers.AddComponent<SaveManager>();
         FighterKit.AddSoundManager(managers);
-        AddCharacterManager(managers);
+        var characters = AddCharacterManager(managers);
+        if (dressModels) DressCharacterModels(characters);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
         managers.AddComponent<SlowMotionManager>();
@@ -111,7 +113,8 @@ public static class PlayerKit
 
     /// <summary>
     /// A character manager on <paramref name="host"/> whose models are the player characters of the cast, in list
-    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (clamped to the skins it has).
+    /// order ("SelectedCharacter" indexes it), each in the saved "Skin" (skin 0 for a character without that skin,
+    /// as the model's Skins shows it).
     /// </summary>
     public static CharacterManager AddCharacterManager(SceneObject host)
     {
@@ -120,19 +123,22 @@ public static class PlayerKit
         int skin = world.TryGetService<PreferenceStore>()?.GetInt(PreferenceKeys.Skin) ?? 0;
         var manager = host.AddComponent<CharacterManager>();
         foreach (var character in Cast.PlayerCharacters)
-            manager.Characters.Add(CharacterModelTemplate(world, character, Math.Clamp(skin, 0, character.Skins.Count - 1)));
+            manager.Characters.Add(CharacterModelTemplate(world, character, (uint)skin < (uint)character.Skins.Count ? skin : 0));
         return manager;
     }
 
     /// <summary>
-    /// One selectable model: the character's model template (holding its rig) with its combat parts — the katana's
-    /// hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
+    /// One selectable model: the character's model template (holding its rig) with its skins and its combat parts — the
+    /// katana's hit box, hurt boxes on its trunk and head bone, the dissolve looks — and its weapons for the archery.
     /// </summary>
     public static AnimationController CharacterModelTemplate(World world, CharacterDefinition character, int skin = 0)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(character);
         var model = character.BuildModelTemplate(world, skin, withRigController: true);
+        // The parts' slots are read now, while they still share the skin's materials; the component goes on when the
+        // models are dressed.
+        Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
@@ -149,6 +155,21 @@ public static class PlayerKit
             AimSolver = aim,
         });
         return model.GetComponent<AnimationController>()!;
+    }
+
+    // Models made by CharacterModelTemplate whose skins are not on them yet.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Skins> Undressed = new();
+
+    /// <summary>Puts on every model of <paramref name="manager"/> the Skins read when it was built.</summary>
+    public static void DressCharacterModels(CharacterManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        foreach (var model in manager.Characters)
+        {
+            if (!model.Alive() || !Undressed.TryGetValue(model.SceneObject, out var skins)) continue;
+            Undressed.Remove(model.SceneObject);
+            model.SceneObject.AddComponent(skins);
+        }
     }
 
     // ---- player ----

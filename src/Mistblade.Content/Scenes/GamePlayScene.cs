@@ -13,6 +13,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
@@ -30,7 +31,7 @@ public static class GamePlayScene
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes);
+        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
         // 2. The in-level interface (with the tutorial, inactive until the level starts it).
@@ -50,6 +51,10 @@ public static class GamePlayScene
 
         // 6. Under water: a murky tint below the interface, and the view that swaps the level's fog for the water's.
         managers.AddComponent(new UnderWaterView { Tint = UnderWaterTint(scene) });
+
+        // 7. The player's models put on their skins. Last, so everything above keeps the order of creation that the
+        // recorded playthroughs were made with (a camera shake's noise follows it).
+        PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
     }
 
     /// <summary>Colour of the tint over the screen while the camera is under water.</summary>

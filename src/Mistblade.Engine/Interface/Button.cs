@@ -1,6 +1,7 @@
 // Button: a pressable interface element with click listeners (authored and added at run time), an optional
 // keyboard key and gamepad button that press it from the desktop, and a label (the first text label on it or
 // below it) by which scripted clicks find it.
+using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Input;
 
@@ -8,7 +9,7 @@ namespace Mistblade.Engine.Interface;
 
 /// <summary>A button. A click is a press and a release over it, a tap, a shortcut press, Enter on its focus, or a
 /// scripted "click LABEL"; each raises <see cref="OnClick"/> once, and only while it is interactable in its hierarchy.</summary>
-public sealed class Button : Selectable
+public sealed class Button : Selectable, IReportFields
 {
     /// <summary>Raised on every click. Listeners added in code are removed by <c>OnClick.RemoveAllListeners()</c>; authored ones stay.</summary>
     public EventList OnClick = new();
@@ -24,6 +25,13 @@ public sealed class Button : Selectable
 
     /// <summary>Counts clicks dispatched by the interface (tests and reports).</summary>
     public int ClickCount { get; private set; }
+
+    /// <summary>The run report shows what the player sees of a button: whether it can be pressed, and its caption.</summary>
+    public void WriteReportFields(System.Text.Json.Utf8JsonWriter writer)
+    {
+        writer.WriteBoolean("interactable", Interactable);
+        writer.WriteString("label", Label?.Text ?? "");
+    }
 
     internal override void PointerDown(System.Numerics.Vector2 position) => PressCount++;
 

@@ -10,9 +10,12 @@ namespace Mistblade.Engine.Interface;
 public enum VerticalAlign { Top, Middle, Bottom }
 
 /// <summary>A text drawn in its object's box.</summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : Graphic, Core.IReportFields
 {
     public TextLabel() => RaycastTarget = false;
+
+    /// <summary>The run report shows the text a player reads.</summary>
+    public void WriteReportFields(System.Text.Json.Utf8JsonWriter writer) => writer.WriteString("text", Text ?? "");
 
     /// <summary>The text; null reads as empty. Line breaks ("\n") start new lines.</summary>
     public string Text = "";

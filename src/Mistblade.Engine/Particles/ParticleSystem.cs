@@ -567,9 +567,22 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>Share of particles this system emits (the quality level's particle density, set each step), 0..1.</summary>
+    internal float Density = 1f;
+
+    // Thinning by a running sum rather than by chance: the same emissions give the same particles, and a density of
+    // one half keeps exactly every other particle.
+    private float _densityCarry;
+
     private void Spawn(in Frame frame, float fraction, float age, in EmitParams overrides, bool hasOverrides)
     {
         if (_count >= _particles.Length) return;
+        if (Density < 1f)
+        {
+            _densityCarry += Density;
+            if (_densityCarry < 1f) return;
+            _densityCarry -= 1f;
+        }
         var rng = Random;
         ShapeSample(rng, out var localPos, out var localDir);
         var pos = Vector3.Transform(localPos, frame.ShapeToSim);

@@ -120,6 +120,7 @@ public sealed class ParticleWorld
     public void Step()
     {
         var time = _world.Time;
+        float density = Rendering.Display.Of(_world).Quality.ParticleDensity;
         _stepping = true;
         try
         {
@@ -127,6 +128,7 @@ public sealed class ParticleWorld
             {
                 var s = _systems[i];
                 if (s == null) continue;
+                s.Density = density;
                 try
                 {
                     s.Simulate(s.UseRealTime ? time.UnscaledDeltaTime : time.DeltaTime);
@@ -166,7 +168,9 @@ public sealed class ParticleWorld
     {
         _batches.Clear();
         for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial);
-        for (int i = 0; i < _trails.Count; i++) _trails[i]?.BuildQuads(_batches, DefaultTrailMaterial);
+        // Trails keep sampling at every quality level (a level raised mid-swing shows the swing); only drawing stops.
+        if (Rendering.Display.Of(_world).Quality.WeaponTrails)
+            for (int i = 0; i < _trails.Count; i++) _trails[i]?.BuildQuads(_batches, DefaultTrailMaterial);
         return _batches;
     }
 

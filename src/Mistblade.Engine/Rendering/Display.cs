@@ -18,8 +18,40 @@ public sealed class Display
     /// <summary>Frame cap in frames per second (0 = uncapped; vsync where available).</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Quality level chosen by the player (0 low .. 2 high); the host may thin effects at low levels.</summary>
-    public int QualityLevel { get; set; } = 2;
+    private QualityLevel[] _levels = [Rendering.QualityLevel.Full];
+    private int _qualityLevel;
+
+    /// <summary>The graphics quality levels, lowest first (content sets them; a display starts with one full level).</summary>
+    public IReadOnlyList<QualityLevel> QualityLevels => _levels;
+
+    /// <summary>Replaces the quality levels; the highest one is put in force.</summary>
+    public void SetQualityLevels(IReadOnlyList<QualityLevel> levels)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        if (levels.Count == 0) throw new ArgumentException("At least one quality level is needed.", nameof(levels));
+        foreach (var level in levels) level.Validate();
+        _levels = levels.ToArray();
+        _qualityLevel = _levels.Length - 1;
+    }
+
+    /// <summary>Index of the quality level in force, into <see cref="QualityLevels"/>.</summary>
+    public int QualityLevel
+    {
+        get => _qualityLevel;
+        set
+        {
+            if ((uint)value >= (uint)_levels.Length)
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"Quality levels are 0..{_levels.Length - 1}.");
+            _qualityLevel = value;
+        }
+    }
+
+    /// <summary>The quality level in force.</summary>
+    public QualityLevel Quality => _levels[_qualityLevel];
+
+    /// <summary>Asks that the screen never dims or sleeps while the game runs (the host keeps it awake where the
+    /// platform would otherwise dim it).</summary>
+    public bool NeverSleep { get; set; }
 
     /// <summary>True when a window exists (false in headless runs).</summary>
     public bool HasWindow { get; set; }

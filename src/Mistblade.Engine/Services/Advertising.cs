@@ -21,8 +21,17 @@ public sealed class Advertising
     public IReadOnlyList<string> Requests => _requests;
     private readonly List<string> _requests = new();
 
+    /// <summary>Shows what a rewarded video stands for (see <see cref="AdvertCard"/>); null only logs the requests.</summary>
+    public IAdvertPresenter? Presenter { get; set; }
+
     public void ShowInterstitial() => Request("interstitial");
-    public void ShowRewardedVideo() => Request("rewarded video");
+
+    public void ShowRewardedVideo()
+    {
+        Request("rewarded video");
+        Presenter?.Show("rewarded video");
+    }
+
     public void RemoveBanner() => Request("remove banner");
     public void OpenRatingPage() => Request("rating page");
     public void OpenMoreGamesPage() => Request("more games page");

@@ -57,6 +57,7 @@ public sealed class ShaderEffect : Component
     // allocation however many materials a character has. It lasts FlashTime seconds of game time, as a wait would.
     private bool _flashing;
     private double _flashEnds;
+    private bool _invisible;
 
     // Each material's own "_Color" when it was gathered. The characters' materials carry their colour there (no
     // texture), so a flash or the invisible look ends on that colour: untinted, rather than plain white.
@@ -117,9 +118,23 @@ public sealed class ShaderEffect : Component
         foreach (var m in mat) m.SetColor(ShaderProperties.Color, Untinted(m));
     }
 
+    /// <summary>
+    /// Gives <paramref name="part"/>'s own material a new colour of its own (a skin): it shows at once unless a flash
+    /// or the invisible look is on, and every flash and the invisible look end on it from now on.
+    /// </summary>
+    public void SetOwnColor(MeshRenderer part, Vector4 color)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        var m = part.Material;
+        _untinted[m] = color;
+        bool gathered = mat.Contains(m);
+        if (!gathered || (!_flashing && !_invisible)) m.SetColor(ShaderProperties.Color, color);
+    }
+
     /// <summary>Switches the see-through look on (transparent shader, 30 % opaque) or off (back to the dissolve shader).</summary>
     public void Invisible(bool value)
     {
+        _invisible = value;
         foreach (var m in mat)
         {
             if (value)

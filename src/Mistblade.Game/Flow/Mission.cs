@@ -368,12 +368,26 @@ public class Mission : Component, IReportFields
     /// <summary>Opens the boss-fights episode ("BossFights" = 1).</summary>
     public void UnlockBossFights() => SaveManager.Store(World).SetInt(PreferenceKeys.BossFights, 1);
 
-    /// <summary>Activates the boss of the stored "SelectedBoss" and marks this run a boss fight.</summary>
+    /// <summary>
+    /// Activates the boss of the stored "SelectedBoss" and marks this run a boss fight. A stored boss this fight does
+    /// not have (a damaged save, a save from another version) falls back to boss 0, stored as such so the fight's
+    /// messages name the boss that is fought, with a warning.
+    /// </summary>
     public void SpawnSelectedBoss()
     {
-        int selected = SaveManager.Store(World).GetInt(PreferenceKeys.SelectedBoss);
+        var prefs = SaveManager.Store(World);
+        int selected = prefs.GetInt(PreferenceKeys.SelectedBoss);
         if ((uint)selected >= (uint)Bosses.Count || !Bosses[selected].Alive())
-            throw new InvalidOperationException($"Mission on '{Name}' has no boss {selected} (it has {Bosses.Count}); the boss list and the level selection must match.");
+        {
+            if (Bosses.Count == 0 || !Bosses[0].Alive())
+            {
+                Log.Warning($"Mission on '{Name}' has no bosses; boss {selected} cannot be fought.");
+                return;
+            }
+            Log.Warning($"Mission on '{Name}' has no boss {selected} (it has {Bosses.Count}); boss 0 is fought.");
+            selected = 0;
+            prefs.SetInt(PreferenceKeys.SelectedBoss, 0);
+        }
         Bosses[selected].SetActive(true);
         boss = true;
     }

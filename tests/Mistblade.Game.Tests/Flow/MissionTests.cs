@@ -361,14 +361,22 @@ public sealed class MissionTests
         Assert.False(l.F.Logged("Level 5 Complete"));
     }
 
-    [Fact]
-    public void ABossListWithoutTheSelectedBossIsAClearError()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void AStoredBossTheFightDoesNotHaveFallsBackToBossZero(int stored)
     {
         using var l = new Level();
-        var m = l.Start();
-        l.F.Prefs.SetInt("SelectedBoss", 3);
-        var e = Assert.Throws<InvalidOperationException>(m.SpawnSelectedBoss);
-        Assert.Contains("no boss 3", e.Message);
+        var bosses = new[] { l.F.Scene.CreateObject("Samurai"), l.F.Scene.CreateObject("Dragon") };
+        foreach (var b in bosses) b.SetActive(false);
+        var m = l.Start(m => m.Bosses.AddRange(bosses));
+        l.F.Prefs.SetInt("SelectedBoss", stored);
+        m.SpawnSelectedBoss();
+        Assert.True(bosses[0].ActiveSelf);
+        Assert.False(bosses[1].ActiveSelf);
+        Assert.True(m.boss);
+        Assert.Equal(0, l.F.Prefs.GetInt("SelectedBoss"));
+        Assert.True(l.F.Logged($"Mission on '{m.Name}' has no boss {stored} (it has 2); boss 0 is fought."));
     }
 
     [Fact]
