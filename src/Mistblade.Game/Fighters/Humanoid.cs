@@ -217,8 +217,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     /// <summary>
     /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
-    /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
-    /// had when the pause began (the bodies keep moving during it).
+    /// time, shakes the camera and flashes this fighter; then both play at speed 1 (their movement controllers write
+    /// their own speed again at their next pass, a spell's) and get back the velocities they had when the pause
+    /// began (the bodies keep moving during it).
     /// </summary>
     public IEnumerator HitPause(AnimationController animator, float pauseTime)
     {
@@ -239,6 +240,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         Restore(ownBody, ownVelocity, ownAngular);
         SetSpeed(animator, 1f);
         Restore(enemyBody, enemyVelocity, enemyAngular);
+        Controller?.RefreshAnimatorSpeed();
+        if (animator.Alive()) animator.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
     }
 
     /// <summary>The hit pause for this fighter alone (a hit without an attacker).</summary>
@@ -254,6 +257,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
         SetSpeed(m_Animator, 1f);
         Restore(ownBody, ownVelocity, ownAngular);
+        Controller?.RefreshAnimatorSpeed();
     }
 
     /// <summary>Waits <paramref name="time"/> seconds of game time (at least until the next frame), then accepts hits again.</summary>
