@@ -282,6 +282,6 @@ void main()
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
     vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogColor, f);
-    finalColor = vec4(rgb, c.a);
+    finalColor = vec4(grade(rgb), c.a);
 }";
 }

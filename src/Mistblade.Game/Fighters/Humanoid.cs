@@ -46,6 +46,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// <summary>Set by <see cref="Death"/>, cleared by <see cref="Init"/>.</summary>
     public bool isDead;
 
+    /// <summary>A boss: arrows hurt it by a fixed amount instead of felling it (the boss fighters say so).</summary>
+    public virtual bool IsBoss => false;
+
     /// <summary>Victim and attacker turn to face each other on a hit.</summary>
     public bool FocusOnHit = true;
 
