@@ -55,7 +55,8 @@ public static class ProjectSettings
 
     /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
-    /// queries), hidden objects touch only the ground; every other pair collides.
+    /// queries), hidden objects touch only the ground, and projectiles pass through fighters and one another (their
+    /// hit boxes find fighters; only scenery stops them); every other pair collides.
     /// </summary>
     public static void ApplyCollisions(PhysicsWorld physics)
     {
@@ -66,5 +67,8 @@ public static class ProjectSettings
             physics.SetLayerCollision(Interface, layer, false);
             physics.SetLayerCollision(Hidden, layer, layer == Ground);
         }
+        physics.SetLayerCollision(Projectile, Player, false);
+        physics.SetLayerCollision(Projectile, Enemy, false);
+        physics.SetLayerCollision(Projectile, Projectile, false);
     }
 }
