@@ -37,7 +37,8 @@ public sealed class HudKitTests
         public readonly UIManager Ui;
         public readonly GameManager Game;
 
-        public GamePlay(bool touch = false)
+        /// <param name="prepare">Writes the progress the level starts from (before the gameplay scene loads).</param>
+        public GamePlay(bool touch = false, Action<PreferenceStore>? prepare = null)
         {
             ProgressFixture.ClearSingletons();
             TutorialManager.ClearInstance();
@@ -50,6 +51,7 @@ public sealed class HudKitTests
             display.WindowHeight = 1080;
             World.Input.ScreenSize = new Vector2(1920, 1080);
             World.Input.AddDevice(_hand);
+            prepare?.Invoke(Prefs);
             World.Scenes.LoadImmediately(GamePlayScene.Name);
             Ui = UIManager.Instance!;
             Game = GameManager.Instance!;
@@ -121,7 +123,9 @@ public sealed class HudKitTests
     [InlineData(Key.Escape, GamepadButton.Start, "Pause")]
     public void DesktopKeysAndPadButtonsPressTheOnScreenButtons(Key key, GamepadButton pad, string button)
     {
-        using var g = new GamePlay();
+        // No starting gift: a spell button without charges opens the shop instead of casting (a cast would lock the
+        // spell buttons for its ten seconds, and the second press would find them locked).
+        using var g = new GamePlay(prepare: p => p.SetInt("FirstSpell", 1));
         // The lock-on's and the stealth kill's own searches would hide their buttons again (no fighter here): they
         // are paused for this test.
         g.World.FindFirst<Mistblade.Game.Player.CameraLockOn>()!.Enabled = false;
@@ -227,7 +231,7 @@ public sealed class HudKitTests
         Assert.Equal(0, g.Prefs.GetInt("Coins"));
         Assert.Equal(3, g.Prefs.GetInt("FastMotion"));
         Assert.Equal("3", g.Game.spells[(int)Spell.FastMotion].Quantitytxt!.Text);
-        Assert.Equal(0, g.Prefs.GetInt("SlowMotion"));
+        Assert.Equal(1, g.Prefs.GetInt("SlowMotion")); // its one-time starting gift only
     }
 
     [Fact]
