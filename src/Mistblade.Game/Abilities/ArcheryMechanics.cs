@@ -166,7 +166,7 @@ public class ArcheryMechanics : Component
     /// <summary>Each physics step in bow mode: the aim point, whether an arrow may leave, and the draw, zoom and release.</summary>
     public void ArcheryHandler()
     {
-        bool released = _released || World.Input.GetButtonUp("Fire");
+        bool released = _released;
         _released = false;
         if (!InArcherMode) return;
         var camera = cameraManager?.GamePlayCamera;

@@ -120,15 +120,17 @@ public class Arrows : Component, ICollisionListener
             if (fighter == null || fighter == player) continue;
             _state = ColliderState.Colliding;
             var hitPoint = c.ClosestPoint(Transform.Position);
-            if (!fighter.isDead)
+            bool damaging = !fighter.isDead;
+            if (damaging)
             {
                 var own = fighter.GetComponent<AnimationController>();
                 if (fighter.IsBoss) fighter.Damage(BossDamage, RecoverTime, own, hitPoint, null, false);
                 else fighter.Damage(DamageValue, RecoverTime, own, hitPoint, PickComment(), false);
                 (slowMotion.Alive() ? slowMotion : SlowMotionManager.Instance)?.DoSlowmotion();
-                FighterHit?.Invoke(this, fighter, hitPoint);
             }
             Log.Info("Hit" + Transform.Root.SceneObject.Name);
+            if (!damaging) continue;
+            FighterHit?.Invoke(this, fighter, hitPoint);
             if (_state == ColliderState.Closed) return; // a hit listener has put the projectile away
         }
     }
