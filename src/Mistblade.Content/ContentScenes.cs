@@ -1,6 +1,7 @@
 // Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
 // once at start-up; StartScene is where a plain launch begins.
 using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Menus;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
@@ -38,10 +39,11 @@ public static class ContentScenes
         scenes.Register(Courtyard.Name, Courtyard.Build);
         scenes.Register(River.Name, River.Build);
         scenes.Register(Keep.Name, Keep.Build);
+        scenes.Register(Gorge.Name, Gorge.Build);
     }
 
     /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, River.Name, Keep.Name];
+    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, River.Name, Keep.Name, Gorge.Name];
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
     public static string? LevelSceneName(int level) => (uint)level < (uint)LevelScenes.Count ? LevelScenes[level] : null;

@@ -12,6 +12,7 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
+using Mistblade.Engine.Physics;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
 using Mistblade.Game.Fighters;
@@ -35,14 +36,16 @@ public sealed class LevelPlaythroughTests
     [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
     [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
     [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
-    [InlineData(4, 4, 4, "climb")] // the keep: its four officers, up the cliff (the last level unlocks nothing more)
+    [InlineData(4, 4, 5, "climb")] // the keep: its four officers, up the cliff
+    [InlineData(5, 4, 6, "shoot Archer")] // the gorge: the four archers across it, by the bow
     public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
     {
         var play = LevelFighter.Play(level, FrameLimit);
-        Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
-        if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
+        // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
         var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
         if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
+        Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
+        if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -142,6 +145,18 @@ public sealed class LevelPlaythroughTests
         }
 
         private void Decide()
+        {
+            _looked = false;
+            DecideWhatToDo();
+            // The view is turned only while the bow aims; otherwise the look axes rest.
+            if (!_looked)
+            {
+                _hands.Axis("TouchX", 0f);
+                _hands.Axis("TouchY", 0f);
+            }
+        }
+
+        private void DecideWhatToDo()
         {
             if (Frame == 10) _hands.Click("Skip");          // the intro
             if (Frame == 17) _hands.Click("LET'S GO");      // the mission card
@@ -246,6 +261,10 @@ public sealed class LevelPlaythroughTests
                 return;
             }
 
+            // A target no path leads to (across a gorge), in sight and in bow range: the bow.
+            if (next != null && !Reachable(at, next.Transform.Position) && Shoot(next, at)) return;
+            PutTheBowAway();
+
             // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks;
             // by a passage where the paths end (across the water, up a wall).
             Transform? goal = next?.Transform ?? _world.FindFirst<GoalVolume>()?.Transform;
@@ -263,6 +282,7 @@ public sealed class LevelPlaythroughTests
         private void Fight(Humanoid foe, Vector3 at)
         {
             _hands.Say("fight " + foe.Name);
+            if (PutTheBowAway()) return;
             float distance = Flat(foe.Transform.Position, at);
             // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
             if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
@@ -278,6 +298,96 @@ public sealed class LevelPlaythroughTests
             else _hands.MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
             if (distance < StrikeRange) Strike();
             else _hands.Release("Attack");
+        }
+
+        // ---- the bow ----
+
+        private const float BowRange = 32f, ArrowSpeed = 80f, Gravity = 9.81f;
+        private int _switchAsked = -100, _nextShot;
+        private bool _looked;
+        private Humanoid? _mark;
+        private Vector3 _markLast;
+
+        private Game.Abilities.ArcheryMechanics Bow => Player!.GetComponent<Game.Abilities.ArcheryMechanics>()!;
+
+        /// <summary>Takes the sword back in hand when the bow is out; true while the switch is asked for.</summary>
+        private bool PutTheBowAway()
+        {
+            _hands.Release("Fire");
+            if (!Bow.InArcherMode) return false;
+            if (Frame - _switchAsked > 10)
+            {
+                _hands.Click("Weapon Switch");
+                _switchAsked = Frame;
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// Shoots at <paramref name="target"/> when it is in sight and in range: the bow in hand, the view turned onto
+        /// the target's chest (ahead of him as he walks, and above him by the arrow's drop), drawn, and let go once drawn
+        /// with the crosshair on the mark; one arrow at a time. False when he is out of sight or range.
+        /// </summary>
+        private bool Shoot(Humanoid target, Vector3 at)
+        {
+            var eye = at + Vector3.UnitY * 1.6f;
+            var chest = target.Transform.Position + Vector3.UnitY * 1.25f;
+            if (Vector3.Distance(eye, chest) > BowRange || !InSight(eye, chest)) return false;
+            _hands.Say("shoot " + target.Name);
+            _hands.Stand();
+            _hands.Release("Run");
+            _hands.Release("Attack");
+            var bow = Bow;
+            if (!bow.InArcherMode)
+            {
+                if (Frame - _switchAsked > 10)
+                {
+                    _hands.Click("Weapon Switch");
+                    _switchAsked = Frame;
+                }
+                return true;
+            }
+            var camera = CameraManager.Instance!.GamePlayCamera!.Transform;
+            var velocity = target == _mark ? (target.Transform.Position - _markLast) / FrameTime : Vector3.Zero;
+            _mark = target;
+            _markLast = target.Transform.Position;
+            float flight = Vector3.Distance(camera.Position, chest) / ArrowSpeed;
+            var aim = chest + (velocity with { Y = 0f }) * flight + Vector3.UnitY * (0.5f * Gravity * flight * flight);
+            float error = Steer(camera, aim);
+            if (Frame < _nextShot) _hands.Release("Fire");
+            else if (!_hands.Holds("Fire"))
+            {
+                if (error < 3f) _hands.Press("Fire");
+            }
+            else if (bow.CanShoot && error < 0.35f)
+            {
+                _hands.Release("Fire");
+                _nextShot = Frame + 30;
+            }
+            return true;
+        }
+
+        /// <summary>Turns the view towards <paramref name="point"/> with the look axes; the angle still to go, degrees.</summary>
+        private float Steer(Transform camera, Vector3 point)
+        {
+            _looked = true;
+            float turn = CameraManager.Instance!.MainCamera!.m_TurnSpeed;
+            var to = point - camera.Position;
+            var f = camera.Forward;
+            float yaw = MathF.IEEERemainder(MathF.Atan2(to.X, to.Z) - MathF.Atan2(f.X, f.Z), MathF.Tau) * MathUtil.Rad2Deg;
+            float pitch = (MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) - MathF.Asin(Math.Clamp(f.Y, -1f, 1f))) * MathUtil.Rad2Deg;
+            _hands.Axis("TouchX", Math.Clamp(yaw * 0.4f / turn, -4f, 4f));
+            _hands.Axis("TouchY", Math.Clamp(pitch * 0.4f / turn, -4f, 4f));
+            return RotationMath.Angle(f, to);
+        }
+
+        /// <summary>Nothing of the level (ground, structures, props) between the two points.</summary>
+        private bool InSight(Vector3 from, Vector3 to)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var mask = LayerMask.Of(Content.ProjectSettings.Default, Content.ProjectSettings.Ground, Content.ProjectSettings.Climb, Content.ProjectSettings.Props);
+            return !_world.Physics.Raycast(from, d / length, out var hit, length - 0.6f, mask, Engine.Physics.QueryTriggers.Ignore);
         }
 
         // ---- passages: where the level's paths end ----

@@ -18,7 +18,7 @@ namespace Mistblade.Content.Cutscenes;
 public static class CutsceneLibrary
 {
     /// <summary>Titles of the first levels, shown by their intros.</summary>
-    public static readonly string[] LevelTitles = { "The Forest Camp", "The Valley Shrine", "The Fortress at Dusk", "The River Crossing", "The Cliff Keep" };
+    public static readonly string[] LevelTitles = { "The Forest Camp", "The Valley Shrine", "The Fortress at Dusk", "The River Crossing", "The Cliff Keep", "The Archery Gorge", "The Night Temple" };
 
     /// <summary>Length of a victory cutscene, seconds: it ends before the mission's 3.5 s wait brings the completion panel.</summary>
     public const float VictoryLength = 3.2f;
@@ -26,14 +26,14 @@ public static class CutsceneLibrary
     /// <summary>Length of a level intro, seconds.</summary>
     public const float IntroLength = 6f;
 
-    private static readonly Lazy<IReadOnlyList<Timeline?>> List = new(() => new Timeline?[] { Intro(1), Intro(2), Intro(3), Intro(4), Intro(5) });
+    private static readonly Lazy<IReadOnlyList<Timeline?>> List = new(() => new Timeline?[] { Intro(1), Intro(2), Intro(3), Intro(4), Intro(5), Intro(6) });
     private static readonly Lazy<Timeline>[] Victories = { new(() => BuildVictory(1)), new(() => BuildVictory(2)), new(() => BuildVictory(3)) };
-    private static readonly Lazy<Timeline>[] Intros = { new(() => BuildIntro(1)), new(() => BuildIntro(2)), new(() => BuildIntro(3)), new(() => BuildIntro(4)), new(() => BuildIntro(5)) };
+    private static readonly Lazy<Timeline>[] Intros = { new(() => BuildIntro(1)), new(() => BuildIntro(2)), new(() => BuildIntro(3)), new(() => BuildIntro(4)), new(() => BuildIntro(5)), new(() => BuildIntro(6)) };
 
     /// <summary>The timeline manager's list, indexed by <see cref="Cutscene"/>: Level1..Level3 are the level intros.</summary>
     public static IReadOnlyList<Timeline?> Timelines => List.Value;
 
-    /// <summary>The intro of level <paramref name="level"/> (1..5): a crane over the stage down to the player, the title, his vow in a close shot. Skippable.</summary>
+    /// <summary>The intro of level <paramref name="level"/> (1..6): a crane over the stage down to the player, the title, his vow in a close shot. Skippable.</summary>
     public static Timeline Intro(int level)
     {
         if (level < 1 || level > Intros.Length) throw new ArgumentException($"There is an intro for levels 1 to {Intros.Length}, not {level}.", nameof(level));
@@ -58,7 +58,7 @@ public static class CutsceneLibrary
     private static Timeline BuildIntro(int level)
     {
         var clips = HumanoidClips.Shared;
-        float sweep = level switch { 1 => 1f, 2 => -1f, 3 => 0.4f, 4 => -0.6f, _ => 0.8f };
+        float sweep = level switch { 1 => 1f, 2 => -1f, 3 => 0.4f, 4 => -0.6f, 6 => -0.9f, _ => 0.8f };
         var high = new Vector3(5f * sweep, 7f, 11f);
         return new TimelineBuilder($"Level {level} Intro")
             .Activation(EventsStream, a => a.Span(0f, IntroLength))

@@ -30,6 +30,9 @@ public static class ArrowKit
     /// <summary>Mass of a thrown arrow, kilograms (the throw's force makes it about 33 m/s).</summary>
     public const float ThrownArrowMass = 1.5f;
 
+    /// <summary>Mass of a longbow's arrow, kilograms: the same throw looses it at about 55 m/s, for archers who shoot far.</summary>
+    public const float LongbowArrowMass = 0.9f;
+
     /// <summary>Damage of a soldier's arrow on the player (a sword cut's).</summary>
     public const float ThrownArrowDamage = 10f;
 
@@ -61,8 +64,8 @@ public static class ArrowKit
         Template(world, "Arrow", PlayerArrowMass, isPlayer: true, LayerMask.Of(ProjectSettings.Enemy), damage: null, HitTexts, PlayerTrailColor);
 
     /// <summary>The arrow an archer soldier throws: its owner is set by the throw; it tests the player's layer.</summary>
-    public static PhysicsBody ThrownArrowTemplate(World world) =>
-        Template(world, "Thrown Arrow", ThrownArrowMass, isPlayer: false, LayerMask.Of(ProjectSettings.Player), ThrownArrowDamage, [], ThrownTrailColor);
+    public static PhysicsBody ThrownArrowTemplate(World world, float mass = ThrownArrowMass) =>
+        Template(world, "Thrown Arrow", mass, isPlayer: false, LayerMask.Of(ProjectSettings.Player), ThrownArrowDamage, [], ThrownTrailColor);
 
     private static PhysicsBody Template(World world, string name, float mass, bool isPlayer, LayerMask mask, float? damage,
         IReadOnlyList<string> comments, Vector4 trailColor)

@@ -12,6 +12,7 @@ using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Episode1;
 
@@ -187,7 +188,11 @@ public static class Keep
             Level = 5,
             Briefing = Briefing,
             Objective = "Defeat the keep's four officers",
+            UnlockNextLevel = true,
+            NextLevelButton = true,
         });
         MissionKit.Targets(mission, officers, "Officers left");
+        // The keep is the first episode's last level: taking it opens the second.
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), 1);
     }
 }
