@@ -40,10 +40,11 @@ public static class ContentScenes
         scenes.Register(River.Name, River.Build);
         scenes.Register(Keep.Name, Keep.Build);
         scenes.Register(Gorge.Name, Gorge.Build);
+        scenes.Register(Temple.Name, Temple.Build);
     }
 
     /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, River.Name, Keep.Name, Gorge.Name];
+    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, River.Name, Keep.Name, Gorge.Name, Temple.Name];
 
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
     public static string? LevelSceneName(int level) => (uint)level < (uint)LevelScenes.Count ? LevelScenes[level] : null;

@@ -1,9 +1,11 @@
-// The target-kill levels won as a player would win them: no seeded coins, no extra health. A plain fighting player
-// fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths when a rail or
-// a wall is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one is
-// offered and cuts him down otherwise, picks up the coin bags the fallen drop, buys a health refill when he is low,
-// and otherwise follows the level's navigation mesh to the nearest target still standing — swimming across water
-// and climbing walls by the level's passages where its paths end — until the level is won. He plays inside this
+// The levels won as a player would win them: no seeded coins, no extra health. A plain fighting player fights
+// whichever guard on his own level has seen him (closing to sword reach, by the level's paths when a rail or a wall
+// is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one is
+// offered and cuts him down otherwise, shoots the targets no path leads to with the bow, picks up the coin bags the
+// fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation mesh to the nearest
+// target still standing — swimming across water and climbing walls by the level's passages where its paths end —
+// until the level is won; on a level whose goal takes only an unseen player he turns invisible at its guards and
+// runs for it. He plays inside this
 // process, reading the level as a player reads the screen, and his inputs are written down as an input script; the
 // same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
@@ -38,7 +40,8 @@ public sealed class LevelPlaythroughTests
     [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
     [InlineData(4, 4, 5, "climb")] // the keep: its four officers, up the cliff
     [InlineData(5, 4, 6, "shoot Archer")] // the gorge: the four archers across it, by the bow
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo)
+    [InlineData(6, 0, 6, "slip through unseen", "fight")] // the temple: into its hall unseen, invisible, not fought through (the last level unlocks nothing more)
+    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo, string? neverDoes = null)
     {
         var play = LevelFighter.Play(level, FrameLimit);
         // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
@@ -46,6 +49,7 @@ public sealed class LevelPlaythroughTests
         if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
+        if (neverDoes != null) Assert.DoesNotContain("# " + neverDoes, play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -59,7 +63,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -162,6 +166,14 @@ public sealed class LevelPlaythroughTests
             if (Frame == 17) _hands.Click("LET'S GO");      // the mission card
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
+            // The level is won: the victory plays, the hands rest.
+            if (_world.FindFirst<Mission>() is { State: MissionState.Completing })
+            {
+                _hands.Stand();
+                _hands.Release("Attack");
+                _hands.Release("Fire");
+                return;
+            }
             var at = player.Transform.Position;
 
             // In a cutscene (a stealth kill) the hands rest.
@@ -192,6 +204,9 @@ public sealed class LevelPlaythroughTests
                 _crossing = false;
                 return;
             }
+
+            // A level won by reaching its goal unseen: past its guards invisible.
+            if (SlipPast(player, at)) return;
 
             // An unaware guard in front of him at a stealth kill's reach: the kill.
             var killButton = UIManager.Instance?.StealthKillButton;
@@ -298,6 +313,48 @@ public sealed class LevelPlaythroughTests
             else _hands.MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
             if (distance < StrikeRange) Strike();
             else _hands.Release("Attack");
+        }
+
+        // ---- spells ----
+
+        private const float SlipRange = 9f;
+        private int _castAsked = -100;
+
+        /// <summary>
+        /// On a level whose goal takes only an unseen player (no targets to fell): once guards stand ahead of him on
+        /// the way there, or one has spotted him, he turns invisible and runs for the goal while it lasts.
+        /// </summary>
+        private bool SlipPast(PlayerFighter player, Vector3 at)
+        {
+            var goal = _world.FindFirst<GoalVolume>();
+            if (goal is not { OnlyUnseen: true } || _world.FindFirst<MissionTargets>() != null) return false;
+            bool invisible = player.UsingSpell && !player.CompareTag("Player");
+            if (invisible)
+            {
+                _hands.Say("slip through unseen");
+                _hands.Release("Attack");
+                Approach(goal.Transform, run: true);
+                return true;
+            }
+            var charges = GameManager.Instance!.spells[(int)Game.Abilities.Spell.Invisible];
+            if (player.UsingSpell || charges.Quantity <= 0 || Frame - _castAsked < 15) return false;
+            bool seen = GameManager.Instance.Detect;
+            var way = goal.Transform.Position - at;
+            bool guarded = false;
+            _enemies.Clear();
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+            {
+                var to = e.Transform.Position - at;
+                if (!e.isDead && Flat(e.Transform.Position, at) < SlipRange && Vector2.Dot(Vector2.Normalize(new Vector2(to.X, to.Z)), Vector2.Normalize(new Vector2(way.X, way.Z))) > 0.2f)
+                    guarded = true;
+            }
+            if (!seen && !guarded) return false;
+            _hands.Say("turn invisible");
+            _hands.Stand();
+            _hands.Click("Invisibility");
+            _castAsked = Frame;
+            return true;
         }
 
         // ---- the bow ----
