@@ -252,6 +252,15 @@ public sealed class ArcheryYardTests
             s.Step();
             Assert.False(GameManager.Instance.Detect, $"spotted while invisible at frame {s.Frame}");
         }
+        // Invisible, he passes the watchman but not the yard's east wall behind him.
+        var beyond = new Vector3(ArcheryYardScene.HalfSize + 6f, 0f, ArcheryYardScene.Watchman.Z + 1f);
+        s.Hands.Brain = () => s.Hands.MoveTowards(beyond, run: true);
+        s.RunSeconds(2.5f);
+        s.Hands.Brain = null;
+        s.Hands.Stand();
+        s.Hands.Release("Run");
+        Assert.True(player.UsingSpell);
+        Assert.InRange(player.Transform.Position.X, ArcheryYardScene.Watchman.X + 1f, ArcheryYardScene.HalfSize - 0.2f);
 
         var run = Replay(s, ThreeSpells);
         var me = run.Objects("Player").Single(o => o.TryGetProperty("spotted", out _));

@@ -25,6 +25,10 @@ public sealed class MissionTests
         { 0, "Level01", true },
         { 1, "Level02", true },
         { 2, "Level03", true },
+        { 3, "Level04", true },
+        { 4, "Level05", true }, // the first episode's last level: it opens the second
+        { 5, "Level06", true },
+        { 6, "Level07", false }, // the last level: no next level to unlock or go on to
     };
 
     private static string Seeded(params (string Key, int Value)[] values)
@@ -74,6 +78,7 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + 100, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
+        Assert.Equal(scene == "Level05" ? 1 : 0, Pref(won, "Episode"));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);

@@ -210,6 +210,8 @@ public static class LevelSelectionScene
         Levels.Episode1.Camp.Name => "THE CAMP",
         Levels.Episode1.Valley.Name => "THE VALLEY",
         Levels.Episode1.Courtyard.Name => "THE COURTYARD",
+        Levels.Episode2.Gorge.Name => "THE GORGE",
+        Levels.Episode2.Temple.Name => "THE TEMPLE",
         _ => "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }
