@@ -23,6 +23,8 @@ public static class ProjectSettings
     public const int Projectile = 14;
     public const int Trigger = 15;
     public const int Props = 16;
+    /// <summary>The foot volumes of footsteps: they meet only what a character stands on.</summary>
+    public const int Feet = 17;
 
     public static void Apply(World world)
     {
@@ -39,13 +41,14 @@ public static class ProjectSettings
         layers.Define(Projectile, "Projectile");
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
+        layers.Define(Feet, "Feet");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
         Menus.GraphicsLevels.Apply(world);
     }
 
     /// <summary>A named button the test level crouches with.</summary>
-    public const string CrouchButton = "Crouch";
+    public const string CrouchButton = Game.Player.CrouchButton.ButtonName;
 
     /// <summary>
     /// The layers a character can stand and walk on: open ground, and the floors of structures (bridges, decks,
@@ -56,8 +59,8 @@ public static class ProjectSettings
     /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
     /// queries); a hidden (invisible) player passes through the soldiers but not through walls, floors and props;
-    /// and projectiles pass through fighters and one another (their hit boxes find fighters; only scenery stops
-    /// them); every other pair collides.
+    /// feet touch only what can be walked on; projectiles pass through fighters and one another (their hit boxes
+    /// find fighters; only scenery stops them); every other pair collides.
     /// </summary>
     public static void ApplyCollisions(PhysicsWorld physics)
     {
@@ -66,7 +69,8 @@ public static class ProjectSettings
         {
             physics.SetLayerCollision(HurtBox, layer, false);
             physics.SetLayerCollision(Interface, layer, false);
-            physics.SetLayerCollision(Hidden, layer, layer is not (Enemy or Projectile or HurtBox or Interface));
+            physics.SetLayerCollision(Hidden, layer, layer is not (Enemy or Projectile or HurtBox or Interface or Feet));
+            physics.SetLayerCollision(Feet, layer, Walkable.Contains(layer));
         }
         physics.SetLayerCollision(Projectile, Player, false);
         physics.SetLayerCollision(Projectile, Enemy, false);

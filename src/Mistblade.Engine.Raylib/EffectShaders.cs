@@ -32,8 +32,8 @@ internal sealed class EffectShaders
 
     public EffectShaders(SceneRenderer scene)
     {
-        Dissolve = Load(EffectVertex, DissolveFragment);
-        Transparent = Load(EffectVertex, TransparentFragment);
+        Dissolve = Load(ShaderSources.ObjectSpaceVertex, DissolveFragment);
+        Transparent = Load(ShaderSources.ObjectSpaceVertex, TransparentFragment);
         Particles = Load(ShaderSources.WorldVertex, ParticleFragment);
         Water = Load(WaterVertex, WaterFragment);
         scene.AddProgram(EngineMaterial.DissolveShader, Dissolve);
@@ -81,30 +81,6 @@ internal sealed class EffectShaders
         program.Set(l.Additive, material.Blend == BlendMode.Additive ? 1f : 0f);
     }
 
-    /// <summary>The world vertex stage plus the object-space position, so a dissolve pattern sticks to a moving body.</summary>
-    private const string EffectVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 fragWorld;
-out vec3 fragLocal;
-out vec3 fragNormal;
-out vec4 fragColor;
-out vec2 fragUv;
-void main()
-{
-    fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragLocal = vertexPosition;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    fragUv = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
     private const string NoiseFunctions = @"
 float hash3(vec3 p)
 {
@@ -130,14 +106,7 @@ float pattern(vec3 p)
 }
 ";
 
-    private const string DissolveFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+    private const string DissolveFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
 uniform vec3 emission;
 uniform float time;
 uniform float dissolveAmount;
@@ -145,7 +114,6 @@ uniform float dissolveWidth;
 uniform vec4 dissolveColor;
 uniform float dissolveEmission;
 uniform float metallic;
-out vec4 finalColor;
 " + ShaderSources.LightingFunctions + NoiseFunctions + @"
 void main()
 {
@@ -186,7 +154,6 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform float time;
 out vec3 fragWorld;
-out vec3 fragLocal;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUv;
@@ -198,24 +165,14 @@ void main()
     float dx = 0.05 * 0.55 * cos(a) + 0.02 * 1.3 * cos(c);
     float dz = 0.04 * 0.7 * cos(b) + 0.02 * 1.3 * cos(c);
     fragWorld = world + vec3(0.0, wave, 0.0);
-    fragLocal = vertexPosition;
     fragNormal = normalize(vec3(-dx, 1.0, -dz));
     fragColor = vertexColor;
     fragUv = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition + vec3(0.0, wave, 0.0), 1.0);
 }";
 
-    private const string WaterFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
+    private const string WaterFragment = ShaderSources.FragmentInputs + @"uniform vec3 emission;
 uniform float time;
-out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
@@ -236,18 +193,10 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
 
-    private const string TransparentFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+    private const string TransparentFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
 uniform vec3 emission;
 uniform float time;
 uniform float brightness;
-out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
@@ -264,22 +213,13 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
 
-    private const string ParticleFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform float additive;
-out vec4 finalColor;
+    private const string ParticleFragment = ShaderSources.FragmentInputs + @"uniform float additive;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
     vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
     if (c.a < 0.004) discard;
-    float d = distance(fragWorld, viewPosition);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    float f = fogAmount(fragWorld);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
     vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogColor, f);
     finalColor = vec4(grade(rgb), c.a);

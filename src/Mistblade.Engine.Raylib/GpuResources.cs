@@ -13,6 +13,7 @@ internal sealed class GpuResources : IDisposable
     {
         public Mesh Gpu;
         public int Version;
+        public int AttributeVersion;
         public int VertexCount;
     }
 
@@ -61,15 +62,21 @@ internal sealed class GpuResources : IDisposable
         Raylib_cs.Raylib.UploadMesh(ref m, mesh.IsDynamic);
         entry.Gpu = m;
         entry.Version = mesh.Version;
+        entry.AttributeVersion = mesh.AttributeVersion;
         entry.VertexCount = mesh.VertexCount;
     }
 
-    private static void Fill(ref Mesh m, EngineMesh mesh)
+    private static void FillPose(ref Mesh m, EngineMesh mesh)
     {
         var v = m.VerticesAs<System.Numerics.Vector3>();
         mesh.Positions.CopyTo(v);
         var n = m.NormalsAs<System.Numerics.Vector3>();
         mesh.Normals.CopyTo(n);
+    }
+
+    private static void Fill(ref Mesh m, EngineMesh mesh)
+    {
+        FillPose(ref m, mesh);
         var uv = m.TexCoordsAs<System.Numerics.Vector2>();
         mesh.Uvs.CopyTo(uv);
         var c = m.ColorsAs<byte>();
@@ -96,6 +103,15 @@ internal sealed class GpuResources : IDisposable
             return;
         }
         var m = entry.Gpu;
+        if (entry.AttributeVersion == mesh.AttributeVersion)
+        {
+            // Posed again (a merged character): only positions and normals moved.
+            FillPose(ref m, mesh);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, m.VerticesAs<byte>(), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, m.NormalsAs<byte>(), 0);
+            entry.Version = mesh.Version;
+            return;
+        }
         Fill(ref m, mesh);
         Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexVertices, m.VerticesAs<byte>(), 0);
         Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexNormals, m.NormalsAs<byte>(), 0);
@@ -103,6 +119,7 @@ internal sealed class GpuResources : IDisposable
         Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexTexCoords, m.TexCoordsAs<byte>(), 0);
         Raylib_cs.Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, m.IndicesAs<byte>(), 0);
         entry.Version = mesh.Version;
+        entry.AttributeVersion = mesh.AttributeVersion;
     }
 
     public unsafe Texture2D GetTexture(EngineTexture texture)

@@ -50,7 +50,8 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         Quads = 0;
         var fx = world.TryGetService<ParticleWorld>();
         if (fx == null) return;
-        var set = fx.BuildBatches(new BillboardView(cameraPosition, cameraRotation));
+        var quality = Rendering.Display.Of(world).Quality;
+        var set = fx.BuildBatches(new BillboardView(cameraPosition, cameraRotation), quality.ParticleDensity, quality.WeaponTrails);
         ReleaseRetired();
         var batches = set.Batches;
         if (set.NonEmptyCount == 0) return;

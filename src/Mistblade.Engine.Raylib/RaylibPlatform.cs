@@ -1,7 +1,9 @@
-// RaylibPlatform: the window host. Opens a resizable window, feeds the keyboard, mouse and gamepad into the
-// input snapshot, draws each frame (3D image, optionally at a lower render size and scaled up, then the 2D
-// overlay at window resolution), takes PNG screenshots and toggles full screen (F11, Alt+Enter).
-// The window is only ever resized by the player, never by the game.
+// RaylibPlatform: the window host. Opens a resizable window (with the multisampling of the graphics level in
+// force, whose default it picks for the GL it finds), feeds the keyboard, mouse and gamepad into the input
+// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up, then the 2D overlay
+// at window resolution), keeps the frame cap, records its drawing in the frame-time record, takes PNG
+// screenshots and toggles full screen (F11, Alt+Enter). The window is only ever resized by the player.
+using System.Diagnostics;
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
@@ -19,6 +21,9 @@ public sealed class RaylibPlatformOptions
     public bool Mute;
     public string Title = "Mistblade";
     public InputBindings Bindings = InputBindings.CreateDefault();
+
+    /// <summary>Keep the frame cap the game asks for (false: draw as fast as possible, no vsync; for measuring).</summary>
+    public bool FrameCap = true;
 }
 
 public sealed class RaylibPlatform : IPlatform
@@ -31,11 +36,12 @@ public sealed class RaylibPlatform : IPlatform
     private AudioOutput? _audio;
     private RenderTexture2D _target;
     private bool _hasTarget;
-    private int _targetFps = -1;
+    private int _targetFps;
     private bool _pointerLocked;
     private bool _pointerHidden;
     private string? _screenshotPath;
-    private bool _firstFrame = true;
+    private long _lastFrameStart;
+    private FrameTimes? _times;
 
     public RaylibPlatform(RaylibPlatformOptions options) => _options = options;
 
@@ -47,14 +53,35 @@ public sealed class RaylibPlatform : IPlatform
     internal SceneRenderer Scene => _scene!;
     internal GpuResources Gpu => _gpu!;
 
+    /// <summary>The GL renderer the window got, and whether it is a software rasteriser.</summary>
+    public string? Renderer { get; private set; }
+    public bool SoftwareRenderer { get; private set; }
+
+    /// <summary>Samples per pixel the window was opened with (0: none).</summary>
+    public int Multisampling { get; private set; }
+
     public void Start(World world)
     {
+        _times = FrameTimes.Of(world);
+        var quality = Display.Of(world);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing is the window's business
-        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        // Until the GL is known, a level chosen earlier says whether to multisample; the machine's default waits
+        // for the GL, and a window reopens with multisampling only when that default asks for it.
+        OpenWindow(quality.QualityChosen ? quality.Quality.Multisampling : 0);
+        Renderer = GlInfo.Renderer();
+        SoftwareRenderer = GlInfo.IsSoftware(Renderer);
+        quality.SoftwareRenderer = SoftwareRenderer;
+        if (!quality.QualityChosen)
+        {
+            quality.QualityLevel = quality.DefaultQualityLevel;
+            if (quality.Quality.Multisampling > 1)
+            {
+                Raylib_cs.Raylib.CloseWindow();
+                OpenWindow(quality.Quality.Multisampling);
+            }
+        }
+        world.Log.Info($"Graphics: {Renderer ?? "an unknown GL"}{(SoftwareRenderer ? " (software)" : "")}, level \"{quality.Quality.Name}\", " +
+            (Multisampling > 1 ? $"{Multisampling}x multisampling" : "no multisampling"));
 
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
@@ -73,14 +100,47 @@ public sealed class RaylibPlatform : IPlatform
         OnStarted?.Invoke(this, world);
     }
 
+    private void OpenWindow(int samples)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.FrameCap) flags |= ConfigFlags.VSyncHint;
+        if (samples > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib_cs.Raylib.SetWindowMinSize(640, 360);
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing is the window's business
+        Raylib_cs.Raylib.SetTargetFPS(0); // the frame cap is kept here, so drawing is timed without the wait
+        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        Multisampling = samples > 1 ? 4 : 0;
+    }
+
     public float WaitForNextFrame()
     {
-        if (_firstFrame)
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart == 0)
         {
-            _firstFrame = false;
+            _lastFrameStart = now;
             return 1f / 60f;
         }
-        return Raylib_cs.Raylib.GetFrameTime();
+        int cap = _options.FrameCap && _targetFps > 0 ? _targetFps : 0;
+        if (cap > 0)
+        {
+            long due = _lastFrameStart + Stopwatch.Frequency / cap;
+            // Sleep while more than two milliseconds remain, then spin: sleeping alone overshoots by a millisecond or more.
+            while (due - now > Stopwatch.Frequency / 500)
+            {
+                Thread.Sleep(1);
+                now = Stopwatch.GetTimestamp();
+            }
+            while (now < due)
+            {
+                Thread.SpinWait(64);
+                now = Stopwatch.GetTimestamp();
+            }
+        }
+        float seconds = (float)((now - _lastFrameStart) / (double)Stopwatch.Frequency);
+        _lastFrameStart = now;
+        return seconds;
     }
 
     public bool Screenshot(World world, string path)
@@ -91,6 +151,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Present(World world)
     {
+        long start = Stopwatch.GetTimestamp();
         var display = Display.Of(world);
         HandleWindowKeys();
         UpdateDisplay(display, world);
@@ -100,13 +161,9 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        // The requested image size (the window's unless a level asked for another), then the quality level's share of it.
-        bool requested = display.RenderWidth > 0 && display.RenderHeight > 0;
-        float share = display.Quality.RenderScale;
-        int renderWidth = Math.Max(1, (int)((requested ? display.RenderWidth : width) * share));
-        int renderHeight = Math.Max(1, (int)((requested ? display.RenderHeight : height) * share));
-        bool scaled = renderWidth < width || renderHeight < height;
-        if (scaled)
+        float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
+        int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
+        if (renderWidth < width || renderHeight < height)
         {
             EnsureTarget(renderWidth, renderHeight);
             Raylib_cs.Raylib.BeginTextureMode(_target);
@@ -137,6 +194,7 @@ public sealed class RaylibPlatform : IPlatform
             _screenshotPath = null;
         }
         Raylib_cs.Raylib.EndDrawing();
+        _times!.RecordDrawing(FrameTimes.Milliseconds(start, Stopwatch.GetTimestamp()), _scene!.DrawCalls, _scene.Triangles);
         _audio?.Update();
     }
 
@@ -158,11 +216,7 @@ public sealed class RaylibPlatform : IPlatform
         display.WindowWidth = Raylib_cs.Raylib.GetScreenWidth();
         display.WindowHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.Input.ScreenSize = new Vector2(display.WindowWidth, display.WindowHeight);
-        if (display.TargetFrameRate != _targetFps)
-        {
-            _targetFps = display.TargetFrameRate;
-            Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _targetFps));
-        }
+        _targetFps = display.TargetFrameRate;
         bool locked = world.Input.PointerLocked && !_options.TouchControls;
         if (locked != _pointerLocked)
         {

@@ -1,7 +1,8 @@
 // SceneRenderer: draws the 3D image of a world with its current camera: sky gradient, every visible mesh renderer
-// (opaque first, then transparent far to near), soft round shadows on the ground under marked objects, and the
-// diagnostic lines. The world is left-handed (+Z forward); the view transform mirrors Z into OpenGL's
-// right-handed space, so the culled face is flipped while 3D is drawn.
+// and mesh group (opaque first, then transparent far to near), soft round shadows on the ground under marked
+// objects (all in one draw), and the diagnostic lines. What lies wholly in the fog, or beyond a renderer's draw
+// distance (scaled by the graphics level), is not drawn. The world is left-handed (+Z forward); the view
+// transform mirrors Z into OpenGL's right-handed space, so the culled face is flipped while 3D is drawn.
 using System.Numerics;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -22,9 +23,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly ShaderProgram _lit, _unlit, _shadow;
     private RlMaterial _material;
-    private readonly EngineMesh _shadowDisc;
-    private readonly List<MeshRenderer> _transparent = new(64);
-    private readonly TransparentOrder _order = new();
+    private readonly EngineMesh _shadows = new("Shadows") { IsDynamic = true };
+    private readonly List<Transparent> _transparent = new(64);
+    // Sorting with a comparer object makes a delegate on every call (64 bytes a frame): a span sort with one kept
+    // comparison makes none.
+    private static readonly Comparison<Transparent> FarFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private Texture2D _white;
     private readonly EffectShaders _effects;
     private readonly ParticleRenderer _particles;
@@ -45,7 +48,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var whiteImage = Raylib_cs.Raylib.GenImageColor(1, 1, Color.White);
         _white = Raylib_cs.Raylib.LoadTextureFromImage(whiteImage);
         Raylib_cs.Raylib.UnloadImage(whiteImage);
-        _shadowDisc = BuildShadowDisc();
         _effects = new EffectShaders(this);
         _particles = new ParticleRenderer(gpu, _effects);
     }
@@ -57,29 +59,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Called for every draw with the program, the material and the renderer, to set effect uniforms.</summary>
     public Action<ShaderProgram, EngineMaterial, float>? SetEffectUniforms { get; set; }
-
-    private static EngineMesh BuildShadowDisc()
-    {
-        const int segments = 20;
-        var positions = new Vector3[segments + 1];
-        var colors = new Vector4[segments + 1];
-        var indices = new int[segments * 3];
-        positions[0] = Vector3.Zero;
-        colors[0] = Vector4.One;
-        for (int i = 0; i < segments; i++)
-        {
-            float a = MathF.Tau * i / segments;
-            positions[i + 1] = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            colors[i + 1] = new Vector4(1, 1, 1, 0);
-            // Wound so the cross product points up (+Y).
-            indices[i * 3] = 0;
-            indices[i * 3 + 1] = i + 1;
-            indices[i * 3 + 2] = (i + 1) % segments + 1;
-        }
-        var m = new EngineMesh("Shadow Disc");
-        m.Set(positions, indices, colors: colors);
-        return m;
-    }
 
     public void Draw(World world, int width, int height)
     {
@@ -111,7 +90,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var program in _programs.Values) SetFrameUniforms(program, settings, fog, sun, cameraPosition, time);
         SetFrameUniforms(_shadow, settings, fog, sun, cameraPosition, time);
 
-        var frustum = new Frustum(view, camera.FieldOfView, aspect, camera.NearClip, far);
+        // Beyond the end of the fog everything is fog colour already.
+        float fogEnd = fog.Y > fog.X ? fog.Y : float.PositiveInfinity;
+        var frustum = new ViewFrustum(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, MathF.Min(far, fogEnd));
+        float detailScale = Math.Clamp(quality.DetailDistance, 0.25f, 1.5f);
         _transparent.Clear();
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -121,28 +103,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null) continue;
             var (center, radius) = r.WorldBounds;
             if (!frustum.Sees(center, radius)) continue;
+            // Merged cells of level geometry are flat and wide: their box culls far better than their sphere.
+            if (radius > 4f)
+            {
+                var (boxCenter, extents) = r.WorldBox;
+                if (!frustum.SeesBox(boxCenter, extents)) continue;
+            }
+            if (r.DrawDistance > 0f)
+            {
+                float reach = r.DrawDistance * detailScale + radius;
+                if (Vector3.DistanceSquared(center, cameraPosition) > reach * reach) continue;
+            }
             var material = r.DrawMaterial;
+            var pose = r.Transform.LocalToWorldMatrix;
             if (EffectShaders.DrawsTransparent(material))
             {
-                _transparent.Add(r);
+                _transparent.Add(new Transparent(mesh, material, pose, r.DoubleSided, OwnColor: true, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
                 continue;
             }
-            DrawRenderer(r, mesh, material, time);
+            DrawMesh(mesh, material, pose, r.DoubleSided, ownColor: true, time);
         }
 
-        if (quality.Shadows) DrawShadows(registry, settings);
+        var groups = registry.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var (center, radius) = g.UpdateBounds();
+            if (radius <= 0f || !frustum.Sees(center, radius)) continue;
+            var groupPose = g.Transform.LocalToWorldMatrix;
+            float distance = Vector3.DistanceSquared(g.Transform.Position, cameraPosition);
+            foreach (var look in g.Pose())
+            {
+                // The parts' colours are in the merged mesh's vertices: the look's material draws as white.
+                if (EffectShaders.DrawsTransparent(look.Material))
+                    _transparent.Add(new Transparent(look.Mesh, look.Material, groupPose, look.DoubleSided, OwnColor: false, distance));
+                else
+                    DrawMesh(look.Mesh, look.Material, groupPose, look.DoubleSided, ownColor: false, time);
+            }
+        }
+
+        if (quality.Shadows) DrawShadows(registry, settings, cameraPosition, MathF.Min(quality.ShadowDistance, fogEnd));
 
         if (_transparent.Count > 0)
         {
-            _order.Camera = cameraPosition;
-            _transparent.Sort(_order);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var r in _transparent)
+            foreach (var t in _transparent)
             {
-                var material = r.DrawMaterial;
-                if (material.Blend == BlendMode.Additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-                DrawRenderer(r, r.Mesh!, material, time);
-                if (material.Blend == BlendMode.Additive) Raylib_cs.Raylib.EndBlendMode();
+                if (t.Material.Blend == BlendMode.Additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                DrawMesh(t.Mesh, t.Material, t.World, t.DoubleSided, t.OwnColor, time);
+                if (t.Material.Blend == BlendMode.Additive) Raylib_cs.Raylib.EndBlendMode();
             }
             Rlgl.EnableDepthMask();
         }
@@ -156,37 +166,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.EndMode3D();
     }
 
-    private void DrawRenderer(MeshRenderer r, EngineMesh mesh, EngineMaterial material, float time)
+    private void DrawMesh(EngineMesh mesh, EngineMaterial material, in Matrix4x4 world, bool doubleSided, bool ownColor, float time)
     {
         if (!_gpu.TryGetMesh(mesh, out var gpu)) return;
         var program = ProgramFor(material.Shader);
         _material.Shader = program.Shader;
-        _material.Maps[0].Color = ToColor(material.Color);
+        var color = material.Color;
+        // A merged mesh carries its parts' colours in the vertices; its material only keeps the alpha of the look.
+        _material.Maps[0].Color = ToColor(ownColor ? color : new Vector4(1f, 1f, 1f, 1f));
         var tex = material.MainTexture;
         _material.Maps[0].Texture = tex != null ? _gpu.GetTexture(tex) : _white;
         var emission = material.IsKeywordEnabled("_EMISSION") ? material.GetColor("_EmissionColor") : Vector4.Zero;
         program.Set(program.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         SetEffectUniforms?.Invoke(program, material, time);
-        if (r.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix));
-        if (r.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (doubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        if (doubleSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
 
-    private void DrawShadows(RenderRegistry registry, RenderSettings settings)
+    private const int ShadowSegments = 16;
+
+    /// <summary>Every shadow of the frame as one mesh of discs in world space, drawn in one call.</summary>
+    private void DrawShadows(RenderRegistry registry, RenderSettings settings, Vector3 cameraPosition, float maxDistance)
     {
         var shadows = registry.Shadows;
-        if (shadows.Count == 0 || !_gpu.TryGetMesh(_shadowDisc, out var disc)) return;
+        if (shadows.Count == 0) return;
         // With a physics world the shadows lie on whatever solid ground is below; without one, on y = 0.
         registry.Ground ??= registry.World.TryGetService<Physics.PhysicsWorld>();
-        Rlgl.DisableDepthMask();
-        _material.Shader = _shadow.Shader;
-        _material.Maps[0].Texture = _white;
+        _shadowWriter.Begin(_shadows, shadows.Count);
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
-            var from = s.Transform.Position + new Vector3(0, 0.3f, 0);
+            var at = s.Transform.Position;
+            if (Vector3.DistanceSquared(at, cameraPosition) > maxDistance * maxDistance) continue;
+            var from = at + new Vector3(0, 0.3f, 0);
             Vector3 point, normal;
             if (registry.Ground != null)
             {
@@ -198,18 +213,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 point = new Vector3(from.X, 0, from.Z);
                 normal = Vector3.UnitY;
             }
-            float height = MathF.Max(0f, s.Transform.Position.Y - point.Y);
+            float height = MathF.Max(0f, at.Y - point.Y);
             float fade = 1f - Math.Clamp(height / MathF.Max(0.01f, s.MaxDistance), 0f, 1f);
             if (fade <= 0.01f) continue;
             float radius = s.Radius * (1f + height * 0.25f);
-            var rotation = RotationMath.FromToRotation(Vector3.UnitY, normal);
-            var m = Matrix4x4.CreateScale(radius, 1, radius) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(point + normal * 0.03f);
-            _material.Maps[0].Color = new Color(0, 0, 0, (int)(255 * settings.ShadowStrength * fade));
-            Raylib_cs.Raylib.DrawMesh(disc, _material, Matrix4x4.Transpose(m));
-            DrawCalls++;
+            _shadowWriter.Disc(point + normal * 0.03f, normal, radius, settings.ShadowStrength * fade);
         }
+        if (_shadowWriter.End() == 0 || !_gpu.TryGetMesh(_shadows, out var gpu)) return;
+        Rlgl.DisableDepthMask();
+        _material.Shader = _shadow.Shader;
+        _material.Maps[0].Texture = _white;
+        _material.Maps[0].Color = Color.White;
+        Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += _shadows.TriangleCount;
         Rlgl.EnableDepthMask();
     }
+
+    private readonly ShadowDiscs _shadowWriter = new(ShadowSegments);
 
     private static void DrawDebugLines(World world)
     {
@@ -268,42 +289,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.UnloadShader(_shadow.Shader);
     }
 
-    private sealed class TransparentOrder : IComparer<MeshRenderer>
+    /// <summary>A transparent draw, kept until the opaque ones are done, with its distance from the camera.</summary>
+    private readonly record struct Transparent(EngineMesh Mesh, EngineMaterial Material, Matrix4x4 World, bool DoubleSided, bool OwnColor, float DistanceSquared);
+
+    /// <summary>
+    /// Writes shadow discs into one mesh: a fan per disc, its centre carrying the darkness in the red channel and full
+    /// alpha, its rim no alpha (the shadow program squares the alpha for a soft edge).
+    /// </summary>
+    private sealed class ShadowDiscs
     {
-        public Vector3 Camera;
+        private readonly Vector2[] _ring;
+        private EngineMesh? _mesh;
+        private int _discs;
 
-        public int Compare(MeshRenderer? a, MeshRenderer? b)
+        public ShadowDiscs(int segments)
         {
-            float da = Vector3.DistanceSquared(a!.Transform.Position, Camera);
-            float db = Vector3.DistanceSquared(b!.Transform.Position, Camera);
-            return db.CompareTo(da); // far first
-        }
-    }
-
-    /// <summary>View-space visibility test of bounding spheres.</summary>
-    private readonly struct Frustum
-    {
-        private readonly Matrix4x4 _view;
-        private readonly float _tanX, _tanY, _secX, _secY, _near, _far;
-
-        public Frustum(Matrix4x4 view, float fovDegrees, float aspect, float near, float far)
-        {
-            _view = view;
-            _tanY = MathF.Tan(fovDegrees * MathUtil.Deg2Rad * 0.5f);
-            _tanX = _tanY * aspect;
-            _secX = MathF.Sqrt(1 + _tanX * _tanX);
-            _secY = MathF.Sqrt(1 + _tanY * _tanY);
-            _near = near;
-            _far = far;
+            _ring = new Vector2[segments];
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                _ring[i] = new Vector2(MathF.Sin(a), MathF.Cos(a));
+            }
         }
 
-        public bool Sees(Vector3 center, float radius)
+        private int VerticesPerDisc => _ring.Length + 1;
+
+        public void Begin(EngineMesh mesh, int most)
         {
-            var c = Vector3.Transform(center, _view);
-            if (c.Z + radius < _near || c.Z - radius > _far) return false;
-            if (MathF.Abs(c.X) > c.Z * _tanX + radius * _secX) return false;
-            if (MathF.Abs(c.Y) > c.Z * _tanY + radius * _secY) return false;
-            return true;
+            _mesh = mesh;
+            _discs = 0;
+            int cap = Math.Min(most, ushort.MaxValue / VerticesPerDisc);
+            mesh.Resize(cap * VerticesPerDisc, cap * _ring.Length * 3);
+        }
+
+        public void Disc(Vector3 center, Vector3 normal, float radius, float darkness)
+        {
+            var mesh = _mesh!;
+            int first = _discs * VerticesPerDisc;
+            if (first + VerticesPerDisc > mesh.VertexCount) return;
+            // Two directions across the ground, wound so the fan faces along the normal.
+            var side = Vector3.Normalize(MathF.Abs(normal.Y) < 0.99f ? Vector3.Cross(normal, Vector3.UnitY) : Vector3.Cross(normal, Vector3.UnitZ));
+            var along = Vector3.Cross(side, normal);
+            var positions = mesh.PositionsToWrite;
+            var normals = mesh.NormalsToWrite;
+            var colors = mesh.ColorsToWrite;
+            var uvs = mesh.UvsToWrite;
+            var indices = mesh.IndicesToWrite;
+            float dark = Math.Clamp(darkness, 0f, 1f);
+            positions[first] = center;
+            colors[first] = new Vector4(dark, 0f, 0f, 1f);
+            for (int k = 0; k < _ring.Length; k++)
+            {
+                var r = _ring[k];
+                positions[first + 1 + k] = center + (side * r.X + along * r.Y) * radius;
+                colors[first + 1 + k] = new Vector4(dark, 0f, 0f, 0f);
+            }
+            for (int k = 0; k < VerticesPerDisc; k++)
+            {
+                normals[first + k] = normal;
+                uvs[first + k] = Vector2.Zero;
+            }
+            int t = _discs * _ring.Length * 3;
+            for (int k = 0; k < _ring.Length; k++)
+            {
+                indices[t + k * 3] = (ushort)first;
+                indices[t + k * 3 + 1] = (ushort)(first + 1 + k);
+                indices[t + k * 3 + 2] = (ushort)(first + 1 + (k + 1) % _ring.Length);
+            }
+            _discs++;
+        }
+
+        /// <summary>Ends the frame's discs; returns how many were written.</summary>
+        public int End()
+        {
+            var mesh = _mesh!;
+            mesh.Resize(_discs * VerticesPerDisc, _discs * _ring.Length * 3);
+            mesh.MarkRebuilt();
+            return _discs;
         }
     }
 }

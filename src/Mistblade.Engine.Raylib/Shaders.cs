@@ -64,8 +64,9 @@ internal sealed class ShaderProgram
 
 internal static class ShaderSources
 {
-    /// <summary>The vertex stage every world program uses: world position, normal, colour and uv to the fragment stage.</summary>
-    public const string WorldVertex = @"#version 330
+    // The vertex stage of every world program: world position, normal, colour and uv to the fragment stage, and the
+    // object-space position too where OBJECT_SPACE is defined (effects whose pattern sticks to a moving body).
+    private const string VertexStage = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -77,14 +78,40 @@ out vec3 fragWorld;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUv;
+#ifdef OBJECT_SPACE
+out vec3 fragLocal;
+#endif
 void main()
 {
     fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+#ifdef OBJECT_SPACE
+    fragLocal = vertexPosition;
+#endif
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     fragUv = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
+
+    /// <summary>The vertex stage every world program uses: world position, normal, colour and uv to the fragment stage.</summary>
+    public const string WorldVertex = "#version 330" + VertexStage;
+
+    /// <summary>The world vertex stage plus the object-space position (fragLocal).</summary>
+    public const string ObjectSpaceVertex = "#version 330\n#define OBJECT_SPACE" + VertexStage;
+
+    /// <summary>
+    /// The head of every world program's fragment stage: what the vertex stage hands over, the material's texture and
+    /// colour, and the output.
+    /// </summary>
+    public const string FragmentInputs = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUv;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+";
 
     /// <summary>Shared lighting and fog functions for fragment stages.</summary>
     public const string LightingFunctions = @"
@@ -106,23 +133,20 @@ vec3 lightAt(vec3 n)
     vec3 hemi = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
     return hemi + sunColor * ndl;
 }
-vec3 applyFog(vec3 color, vec3 world)
+// How far into the fog a point lies: 0 before fogRange.x, 1 past fogRange.y.
+float fogAmount(vec3 world)
 {
     float d = distance(world, viewPosition);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    return clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+}
+vec3 applyFog(vec3 color, vec3 world)
+{
+    float f = fogAmount(world);
     return grade(mix(color, fogColor, f * f * (3.0 - 2.0 * f)));
 }
 ";
 
-    public const string LitFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-out vec4 finalColor;
+    public const string LitFragment = FragmentInputs + @"uniform vec3 emission;
 " + LightingFunctions + @"
 void main()
 {
@@ -135,35 +159,20 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), albedo.a);
 }";
 
-    public const string UnlitFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-" + LightingFunctions + @"
+    public const string UnlitFragment = FragmentInputs + LightingFunctions + @"
 void main()
 {
     vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
     finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
 }";
 
-    /// <summary>Soft round shadow: darkness falls off with the vertex alpha; fog fades it with distance.</summary>
-    public const string ShadowFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-" + LightingFunctions + @"
+    /// <summary>Soft round shadows: each disc's darkness is in its vertices' red channel and falls off with their
+    /// alpha; fog fades it with distance.</summary>
+    public const string ShadowFragment = FragmentInputs + LightingFunctions + @"
 void main()
 {
-    float d = distance(fragWorld, viewPosition);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    float a = colDiffuse.a * fragColor.a * fragColor.a * (1.0 - f);
+    float f = fogAmount(fragWorld);
+    float a = colDiffuse.a * fragColor.r * fragColor.a * fragColor.a * (1.0 - f);
     finalColor = vec4(0.0, 0.0, 0.0, a);
 }";
 }

@@ -26,6 +26,8 @@ internal sealed class Options
     public bool PhysicsDebug;
     public bool NavigationDebug;
     public string? ExportSounds;
+    public string? Quality;
+    public bool NoFrameCap;
 }
 
 internal static class CommandLine
@@ -33,8 +35,8 @@ internal static class CommandLine
     public const string Usage =
         "usage: mistblade [--scene NAME] [--level N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
         "                 [--input FILE] [--screenshot FILE] [--screenshot-at FRAME] [--report FILE]\n" +
-        "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--touch] [--mute] [--list-scenes] [--help]\n" +
-        "                 [--physics-debug] [--nav-debug] [--export-sounds DIR]";
+        "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--quality low|medium|high] [--no-frame-cap]\n" +
+        "                 [--touch] [--mute] [--list-scenes] [--help] [--physics-debug] [--nav-debug] [--export-sounds DIR]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -59,6 +61,11 @@ internal static class CommandLine
                 case "--list-scenes": o.ListScenes = true; break;
                 case "--physics-debug": o.PhysicsDebug = true; break;
                 case "--nav-debug": o.NavigationDebug = true; break;
+                case "--no-frame-cap": o.NoFrameCap = true; break;
+                case "--quality":
+                    o.Quality = Value();
+                    if (string.IsNullOrWhiteSpace(o.Quality)) return Fail(out error, "--quality needs a graphics level: low, medium or high");
+                    break;
                 case "--scene":
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");

@@ -3,6 +3,7 @@
 // 2 bad arguments.
 using Mistblade;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Raylib;
@@ -30,8 +31,7 @@ namespace Mistblade
             {
                 if (entry.Level != LogLevel.Info) stderr.WriteLine($"[{entry.Level}] {entry.Text}");
             };
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
+            GameContent.Install(world);
 
             if (options.ListScenes)
             {
@@ -53,10 +53,14 @@ namespace Mistblade
                 }
             }
 
+            // The sounds are synthesised on worker threads while the first scene builds, instead of on the main
+            // thread when the gameplay scene first asks for them (a fifth of a cold level start).
+            _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
+
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {
-                var levelScene = ContentScenes.LevelSceneName(level);
+                var levelScene = LevelTable.LevelScene(level);
                 if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
                 startScene = levelScene;
             }
@@ -85,13 +89,15 @@ namespace Mistblade
                 }
             }
 
+            var display = Display.Of(world);
+            int chosenQuality = options.Quality == null ? -1 : display.IndexOfQuality(options.Quality);
+            if (options.Quality != null && chosenQuality < 0)
+                return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
+
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
-            world.AddService(preferences);
-            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
-            // A rewarded video shows as a short card over the game (no network).
-            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
-            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
-            world.AddService(new LaunchOptions
+            // The command line's graphics level is kept as the setting, as the menu would keep it.
+            if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
+            Launch.Prepare(world, preferences, GameContent.ApplyStoredSettings, new LaunchOptions
             {
                 Headless = options.Headless,
                 Touch = options.Touch,
@@ -99,11 +105,7 @@ namespace Mistblade
                 PhysicsDebug = options.PhysicsDebug,
                 NavigationDebug = options.NavigationDebug,
                 Seed = options.Seed,
-            });
-            var debug = DebugDraw.Of(world);
-            debug.PhysicsEnabled = options.PhysicsDebug;
-            debug.NavigationEnabled = options.NavigationDebug;
-            if (script != null) world.Input.AddDevice(script);
+            }, script);
             if (options.Level is int chosen) preferences.SetInt("Level", chosen);
 
             IPlatform platform = options.Headless
@@ -115,6 +117,7 @@ namespace Mistblade
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
                     Mute = options.Mute,
+                    FrameCap = !options.NoFrameCap,
                 });
             var settings = new LoopSettings
             {

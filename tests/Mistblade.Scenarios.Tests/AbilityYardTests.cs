@@ -16,7 +16,6 @@ using Mistblade.Game.Flow;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessGames.Name)]
 public sealed class AbilityYardTests
 {
     // ---- the yard in the test process ----

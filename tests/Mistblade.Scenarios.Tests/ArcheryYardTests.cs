@@ -19,7 +19,6 @@ using Mistblade.Game.Presentation;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessGames.Name)]
 public sealed class ArcheryYardTests
 {
     private static readonly (string Key, int Value)[] ThreeSpells = [("SlowMotion", 1), ("FastMotion", 1), ("Invisible", 1), ("FirstSpell", 1)];

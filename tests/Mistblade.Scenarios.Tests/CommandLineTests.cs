@@ -19,6 +19,8 @@ public sealed class CommandLineTests
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
         { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
         { new[] { "stray" }, "unexpected argument stray" },
+        { new[] { "--quality" }, "--quality needs a graphics level" },
+        { new[] { "--quality", "ultra", "--headless" }, "--quality needs a graphics level: low, medium, high" },
     };
 
     [Theory]
@@ -38,6 +40,22 @@ public sealed class CommandLineTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("line 2", run.StdErr);
         Assert.Contains("Teleport", run.StdErr);
+    }
+
+    [Fact]
+    public void AQualityLevelGivenOnTheCommandLineIsKeptAsTheSettingAndTheReportHasTheFrameRecord()
+    {
+        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(0, run.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
+        Assert.Equal(0, run.R.GetProperty("prefs").GetProperty("Graphics").GetInt32());
+        var frames = run.R.GetProperty("frameTimes");
+        Assert.True(frames.GetProperty("frames").GetInt32() > 20);
+        Assert.True(frames.GetProperty("simulation").GetProperty("p50").GetDouble() > 0);
+        Assert.False(frames.TryGetProperty("drawing", out _)); // no window, no drawing figures
+
+        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: run.DataDir);
+        Assert.Equal(0, later.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
     }
 
     [Fact]

@@ -5,12 +5,14 @@
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
@@ -21,25 +23,20 @@ internal sealed class GameSession : IDisposable
     public const string Dt = "0.0333";
     public const int Seed = 1;
 
+    private readonly TestHost _host;
     public readonly World World;
     public readonly PlayerHands Hands;
     public readonly PreferenceStore Prefs;
 
     /// <summary>The frame about to run (frames count from 0, as the input script counts them).</summary>
-    public int Frame { get; private set; }
+    public int Frame => _host.Frame;
 
     /// <param name="prepare">Writes the progress the run starts from (before the first scene loads).</param>
     public GameSession(Action<PreferenceStore>? prepare = null)
     {
-        // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-        Enemy.Blind = false;
-        Enemy.CanAttack = true;
-        World = new World(Seed);
-        ProjectSettings.Apply(World);
-        ContentScenes.RegisterAll(World);
-        Prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-session-" + Guid.NewGuid().ToString("N")));
-        World.AddService(Prefs);
-        World.AddService(new LaunchOptions { Headless = true, Seed = Seed });
+        _host = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+        World = _host.World;
+        Prefs = _host.Preferences;
         Hands = new PlayerHands(World);
         World.Input.AddDevice(Hands);
         prepare?.Invoke(Prefs);
@@ -48,7 +45,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Loads a scene by name, as --scene does.</summary>
     public GameSession Load(string scene)
     {
-        World.Scenes.LoadImmediately(scene);
+        _host.Load(scene);
         return this;
     }
 
@@ -57,7 +54,7 @@ internal sealed class GameSession : IDisposable
     {
         Prefs.SetInt("Level", level);
         Prefs.SetInt("UnlockLevel", Math.Max(level, Prefs.GetInt("UnlockLevel", 0)));
-        return Load(ContentScenes.LevelSceneName(level)!);
+        return Load(LevelTable.LevelScene(level)!);
     }
 
     public PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
@@ -75,9 +72,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>Runs one frame: the hands decide, then the world steps.</summary>
     public void Step()
     {
-        World.Input.Update(Frame);
-        World.RunFrame(FrameTime);
-        Frame++;
+        _host.Run(1);
         if (World.Log.Exceptions.Count > 0) throw new InvalidOperationException("The game threw: " + World.Log.Exceptions[0]);
     }
 
@@ -105,7 +100,7 @@ internal sealed class GameSession : IDisposable
     /// <summary>What the hands did, as an input script.</summary>
     public string Script => Hands.Script;
 
-    public void Dispose() => World.Shutdown();
+    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>A player's hands on the controls, writing down what they do as the input script's own lines.</summary>

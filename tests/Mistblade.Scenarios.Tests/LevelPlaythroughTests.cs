@@ -5,18 +5,28 @@
 // fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation mesh to the nearest
 // target still standing — swimming across water and climbing walls by the level's passages where its paths end —
 // until the level is won; on a level whose goal takes only an unseen player he turns invisible at its guards and
-// runs for it. He plays inside this
+// runs for it. What the screen asks
+// first, he answers: he skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission
+// card, taps a tap challenge briskly and takes the context action offered where he stands. He plays inside this
 // process, reading the level as a player reads the screen, and his inputs are written down as an input script; the
 // same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
+using Mistblade.Content;
+using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.AI;
+using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
@@ -24,8 +34,8 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessGames.Name)]
-public sealed class LevelPlaythroughTests
+// Each level's playthrough is a class of its own (at the end of the file), so the levels are played side by side.
+public abstract class LevelPlaythroughTests
 {
     private const float FrameTime = 0.0333f;
     private const string Dt = "0.0333";
@@ -34,22 +44,26 @@ public sealed class LevelPlaythroughTests
     /// <summary>More than the fight needs (about 130 s of play).</summary>
     private const int FrameLimit = 6000;
 
-    [Theory]
-    [InlineData(0, 6, 1, null)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3, null)] // the fortress: its seven swordsmen
-    [InlineData(3, 3, 4, "swim across")] // the river: the ferry post's three captains, across the water
-    [InlineData(4, 4, 5, "climb")] // the keep: its four officers, up the cliff
-    [InlineData(5, 4, 6, "shoot Archer")] // the gorge: the four archers across it, by the bow
-    [InlineData(6, 0, 6, "slip through unseen", "fight")] // the temple: into its hall unseen, invisible, not fought through (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked, string? mustDo, string? neverDoes = null)
+    /// <summary>
+    /// The level played (0-based), how many targets win it (none: a goal volume does), the stored "UnlockLevel" after
+    /// it, and what its player must have done on the way (a note of his script), if anything.
+    /// </summary>
+    protected abstract (int Level, int Targets, int Unlocked, string? MustDo) Playing { get; }
+
+    /// <summary>What its player must never have done on the way (a note of his script), if anything.</summary>
+    protected virtual string? NeverDoes => null;
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked, mustDo) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
         var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
         if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
-        if (neverDoes != null) Assert.DoesNotContain("# " + neverDoes, play.Script);
+        if (NeverDoes != null) Assert.DoesNotContain("# " + NeverDoes, play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -72,6 +86,15 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
+        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        foreach (var o in run.R.GetProperty("objects").EnumerateArray())
+            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+                Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
+        {
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
+            Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
+        }
     }
 
     /// <summary>What a played run came to.</summary>
@@ -90,7 +113,8 @@ public sealed class LevelPlaythroughTests
         private readonly List<Enemy> _enemies = new();
         private readonly List<Coins> _bags = new();
         private readonly NavigationPath _route = new();
-        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100, _lastClick = -100;
+        private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
         private Humanoid? _foe;
         private float _closest;
@@ -132,13 +156,21 @@ public sealed class LevelPlaythroughTests
             if (!won) outcome += $"; last doing \"{fighter._hands.Phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
                 $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
                 $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}; " +
-                $"on the alert: {fighter.Alerted()}";
+                $"on the alert: {fighter.Alerted()}; next target {fighter.NextTargetState()}";
             return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), fighter._hands.Script);
         }
 
         private PlayerFighter? Player => _game.Player;
 
         private int Coins => _game.Prefs.GetInt("Coins", 0);
+
+        // The nearest target still standing, for a failure message.
+        private string NextTargetState()
+        {
+            var at = Player?.Transform.Position ?? Vector3.Zero;
+            var next = NearestTarget(at);
+            return next == null ? "none" : $"{next.Name} at {next.Transform.Position} facing {next.Transform.Forward}{(next is Enemy e ? $" {e.currentStates}" : "")}";
+        }
 
         // The guards on the alert, for a failure message.
         private string Alerted()
@@ -162,8 +194,7 @@ public sealed class LevelPlaythroughTests
 
         private void DecideWhatToDo()
         {
-            if (Frame == 10) _hands.Click("Skip");          // the intro
-            if (Frame == 17) _hands.Click("LET'S GO");      // the mission card
+            if (Answer()) return;
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
             // The level is won: the victory plays, the hands rest.
@@ -261,7 +292,10 @@ public sealed class LevelPlaythroughTests
             {
                 var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
                 _hands.Say("sneak up on " + unaware.Name);
-                if (Flat(behind, at) > 0.5f) Approach(behind, run: false);
+                // Near enough at his back when the spot itself cannot be stood on (a rail, the edge of a deck).
+                var fromHim = (at - unaware.Transform.Position) with { Y = 0f };
+                bool atHisBack = Vector3.Dot(unaware.Transform.Forward, fromHim) < -0.5f * fromHim.Length() && fromHim.Length() < BehindDistance + 0.3f;
+                if (Flat(behind, at) > 0.5f && !atHisBack) Approach(behind, run: false);
                 else
                 {
                     // Behind him: face him (the kill is offered to the one in front), or strike when none is.
@@ -292,6 +326,78 @@ public sealed class LevelPlaythroughTests
             if (Cross(at, goal.Position)) return;
             _hands.Say("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        /// <summary>
+        /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
+        /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
+        /// and the context action offered where he stands. True while he is busy with one.
+        /// </summary>
+        private bool Answer()
+        {
+            _buttons.Clear();
+            _world.FindAll(_buttons);
+            if (Shown("Skip"))
+            {
+                _hands.Say("skip the cutscene");
+                if (Frame - _lastClick >= 3) Click("Skip");
+                return true;
+            }
+            var dialogue = DialogueManager.Instance;
+            if (dialogue is { isDialoging: true })
+            {
+                _hands.Say("listen");
+                _hands.Stand();
+                if (dialogue.SentenceComplete && Frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                return true;
+            }
+            if (Shown("Mission Ok"))
+            {
+                _hands.Say("read the mission card");
+                if (Frame - _lastClick >= 6) Click("LET'S GO");
+                return true;
+            }
+            if (Shown(StoryKit.TapName))
+            {
+                _hands.Say("tap");
+                _hands.Stand();
+                if (Frame - _lastClick >= 4) Click(StoryKit.TapName);
+                return true;
+            }
+            if (AnimationTaskManager.Instance is { performing: true }) { _hands.Stand(); return true; }
+            if (Shown("ActionButton") && !NearFoe())
+            {
+                _hands.Say("take the action offered");
+                _hands.Stand();
+                if (Frame - _lastClick >= 6) Click("ActionButton");
+                return true;
+            }
+            return false;
+        }
+
+        private void Click(string text)
+        {
+            _lastClick = Frame;
+            _hands.Click(text);
+        }
+
+        private bool NearFoe()
+        {
+            var player = Player;
+            if (player == null) return false;
+            _enemies.Clear();
+            _world.FindAll(_enemies);
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
+            return false;
+        }
+
+        // An active button of that name this frame (the buttons are gathered once a frame).
+        private bool Shown(string name)
+        {
+            foreach (var b in _buttons)
+                if (b.Name == name && b.SceneObject.ActiveInHierarchy) return true;
+            return false;
         }
 
         private void Fight(Humanoid foe, Vector3 at)
@@ -602,4 +708,48 @@ public sealed class LevelPlaythroughTests
 
         private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (0, 6, 1, null);
+}
+
+/// <summary>The fortress: its seven swordsmen.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (2, 7, 3, null);
+}
+
+/// <summary>The river: its four captains, the ferry post's three across the water.</summary>
+public sealed class RiverPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (3, 4, 4, "swim across");
+}
+
+/// <summary>The keep: its five officers, up the cliff; it unlocks the archery gorge (and opens the second episode).</summary>
+public sealed class KeepPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (4, 5, 5, "climb");
+}
+
+/// <summary>The gorge: the four archers across it, by the bow.</summary>
+public sealed class GorgePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (5, 4, 6, "shoot Archer");
+}
+
+/// <summary>The temple: into its hall unseen, invisible, not fought through.</summary>
+public sealed class TemplePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (6, 0, 7, "slip through unseen");
+
+    protected override string? NeverDoes => "fight";
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more).</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (7, 0, 7, null);
 }

@@ -113,7 +113,7 @@ public sealed class MenuFlowTests
     {
         var dir = Seeded(("UnlockLevel", unlocked), ("Episode", episode), ("BossUnlockLevel", bosses), ("BFirstTime", 1));
         // The advert sits on the first closed level: the first locked or not built yet, on its episode's map.
-        int firstClosed = Math.Min(unlocked + 1, Mistblade.Content.ContentScenes.LevelScenes.Count);
+        int firstClosed = Math.Min(unlocked + 1, Mistblade.Content.Levels.LevelTable.Levels.Count);
         int page = firstClosed / Mistblade.Content.Menus.LevelSelectionScene.LevelsPerEpisode + 1;
         var run = Play(15, $"3 click EPISODE {page}\n5 click Watch Advert\n", dir, "LevelSelection");
         Assert.Equal((unlockedAfter, episodeAfter, bossesAfter, bossFights),

@@ -1,6 +1,6 @@
-// The episode's first levels played through the real game, headless, each from its load: the level loads the
-// gameplay scene beside itself behind a fade that clears, the intro plays (skipped here) and the mission card
-// opens; then the pause card's level skip, bought with coins from a prepared data folder, runs the mission's own
+// The levels played through the real game, headless, each from its load: the level loads the gameplay scene
+// beside itself behind a fade that clears, the intro plays and then the opening conversation (both skipped here)
+// and the mission card opens; then the pause card's level skip, bought with coins from a prepared data folder, runs the mission's own
 // completion — the victory cutscene, the reward, the panel, the unlock — and a run in which the player falls at
 // the fortress gate ends on the failure card. A skip bought while the gate guards have the player in sight waits
 // for the alarm.
@@ -14,8 +14,8 @@ public sealed class MissionTests
 {
     private const string Dt = "0.0333";
 
-    /// <summary>Skip the intro, close the mission card.</summary>
-    private const string Opening = "10 click Skip\n17 click LET'S GO\n";
+    /// <summary>Skip the intro and the opening conversation, close the mission card.</summary>
+    private const string Opening = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n";
 
     /// <summary>Pause, and buy the skip on the pause card.</summary>
     private const string SkipFromPause = "25 click Pause\n30 click Pause Skip\n";
@@ -28,7 +28,8 @@ public sealed class MissionTests
         { 3, "Level04", true },
         { 4, "Level05", true }, // the first episode's last level: it opens the second
         { 5, "Level06", true },
-        { 6, "Level07", false }, // the last level: no next level to unlock or go on to
+        { 6, "Level07", true },
+        { 7, "Level08", false }, // the last level: no next level to unlock or go on to
     };
 
     private static string Seeded(params (string Key, int Value)[] values)
@@ -78,7 +79,9 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + 100, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
-        Assert.Equal(scene == "Level05" ? 1 : 0, Pref(won, "Episode"));
+        // The keep ends the first episode: the second episode's map and the boss fights open.
+        bool episodeEnd = scene == Mistblade.Content.Levels.Episode1.Keep.Name;
+        Assert.Equal((episodeEnd ? 1 : 0, episodeEnd ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);

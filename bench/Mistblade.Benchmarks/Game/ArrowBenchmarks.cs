@@ -11,7 +11,6 @@ using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
 using Mistblade.Engine.Physics;
-using Mistblade.Engine.Rendering;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 

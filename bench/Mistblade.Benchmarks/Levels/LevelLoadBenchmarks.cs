@@ -13,7 +13,7 @@ namespace Mistblade.Benchmarks.Levels;
 [MemoryDiagnoser]
 public class LevelLoadBenchmarks
 {
-    [Params("Level01", "Level02", "Level03")]
+    [Params("Level01", "Level02", "Level03", "Level04", "Level05", "Level08")]
     public string Level { get; set; } = "Level01";
 
     [GlobalSetup]
@@ -38,8 +38,7 @@ public class LevelLoadBenchmarks
     private static World LoadLevel(string name)
     {
         var world = new World(1);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(name);
         return world;
     }

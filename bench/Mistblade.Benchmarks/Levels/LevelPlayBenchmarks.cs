@@ -16,7 +16,7 @@ public class LevelPlayBenchmarks
 {
     private const float FrameTime = 1f / 60f;
 
-    [Params("Level01", "Level02", "Level03", "Level06", "Level07")]
+    [Params("Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08")]
     public string Level { get; set; } = "Level01";
 
     private World _world = null!;
@@ -37,8 +37,7 @@ public class LevelPlayBenchmarks
     public World LoadUntilPlayable()
     {
         var world = new World(1);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(Level);
         var mission = world.FindFirst<Mission>() ?? throw new InvalidOperationException($"{Level} has no mission");
         for (int i = 0; i < 600 && !mission.Initialised; i++) Frame(world);

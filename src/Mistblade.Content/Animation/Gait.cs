@@ -50,8 +50,8 @@ public sealed class GaitSettings
     /// <summary>Added to the generated upper body (hold a weapon, hunch, look around).</summary>
     public Pose Upper = new();
 
-    /// <summary>Event called at each foot strike (none when null).</summary>
-    public string? FootStepEvent = "FootStep";
+    /// <summary>Event called at each foot strike (none when null: the feet's own volumes make the player's steps).</summary>
+    public string? FootStepEvent;
 
     /// <summary>Sound names passed to "PlaySound" when the right and the left foot strike (none when null).</summary>
     public (string Right, string Left)? StepSounds = (ClipSounds.StepRight, ClipSounds.StepLeft);
@@ -172,7 +172,6 @@ public static class Gait
         var builder = new AnimationClipBuilder(name, cycle, loop: true);
         Fill(builder, At);
         builder.RootMotionLinear(Vector3.Zero, rate);
-        builder.Event(0f, "FootStep").Event(cycle * 0.5f, "FootStep");
         builder.Event(0f, ClipSounds.Operation, ClipSounds.StepRight).Event(cycle * 0.5f, ClipSounds.Operation, ClipSounds.StepLeft);
         return builder.Build();
     }

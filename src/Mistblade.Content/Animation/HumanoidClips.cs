@@ -1,8 +1,8 @@
 // The humanoid clip library: every clip the people of the cast share, built once on first use from key poses and
 // procedural gaits. A clip's name is its property's name. Locomotion clips carry root motion that matches their
-// steps; attacks, dodges and reactions carry the small moves they make. Events: "FootStep" at foot strikes,
-// "SwordSlash" as a blade starts its cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset"; and
-// "PlaySound" with a ClipSounds name at foot strikes, swings and landings, for a character's animation sounds.
+// steps; attacks, dodges and reactions carry the small moves they make. Events: "SwordSlash" as a blade starts its
+// cut, "ShakeCamera"(float) on heavy blows, "Dash", "Throw"/"ThrowReset"; and "PlaySound" with a ClipSounds name at
+// foot strikes, swings and landings, for a character's animation sounds (the player's steps come from his feet).
 using System.Numerics;
 using Mistblade.Engine.Animation;
 
@@ -172,7 +172,7 @@ public sealed class HumanoidClips
             .Key(0.1f, stand.With(p => p.Pelvis(drop: 0.3f, tilt: 10f).Torso(bend: 24f).Look(down: -20f)
                 .Arm(Side.Left, forward: 30f, outward: 40f, elbow: 30f).Arm(Side.Right, forward: 30f, outward: 40f, elbow: 30f, wrist: 50f)), Ease.OutCubic)
             .Key(0.45f, stand, Ease.InOut)
-            .Event(0f, "FootStep").Event(0f, ClipSounds.Operation, ClipSounds.Land).Build());
+            .Event(0f, ClipSounds.Operation, ClipSounds.Land).Build());
         var dash = HumanoidPoses.DashLow();
         Dash = Add(new ClipSketch("Dash", 0.45f).Planted()
             .Key(0f, guard)
@@ -295,7 +295,7 @@ public sealed class HumanoidClips
             .Key(0.3f, hop.Shifted(0, -1.3f), Ease.InOut)
             .Key(0.55f, guard.Shifted(0, -1.3f), Ease.InOut)
             .Root(0.3f, new Vector3(-1.3f, 0, 0), ease: Ease.OutCubic)
-            .Event(0.3f, "FootStep").Event(0.3f, ClipSounds.Operation, ClipSounds.StepLeft).Build());
+            .Event(0.3f, ClipSounds.Operation, ClipSounds.StepLeft).Build());
         var back = guard.With(p => p.Torso(bend: 26f).Look(down: -20f).Pelvis(tilt: 8f, drop: 0.24f)
             .Arm(Side.Left, forward: 60f, outward: 20f, elbow: 40f));
         DodgeBack = Add(new ClipSketch("DodgeBack", 0.6f).Planted()
@@ -304,7 +304,7 @@ public sealed class HumanoidClips
             .Key(0.34f, back.Shifted(-1.4f), Ease.InOut)
             .Key(0.6f, guard.Shifted(-1.4f), Ease.InOut)
             .Root(0.34f, new Vector3(0, 0, -1.4f), ease: Ease.OutCubic)
-            .Event(0.34f, "FootStep").Event(0.34f, ClipSounds.Operation, ClipSounds.StepRight).Build());
+            .Event(0.34f, ClipSounds.Operation, ClipSounds.StepRight).Build());
         var block = guard.With(p => p.Pelvis(turn: -10f, drop: 0.18f).Torso(bend: 4f, twist: 4f).Look(down: -4f)
             .Hand(Side.Right, 0.2f, 1.5f, 0.3f, new Vector3(-0.97f, 0.12f, 0.15f)).Hand(Side.Left, -0.22f, 1.53f, 0.33f, new Vector3(-0.97f, 0.12f, 0.15f)));
         Block = Add(new ClipSketch("Block", 1.2f, loop: true)

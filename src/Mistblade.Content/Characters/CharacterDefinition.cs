@@ -79,6 +79,8 @@ public sealed class CharacterDefinition
         model.Transform.LocalScale = new Vector3(Scale);
         var skeleton = Rig.Build(model);
         _parts(new ModelBuilder(model, skeleton, s));
+        // The rigid parts draw as one merged mesh (a call or two per character rather than one per part).
+        model.AddComponent(new MeshGroup());
     }
 
     /// <summary>

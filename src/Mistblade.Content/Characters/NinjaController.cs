@@ -14,10 +14,11 @@
 //   layer 2 "Archer" (weight 0 until archer mode, the upper body): "Hold" (the bow held low), "Draw" (while
 //     "Shoot": raising the bow and drawing, with the draw events), "Aim" (the full draw held; an arrow may leave
 //     only here), "Release" (once "Shoot" clears), back to "Hold" or on to the next draw;
-//   layer 3 "Gesture": "None", "Talk" (while "Action"); layer 4 "Swim" (weight 0 until swimming, then the whole
-//     body): "Tread" (treading water and swimming at the surface by "Forward"), "Dive" (when "UnderWater"),
-//     "Underwater" (hovering, swimming, rising and sinking by "SwimVertical" and "Forward"), "Surfacing" (when
-//     "UnderWater" clears) and "Drown" (once "Dead").
+//   "Push", "Heave", "Haul" (a tap challenge's strain while "Task", picked by "TaskType");
+//   layer 3 "Gesture": "None", "Talk", "Point", "Bow" (while "Action", picked by "ActionType"); layer 4 "Swim"
+//     (weight 0 until swimming, then the whole body): "Tread" (treading water and swimming at the surface by
+//     "Forward"), "Dive" (when "UnderWater"), "Underwater" (hovering, swimming, rising and sinking by "SwimVertical"
+//     and "Forward"), "Surfacing" (when "UnderWater" clears) and "Drown" (once "Dead").
 // Attack states carry the attack window (which opens the katana's hit box) and the rotation freeze; the states that
 // follow attacks carry the attack reset. Sounds come from the clips' "PlaySound" events.
 using Mistblade.Content.Animation;
@@ -63,7 +64,9 @@ public static class NinjaController
             .Floats("ClimbHorizontal", "ClimbVertical", "SwimVertical")
             .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot", "Action", "Dead")
             .Int("ActionType")
-            .Trigger("ClimbUp");
+            .Trigger("ClimbUp")
+            // Tap challenges (the story's moments)
+            .TaskParameters();
 
         // ---- layer 0: locomotion, attacks, reactions, death ----
         var layer = c.Layer("Base");
@@ -148,6 +151,8 @@ public static class NinjaController
             .When("Death").FixedDuration(0.1f);
         layer.FromAnyState(layer.State("StealthKilled", clips.StealthKilled).Hook(hooks.AttackReset())).When("Killed").FixedDuration(0.1f);
         layer.State("Victory", clips.Victory); // played by name when a mission is won
+        // The strain of a tap challenge, while "Task" (its speed is driven by the player's taps).
+        StoryGestures.AddTasks(layer, grounded, battle, crouching);
 
         // ---- layer 1: dashes ----
         var dash = c.Layer("Dash");
@@ -170,11 +175,7 @@ public static class NinjaController
         aim.To(release).WhenNot("Shoot").FixedDuration(0.03f);
         release.To(bowHold).ExitTime(1f).FixedDuration(0.1f);
         release.To(draw).When("Shoot").FixedDuration(0.08f);
-        var gesture = c.Layer("Gesture", 1f, mask: BoneMask.HumanoidUpperBody());
-        var quiet = gesture.State("None");
-        var talk = gesture.State("Talk", clips.Talk);
-        quiet.To(talk).When("Action").FixedDuration(0.3f);
-        talk.To(quiet).WhenNot("Action").FixedDuration(0.3f);
+        StoryGestures.AddGestureLayer(c);
         // ---- layer 4: swimming (its weight follows the swimming) ----
         var swim = c.Layer("Swim", 0f);
         var tread = swim.State("Tread", new BlendTree2D("Turn", "Forward").Add(moves.SwimTread, 0, 0).Add(moves.SwimSurface, 0, 0.5f));

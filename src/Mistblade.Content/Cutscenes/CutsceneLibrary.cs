@@ -1,6 +1,6 @@
 // CutsceneLibrary: the game's cutscene timelines. The list the timeline manager plays by Cutscene number (the
-// intros of the first three levels so far), the victory cutscene of each level (played on the player's own
-// cutscene player), and the timelines of the cutscene test yard. Every level timeline is generic: it animates
+// level intros, titled from the campaign's story), the victory cutscene of each level with its story line (played
+// on the player's own cutscene player), and the timelines of the cutscene test yard. Every level timeline is generic: it animates
 // whatever is bound to "Player", directs whatever is bound to "Camera", and keys its camera moves relative to the
 // cutscene player's own object — the stage a level puts where its player starts, or the player's own cutscene
 // player that stands where the player stands — so it fits any level. The presentation switch comes from a span
@@ -8,6 +8,7 @@
 using System.Numerics;
 using Mistblade.Content.Animation;
 using Mistblade.Content.Sounds;
+using Mistblade.Content.Story;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Game.Cutscenes;
@@ -17,8 +18,8 @@ namespace Mistblade.Content.Cutscenes;
 
 public static class CutsceneLibrary
 {
-    /// <summary>Titles of the first levels, shown by their intros.</summary>
-    public static readonly string[] LevelTitles = { "The Forest Camp", "The Valley Shrine", "The Fortress at Dusk", "The River Crossing", "The Cliff Keep", "The Archery Gorge", "The Night Temple" };
+    /// <summary>The title of level <paramref name="level"/> (1-based), from the campaign's story.</summary>
+    public static string LevelTitle(int level) => Campaign.Level(level).Title;
 
     /// <summary>Length of a victory cutscene, seconds: it ends before the mission's 3.5 s wait brings the completion panel.</summary>
     public const float VictoryLength = 3.2f;
@@ -26,31 +27,40 @@ public static class CutsceneLibrary
     /// <summary>Length of a level intro, seconds.</summary>
     public const float IntroLength = 6f;
 
-    private static readonly Lazy<IReadOnlyList<Timeline?>> List = new(() => new Timeline?[] { Intro(1), Intro(2), Intro(3), Intro(4), Intro(5), Intro(6) });
-    private static readonly Lazy<Timeline>[] Victories = { new(() => BuildVictory(1)), new(() => BuildVictory(2)), new(() => BuildVictory(3)) };
-    private static readonly Lazy<Timeline>[] Intros = { new(() => BuildIntro(1)), new(() => BuildIntro(2)), new(() => BuildIntro(3)), new(() => BuildIntro(4)), new(() => BuildIntro(5)), new(() => BuildIntro(6)) };
-
-    /// <summary>The timeline manager's list, indexed by <see cref="Cutscene"/>: Level1..Level3 are the level intros.</summary>
-    public static IReadOnlyList<Timeline?> Timelines => List.Value;
-
-    /// <summary>The intro of level <paramref name="level"/> (1..6): a crane over the stage down to the player, the title, his vow in a close shot. Skippable.</summary>
-    public static Timeline Intro(int level)
+    private static readonly Lazy<IReadOnlyList<Timeline?>> List = new(() => new Timeline?[]
     {
-        if (level < 1 || level > Intros.Length) throw new ArgumentException($"There is an intro for levels 1 to {Intros.Length}, not {level}.", nameof(level));
-        return Intros[level - 1].Value;
-    }
+        Intro(1), Intro(2), Intro(3), Intro(4), Intro(5), Intro(6),
+        null, null, // WrongKingDied and EpisodeEnd are the fifth level's own
+        Intro(8),
+    });
+    private static readonly Dictionary<int, Lazy<Timeline>> Victories = new(), Intros = new();
 
     /// <summary>
-    /// The victory cutscene of level <paramref name="level"/> (1 or more; levels past the third reuse the three
-    /// camera moves in turn): the player raises his sword while the camera moves round him, and the completion sting.
-    /// It cannot be skipped. The mission's level sets it as the player's MissionCompleteTimeline.
+    /// The timeline manager's list, indexed by <see cref="Cutscene"/>: Level1..Level6 and Level8 are the level intros
+    /// (WrongKingDied and EpisodeEnd have none yet).
     /// </summary>
-    public static Timeline Victory(int level) => Victories[Variant(level)].Value;
+    public static IReadOnlyList<Timeline?> Timelines => List.Value;
 
-    private static int Variant(int level)
+    /// <summary>The intro of level <paramref name="level"/> (1..15): a crane over the stage down to the player, the title, his vow in a close shot. Skippable.</summary>
+    public static Timeline Intro(int level) => Cached(Intros, level, BuildIntro);
+
+    /// <summary>
+    /// The victory cutscene of level <paramref name="level"/> (1..15; the levels take the three camera moves in turn):
+    /// the player raises his sword while the camera moves round him, the level's victory line, and the completion
+    /// sting. It cannot be skipped. The mission's level sets it as the player's MissionCompleteTimeline.
+    /// </summary>
+    public static Timeline Victory(int level) => Cached(Victories, level, BuildVictory);
+
+    private static Timeline Cached(Dictionary<int, Lazy<Timeline>> cache, int level, Func<int, Timeline> build)
     {
         if (level < 1) throw new ArgumentException($"Levels count from 1, got {level}.", nameof(level));
-        return (level - 1) % 3;
+        Campaign.Level(level); // a level the campaign does not have is an error here, not later
+        Lazy<Timeline> lazy;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(level, out lazy!)) cache[level] = lazy = new Lazy<Timeline>(() => build(level));
+        }
+        return lazy.Value;
     }
 
     // ---- level intros ----
@@ -58,7 +68,7 @@ public static class CutsceneLibrary
     private static Timeline BuildIntro(int level)
     {
         var clips = HumanoidClips.Shared;
-        float sweep = level switch { 1 => 1f, 2 => -1f, 3 => 0.4f, 4 => -0.6f, 6 => -0.9f, _ => 0.8f };
+        float sweep = ((level - 1) % 3) switch { 0 => 1f, 1 => -1f, _ => 0.4f };
         var high = new Vector3(5f * sweep, 7f, 11f);
         return new TimelineBuilder($"Level {level} Intro")
             .Activation(EventsStream, a => a.Span(0f, IntroLength))
@@ -74,7 +84,7 @@ public static class CutsceneLibrary
                 .Shot(3f, IntroLength, CloseShot, blendIn: 0.8f))
             .Signals(CaptionStream, s => s
                 .At(0.4f, nameof(CutsceneCaption.Say), $"Level {level}")
-                .At(1.4f, nameof(CutsceneCaption.Say), LevelTitles[level - 1])
+                .At(1.4f, nameof(CutsceneCaption.Say), LevelTitle(level))
                 .At(4.2f, nameof(CutsceneCaption.Say), "")
                 .At(IntroLength - 0.05f, nameof(CutsceneCaption.Say), ""))
             .Duration(IntroLength)
@@ -83,8 +93,9 @@ public static class CutsceneLibrary
 
     // ---- victories ----
 
-    private static Timeline BuildVictory(int variant)
+    private static Timeline BuildVictory(int level)
     {
+        int variant = (level - 1) % 3 + 1;
         var clips = HumanoidClips.Shared;
         var sounds = SoundBank.Shared;
         var head = new Vector3(0f, 1.35f, 0f);
@@ -95,7 +106,7 @@ public static class CutsceneLibrary
             _ => (new Vector3(0.9f, 1.6f, 2.8f), new Vector3(-2.8f, 4.4f, 7.5f), 42f, 50f), // close, pulling back and up
         };
         var around = variant == 1 ? new Vector3(4.6f, 1.8f, 0.6f) : Vector3.Lerp(move.From, move.To, 0.5f);
-        return new TimelineBuilder($"Victory {variant}")
+        return new TimelineBuilder($"Level {level} Victory")
             .Activation(LockedEventsStream, a => a.Span(0f, VictoryLength))
             .Transform(PlayerStream, t => t.Hold(0f, VictoryLength, Vector3.Zero, Quaternion.Identity), TransformSpace.CutscenePlayer)
             .Animation(PlayerStream, a => a.Play(0.1f, clips.Victory, VictoryLength - 0.1f, easeIn: 0.2f, hold: true))
@@ -104,6 +115,9 @@ public static class CutsceneLibrary
                 new[] { new PositionKey(0f, head), new PositionKey(VictoryLength, head + new Vector3(0f, 0.25f, 0f)) },
                 new[] { new FloatKey(0f, move.FovFrom), new FloatKey(VictoryLength, move.FovTo, Ease.InOut) }, TransformSpace.CutscenePlayer))
             .Audio(SoundStream, a => a.At(0.25f, sounds.Get(SoundNames.CompletionSting), 0.8f))
+            .Signals(CaptionStream, s => s
+                .At(0.5f, nameof(CutsceneCaption.Say), Campaign.Level(level).VictoryLine)
+                .At(VictoryLength - 0.05f, nameof(CutsceneCaption.Say), ""))
             .Duration(VictoryLength)
             .Build();
     }

@@ -1,7 +1,9 @@
 // GraphicsLevels: the game's graphics quality levels, lowest first, as the main menu offers them (its buttons follow
-// this order and "Graphics" stores the index). Each level trades looks for frame time: the size of the 3D image,
-// the soft shadows under characters, the share of particles effects emit, how far the world is drawn and whether
-// blades leave trails.
+// this order and "Graphics" stores the index). Each level trades looks for frame time: the soft shadows under
+// characters and how far they reach, the share of particles drawn, how far the world and its detail are drawn,
+// whether blades leave trails, and multisampling. Every level draws the 3D image at the window's full size: on a
+// software GL a smaller image saved almost nothing and only blurred the picture. While nothing is stored the level
+// is the machine's default (software GL: Medium, the best without multisampling; else High).
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
@@ -11,9 +13,10 @@ namespace Mistblade.Content.Menus;
 
 public static class GraphicsLevels
 {
-    public static readonly QualityLevel Low = new("Low", RenderScale: 0.7f, Shadows: false, ParticleDensity: 0.35f, DrawDistance: 70f, WeaponTrails: false);
-    public static readonly QualityLevel Medium = new("Medium", RenderScale: 0.85f, Shadows: true, ParticleDensity: 0.65f, DrawDistance: 120f, WeaponTrails: true);
-    public static readonly QualityLevel High = new("High", RenderScale: 1f, Shadows: true, ParticleDensity: 1f, DrawDistance: 0f, WeaponTrails: true);
+    // Shadows stay on even at the lowest level: all of them together are one draw call.
+    public static readonly QualityLevel Low = new("Low", ParticleDensity: 0.35f, DrawDistance: 90f, WeaponTrails: false, ShadowDistance: 30f, DetailDistance: 0.7f);
+    public static readonly QualityLevel Medium = new("Medium", ParticleDensity: 0.65f, DrawDistance: 120f, ShadowDistance: 50f);
+    public static readonly QualityLevel High = new("High", Multisampling: 4, ShadowDistance: 80f, DetailDistance: 1.25f);
 
     /// <summary>The levels by index ("Graphics").</summary>
     public static IReadOnlyList<QualityLevel> All { get; } = [Low, Medium, High];
@@ -23,13 +26,16 @@ public static class GraphicsLevels
 
     /// <summary>
     /// Puts the stored "Graphics" level in force (a run that starts past the main menu plays at the chosen level too);
-    /// a stored level the game does not have leaves level 0, with a warning.
+    /// with none stored the machine's default stays (the window host settles it once it knows the GL); a stored level
+    /// the game does not have leaves level 0, with a warning.
     /// </summary>
     public static void ApplyStored(World world, PreferenceStore preferences)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(preferences);
         var display = Display.Of(world);
+        if (!preferences.HasKey(PreferenceKeys.Graphics)) return;
+        display.QualityChosen = true;
         int stored = preferences.GetInt(PreferenceKeys.Graphics);
         if ((uint)stored >= (uint)display.QualityLevels.Count)
         {

@@ -35,7 +35,7 @@ public static class LevelSelectionScene
     public static List<string> LevelTable()
     {
         var table = new List<string>(LevelSlots);
-        for (int i = 0; i < LevelSlots; i++) table.Add(ContentScenes.LevelSceneName(i) ?? "");
+        for (int i = 0; i < LevelSlots; i++) table.Add(Levels.LevelTable.LevelScene(i) ?? "");
         return table;
     }
 
@@ -210,8 +210,11 @@ public static class LevelSelectionScene
         Levels.Episode1.Camp.Name => "THE CAMP",
         Levels.Episode1.Valley.Name => "THE VALLEY",
         Levels.Episode1.Courtyard.Name => "THE COURTYARD",
+        Levels.Episode1.River.Name => "THE RIVER",
+        Levels.Episode1.Keep.Name => "THE KEEP",
         Levels.Episode2.Gorge.Name => "THE GORGE",
         Levels.Episode2.Temple.Name => "THE TEMPLE",
+        Levels.Episode2.MountainPass.Name => "THE PASS",
         _ => "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

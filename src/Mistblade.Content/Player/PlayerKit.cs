@@ -5,9 +5,11 @@
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule (and the short capsule it
 // takes while swimming or climbing), the ninja controller, movement, input and pointer lock, the cutscene handler,
 // Player, the abilities (stealth with its kill cutscenes, swimming with its water detector and its bubbles and
-// ripples, climbing), an audio source, the animation events and sounds, the fighter's lines in the run report, and
-// the player's own cutscene player beside it. The model itself is copied in at level start by the character manager.
+// ripples, climbing), an audio source, the animation events and sounds, the footsteps, the fighter's lines in the run
+// report, and the player's own cutscene player beside it. The model itself is copied in at level start by the
+// character manager.
 using System.Numerics;
+using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Effects;
@@ -25,6 +27,7 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
@@ -158,6 +161,7 @@ public static class PlayerKit
         if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
+        FootstepKit.AddFeet(model);
         FighterKit.AddShaderEffect(model);
         var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
         // In bow mode the spine, chest and bow arm turn so the bow arm points where the camera aims.
@@ -171,13 +175,16 @@ public static class PlayerKit
         });
         model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = bowHand,
-            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
-            ShowSword = model.Transform.FindDeep(Mannequin.SwordBackName)?.SceneObject,
-            ShowArrow = model.Transform.FindDeep(Mannequin.NockedArrowName)?.SceneObject,
-            HandBow = bowHand?.SceneObject,
-            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
-            AimSolver = aim,
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = bowHand,
+                ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                ShowSword = model.Transform.FindDeep(Mannequin.SwordBackName)?.SceneObject,
+                ShowArrow = model.Transform.FindDeep(Mannequin.NockedArrowName)?.SceneObject,
+                HandBow = bowHand?.SceneObject,
+                HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+                AimSolver = aim,
+            },
         });
         return model.GetComponent<AnimationController>()!;
     }
@@ -279,7 +286,9 @@ public static class PlayerKit
             WaterSplash = bank.Get(SoundNames.Splash),
             SwimSplashes = SoundNames.FootstepsWater.Select(bank.Get).ToList(),
         });
-        FighterKit.AddAnimationSounds(root);
+        // His steps sound from his feet, by the ground they land on; the clips' step sounds are for the others.
+        FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
+        FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);

@@ -65,16 +65,7 @@ public static class AbilityYardScene
     public static void Build(Scene scene)
     {
         var world = scene.World;
-        scene.SetData(new RenderSettings
-        {
-            SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.4f)),
-            SunColor = new Vector3(1f, 0.95f, 0.86f),
-            AmbientSky = new Vector3(0.52f, 0.56f, 0.64f),
-            AmbientGround = new Vector3(0.32f, 0.28f, 0.22f),
-            FogStart = 40f,
-            FogEnd = 120f,
-            ShadowStrength = 0.5f,
-        });
+        scene.SetData(YardBlocks.Daylight(new Vector3(-0.45f, -1f, 0.4f)));
         ProjectSettings.ApplyCollisions(world.Physics);
         var b = new YardBlocks(scene, "Ability Yard", markStatic: true);
 

@@ -71,7 +71,7 @@ public static class AnimationGalleryScene
         camera.AddComponent(new Camera { FieldOfView = 41f });
     }
 
-    private static void Row(Scene scene, (CharacterDefinition Who, int Skin, string Show, float Yaw)[] row, float z, float spacing, float startTime, float offsetX = 0f)
+    internal static void Row(Scene scene, (CharacterDefinition Who, int Skin, string Show, float Yaw)[] row, float z, float spacing, float startTime, float offsetX = 0f)
     {
         for (int i = 0; i < row.Length; i++)
         {
@@ -86,7 +86,7 @@ public static class AnimationGalleryScene
 
     /// <summary>
     /// Plays its states one after another on the character's controller, a few seconds each. <see cref="Show"/> lists
-    /// them separated by spaces; "State:Param=value,Param=value" also sets parameters (floats, or bools as 0/1) so the
+    /// them separated by spaces; "State:Param=value,Param=value" also sets parameters (floats, ints, or bools as 0/1) so the
     /// state's tree blends and its exits stay shut (walk, run, strafe, crouch, fall).
     /// </summary>
     public sealed class ClipShowcase : Component
@@ -140,7 +140,9 @@ public static class AnimationGalleryScene
             var definition = _controller.Definition!;
             int p = definition.IndexOfParameter(name);
             if (p < 0) return;
-            if (definition.ParameterKindAt(p) == ParameterKind.Bool) _controller.SetBool(name, value != 0f);
+            var kind = definition.ParameterKindAt(p);
+            if (kind == ParameterKind.Bool) _controller.SetBool(name, value != 0f);
+            else if (kind == ParameterKind.Int) _controller.SetInt(name, (int)value);
             else _controller.SetFloat(name, value);
         }
 

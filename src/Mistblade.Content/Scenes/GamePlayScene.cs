@@ -1,6 +1,6 @@
 // GamePlay: the shared scene every level loads on top of itself — the managers' object (game manager, in-level
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
-// the in-level interface with its control sets, the tutorial (inactive until the level asks for it), the cutscene
+// the in-level interface with its control sets, the dialogue box and the tap challenges' bar, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
 // own cutscene player, the gameplay camera rig, and the murk over the screen while the camera is under water. It
 // has no ground of its own: the level scene provides the
@@ -8,6 +8,7 @@
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -22,20 +23,19 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>The level scene of each level index, for the game manager's next level and restart.</summary>
-    public static IReadOnlyList<string> LevelScenes => ContentScenes.LevelScenes;
-
     public static void Build(Scene scene)
     {
         var world = scene.World;
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
+        var managers = PlayerKit.BuildManagers(scene, LevelTable.LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
-        // 2. The in-level interface (with the tutorial, inactive until the level starts it).
+        // 2. The in-level interface (with the tutorial, inactive until the level starts it), and the dialogue box and
+        // tap-challenge bar of the story's moments.
         var hud = HudKit.Build(scene, managers);
+        StoryHud.Build(scene, managers);
 
         // 3. The player; its model is copied in when the game manager starts the level.
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero);

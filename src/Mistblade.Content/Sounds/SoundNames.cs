@@ -31,6 +31,15 @@ public static class SoundNames
     public const string FootstepWater1 = "FootstepWater1";
     public const string FootstepWater2 = "FootstepWater2";
     public const string FootstepWater3 = "FootstepWater3";
+    public const string FootstepSand1 = "FootstepSand1";
+    public const string FootstepSand2 = "FootstepSand2";
+    public const string FootstepSand3 = "FootstepSand3";
+    public const string FootstepSnow1 = "FootstepSnow1";
+    public const string FootstepSnow2 = "FootstepSnow2";
+    public const string FootstepSnow3 = "FootstepSnow3";
+    public const string FootstepWood1 = "FootstepWood1";
+    public const string FootstepWood2 = "FootstepWood2";
+    public const string FootstepWood3 = "FootstepWood3";
     public const string Splash = "Splash";
     public const string Jump = "Jump";
     public const string Land = "Land";
@@ -38,6 +47,12 @@ public static class SoundNames
     public const string BushRustle = "BushRustle";
     public const string Bubbles = "Bubbles";
     public const string ClimbGrip = "ClimbGrip";
+
+    // Scripted moments: a heavy stone scraping on, timber straining, a temple bell, the dialogue box's page turn
+    public const string StoneGrind = "StoneGrind";
+    public const string WoodStrain = "WoodStrain";
+    public const string TempleBell = "TempleBell";
+    public const string DialogueNext = "DialogueNext";
 
     // Spells
     public const string SpellSlow = "SpellSlow";
@@ -61,6 +76,9 @@ public static class SoundNames
     public static readonly IReadOnlyList<string> FootstepsGrass = [FootstepGrass1, FootstepGrass2, FootstepGrass3];
     public static readonly IReadOnlyList<string> FootstepsStone = [FootstepStone1, FootstepStone2, FootstepStone3];
     public static readonly IReadOnlyList<string> FootstepsWater = [FootstepWater1, FootstepWater2, FootstepWater3];
+    public static readonly IReadOnlyList<string> FootstepsSand = [FootstepSand1, FootstepSand2, FootstepSand3];
+    public static readonly IReadOnlyList<string> FootstepsSnow = [FootstepSnow1, FootstepSnow2, FootstepSnow3];
+    public static readonly IReadOnlyList<string> FootstepsWood = [FootstepWood1, FootstepWood2, FootstepWood3];
 
     /// <summary>The music loops (play them looped on the music bus).</summary>
     public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat];
@@ -71,7 +89,9 @@ public static class SoundNames
         SwordSwing1, SwordSwing2, SwordSwing3, HitFlesh, HitArmour, HurtGrunt1, HurtGrunt2, HurtGrunt3, DeathCry1, DeathCry2,
         StealthKill, ArrowRelease, ArrowImpact, BowDraw,
         FootstepGrass1, FootstepGrass2, FootstepGrass3, FootstepStone1, FootstepStone2, FootstepStone3,
-        FootstepWater1, FootstepWater2, FootstepWater3, Splash, Jump, Land, CoinPickup, BushRustle, Bubbles, ClimbGrip,
+        FootstepWater1, FootstepWater2, FootstepWater3, FootstepSand1, FootstepSand2, FootstepSand3,
+        FootstepSnow1, FootstepSnow2, FootstepSnow3, FootstepWood1, FootstepWood2, FootstepWood3, Splash, Jump, Land, CoinPickup, BushRustle, Bubbles, ClimbGrip,
+        StoneGrind, WoodStrain, TempleBell, DialogueNext,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,
         MusicExploration, MusicCombat,

@@ -23,6 +23,9 @@ public abstract class Component : ISequenceOwner
     internal long Serial;
     internal int TickSlot = -1, PhysicsSlot = -1, LateSlot = -1;
 
+    /// <summary>True for components that only change what is drawn, never the simulation (see <see cref="World"/>'s serials).</summary>
+    internal virtual bool DrawsOnly => false;
+
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject
     {
@@ -107,14 +110,21 @@ public abstract class Component : ISequenceOwner
     // ---- timed sequences ----
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs inside this call.</summary>
-    public TimedSequence StartSequence(IEnumerator routine)
+    public TimedSequence StartSequence(IEnumerator routine) => StartSequence(routine, null);
+
+    /// <summary>
+    /// Starts a timed sequence, reusing <paramref name="finished"/> — a handle this component alone keeps, from a
+    /// sequence that has ended — so that a routine started on every hit allocates nothing.
+    /// </summary>
+    public TimedSequence StartSequence(IEnumerator routine, TimedSequence? finished)
     {
         if (Destroyed) throw new ObjectDestroyedException(Name, GetType().Name);
-        var seq = World.Sequences.Start(this, routine);
+        var seq = World.Sequences.Start(this, routine, finished);
         if (seq.IsRunning)
         {
             _sequences ??= new List<TimedSequence>(2);
-            _sequences.RemoveAll(static s => !s.IsRunning);
+            for (int i = _sequences.Count - 1; i >= 0; i--)
+                if (!_sequences[i].IsRunning) _sequences.RemoveAt(i);
             _sequences.Add(seq);
         }
         return seq;

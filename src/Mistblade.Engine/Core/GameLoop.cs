@@ -1,6 +1,9 @@
 // GameLoop: the frame loop shared by the window host and the headless host. Each frame: take the input snapshot,
 // run the world's frame, let the platform draw; a fixed --dt makes every frame advance exactly that long.
 // The platform decides what "draw" and "how long did the frame take" mean; headless does nothing and takes --dt.
+// Every frame's simulation and whole-frame times go to the world's FrameTimes (the host adds its drawing).
+using System.Diagnostics;
+
 namespace Mistblade.Engine.Core;
 
 /// <summary>What a host provides to the loop: timing, presentation and screenshots.</summary>
@@ -48,16 +51,26 @@ public static class GameLoop
     /// <summary>Runs frames until the frame count is reached or the platform closes. Returns the frames run.</summary>
     public static int Run(World world, IPlatform platform, LoopSettings settings)
     {
+        var times = FrameTimes.Of(world);
         platform.Start(world);
         int frame = 0;
+        long previousStart = 0, previousAllocated = 0;
+        double previousSimulation = 0;
         try
         {
             while (!platform.ShouldClose && (settings.Frames is not int max || frame < max))
             {
                 float real = platform.WaitForNextFrame();
+                long start = Stopwatch.GetTimestamp();
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                // A frame's whole time runs from its start to the next frame's start, the wait for the frame cap
+                // included, so it is recorded here, once the next frame begins.
+                if (frame > 0) times.RecordFrame(previousSimulation, FrameTimes.Milliseconds(previousStart, start), allocated - previousAllocated);
+                previousAllocated = allocated;
                 float dt = settings.FixedDeltaTime ?? Math.Clamp(real, 0f, settings.MaximumDeltaTime);
-                world.Input.Update(frame);
-                world.RunFrame(dt);
+                Step(world, frame, dt);
+                previousSimulation = FrameTimes.Milliseconds(start, Stopwatch.GetTimestamp());
+                previousStart = start;
                 if (settings.ScreenshotPath != null && settings.ScreenshotAt == frame) platform.Screenshot(world, settings.ScreenshotPath);
                 platform.Present(world);
                 frame++;
@@ -68,6 +81,13 @@ public static class GameLoop
             platform.Stop(world);
         }
         return frame;
+    }
+
+    /// <summary>One frame: the input snapshot of frame <paramref name="frame"/> (0-based), then the world's frame of <paramref name="dt"/> seconds.</summary>
+    public static void Step(World world, int frame, float dt)
+    {
+        world.Input.Update(frame);
+        world.RunFrame(dt);
     }
 }
 

@@ -1,5 +1,6 @@
 // RunReport: the JSON written at the end of a run (--report): frames, clocks, loaded scenes, the log, the caught
-// exceptions, the preferences and every active scene object with its pose (fighters add health and dead).
+// exceptions, the preferences, the settings, the frame-time record and every active scene object with its pose
+// (fighters add health and dead).
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -55,6 +56,14 @@ public static class RunReport
                     }
                 }
             w.WriteEndObject();
+
+            w.WriteStartObject("settings");
+            if (world.TryGetService<Rendering.Display>() is { } display) w.WriteNumber(Rendering.Display.QualitySettingKey, display.QualityLevel);
+            if (world.TryGetService<Storage.Settings>() is { } settings)
+                foreach (var s in settings.All) w.WriteNumber(s.Key, s.Value);
+            w.WriteEndObject();
+
+            world.TryGetService<FrameTimes>()?.WriteReport(w);
 
             w.WriteStartArray("objects");
             foreach (var scene in world.Scenes.Loaded) scene.ForEachObject(o => WriteObject(w, o));

@@ -99,7 +99,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.Serial != 0) throw new InvalidOperationException($"{component.GetType().Name} is already on an object.");
         component.Attach(this);
-        component.Serial = World.NextSerial();
+        component.Serial = World.NextSerial(component);
         _components.Add(component);
         World.Lifecycle.Refresh(component);
         return component;
@@ -108,7 +108,7 @@ public sealed class SceneObject
     internal void AddCopiedComponent(Component component)
     {
         component.Attach(this);
-        component.Serial = World.NextSerial();
+        component.Serial = World.NextSerial(component);
         _components.Add(component);
     }
 

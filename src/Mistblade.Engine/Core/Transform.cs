@@ -20,6 +20,9 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty;
+    // Counts this transform's own changes (local pose, parent). The change version of the world pose is the sum
+    // along the path to the root, so a change high up reaches every descendant without visiting them.
+    private int _ownVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -27,7 +30,15 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Increases every time this transform's world pose may have changed (own or an ancestor's change).</summary>
-    public int ChangeVersion { get; private set; }
+    public int ChangeVersion
+    {
+        get
+        {
+            int version = _ownVersion;
+            for (var t = _parent; t != null; t = t._parent) version += t._ownVersion;
+            return version;
+        }
+    }
 
     public Transform? Parent => _parent;
     public int ChildCount => _children.Count;
@@ -247,9 +258,13 @@ public sealed class Transform
         }
 
         var oldParent = _parent;
+        int oldAbove = AncestorVersions();
         oldParent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // The new ancestors may count fewer changes than the old ones: step past the old version, so the change
+        // version of this subtree never repeats a value a reader has seen.
+        _ownVersion += Math.Max(0, oldAbove - AncestorVersions());
 
         if (worldPositionStays)
         {
@@ -287,11 +302,27 @@ public sealed class Transform
         _parent = null;
     }
 
+    private int AncestorVersions()
+    {
+        int version = 0;
+        for (var t = _parent; t != null; t = t._parent) version += t._ownVersion;
+        return version;
+    }
+
     private void MarkDirty()
     {
+        _ownVersion++;
+        MarkSubtreeDirty();
+    }
+
+    // A dirty transform's descendants are all dirty already (a child refreshes its parent before itself), so the
+    // walk stops there: the bones of a rig written one after another each cost one visit, not a subtree each.
+    private void MarkSubtreeDirty()
+    {
+        if (_dirty) return;
         _dirty = true;
-        ChangeVersion++;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkSubtreeDirty();
     }
 
     private void Refresh()

@@ -49,6 +49,9 @@ public struct EmitParams
     public Vector4? StartColor;
 }
 
+/// <summary>One live particle as drawn: world position, 3D rotation, size, colour (curves applied), age and lifetime in seconds.</summary>
+public readonly record struct ParticleView(Vector3 Position, Quaternion Rotation, float Size, Vector4 Color, float Age, float Lifetime);
+
 public sealed class ParticleSystem : Component
 {
     // ---- main settings ----
@@ -135,7 +138,11 @@ public sealed class ParticleSystem : Component
         public float AngularVelocity;
         public Vector4 Color;
         public Quaternion Orientation;
+        /// <summary>Scrambled birth number: decides whether a thinned-out drawing shows the particle (for its whole life).</summary>
+        public uint Key;
     }
+
+    private uint _births;
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _count;
@@ -164,6 +171,23 @@ public sealed class ParticleSystem : Component
     public bool IsAlive => _playing || _count > 0;
 
     public int ParticleCount => _count;
+
+    /// <summary>
+    /// Particle <paramref name="index"/> (0..<see cref="ParticleCount"/>−1) as it is drawn now: world position, 3D
+    /// rotation, size and colour with their over-lifetime curves applied, and its age. For tools and tests.
+    /// </summary>
+    public ParticleView GetParticle(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {_count} particles.");
+        ref readonly var p = ref _particles[index];
+        float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+        bool local = SimulationSpace == ParticleSimulationSpace.Local;
+        var position = local ? Vector3.Transform(p.Position, Transform.LocalToWorldMatrix) : p.Position;
+        var rotation = local ? Transform.Rotation * p.Orientation : p.Orientation;
+        float size = SizeOverLifetime == null ? p.Size : p.Size * SizeOverLifetime.Evaluate(t);
+        var color = ColorOverLifetime == null ? p.Color : p.Color * ColorOverLifetime.Evaluate(t);
+        return new ParticleView(position, rotation, size, color, p.Age, p.Lifetime);
+    }
 
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
@@ -567,22 +591,9 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    /// <summary>Share of particles this system emits (the quality level's particle density, set each step), 0..1.</summary>
-    internal float Density = 1f;
-
-    // Thinning by a running sum rather than by chance: the same emissions give the same particles, and a density of
-    // one half keeps exactly every other particle.
-    private float _densityCarry;
-
     private void Spawn(in Frame frame, float fraction, float age, in EmitParams overrides, bool hasOverrides)
     {
         if (_count >= _particles.Length) return;
-        if (Density < 1f)
-        {
-            _densityCarry += Density;
-            if (_densityCarry < 1f) return;
-            _densityCarry -= 1f;
-        }
         var rng = Random;
         ShapeSample(rng, out var localPos, out var localDir);
         var pos = Vector3.Transform(localPos, frame.ShapeToSim);
@@ -600,6 +611,7 @@ public sealed class ParticleSystem : Component
         p.Orientation = SimulationSpace == ParticleSimulationSpace.World ? Transform.Rotation : Quaternion.Identity;
         p.Position = pos;
         p.Age = 0f;
+        p.Key = Scramble(++_births);
         if (hasOverrides)
         {
             bool local = SimulationSpace == ParticleSimulationSpace.Local;
@@ -670,10 +682,26 @@ public sealed class ParticleSystem : Component
 
     // ---- drawing ----
 
-    /// <summary>Writes this system's quads, facing the camera at <paramref name="view"/>, into the batch of its material.</summary>
-    internal void BuildQuads(in BillboardView view, EffectBatchSet batches, Material fallback)
+    // An integer hash (from the murmur finaliser), so consecutive births spread evenly over the thinning threshold.
+    private static uint Scramble(uint x)
+    {
+        x ^= x >> 16;
+        x *= 0x85ebca6bu;
+        x ^= x >> 13;
+        x *= 0xc2b2ae35u;
+        return x ^ (x >> 16);
+    }
+
+    /// <summary>
+    /// Writes this system's quads, facing the camera at <paramref name="view"/>, into the batch of its material; only
+    /// a share <paramref name="density"/> (0..1) of the particles, the same ones for their whole life.
+    /// </summary>
+    internal void BuildQuads(in BillboardView view, EffectBatchSet batches, Material fallback, float density = 1f)
     {
         if (_count == 0) return;
+        // Fewer particles, each a little larger, keep an effect's coverage close to the full one.
+        uint threshold = density >= 1f ? uint.MaxValue : (uint)(Math.Clamp(density, 0f, 1f) * uint.MaxValue);
+        float grow = density >= 1f ? 1f : 1f / MathF.Sqrt(MathF.Max(density, 0.05f));
         var batch = batches.For(Material ?? fallback);
         bool local = SimulationSpace == ParticleSimulationSpace.Local;
         var toWorld = local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
@@ -687,8 +715,9 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < _count; i++)
         {
             ref readonly var p = ref ps[i];
+            if (p.Key > threshold) continue;
             float t = p.Age / p.Lifetime;
-            float size = sizeCurve == null ? p.Size : p.Size * sizeCurve.Evaluate(t);
+            float size = (sizeCurve == null ? p.Size : p.Size * sizeCurve.Evaluate(t)) * grow;
             if (size <= 0f) continue;
             var color = gradient == null ? p.Color : p.Color * gradient.Evaluate(t);
             if (color.W <= 0.002f) continue;

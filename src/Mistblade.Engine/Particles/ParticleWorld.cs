@@ -29,7 +29,7 @@ public sealed class ParticleWorld
     {
         _world = world;
         _defaultColliders = new DefaultParticleCollisionWorld(world, ColliderSet);
-        world.AddFrameHook(FramePhase.Cameras, Step);
+        world.AddFrameHook(FramePhase.Cameras, FrameOrder.Particles, Step);
     }
 
     public static ParticleWorld Of(World world) => world.GetOrAddService(w => new ParticleWorld(w));
@@ -120,7 +120,6 @@ public sealed class ParticleWorld
     public void Step()
     {
         var time = _world.Time;
-        float density = Rendering.Display.Of(_world).Quality.ParticleDensity;
         _stepping = true;
         try
         {
@@ -128,7 +127,6 @@ public sealed class ParticleWorld
             {
                 var s = _systems[i];
                 if (s == null) continue;
-                s.Density = density;
                 try
                 {
                     s.Simulate(s.UseRealTime ? time.UnscaledDeltaTime : time.DeltaTime);
@@ -163,17 +161,28 @@ public sealed class ParticleWorld
             if (list[i] == null) RemoveAt(list, i);
     }
 
-    /// <summary>Fills and returns the frame's batches: every live particle and trail as quads facing <paramref name="view"/>.</summary>
+    /// <summary>The frame's batches at the display's quality level (its particle density and trails).</summary>
     public EffectBatchSet BuildBatches(in BillboardView view)
     {
+        var quality = Rendering.Display.Of(_world).Quality;
+        return BuildBatches(view, quality.ParticleDensity, quality.WeaponTrails);
+    }
+
+    /// <summary>
+    /// Fills and returns the frame's batches: the live particles and trails as quads facing <paramref name="view"/>.
+    /// A quality level may thin the particles out (<paramref name="density"/>, 0..1) and leave the trails out; every
+    /// particle is simulated and every trail sampled either way, so effects play the same at every level (a level
+    /// raised mid-swing shows the swing).
+    /// </summary>
+    public EffectBatchSet BuildBatches(in BillboardView view, float density, bool trails = true)
+    {
         _batches.Clear();
-        for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial);
-        // Trails keep sampling at every quality level (a level raised mid-swing shows the swing); only drawing stops.
-        if (Rendering.Display.Of(_world).Quality.WeaponTrails)
+        for (int i = 0; i < _systems.Count; i++) _systems[i]?.BuildQuads(view, _batches, DefaultMaterial, density);
+        if (trails)
             for (int i = 0; i < _trails.Count; i++) _trails[i]?.BuildQuads(_batches, DefaultTrailMaterial);
         return _batches;
     }
 
-    /// <summary>The batches of the last <see cref="BuildBatches"/>.</summary>
+    /// <summary>The batches of the last <see cref="BuildBatches(in BillboardView)"/>.</summary>
     public EffectBatchSet Batches => _batches;
 }

@@ -53,10 +53,10 @@ public sealed partial class PhysicsWorld : IGroundProbe
         _sim.PreSubStep += _ => RecordLockedAxes();
         _sim.PostSubStep += _ => HoldLockedAxes();
         InitQueries();
-        world.AddFrameHook(FramePhase.BeforePhysicsStep, BeforeStep);
-        world.AddFrameHook(FramePhase.PhysicsStep, Simulate);
-        world.AddFrameHook(FramePhase.AfterPhysics, Interpolate);
-        world.AddFrameHook(FramePhase.EndOfFrame, DrawDebug);
+        world.AddFrameHook(FramePhase.BeforePhysicsStep, FrameOrder.PhysicsSync, BeforeStep);
+        world.AddFrameHook(FramePhase.PhysicsStep, FrameOrder.PhysicsSimulation, Simulate);
+        world.AddFrameHook(FramePhase.AfterPhysics, FrameOrder.PhysicsInterpolation, Interpolate);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.PhysicsDebugDraw, DrawDebug);
     }
 
     /// <summary>The physics of <paramref name="world"/>, created on first use.</summary>

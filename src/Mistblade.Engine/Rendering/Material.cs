@@ -44,19 +44,30 @@ public sealed class Material
 
     public string Name { get; set; }
 
-    /// <summary>Increases on every change, so the host can cache uniform values.</summary>
+    /// <summary>Increases on every change (a write of the value already there is none), so the host can cache.</summary>
     public int Version { get; private set; }
 
     public string Shader
     {
         get => _shader;
-        set { _shader = value ?? LitShader; Version++; }
+        set
+        {
+            value ??= LitShader;
+            if (string.Equals(_shader, value, StringComparison.Ordinal)) return;
+            _shader = value;
+            Version++;
+        }
     }
 
     public BlendMode Blend
     {
         get => _blend;
-        set { _blend = value; Version++; }
+        set
+        {
+            if (_blend == value) return;
+            _blend = value;
+            Version++;
+        }
     }
 
     /// <summary>The main colour ("_Color"), RGBA 0..1.</summary>
@@ -80,6 +91,8 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         if (!float.IsFinite(value)) throw new ArgumentException($"Material property {name} must be finite, got {value}.", nameof(value));
+        // Writing the value a property has already changes nothing (merged meshes are rebuilt on every change).
+        if (_floats.TryGetValue(name, out float old) && old == value) return;
         _floats[name] = value;
         Version++;
     }
@@ -88,6 +101,7 @@ public sealed class Material
 
     public void SetColor(string name, Vector4 value)
     {
+        if (_colors.TryGetValue(name, out var old) && old == value) return;
         _colors[name] = value;
         Version++;
     }
@@ -96,6 +110,7 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? texture)
     {
+        if (_textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
         _textures[name] = texture;
         Version++;
     }
@@ -108,6 +123,56 @@ public sealed class Material
     public IReadOnlyDictionary<string, Vector4> Colors => _colors;
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
     public IReadOnlyCollection<string> Keywords => _keywords;
+
+    private int _lookHashVersion = -1;
+    private int _lookHash;
+
+    /// <summary>
+    /// A hash of everything but the main colour (shader, blending, textures, keywords, the other properties): equal
+    /// for materials that <see cref="SameLookAs"/> finds alike. Cached until the material changes.
+    /// </summary>
+    public int LookHash
+    {
+        get
+        {
+            if (_lookHashVersion == Version) return _lookHash;
+            var h = new HashCode();
+            h.Add(_shader, StringComparer.Ordinal);
+            h.Add(_blend);
+            h.Add(_floats.Count);
+            h.Add(_textures.Count);
+            h.Add(_keywords.Count);
+            h.Add(_colors.Count);
+            _lookHash = h.ToHashCode();
+            _lookHashVersion = Version;
+            return _lookHash;
+        }
+    }
+
+    /// <summary>
+    /// True when <paramref name="other"/> draws the same way as this material apart from the main colour (which a
+    /// merged mesh carries in its vertex colours): same shader, blending, textures (by reference), keywords and
+    /// every other property.
+    /// </summary>
+    public bool SameLookAs(Material other)
+    {
+        if (ReferenceEquals(this, other)) return true;
+        if (_blend != other._blend || !string.Equals(_shader, other._shader, StringComparison.Ordinal)) return false;
+        if (_floats.Count != other._floats.Count || _textures.Count != other._textures.Count
+            || _keywords.Count != other._keywords.Count || _colors.Count != other._colors.Count) return false;
+        foreach (var (k, v) in _floats)
+            if (!other._floats.TryGetValue(k, out float w) || w != v) return false;
+        foreach (var (k, v) in _textures)
+            if (!other._textures.TryGetValue(k, out var w) || !ReferenceEquals(v, w)) return false;
+        foreach (var k in _keywords)
+            if (!other._keywords.Contains(k)) return false;
+        foreach (var (k, v) in _colors)
+        {
+            if (k == ShaderProperties.Color) continue;
+            if (!other._colors.TryGetValue(k, out var w) || w != v) return false;
+        }
+        return true;
+    }
 
     /// <summary>A copy with the same shader, properties and keywords.</summary>
     public Material Clone(string? name = null)

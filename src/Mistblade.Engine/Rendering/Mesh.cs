@@ -23,6 +23,10 @@ public sealed class Mesh
     /// <summary>Increases whenever the geometry changes (the host re-uploads).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Increases when anything but the positions and normals changes (colours, uvs, triangles, sizes): a
+    /// merged mesh posed again each frame changes only those two, and the host refreshes only them.</summary>
+    public int AttributeVersion { get; private set; }
+
     /// <summary>True for meshes that change at run time (uploaded as dynamic buffers).</summary>
     public bool IsDynamic { get; set; }
 
@@ -49,6 +53,7 @@ public sealed class Mesh
         _indexCount = 0;
         RecalculateBounds();
         Version++;
+        AttributeVersion++;
     }
 
     /// <summary>Replaces the geometry. Normals, colours and uvs may be empty (defaults: computed, white, zero).</summary>
@@ -80,6 +85,7 @@ public sealed class Mesh
         if (normals.IsEmpty) RecalculateNormals(); else normals.CopyTo(_normals);
         RecalculateBounds();
         Version++;
+        AttributeVersion++;
     }
 
     private static void Reserve<T>(ref T[] array, int length)
@@ -110,6 +116,37 @@ public sealed class Mesh
     {
         _colors.AsSpan(0, _vertexCount).Fill(color);
         Version++;
+        AttributeVersion++;
+    }
+
+    // ---- written in place by the engine (merged parts, batched shadows), without checks or bounds ----
+
+    /// <summary>Sizes the mesh for writing in place; the contents of the spans are undefined until written.</summary>
+    internal void Resize(int vertexCount, int indexCount)
+    {
+        Reserve(ref _positions, vertexCount);
+        Reserve(ref _normals, vertexCount);
+        Reserve(ref _colors, vertexCount);
+        Reserve(ref _uvs, vertexCount);
+        Reserve(ref _indices, indexCount);
+        _vertexCount = vertexCount;
+        _indexCount = indexCount;
+    }
+
+    internal Span<Vector3> PositionsToWrite => _positions.AsSpan(0, _vertexCount);
+    internal Span<Vector3> NormalsToWrite => _normals.AsSpan(0, _vertexCount);
+    internal Span<Vector4> ColorsToWrite => _colors.AsSpan(0, _vertexCount);
+    internal Span<Vector2> UvsToWrite => _uvs.AsSpan(0, _vertexCount);
+    internal Span<ushort> IndicesToWrite => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>After writing positions and normals only.</summary>
+    internal void MarkPosed() => Version++;
+
+    /// <summary>After writing anything else too.</summary>
+    internal void MarkRebuilt()
+    {
+        Version++;
+        AttributeVersion++;
     }
 
     public void RecalculateBounds()

@@ -13,6 +13,9 @@ public sealed class MeshRenderer : Component, ICopyCallback
     private Material? _instance;
     internal int RegistrySlot = -1;
 
+    /// <summary>The group that draws this renderer merged with its neighbours, if any (then the registry leaves it out).</summary>
+    internal MeshGroup? Group;
+
     public Mesh? Mesh
     {
         get => _mesh;
@@ -56,6 +59,10 @@ public sealed class MeshRenderer : Component, ICopyCallback
     /// <summary>Draw back faces too (thin, open shapes such as a sight cone on the ground).</summary>
     public bool DoubleSided;
 
+    /// <summary>Metres from the camera beyond which the renderer is not drawn (0: as far as the camera sees). The
+    /// graphics level scales it (<see cref="QualityLevel.DetailDistance"/>); detail that vanishes in the distance.</summary>
+    public float DrawDistance;
+
     /// <summary>A shared plain white lit material for renderers that have none.</summary>
     public static readonly Material DefaultMaterial = new(Material.LitShader, "Default");
 
@@ -73,8 +80,33 @@ public sealed class MeshRenderer : Component, ICopyCallback
         }
     }
 
-    protected internal override void OnActivated() => RenderRegistry.Of(World).Add(this);
-    protected internal override void OnDeactivated() => RenderRegistry.Of(World).Remove(this);
+    /// <summary>World-space box (centre, half extents) around the mesh bounds and the transform: tighter than the sphere for flat or long meshes.</summary>
+    public (Vector3 Center, Vector3 Extents) WorldBox
+    {
+        get
+        {
+            if (_mesh == null) return (Transform.Position, Vector3.Zero);
+            var m = Transform.LocalToWorldMatrix;
+            var e = _mesh.BoundsExtents;
+            var extents = new Vector3(
+                MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+                MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+                MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+            return (Vector3.Transform(_mesh.BoundsCenter, m), extents);
+        }
+    }
+
+    protected internal override void OnActivated()
+    {
+        if (Group == null && MeshGroup.Merges(this) && GetComponentInParent<MeshGroup>(includeInactive: false) is { IsActiveAndEnabled: true } group)
+            group.Claim(this);
+        if (Group == null) RenderRegistry.Of(World).Add(this);
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        if (Group == null) RenderRegistry.Of(World).Remove(this);
+    }
 
     void ICopyCallback.OnCopiedFrom(Component source, CopyContext context)
     {
@@ -83,6 +115,7 @@ public sealed class MeshRenderer : Component, ICopyCallback
         _sharedMaterial = s._instance ?? s._sharedMaterial;
         _instance = null;
         RegistrySlot = -1;
+        Group = null;
     }
 }
 
@@ -112,6 +145,7 @@ public sealed class RenderRegistry
 {
     private readonly SlotList<MeshRenderer> _renderers = new(static r => ref r.RegistrySlot, capacity: 1024);
     private readonly SlotList<BlobShadow> _shadows = new(static s => ref s.RegistrySlot, capacity: 64);
+    private readonly SlotList<MeshGroup> _groups = new(static g => ref g.RegistrySlot, capacity: 64);
 
     public RenderRegistry(World world) => World = world;
 
@@ -121,6 +155,9 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers.Items;
     public IReadOnlyList<BlobShadow> Shadows => _shadows.Items;
+
+    /// <summary>The active mesh groups (their parts are not among <see cref="Renderers"/>).</summary>
+    public IReadOnlyList<MeshGroup> Groups => _groups.Items;
 
     /// <summary>Where shadows find the ground; null means the plane y = 0.</summary>
     public IGroundProbe? Ground { get; set; }
@@ -146,5 +183,7 @@ public sealed class RenderRegistry
     internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
     internal void Add(BlobShadow s) => _shadows.Add(s);
+    internal void Add(MeshGroup g) => _groups.Add(g);
+    internal void Remove(MeshGroup g) => _groups.Remove(g);
     internal void Remove(BlobShadow s) => _shadows.Remove(s);
 }

@@ -1,17 +1,22 @@
 // QualityLevel: one graphics quality level — what the renderer and the effects may spend on a frame. The game's
-// content defines the levels (Display.SetQualityLevels); the host scales the 3D image and leaves out the shadows,
-// the effect systems thin their particles and hide the weapon trails, and the renderer culls and fogs the world
-// beyond the draw distance, by the level in force.
+// content defines the levels (Display.SetQualityLevels); the host opens its window with the level's multisampling,
+// scales the 3D image and leaves out or shortens the shadows, the effect batches draw a share of the particles and
+// hide the weapon trails, and the renderer culls and fogs the world beyond the draw distance and scales how far
+// detail is drawn, by the level in force. Nothing of it changes the simulation: a run plays the same at every level.
 namespace Mistblade.Engine.Rendering;
 
 /// <param name="Name">Shown name ("Low").</param>
 /// <param name="RenderScale">Size of the 3D image as a share of the requested size, (0, 1]; the interface stays sharp.</param>
 /// <param name="Shadows">Soft round shadows under characters are drawn.</param>
-/// <param name="ParticleDensity">Share of particles that effect systems emit, 0..1.</param>
+/// <param name="ParticleDensity">Share of the particles drawn, 0..1, each a little larger when fewer (all are
+/// simulated, so effects play the same).</param>
 /// <param name="DrawDistance">Metres beyond which nothing is drawn and the fog is full (0: as far as the camera sees).</param>
 /// <param name="WeaponTrails">Blade trails are drawn.</param>
+/// <param name="Multisampling">Samples per pixel of the window, 0 (none) or 4; applied when the window opens.</param>
+/// <param name="ShadowDistance">Metres from the camera within which shadows are drawn.</param>
+/// <param name="DetailDistance">Scales how far detail (props, foliage, ground details) is drawn, 0.25..1.5.</param>
 public sealed record QualityLevel(string Name, float RenderScale = 1f, bool Shadows = true, float ParticleDensity = 1f,
-    float DrawDistance = 0f, bool WeaponTrails = true)
+    float DrawDistance = 0f, bool WeaponTrails = true, int Multisampling = 0, float ShadowDistance = 60f, float DetailDistance = 1f)
 {
     /// <summary>Everything on, at full size: the level of a display no content has configured.</summary>
     public static readonly QualityLevel Full = new("Full");
@@ -23,6 +28,9 @@ public sealed record QualityLevel(string Name, float RenderScale = 1f, bool Shad
         if (!(RenderScale > 0f && RenderScale <= 1f)) throw new ArgumentOutOfRangeException(nameof(RenderScale), RenderScale, $"Quality level {Name}: render scale must be in (0, 1].");
         if (!(ParticleDensity >= 0f && ParticleDensity <= 1f)) throw new ArgumentOutOfRangeException(nameof(ParticleDensity), ParticleDensity, $"Quality level {Name}: particle density must be in 0..1.");
         if (!(DrawDistance >= 0f) || float.IsInfinity(DrawDistance)) throw new ArgumentOutOfRangeException(nameof(DrawDistance), DrawDistance, $"Quality level {Name}: draw distance must be 0 or more metres.");
+        if (Multisampling is not (0 or 1 or 4)) throw new ArgumentOutOfRangeException(nameof(Multisampling), Multisampling, $"Quality level {Name}: multisampling must be 0 or 4 samples.");
+        if (!(ShadowDistance >= 0f) || float.IsInfinity(ShadowDistance)) throw new ArgumentOutOfRangeException(nameof(ShadowDistance), ShadowDistance, $"Quality level {Name}: shadow distance must be 0 or more metres.");
+        if (!(DetailDistance >= 0.25f && DetailDistance <= 1.5f)) throw new ArgumentOutOfRangeException(nameof(DetailDistance), DetailDistance, $"Quality level {Name}: detail distance must be in 0.25..1.5.");
     }
 
     /// <summary>The far end of what is drawn for a camera whose far plane is <paramref name="cameraFar"/>.</summary>

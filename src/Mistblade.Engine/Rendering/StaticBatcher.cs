@@ -248,8 +248,8 @@ public static class StaticBatcher
     }
 
     /// <summary>
-    /// Everything about a material that a vertex colour cannot carry: shader, blending, textures (by reference),
-    /// keywords and every property but the main colour; plus the renderer's double-sided flag.
+    /// Everything about a material that a vertex colour cannot carry (see <see cref="Material.SameLookAs"/>), plus
+    /// the renderer's double-sided flag.
     /// </summary>
     private sealed class LookKey : IEquatable<LookKey>
     {
@@ -261,41 +261,10 @@ public static class StaticBatcher
         {
             _m = m;
             _doubleSided = doubleSided;
-            var h = new HashCode();
-            h.Add(m.Shader, StringComparer.Ordinal);
-            h.Add(m.Blend);
-            h.Add(doubleSided);
-            h.Add(m.Floats.Count);
-            h.Add(m.Textures.Count);
-            h.Add(m.Keywords.Count);
-            _hash = h.ToHashCode();
+            _hash = HashCode.Combine(m.LookHash, doubleSided);
         }
 
-        public bool Equals(LookKey? other)
-        {
-            if (other is null) return false;
-            if (ReferenceEquals(_m, other._m)) return _doubleSided == other._doubleSided;
-            var a = _m;
-            var b = other._m;
-            if (_doubleSided != other._doubleSided || a.Blend != b.Blend || !string.Equals(a.Shader, b.Shader, StringComparison.Ordinal)) return false;
-            if (a.Floats.Count != b.Floats.Count || a.Textures.Count != b.Textures.Count || a.Keywords.Count != b.Keywords.Count) return false;
-            foreach (var (k, v) in a.Floats)
-                if (!b.Floats.TryGetValue(k, out float w) || w != v) return false;
-            foreach (var (k, v) in a.Textures)
-                if (!b.Textures.TryGetValue(k, out var w) || !ReferenceEquals(v, w)) return false;
-            foreach (var k in a.Keywords)
-                if (!b.IsKeywordEnabled(k)) return false;
-            int colours = 0;
-            foreach (var (k, v) in a.Colors)
-            {
-                if (k == ShaderProperties.Color) continue;
-                colours++;
-                if (!b.Colors.TryGetValue(k, out var w) || w != v) return false;
-            }
-            foreach (var k in b.Colors.Keys)
-                if (k != ShaderProperties.Color) colours--;
-            return colours == 0;
-        }
+        public bool Equals(LookKey? other) => other is not null && _doubleSided == other._doubleSided && _m.SameLookAs(other._m);
 
         public override bool Equals(object? obj) => obj is LookKey k && Equals(k);
         public override int GetHashCode() => _hash;

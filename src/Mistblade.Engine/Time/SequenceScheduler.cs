@@ -18,12 +18,29 @@ public sealed class SequenceScheduler
     public int RunningCount => _running.Count;
 
     /// <summary>Starts a routine: its first step runs now, inside this call.</summary>
-    public TimedSequence Start(ISequenceOwner owner, IEnumerator routine)
+    public TimedSequence Start(ISequenceOwner owner, IEnumerator routine) => Start(owner, routine, null);
+
+    /// <summary>
+    /// Starts a routine, reusing <paramref name="finished"/> as its handle when that sequence has ended and left the
+    /// running list (hot paths that start the same routine again and again allocate nothing then). The caller must
+    /// be the only holder of the finished handle.
+    /// </summary>
+    public TimedSequence Start(ISequenceOwner owner, IEnumerator routine, TimedSequence? finished)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var seq = new TimedSequence(owner, routine);
+        TimedSequence seq;
+        if (finished is { IsRunning: false, Listed: false })
+        {
+            seq = finished;
+            seq.Reset(owner, routine);
+        }
+        else seq = new TimedSequence(owner, routine);
         Advance(seq);
-        if (seq.IsRunning) _running.Add(seq);
+        if (seq.IsRunning)
+        {
+            _running.Add(seq);
+            seq.Listed = true;
+        }
         return seq;
     }
 
@@ -44,7 +61,14 @@ public sealed class SequenceScheduler
 
     private void Compact()
     {
-        _running.RemoveAll(static s => !s.IsRunning);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.IsRunning) _running[kept++] = s;
+            else s.Listed = false;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         _hasStopped = false;
     }
 
@@ -68,16 +92,17 @@ public sealed class SequenceScheduler
         {
             while (seq.IsRunning)
             {
-                var routine = seq.Routines.Peek();
+                var routine = seq.Routine;
                 if (!routine.MoveNext())
                 {
-                    seq.Routines.Pop();
-                    if (seq.Routines.Count == 0) { seq.IsRunning = false; return; }
+                    if (seq.Outer is not { Count: > 0 }) { seq.IsRunning = false; return; }
+                    seq.Routine = seq.Outer.Pop();
                     continue; // the parent routine goes on in the same frame
                 }
                 if (routine.Current is IEnumerator nested && routine.Current is not TimedSequence)
                 {
-                    seq.Routines.Push(nested);
+                    (seq.Outer ??= new Stack<IEnumerator>(2)).Push(routine);
+                    seq.Routine = nested;
                     continue;
                 }
                 SetWait(seq, routine.Current);
@@ -127,7 +152,11 @@ public sealed class SequenceScheduler
     /// <summary>Stops every sequence (world shutdown).</summary>
     public void StopAll()
     {
-        foreach (var s in _running) s.IsRunning = false;
+        foreach (var s in _running)
+        {
+            s.IsRunning = false;
+            s.Listed = false;
+        }
         _running.Clear();
     }
 }

@@ -73,8 +73,11 @@ public sealed class TimedSequence : IWaitOperation
 {
     internal enum WaitKind { Frame, GameTime, RealTime, Operation, Condition, Nested }
 
-    internal readonly ISequenceOwner Owner;
-    internal readonly Stack<IEnumerator> Routines = new(2);
+    internal ISequenceOwner Owner;
+    // The routine running now; the ones it was started from wait below it (a stack made only for nested routines).
+    internal IEnumerator Routine;
+    internal Stack<IEnumerator>? Outer;
+    internal bool Listed;
     internal WaitKind Kind;
     internal double Until;
     internal long ResumeFrame;
@@ -84,7 +87,21 @@ public sealed class TimedSequence : IWaitOperation
     internal TimedSequence(ISequenceOwner owner, IEnumerator routine)
     {
         Owner = owner;
-        Routines.Push(routine);
+        Routine = routine;
+    }
+
+    /// <summary>Makes a finished sequence ready to run <paramref name="routine"/> from its start.</summary>
+    internal void Reset(ISequenceOwner owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        Outer?.Clear();
+        Kind = WaitKind.Frame;
+        Until = 0;
+        ResumeFrame = 0;
+        Operation = null;
+        Condition = null;
+        IsRunning = true;
     }
 
     /// <summary>True until the routine finishes, throws or is stopped.</summary>

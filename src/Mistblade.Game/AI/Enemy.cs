@@ -90,22 +90,65 @@ public class Enemy : AI
         _ => 100f,
     };
 
-    // ---- class-wide values: one for every soldier of the run, kept across scenes ----
+    // ---- class-wide values: one for every soldier of the run, kept across scenes (held per world) ----
 
-    // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries its
-    // return time and comes back at the first read after it (no timed sequence per strike). A holder that is
-    // deactivated or removed first, or whose level is left, gives it back at once.
-    private static bool canAttack = true;
-    private static Enemy? tokenHolder;
-    private static double tokenReturnsAt;
+    private sealed class SharedValues
+    {
+        // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries
+        // its return time and comes back at the first read after it (no timed sequence per strike). A holder that is
+        // deactivated or removed first, or whose level is left, gives it back at once.
+        public bool CanAttack = true;
+        public Enemy? TokenHolder;
+        public double TokenReturnsAt;
 
-    // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
-    // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
-    // just struck queues up behind the others. Soldiers that stop waiting are dropped when they reach the front.
-    private static readonly List<Enemy> tokenQueue = new(16);
+        // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
+        // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
+        // just struck queues up behind the others. Soldiers that stop waiting are dropped when they reach the front.
+        public readonly List<Enemy> TokenQueue = new(16);
 
-    // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
-    private static bool blind;
+        // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
+        public bool Blind;
+
+        /// <summary>The token is free (a holder gone or past its cool-down gives it back first).</summary>
+        public bool TokenFree
+        {
+            get
+            {
+                if (!CanAttack && TokenHolder != null &&
+                    (TokenHolder.IsDestroyed || !TokenHolder.SceneObject.ActiveInHierarchy || TokenHolder.Time.TimeAsDouble >= TokenReturnsAt))
+                    ReturnToken();
+                return CanAttack;
+            }
+            set
+            {
+                CanAttack = value;
+                if (value) TokenHolder = null;
+            }
+        }
+
+        public void ReturnToken()
+        {
+            CanAttack = true;
+            TokenHolder = null;
+        }
+
+        /// <summary>The first soldier still waiting for the token (stale entries at the front are dropped), or null.</summary>
+        public Enemy? NextInLine()
+        {
+            while (TokenQueue.Count > 0)
+            {
+                var first = TokenQueue[0];
+                if (first.WaitsForToken) return first;
+                TokenQueue.RemoveAt(0);
+            }
+            return null;
+        }
+    }
+
+    private static readonly PerWorld<SharedValues> Shared = new();
+
+    // The values of this soldier's world.
+    private SharedValues Soldiers => Shared.Of(World);
 
     /// <summary>
     /// The shared attack token of all soldiers: true when a soldier may start an attack. Taken by <see cref="Attack(Collider)"/>
@@ -113,59 +156,21 @@ public class Enemy : AI
     /// </summary>
     public static bool CanAttack
     {
-        get
-        {
-            if (!canAttack && tokenHolder != null &&
-                (tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy || tokenHolder.Time.TimeAsDouble >= tokenReturnsAt))
-                ReturnToken();
-            return canAttack;
-        }
-        set
-        {
-            canAttack = value;
-            if (value) tokenHolder = null;
-        }
+        get => Shared.Current.TokenFree;
+        set => Shared.Current.TokenFree = value;
     }
 
     /// <summary>While true, every sight check comes one frame late. Set by the game manager's blinding, cleared by a stealth kill.</summary>
     public static bool Blind
     {
-        get => blind;
-        set => blind = value;
-    }
-
-    /// <summary>Puts the class-wide values back to their start (a new run in tests).</summary>
-    internal static void ResetShared()
-    {
-        canAttack = true;
-        tokenHolder = null;
-        tokenReturnsAt = 0;
-        tokenQueue.Clear();
-        blind = false;
-    }
-
-    /// <summary>The first soldier still waiting for the token (stale entries at the front are dropped), or null.</summary>
-    private static Enemy? NextInLine()
-    {
-        while (tokenQueue.Count > 0)
-        {
-            var first = tokenQueue[0];
-            if (first.WaitsForToken) return first;
-            tokenQueue.RemoveAt(0);
-        }
-        return null;
+        get => Shared.Current.Blind;
+        set => Shared.Current.Blind = value;
     }
 
     // Alive, active, engaged with the player and standing at him.
     private bool WaitsForToken =>
         !IsDestroyed && SceneObject.ActiveInHierarchy && !isDead && Detect &&
         (currentStates == CurrentStates.Attacking || currentStates == CurrentStates.Battle);
-
-    private static void ReturnToken()
-    {
-        canAttack = true;
-        tokenHolder = null;
-    }
 
     // ---- fields ----
 
@@ -260,8 +265,9 @@ public class Enemy : AI
     protected override void OnDeactivated()
     {
         // The cool-down that would return the token stops with this object.
-        if (tokenHolder == this) ReturnToken();
-        tokenQueue.Remove(this);
+        var soldiers = Soldiers;
+        if (soldiers.TokenHolder == this) soldiers.ReturnToken();
+        soldiers.TokenQueue.Remove(this);
     }
 
     /// <summary>Health by kind, the AI's set-up, the references again, the cone mesh and its width; a ranged soldier stops at the edge of its sight.</summary>
@@ -337,15 +343,16 @@ public class Enemy : AI
         var victim = other!.SceneObject.GetComponent<Humanoid>();
         if ((victim != null && victim.isDead) || isDead) return;
         NPCCurrentState = CurrentStates.Attacking;
-        var next = NextInLine();
-        if (CanAttack && (next == null || next == this))
+        var soldiers = Soldiers;
+        var next = soldiers.NextInLine();
+        if (soldiers.TokenFree && (next == null || next == this))
         {
-            tokenQueue.Remove(this);
+            soldiers.TokenQueue.Remove(this);
             Attack(other);
         }
-        else if (!tokenQueue.Contains(this))
+        else if (!soldiers.TokenQueue.Contains(this))
         {
-            tokenQueue.Add(this);
+            soldiers.TokenQueue.Add(this);
         }
     }
 
@@ -354,9 +361,10 @@ public class Enemy : AI
     {
         base.Attack(other);
         AttacksStarted++;
-        CanAttack = false;
-        tokenHolder = this;
-        tokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
+        var soldiers = Soldiers;
+        soldiers.TokenFree = false;
+        soldiers.TokenHolder = this;
+        soldiers.TokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
     }
 
     /// <summary>
@@ -366,7 +374,7 @@ public class Enemy : AI
     public IEnumerator ResetAttackCoolDown()
     {
         yield return Wait.Seconds(AttackCoolDown);
-        if (tokenHolder == this) CanAttack = true;
+        if (Soldiers.TokenHolder == this) Soldiers.TokenFree = true;
     }
 
     /// <summary>The AI's damage (and kill reward); then the soldier steers to its attacker and may dodge. A hit does not alert it.</summary>
@@ -384,7 +392,7 @@ public class Enemy : AI
     public void StealthKill()
     {
         Damage(StealthKillDamage, 0f, GameManager.Instance?.Player, Vector3.Zero, "Stealth Kill", true);
-        Blind = false;
+        Soldiers.Blind = false;
     }
 
     /// <summary>The AI's death; the cone and the health bar go.</summary>
@@ -403,7 +411,7 @@ public class Enemy : AI
         while (true)
         {
             yield return Wait.Seconds(delay);
-            if (Blind) yield return null;
+            if (Soldiers.Blind) yield return null;
             if (isDead)
             {
                 DrawFieldOfView();
@@ -507,12 +515,7 @@ public class Enemy : AI
     public void Undetect()
     {
         visibleTargets.Clear();
-        SetPlayerDetect(false);
-        PlayerTarget = null;
-        SetTarget((Transform?)null);
-        Lost = false;
-        SetAlarm(false);
-        Detect = false;
+        TargetLost();
         NPCCurrentState = CurrentStates.Patrolling;
         if (Waypoints.Alive() && Waypoints!.waypoints.Count > 0) SetTarget(Waypoints.waypoints[0]);
     }
@@ -535,7 +538,8 @@ public class Enemy : AI
     /// <summary>
     /// Rebuilds the cone mesh while the soldier patrols (or stands alive): a fan from the soldier's feet through the
     /// ends of viewAngle × meshResolution + 1 rays from the left edge to the right, stopped by obstacles.
-    /// In any other state the cone object is hidden.
+    /// In any other state the cone object is hidden. Without a window nothing draws the cone, so its rays are not
+    /// cast nor its mesh built (the object is still shown and hidden the same).
     /// </summary>
     public void DrawFieldOfView()
     {
@@ -548,6 +552,7 @@ public class Enemy : AI
             return;
         }
         cone.SetActive(true);
+        if (!Display.Of(World).HasWindow) return;
 
         int steps = ConeSteps(viewAngle, meshResolution);
         float stepSize = viewAngle / steps;

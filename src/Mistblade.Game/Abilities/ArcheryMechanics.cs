@@ -28,26 +28,9 @@ public class ArcheryMechanics : Component
     /// <summary>Bow mode is on (true before set-up; the set-up switches to the sword).</summary>
     public bool InArcherMode = true;
 
-    /// <summary>A point on the bow that turns towards the aim point.</summary>
-    public Transform? BowAimPoint;
-
-    /// <summary>Bow on the back.</summary>
-    public SceneObject? ShowBow;
-
-    /// <summary>Sword on the back.</summary>
-    public SceneObject? ShowSword;
-
-    /// <summary>The nocked arrow.</summary>
-    public SceneObject? ShowArrow;
-
-    /// <summary>Bow in the hand.</summary>
-    public SceneObject? HandBow;
-
-    /// <summary>Sword in the hand.</summary>
-    public SceneObject? HandSword;
-
-    /// <summary>Bends the upper body towards the aim point (found on set-up).</summary>
-    public AimIK? AimSolver;
+    /// <summary>The weapons handed over by the character model (PlayerWeapons): bow and sword on the back and in
+    /// the hands, the nocked arrow, the bow's aim point and the aim bend.</summary>
+    public WeaponSet Weapons = new();
 
     /// <summary>The arrow template (carries <see cref="Arrows"/>).</summary>
     public PhysicsBody? ArrowTemplate;
@@ -105,7 +88,7 @@ public class ArcheryMechanics : Component
     /// </summary>
     public virtual void Init()
     {
-        AimSolver = GetComponentInChildren<AimIK>() ?? AimSolver;
+        Weapons.AimSolver ??= GetComponentInChildren<AimIK>();
         player = GetComponent<PlayerFighter>();
         Controller = GetComponent<ThirdPersonMovementController>();
         m_Animator = GetComponent<AnimationController>();
@@ -119,7 +102,7 @@ public class ArcheryMechanics : Component
             var children = camera.Transform.Children;
             AimPoint = children.Count > 0 ? children[0] : null;
         }
-        if (AimSolver.Alive()) AimSolver!.Target = AimPoint;
+        if (Weapons.AimSolver.Alive()) Weapons.AimSolver!.Target = AimPoint;
 
         var button = UI?.archerModeBtn;
         if (button.Alive())
@@ -138,15 +121,16 @@ public class ArcheryMechanics : Component
     /// </summary>
     public virtual void ArcherMode()
     {
-        SetActive(HandSword, InArcherMode);
+        var w = Weapons;
+        SetActive(w.HandSword, InArcherMode);
         InArcherMode = !InArcherMode;
         bool m = InArcherMode;
-        SetActive(ShowSword, m);
-        SetActive(ShowBow, !m);
-        SetActive(HandBow, m);
-        SetActive(ShowArrow, m);
+        SetActive(w.ShowSword, m);
+        SetActive(w.ShowBow, !m);
+        SetActive(w.HandBow, m);
+        SetActive(w.ShowArrow, m);
         if (Controller.Alive()) Controller!.ArcherMode = m;
-        if (AimSolver.Alive()) AimSolver!.Enabled = m;
+        if (Weapons.AimSolver.Alive()) Weapons.AimSolver!.Enabled = m;
 
         var manager = cameraManager.Alive() ? cameraManager : CameraManager.Instance;
         var orbit = manager?.MainCamera;
@@ -177,7 +161,7 @@ public class ArcheryMechanics : Component
         if (World.Physics.Raycast(view.Position + forward * AimRayStart, forward, out var hit, float.PositiveInfinity, ArcherEnemy))
         {
             if (AimPoint.Alive()) AimPoint!.Position = hit.Point;
-            if (BowAimPoint.Alive()) BowAimPoint!.LookAt(hit.Point, Vector3.UnitY);
+            if (Weapons.BowAimPoint.Alive()) Weapons.BowAimPoint!.LookAt(hit.Point, Vector3.UnitY);
         }
 
         CanShoot = m_Animator.Alive() && m_Animator!.GetCurrentStateName(ArcherLayer) == AimState;
@@ -219,7 +203,7 @@ public class ArcheryMechanics : Component
         {
             Log.WarningOnce($"archery-{Name}", $"ArcheryMechanics on '{Name}' has no arrow template; nothing is loosed.");
         }
-        SetActive(ShowArrow, false);
+        SetActive(Weapons.ShowArrow, false);
         m_Animator?.SetBool("Shoot", false);
         if (manager?.MainCamera.Alive() == true) manager.MainCamera!.Archery = false;
     }
@@ -227,7 +211,7 @@ public class ArcheryMechanics : Component
     /// <summary>Draw animation event: the aim bend lets go while the arrow is taken.</summary>
     public void ArrowDrawStart()
     {
-        if (AimSolver.Alive()) AimSolver!.Enabled = false;
+        if (Weapons.AimSolver.Alive()) Weapons.AimSolver!.Enabled = false;
     }
 
     // The draw goes on playing on the archer layer (at no weight) when the bow is put away in the middle of it, so
@@ -236,13 +220,13 @@ public class ArcheryMechanics : Component
     /// <summary>Draw animation event: the arrow is on the string (in bow mode).</summary>
     public void ArrowDraw()
     {
-        if (InArcherMode) SetActive(ShowArrow, true);
+        if (InArcherMode) SetActive(Weapons.ShowArrow, true);
     }
 
     /// <summary>Draw animation event: the aim bend holds again (in bow mode).</summary>
     public void ArrowDrawEnd()
     {
-        if (InArcherMode && AimSolver.Alive()) AimSolver!.Enabled = true;
+        if (InArcherMode && Weapons.AimSolver.Alive()) Weapons.AimSolver!.Enabled = true;
     }
 
     private static float Blend(float from, float to, float factor) => from + (to - from) * Math.Clamp(factor, 0f, 1f);

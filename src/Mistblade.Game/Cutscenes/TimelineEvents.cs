@@ -45,8 +45,8 @@ public class TimelineEvents : Component
         Raise(OnTimelineEnd, nameof(OnTimelineEnd));
     }
 
-    // A faulty listener is logged; the presentation switch above has already happened.
-    internal static void Raise(EventList list, string what, Component owner)
+    /// <summary>Raises <paramref name="list"/> if it has listeners; a faulty listener is logged as <paramref name="owner"/>'s and the caller goes on.</summary>
+    public static void Raise(EventList list, string what, Component owner)
     {
         if (!list.IsSet) return;
         try

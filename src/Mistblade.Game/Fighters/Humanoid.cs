@@ -167,14 +167,14 @@ public class Humanoid : Component, IDamageAble, IReportFields
                 Transform.TurnToFace(attacker.Transform.Position);
                 attacker.Transform.TurnToFace(Transform.Position);
             }
-            StartSequence(HitPause(attacker, HitPauseTime));
+            StartPooled(_pauses, Pause.Begin(attacker, HitPauseTime));
         }
         else
         {
-            StartSequence(HitPauseSelf(HitPauseTime));
+            StartPooled(_pauses, Pause.Begin(null, HitPauseTime));
         }
 
-        StartSequence(Recovery(RecoverTime));
+        StartPooled(_recoveries, Recover.Begin(RecoverTime));
 
         if (health <= 0f)
         {
@@ -224,50 +224,140 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// their own speed again at their next pass, a spell's) and get back the velocities they had when the pause
     /// began (the bodies keep moving during it).
     /// </summary>
-    public IEnumerator HitPause(AnimationController animator, float pauseTime)
-    {
-        SetSpeed(m_Animator, HitPauseAnimationSpeed);
-        var ownBody = m_RigidBody;
-        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
-        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
-
-        SetSpeed(animator, HitPauseAnimationSpeed);
-        var enemyBody = animator.Alive() ? animator.GetComponent<PhysicsBody>() : null;
-        var enemyVelocity = enemyBody?.Velocity ?? Vector3.Zero;
-        var enemyAngular = enemyBody?.AngularVelocity ?? Vector3.Zero;
-
-        ShakeAndFlash();
-        yield return Wait.Seconds(pauseTime);
-
-        SetSpeed(m_Animator, 1f);
-        Restore(ownBody, ownVelocity, ownAngular);
-        SetSpeed(animator, 1f);
-        Restore(enemyBody, enemyVelocity, enemyAngular);
-        Controller?.RefreshAnimatorSpeed();
-        if (animator.Alive()) animator.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
-    }
+    public IEnumerator HitPause(AnimationController animator, float pauseTime) => new HitPauseStep(this).Begin(animator, pauseTime);
 
     /// <summary>The hit pause for this fighter alone (a hit without an attacker).</summary>
-    public IEnumerator HitPauseSelf(float pauseTime)
-    {
-        SetSpeed(m_Animator, HitPauseAnimationSpeed);
-        var ownBody = m_RigidBody;
-        var ownVelocity = ownBody?.Velocity ?? Vector3.Zero;
-        var ownAngular = ownBody?.AngularVelocity ?? Vector3.Zero;
-
-        ShakeAndFlash();
-        yield return Wait.Seconds(pauseTime);
-
-        SetSpeed(m_Animator, 1f);
-        Restore(ownBody, ownVelocity, ownAngular);
-        Controller?.RefreshAnimatorSpeed();
-    }
+    public IEnumerator HitPauseSelf(float pauseTime) => new HitPauseStep(this).Begin(null, pauseTime);
 
     /// <summary>Waits <paramref name="time"/> seconds of game time (at least until the next frame), then accepts hits again.</summary>
-    public IEnumerator Recovery(float time)
+    public IEnumerator Recovery(float time) => new RecoveryStep(this).Begin(time);
+
+    // Every hit starts a hit pause and a recovery. Their routines and sequence handles are kept and used again once
+    // finished, so a fight makes no garbage; a second pause while one runs takes another from the pool.
+    private readonly List<(IEnumerator Routine, TimedSequence? Sequence)> _pauses = new(2), _recoveries = new(2);
+
+    private HitPauseStep Pause => Free(_pauses) as HitPauseStep ?? Pooled(_pauses, new HitPauseStep(this));
+    private RecoveryStep Recover => Free(_recoveries) as RecoveryStep ?? Pooled(_recoveries, new RecoveryStep(this));
+
+    // The first pooled routine whose sequence has ended, or null.
+    private static IEnumerator? Free(List<(IEnumerator Routine, TimedSequence? Sequence)> pool)
     {
-        yield return Wait.Seconds(time);
-        Damaged = false;
+        for (int i = 0; i < pool.Count; i++)
+            if (pool[i].Sequence is not { IsRunning: true }) return pool[i].Routine;
+        return null;
+    }
+
+    private static T Pooled<T>(List<(IEnumerator Routine, TimedSequence? Sequence)> pool, T routine) where T : IEnumerator
+    {
+        pool.Add((routine, null));
+        return routine;
+    }
+
+    private void StartPooled(List<(IEnumerator Routine, TimedSequence? Sequence)> pool, IEnumerator routine)
+    {
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (!ReferenceEquals(pool[i].Routine, routine)) continue;
+            pool[i] = (routine, StartSequence(routine, pool[i].Sequence));
+            return;
+        }
+    }
+
+    /// <summary>A routine that can run again: a first step, a wait of game time, a last step.</summary>
+    private abstract class WaitRoutine : IEnumerator
+    {
+        private float _time;
+        private int _step;
+
+        protected void Arm(float seconds)
+        {
+            _time = seconds;
+            _step = 0;
+            Current = null;
+        }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    First();
+                    Current = Wait.Seconds(_time);
+                    return true;
+                case 1:
+                    Current = null;
+                    Last();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+
+        protected virtual void First() { }
+        protected abstract void Last();
+    }
+
+    /// <summary>The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
+    private sealed class HitPauseStep(Humanoid owner) : WaitRoutine
+    {
+        private AnimationController? _attacker;
+        private PhysicsBody? _ownBody, _enemyBody;
+        private Vector3 _ownVelocity, _ownAngular, _enemyVelocity, _enemyAngular;
+
+        public HitPauseStep Begin(AnimationController? attacker, float pauseTime)
+        {
+            _attacker = attacker;
+            Arm(pauseTime);
+            return this;
+        }
+
+        protected override void First()
+        {
+            SetSpeed(owner.m_Animator, HitPauseAnimationSpeed);
+            _ownBody = owner.m_RigidBody;
+            _ownVelocity = _ownBody?.Velocity ?? Vector3.Zero;
+            _ownAngular = _ownBody?.AngularVelocity ?? Vector3.Zero;
+            _enemyBody = null;
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, HitPauseAnimationSpeed);
+                _enemyBody = _attacker.Alive() ? _attacker.GetComponent<PhysicsBody>() : null;
+                _enemyVelocity = _enemyBody?.Velocity ?? Vector3.Zero;
+                _enemyAngular = _enemyBody?.AngularVelocity ?? Vector3.Zero;
+            }
+            owner.ShakeAndFlash();
+        }
+
+        protected override void Last()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            Restore(_ownBody, _ownVelocity, _ownAngular);
+            owner.Controller?.RefreshAnimatorSpeed();
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, 1f);
+                Restore(_enemyBody, _enemyVelocity, _enemyAngular);
+                if (_attacker.Alive()) _attacker.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
+            }
+            _attacker = null;
+            _ownBody = _enemyBody = null;
+        }
+    }
+
+    /// <summary>The recovery: after its time, hits count again.</summary>
+    private sealed class RecoveryStep(Humanoid owner) : WaitRoutine
+    {
+        public RecoveryStep Begin(float time)
+        {
+            Arm(time);
+            return this;
+        }
+
+        protected override void Last() => owner.Damaged = false;
     }
 
     private void ShakeAndFlash()
@@ -297,5 +387,17 @@ public class Humanoid : Component, IDamageAble, IReportFields
     }
 
     /// <summary>The floating text of a hit: "-" and the amount in plain decimal form, without trailing zeros.</summary>
-    public static string DamageText(float damage) => "-" + damage.ToString("0.#####", CultureInfo.InvariantCulture);
+    public static string DamageText(float damage)
+    {
+        // The same few amounts come up hit after hit: each text is made once (a bounded number of them).
+        lock (DamageTexts)
+        {
+            if (DamageTexts.TryGetValue(damage, out var text)) return text;
+            text = "-" + damage.ToString("0.#####", CultureInfo.InvariantCulture);
+            if (DamageTexts.Count < 256) DamageTexts[damage] = text;
+            return text;
+        }
+    }
+
+    private static readonly Dictionary<float, string> DamageTexts = new();
 }

@@ -24,14 +24,12 @@ namespace Mistblade.Game.Flow;
 
 public class GameManager : Component, IReportFields
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
 
     /// <summary>The registered game manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static GameManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Scene of the main menu.</summary>
     public const string MainMenuScene = "MainMenu";
@@ -54,8 +52,8 @@ public class GameManager : Component, IReportFields
     /// <summary>Height above a dead fighter at which its coin bag appears, metres.</summary>
     public static readonly Vector3 CoinBagOffset = new(0f, 3f, 0f);
 
-    /// <summary>Physics layer of the hidden player, and the player's normal layer.</summary>
-    public const int HiddenLayer = 2, PlayerLayer = 9;
+    /// <summary>Names of the physics layer of the hidden player and of the player's normal layer.</summary>
+    public const string HiddenLayerName = "Hidden", PlayerLayerName = "Player";
 
     public static readonly Vector4 Yellow = new(1f, 0.92f, 0.016f, 1f);
     public static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
@@ -170,17 +168,15 @@ public class GameManager : Component, IReportFields
     }
 
     /// <summary>
-    /// Records the native screen size once ("GetRes", "SW", "SH"), asks for 60 frames per second and sets the size
-    /// of the 3D image to the stored native size less the current image size / 2.5 (0.6 of native on the first
-    /// level). The window itself is never resized or moved: the 3D image is scaled up to it and the interface draws
-    /// at window resolution.
+    /// Records the native screen size once ("GetRes", "SW", "SH") and asks for 60 frames per second. The size of the
+    /// 3D image is the graphics level's (<see cref="Display.Quality"/>; full size on the game's levels): scaling it
+    /// down with every level played only blurred the picture, and gained little on software GL. The window itself
+    /// is never resized or moved; the interface draws at window resolution.
     /// </summary>
     public void ResolutionScale()
     {
         var prefs = SaveManager.Store(World);
         var display = Display.Of(World);
-        int currentWidth = display.RenderWidth > 0 ? display.RenderWidth : display.WindowWidth;
-        int currentHeight = display.RenderHeight > 0 ? display.RenderHeight : display.WindowHeight;
         if (prefs.GetInt(PreferenceKeys.GetRes) == 0)
         {
             prefs.SetFloat(PreferenceKeys.SW, display.WindowWidth);
@@ -188,27 +184,6 @@ public class GameManager : Component, IReportFields
             prefs.SetInt(PreferenceKeys.GetRes, 1);
         }
         display.TargetFrameRate = TargetFrameRate;
-        var (width, height) = ScaledResolution(prefs.GetFloat(PreferenceKeys.SW), prefs.GetFloat(PreferenceKeys.SH), currentWidth, currentHeight);
-        display.RenderWidth = width;
-        display.RenderHeight = height;
-    }
-
-    /// <summary>Largest 3D image side asked for, pixels.</summary>
-    public const int MaxRenderSize = 16384;
-
-    /// <summary>
-    /// The image size <see cref="ResolutionScale"/> sets: native − current / 2.5 in each direction, truncated, kept
-    /// within 1..<see cref="MaxRenderSize"/> (stored values from another screen may otherwise give nonsense).
-    /// </summary>
-    public static (int Width, int Height) ScaledResolution(float nativeWidth, float nativeHeight, int currentWidth, int currentHeight)
-    {
-        static int Side(float native, int current)
-        {
-            float v = native - current / 2.5f;
-            if (!float.IsFinite(v)) return 1;
-            return (int)Math.Clamp(MathF.Truncate(v), 1f, MaxRenderSize);
-        }
-        return (Side(nativeWidth, currentWidth), Side(nativeHeight, currentHeight));
     }
 
     // ---- rewards and purchases ----
@@ -338,7 +313,7 @@ public class GameManager : Component, IReportFields
 
     // ---- the alarm and hiding ----
 
-    /// <summary>Hides the player from soldiers (tag "Untagged", layer 2; every soldier loses it) or shows it again (tag "Player", layer 9).</summary>
+    /// <summary>Hides the player from soldiers (tag "Untagged", layer "Hidden"; every soldier loses it) or shows it again (tag "Player", layer "Player").</summary>
     public void Hide(bool value)
     {
         if (!Player.Alive())
@@ -350,7 +325,7 @@ public class GameManager : Component, IReportFields
         if (value)
         {
             o.Tag = "Untagged";
-            o.Layer = HiddenLayer;
+            SetLayer(o, HiddenLayerName);
             detectedEnemy.Clear();
             World.FindAll(detectedEnemy);
             foreach (var soldier in detectedEnemy) soldier.Undetect();
@@ -358,8 +333,15 @@ public class GameManager : Component, IReportFields
         else
         {
             o.Tag = "Player";
-            o.Layer = PlayerLayer;
+            SetLayer(o, PlayerLayerName);
         }
+    }
+
+    private void SetLayer(SceneObject o, string layerName)
+    {
+        int layer = World.Layers.NameToLayer(layerName);
+        if (layer < 0) Log.Error($"GameManager on '{Name}': the world has no \"{layerName}\" layer; the player's layer is left as it is.");
+        else o.Layer = layer;
     }
 
     /// <summary>Makes every soldier blind (the soldiers' class-wide flag) and lose its target (stealth kills, the mission-complete cutscene).</summary>

@@ -28,7 +28,8 @@ public sealed class MainMenu : Component, IReportFields
 
     protected override void OnFirstTick()
     {
-        SetGraphics(SaveManager.Store(World).GetInt(PreferenceKeys.Graphics));
+        // A fresh install starts at the machine's default level (software GL: the best without multisampling).
+        SetGraphics(SaveManager.Store(World).GetInt(PreferenceKeys.Graphics, Display.Of(World).DefaultQualityLevel));
         LogAnalytic("MainMenu");
     }
 
@@ -46,6 +47,7 @@ public sealed class MainMenu : Component, IReportFields
             index = 0;
         }
         display.QualityLevel = index;
+        display.QualityChosen = true;
         SaveManager.Store(World).SetInt(PreferenceKeys.Graphics, index);
         foreach (var button in GraphicsButton)
             if (button.Alive()) button.Interactable = true;

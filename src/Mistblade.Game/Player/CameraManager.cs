@@ -17,14 +17,12 @@ namespace Mistblade.Game.Player;
 /// <summary>The gameplay camera rig's manager: set-up, pivot height and focus mode.</summary>
 public class CameraManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<CameraManager> _Instance = new();
 
     /// <summary>The registered camera manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static CameraManager? Instance => _Instance.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => _Instance.Clear();
 
     /// <summary>Rate at which the pivot moves to its lock-on place, per second.</summary>
     public const float LockPivotRate = 2f;

@@ -152,6 +152,41 @@ public sealed class LifecycleTests
         protected internal override void OnFirstTick() => StartSequence(Routine());
     }
 
+    [Fact]
+    public void AFinishedSequenceHandleIsUsedAgainButNeverOneStillRunningOrStillListed()
+    {
+        var world = new World();
+        var owner = world.CreateRunningScene("S").CreateObject("O").AddComponent(new Quiet());
+        int ends = 0;
+        IEnumerator Short()
+        {
+            yield return Wait.Seconds(0.05f);
+            ends++;
+        }
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) world.RunFrame(1f / 60f);
+        }
+
+        var first = owner.StartSequence(Short());
+        Assert.NotSame(first, owner.StartSequence(Short(), first)); // still running
+        Frames(10);
+        Assert.Equal(2, ends);
+        var again = owner.StartSequence(Short(), first);
+        Assert.Same(first, again);
+        Frames(10);
+        Assert.Equal(3, ends);
+
+        // Stopped but not yet out of the scheduler's list (that happens at its next pass): a new handle.
+        again.Stop();
+        var other = owner.StartSequence(Short());
+        other.Stop();
+        Assert.NotSame(other, owner.StartSequence(Short(), other));
+        Frames(10);
+        Assert.Equal(4, ends);
+        Assert.Equal(0, world.Sequences.RunningCount);
+    }
+
     public static TheoryData<float, bool, int> WaitCases => new()
     {
         // time scale, real-time wait, resumes expected in 1 s of real time with a 0.25 s wait

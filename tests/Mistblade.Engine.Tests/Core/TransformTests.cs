@@ -82,4 +82,44 @@ public sealed class TransformTests
         o.Transform.TurnToFace(o.Transform.Position + new Vector3(0, 2, 0)); // straight above: no heading, no turn
         Assert.Equal(before, o.Transform.Rotation);
     }
+
+    [Fact]
+    public void TheChangeVersionOfADescendantMovesWithEveryChangeAboveItAndTheWorldPoseFollows()
+    {
+        var world = new World();
+        var scene = world.CreateRunningScene("S");
+        var root = scene.CreateObject("Root");
+        var bone = scene.CreateObject("Bone", root.Transform);
+        var part = scene.CreateObject("Part", bone.Transform);
+        part.Transform.LocalPosition = new Vector3(0, 1, 0);
+
+        var seen = new HashSet<int> { part.Transform.ChangeVersion };
+        void Changed()
+        {
+            Assert.True(seen.Add(part.Transform.ChangeVersion), "the change version repeated a value");
+        }
+
+        // Two writes in a row above an unread part: the second finds the part dirty already and stops there, yet
+        // both show in the part's change version and its pose.
+        bone.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        Changed();
+        root.Transform.LocalPosition = new Vector3(5, 0, 0);
+        Changed();
+        Near(new Vector3(4, 0, 0), part.Transform.Position);
+
+        // Moved under a fresh parent (fewer changes above it than before), the version still never repeats.
+        var other = scene.CreateObject("Other");
+        part.Transform.SetParent(other.Transform, worldPositionStays: false);
+        Changed();
+        Near(new Vector3(0, 1, 0), part.Transform.Position);
+        part.Transform.SetParent(bone.Transform, worldPositionStays: true);
+        Changed();
+        Near(new Vector3(0, 1, 0), part.Transform.Position);
+        root.Transform.LocalPosition = Vector3.Zero;
+        Changed();
+        Near(new Vector3(-5, 1, 0), part.Transform.Position);
+        var reading = part.Transform.ChangeVersion;
+        other.Transform.LocalPosition = new Vector3(9, 9, 9); // not above the part any more
+        Assert.Equal(reading, part.Transform.ChangeVersion);
+    }
 }

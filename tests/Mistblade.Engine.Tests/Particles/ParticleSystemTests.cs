@@ -163,6 +163,37 @@ public sealed class ParticleSystemTests
         Assert.True(MathF.Abs(Vector3.Dot(normal, up)) > 0.999f, $"quad normal {normal} should be the rotation's up {up}");
     }
 
+    [Theory]
+    [InlineData(ParticleSimulationSpace.World)]
+    [InlineData(ParticleSimulationSpace.Local)]
+    public void AParticleReadsBackAsItIsDrawnWithItsCurvesApplied(ParticleSimulationSpace space)
+    {
+        var (world, scene) = NewWorld();
+        var ps = AddSystem(scene, p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.SimulationSpace = space;
+            p.StartLifetime = 4f;
+            p.StartSize = 0.5f;
+            p.StartColor = p.StartColorTo = new Vector4(0.2f, 0.4f, 0.6f, 0.8f);
+            p.ColorOverLifetime = ColorGradient.FadeOut();
+            p.SizeOverLifetime = FloatCurve.Linear(1f, 2f);
+        });
+        ps.Transform.SetPositionAndRotation(new Vector3(1f, 0f, 0f), EulerAngles.ToQuaternion(0f, 90f, 0f));
+        var tilt = EulerAngles.ToQuaternion(new Vector3(0f, 0f, 30f));
+        ps.Emit(new EmitParams { Position = new Vector3(3f, 0f, 4f), Rotation3D = tilt }, 1);
+        Run(world, 1f, 0.1f);
+
+        var view = ps.GetParticle(0);
+        Assert.Equal(1f, view.Age, 3);
+        Assert.Equal(4f, view.Lifetime);
+        Assert.Equal(0.625f, view.Size, 3);
+        Assert.Equal(0.8f * 0.75f, view.Color.W, 3);
+        Assert.True(Vector3.Distance(new Vector3(3f, 0f, 4f), view.Position) < 1e-4f, $"position {view.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(tilt, view.Rotation)) > 0.9999f, $"rotation {view.Rotation}");
+        Assert.Throws<ArgumentOutOfRangeException>(() => ps.GetParticle(1));
+    }
+
     [Fact]
     public void StopLetsParticlesFinishAndTheStopActionDestroysTheObject()
     {
@@ -280,6 +311,27 @@ public sealed class ParticleSystemTests
         Assert.Equal(2, set.NonEmptyCount);
         Assert.Equal(30, set.Batches.First(b => b.Material == shared).QuadCount);
         Assert.Equal(5, set.Batches.First(b => b.Material == other).QuadCount);
+    }
+
+    [Fact]
+    public void ALowerDensityDrawsAShareOfTheParticlesTheSameOnesEachFrameAndSimulatesThemAll()
+    {
+        var (world, scene) = NewWorld();
+        var ps = AddSystem(scene, p => { p.Emission.Bursts = [new(0f, 1000)]; p.MaxParticles = 1000; });
+        world.RunFrame(0.02f);
+        var fx = ParticleWorld.Of(world);
+        var view = new BillboardView(new Vector3(0, 2, -8), Quaternion.Identity);
+        int Drawn(float density) => fx.BuildBatches(view, density).QuadCount;
+
+        Assert.Equal(1000, Drawn(1f));
+        int half = Drawn(0.5f);
+        Assert.InRange(half, 450, 550);
+        Assert.Equal(0, Drawn(0f));
+        var firstQuad = fx.BuildBatches(view, 0.5f).Batches.First(b => b.QuadCount > 0).Positions[0];
+        world.RunFrame(0.02f);
+        Assert.Equal(half, Drawn(0.5f));
+        Assert.Equal(firstQuad, fx.BuildBatches(view, 0.5f).Batches.First(b => b.QuadCount > 0).Positions[0]); // nothing moves: the same particle
+        Assert.Equal(1000, ps.ParticleCount);
     }
 
     [Fact]

@@ -24,6 +24,8 @@ public sealed class WeaponTrailTests
         Assert.True(trail.IsVisible);
         var batch = Assert.Single(fx.BuildBatches(view).Batches, b => b.QuadCount > 0);
         Assert.Equal((trail.EdgeCount - 1) * trail.Subdivisions, batch.QuadCount);
+        Assert.Equal(0, fx.BuildBatches(view, 1f, trails: false).QuadCount); // a graphics level without trails
+        batch = Assert.Single(fx.BuildBatches(view).Batches, b => b.QuadCount > 0);
         // The newest edge is the blade now: its tip is one metre out along the blade.
         var tipNow = blade.Transform.TransformPoint(trail.TipOffset);
         Assert.Contains(batch.Positions.ToArray(), p => Vector3.Distance(p, tipNow) < 1e-4f);

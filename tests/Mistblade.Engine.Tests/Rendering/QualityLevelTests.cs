@@ -13,7 +13,7 @@ public sealed class QualityLevelTests
     private static readonly QualityLevel High = new("High");
 
     [Fact]
-    public void ADisplayStartsWithOneFullLevelAndTakesTheHighestOfANewTable()
+    public void ADisplayStartsWithOneFullLevelAndTakesTheMachinesDefaultOfANewTable()
     {
         var display = new Display();
         Assert.Equal([QualityLevel.Full], display.QualityLevels);
@@ -26,6 +26,20 @@ public sealed class QualityLevelTests
         Assert.Equal(Low, display.Quality);
     }
 
+    [Theory]
+    [InlineData(true, 1)]  // software GL: the best level without multisampling
+    [InlineData(false, 2)] // else the highest
+    public void TheMachinesDefaultLevelLeavesMultisamplingToHardwareGl(bool software, int expected)
+    {
+        var multisampled = new QualityLevel("Sharp", Multisampling: 4);
+        var display = new Display { SoftwareRenderer = software };
+        display.SetQualityLevels([Low, High, multisampled]);
+        Assert.Equal(expected, display.DefaultQualityLevel);
+        Assert.Equal(expected, display.QualityLevel);
+        Assert.Equal(2, display.IndexOfQuality("SHARP"));
+        Assert.Equal(-1, display.IndexOfQuality("Ultra"));
+    }
+
     public static TheoryData<QualityLevel> BadLevels => new()
     {
         new QualityLevel("Zero", RenderScale: 0f),
@@ -35,6 +49,8 @@ public sealed class QualityLevelTests
         new QualityLevel("Negative", DrawDistance: -1f),
         new QualityLevel("Endless", DrawDistance: float.PositiveInfinity),
         new QualityLevel(" "),
+        new QualityLevel("Two samples", Multisampling: 2),
+        new QualityLevel("Far detail", DetailDistance: 3f),
     };
 
     [Theory]
@@ -75,15 +91,19 @@ public sealed class QualityLevelTests
     }
 
     [Fact]
-    public void ALowLevelEmitsItsShareOfTheParticlesAndDrawsNoTrails()
+    public void ALowLevelDrawsItsShareOfTheParticlesAndNoTrailsWhileSimulatingThemAll()
     {
         var view = new BillboardView(new Vector3(0, 1, -5), Quaternion.Identity);
         var (highWorld, full, highTrail) = Effects(High);
         var (lowWorld, thin, lowTrail) = Effects(Low);
 
+        // Every particle lives at every level (a run plays the same); a quarter of them is drawn at the low level.
         Assert.InRange(full.ParticleCount, 95, 101);
-        Assert.Equal(full.ParticleCount / 4, thin.ParticleCount, tolerance: 1);
-        Assert.True(ParticleWorld.Of(highWorld).BuildBatches(view).Batches.Any(b => b.Material == ParticleWorld.Of(highWorld).DefaultTrailMaterial && b.QuadCount > 0));
+        Assert.Equal(full.ParticleCount, thin.ParticleCount);
+        int Drawn(World w) => ParticleWorld.Of(w).BuildBatches(view).Batches.Where(b => b.Material == ParticleWorld.Of(w).DefaultMaterial).Sum(b => b.QuadCount);
+        Assert.Equal(full.ParticleCount, Drawn(highWorld));
+        Assert.InRange(Drawn(lowWorld), full.ParticleCount / 4 - 12, full.ParticleCount / 4 + 12);
+        Assert.Contains(ParticleWorld.Of(highWorld).BuildBatches(view).Batches, b => b.Material == ParticleWorld.Of(highWorld).DefaultTrailMaterial && b.QuadCount > 0);
         // The low level's trail keeps sampling (raised mid-swing, the swing shows) but is not drawn.
         Assert.True(lowTrail.IsVisible);
         Assert.DoesNotContain(ParticleWorld.Of(lowWorld).BuildBatches(view).Batches, b => b.Material == ParticleWorld.Of(lowWorld).DefaultTrailMaterial && b.QuadCount > 0);

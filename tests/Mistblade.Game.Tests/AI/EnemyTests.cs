@@ -426,6 +426,7 @@ public sealed class EnemyTests
         });
         using (f)
         {
+            Display.Of(soldier.World).HasWindow = true; // the cone is drawn, so built, only with a window
             f.RunSeconds(Enemy.SightInterval + 0.05f);
             var mesh = soldier.viewMesh!;
             Assert.Equal("View Mesh", mesh.Name);
@@ -457,6 +458,7 @@ public sealed class EnemyTests
             Assert.False(open.hit);
             Assert.Equal(soldier.viewRadius, open.dst);
             Assert.True(Vector3.Distance(new Vector3(soldier.viewRadius, 0f, 0f), open.point) < 1e-4f);
+            Display.Of(soldier.World).HasWindow = true;
             f.RunSeconds(Enemy.SightInterval + 0.05f);
             var mesh = soldier.viewMesh!;
             int middle = Enemy.ConeSteps(soldier.viewAngle, soldier.meshResolution) / 2 + 1;

@@ -31,7 +31,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public PatrolFixture()
     {
-        Enemy.ResetShared();
         var floor = Scene.CreateObject("Floor");
         floor.Layer = ProjectSettings.Ground;
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -108,7 +107,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public void Dispose()
     {
-        Enemy.ResetShared();
         Fight.Dispose();
     }
 }

@@ -51,8 +51,6 @@ public sealed class ArcheryTests
 
         public Range()
         {
-            ProgressFixture.ClearSingletons();
-            SlowMotionManager.ClearInstance();
             ProjectSettings.Apply(World);
             World.Input.AddDevice(Input);
             Scene = World.CreateRunningScene("Range");
@@ -92,8 +90,11 @@ public sealed class ArcheryTests
             Aim = Scene.CreateObject("Model", Archer.Transform).AddComponent<AimIK>();
             Bow = Archer.AddComponent(new ArcheryMechanics
             {
-                BowAimPoint = HandBow.Transform,
-                ShowBow = ShowBow, ShowSword = ShowSword, ShowArrow = ShowArrow, HandBow = HandBow, HandSword = HandSword,
+                Weapons = new WeaponSet
+                {
+                    BowAimPoint = HandBow.Transform,
+                    ShowBow = ShowBow, ShowSword = ShowSword, ShowArrow = ShowArrow, HandBow = HandBow, HandSword = HandSword,
+                },
                 ArrowTemplate = ArrowTemplate(World),
                 ArcherEnemy = LayerMask.Of(ProjectSettings.Default, ProjectSettings.Enemy),
                 CameraZoom = 20f,
@@ -191,8 +192,6 @@ public sealed class ArcheryTests
         public void Dispose()
         {
             World.Shutdown();
-            ProgressFixture.ClearSingletons();
-            SlowMotionManager.ClearInstance();
         }
     }
 

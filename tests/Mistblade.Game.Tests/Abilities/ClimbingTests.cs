@@ -32,7 +32,6 @@ public sealed class ClimbingTests
         /// <param name="facingYaw">The way the climber faces the wall, degrees (0: along +Z).</param>
         public Rig(float facingYaw = 0f, float ownRadius = LocomotionRig.CapsuleRadius, float depth = 2f)
         {
-            FightFixture.ClearSingletons();
             L = new LocomotionRig();
             L.Capsule.Radius = ownRadius;
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facingYaw * MathUtil.Deg2Rad);
@@ -60,7 +59,6 @@ public sealed class ClimbingTests
         public void Dispose()
         {
             L.World.Shutdown();
-            FightFixture.ClearSingletons();
         }
 
         /// <summary>The climber facing the wall, his feet <paramref name="distance"/> m from its face.</summary>

@@ -12,7 +12,6 @@ public sealed class SlowMotionTests : IDisposable
 
     public SlowMotionTests()
     {
-        SlowMotionManager.ClearInstance();
         _scene = _world.CreateRunningScene("Slow Motion");
         var o = _scene.CreateObject("Managers");
         _manager = o.AddComponent(new SlowMotionManager { UseSlowMotion = true });
@@ -23,7 +22,6 @@ public sealed class SlowMotionTests : IDisposable
     public void Dispose()
     {
         _world.Shutdown();
-        SlowMotionManager.ClearInstance();
     }
 
     private sealed class StepCounter : Component

@@ -63,20 +63,27 @@ public sealed class CutsceneContentTests
     }
 
     [Fact]
-    public void TheListHoldsTheIntrosAtTheirLevelNumbersAndLaterLevelsReuseTheVictories()
+    public void TheListHoldsTheIntrosAtTheirLevelNumbersAndEachVictorySaysItsLevelsLine()
     {
         Assert.Same(CutsceneLibrary.Intro(1), CutsceneLibrary.Timelines[(int)Cutscene.Level1]);
         Assert.Same(CutsceneLibrary.Intro(2), CutsceneLibrary.Timelines[(int)Cutscene.Level2]);
         Assert.Same(CutsceneLibrary.Intro(3), CutsceneLibrary.Timelines[(int)Cutscene.Level3]);
-        Assert.Same(CutsceneLibrary.Victory(1), CutsceneLibrary.Victory(4));
+        Assert.Same(CutsceneLibrary.Intro(8), CutsceneLibrary.Timelines[(int)Cutscene.Level8]);
+        Assert.Null(CutsceneLibrary.Timelines[(int)Cutscene.WrongKingDied]);
+        Assert.Same(CutsceneLibrary.Victory(4), CutsceneLibrary.Victory(4));
+        foreach (int level in new[] { 1, 4, 8 })
+        {
+            var caption = Assert.Single(CutsceneLibrary.Victory(level).Tracks.OfType<SignalTrack>());
+            Assert.Contains(caption.Markers, m => m.Argument.String == Mistblade.Content.Story.Campaign.Level(level).VictoryLine);
+        }
         Assert.Equal("level", Assert.Throws<ArgumentException>(() => CutsceneLibrary.Victory(0)).ParamName);
+        Assert.Throws<ArgumentOutOfRangeException>(() => CutsceneLibrary.Victory(16));
     }
 
     [Theory]
     [MemberData(nameof(LevelTimelines))]
     public void EachLevelTimelinePlaysFullyBoundOnAStageAndGivesGameplayBack(string name, bool skippable)
     {
-        CutsceneFixture.ClearSingletons();
         var world = new World(seed: 9);
         try
         {
@@ -130,7 +137,6 @@ public sealed class CutsceneContentTests
         finally
         {
             world.Shutdown();
-            CutsceneFixture.ClearSingletons();
         }
     }
 }

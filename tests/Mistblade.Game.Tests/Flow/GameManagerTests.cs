@@ -65,7 +65,7 @@ public sealed class GameManagerTests
     // ---- resolution ----
 
     [Fact]
-    public void TheFirstLevelRecordsTheNativeSizeAndRendersAtSixTenthsWithoutTouchingTheWindow()
+    public void TheFirstLevelRecordsTheNativeSizeAndAsksForSixtyFramesWithoutTouchingTheWindowOrTheImage()
     {
         using var f = new ProgressFixture(characters: false);
         var display = Display.Of(f.World);
@@ -73,38 +73,16 @@ public sealed class GameManagerTests
         display.WindowHeight = 1080;
         display.TargetFrameRate = 0;
         f.Game.ResolutionScale();
+        display.WindowWidth = 800; // the window changed since: the recorded native size stays
+        f.Game.ResolutionScale();
 
         Assert.Equal(1920f, f.Prefs.GetFloat("SW"));
         Assert.Equal(1080f, f.Prefs.GetFloat("SH"));
         Assert.Equal(1, f.Prefs.GetInt("GetRes"));
-        Assert.Equal((1152, 648), (display.RenderWidth, display.RenderHeight));
         Assert.Equal(60, display.TargetFrameRate);
-        Assert.Equal((1920, 1080), (display.WindowWidth, display.WindowHeight));
-    }
-
-    [Fact]
-    public void LaterLevelsDivideTheSizeInForceAndKeepTheRecordedNativeSize()
-    {
-        using var f = new ProgressFixture(characters: false);
-        var display = Display.Of(f.World);
-        display.WindowWidth = 1920;
-        display.WindowHeight = 1080;
-        f.Game.ResolutionScale();
-        display.WindowWidth = 800; // the window changed since: the recorded native size stays
-        f.Game.ResolutionScale();
-        Assert.Equal(1920f, f.Prefs.GetFloat("SW"));
-        // 1920 − 1152 / 2.5 = 1459.2 and 1080 − 648 / 2.5 = 820.8, truncated.
-        Assert.Equal((1459, 820), (display.RenderWidth, display.RenderHeight));
-    }
-
-    [Theory]
-    [InlineData(1920f, 1080f, 1920, 1080, 1152, 648)]
-    [InlineData(1280f, 720f, 1280, 720, 768, 432)]
-    [InlineData(320f, 240f, 1920, 1080, 1, 1)]       // a stored size from a small screen never gives a negative image
-    [InlineData(1e9f, 1e9f, 100, 100, 16384, 16384)] // nor an absurd one
-    public void ScaledResolutionIsNativeLessCurrentOverTwoAndAHalfWithinBounds(float sw, float sh, int w, int h, int ew, int eh)
-    {
-        Assert.Equal((ew, eh), GameManager.ScaledResolution(sw, sh, w, h));
+        Assert.Equal((800, 1080), (display.WindowWidth, display.WindowHeight));
+        // The 3D image is the graphics level's: whole on every level of the game, however many levels were played.
+        Assert.All(Display.Of(f.World).QualityLevels, level => Assert.Equal(1f, level.RenderScale));
     }
 
     // ---- the alarm and hiding ----
@@ -142,7 +120,7 @@ public sealed class GameManagerTests
     public void HidingMakesEverySoldierLoseThePlayerAndBlindingBlindsThemAll()
     {
         using var f = new ProgressFixture(characters: false);
-        Mistblade.Game.AI.Enemy.Blind = false;
+        Assert.False(Mistblade.Game.AI.Enemy.Blind); // a new world starts with the soldiers seeing
         var a = f.Scene.CreateObject("Soldier A").AddComponent<Mistblade.Game.AI.Enemy>();
         var b = f.Scene.CreateObject("Soldier B").AddComponent<Mistblade.Game.AI.Enemy>();
         var other = f.Scene.CreateObject("Other AI").AddComponent<Mistblade.Game.AI.AI>();
@@ -162,7 +140,6 @@ public sealed class GameManagerTests
         Assert.True(Mistblade.Game.AI.Enemy.Blind);
         Assert.False(a.Detect || b.Detect);
         Assert.DoesNotContain(other, f.Game.detectedEnemy);
-        Mistblade.Game.AI.Enemy.Blind = false;
     }
 
     // ---- rewards ----

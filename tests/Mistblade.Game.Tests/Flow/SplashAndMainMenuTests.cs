@@ -56,13 +56,15 @@ public sealed class SplashAndMainMenuTests : IDisposable
     private bool[] Interactable(MainMenu menu) => menu.GraphicsButton.Select(b => b.Interactable).ToArray();
 
     [Fact]
-    public void AFreshInstallStartsAtGraphicsLevelZeroAndChoosingALevelStoresIt()
+    public void AFreshInstallStartsAtTheMachinesGraphicsLevelAndChoosingALevelStoresIt()
     {
+        // No window: the machine counts as a software GL, whose default is the best level without multisampling.
         var menu = Menu();
         _f.Run();
         var display = Display.Of(_f.World);
-        Assert.Equal(0, display.QualityLevel);
-        Assert.Equal([false, true, true], Interactable(menu));
+        Assert.Equal((1, "Medium"), (display.QualityLevel, display.Quality.Name));
+        Assert.Equal(1, _f.Prefs.GetInt("Graphics"));
+        Assert.Equal([true, false, true], Interactable(menu));
         Assert.Contains("MainMenu", Engine.Services.Analytics.Of(_f.World).Screens);
 
         menu.SetGraphics(2);

@@ -4,14 +4,14 @@
 // cliff, its grips worn by the garrison's own climbers, leads to the plateau; from there a postern in the keep's
 // west wall opens onto the yard, where the lord's hall stands among storehouses. The gate in the south wall is
 // barred and watched.
-// The mission: defeat the keep's four officers — the postern's sentry, two in the yard and the lord at his hall.
+// The mission: defeat the keep's five officers — the hoist master on the east cliff's edge, the postern's sentry,
+// two in the yard and the lord at his hall.
 // While any guard is on the alert the keep is not taken: stealth kills from behind keep it quiet.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Episode1;
@@ -33,7 +33,7 @@ public static class Keep
     private const float ClimbX = -26f, ClimbWidth = 5f;
 
     public const string Briefing = "The keep on the cliffs holds the commanders of this war. Its gate is barred and watched, but the garrison's climbers " +
-        "use a face of the west cliff. Climb it, slip in by the postern in the west wall and defeat the keep's four officers. " +
+        "use a face of the west cliff. Climb it, slip in by the postern in the west wall and defeat the keep's five officers, the hoist master on the east cliff among them. " +
         "While any guard is on the alert the keep is not yours: take them from behind, unseen.";
 
     private static float Height(float x, float z)
@@ -49,7 +49,7 @@ public static class Keep
         return h + MathUtil.SmoothStep(0f, 1f, MathF.Max(outside, 0f) / 40f) * 26f;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.GoldenValley, seed: 505);
         var pal = level.Palette;
@@ -151,11 +151,13 @@ public static class Keep
         level.GuardPost(new Vector2(-3f, South - 3f), yaw: 180f);
         level.GuardPost(new Vector2(3f, South - 3f), yaw: 180f);
         level.GuardPost(new Vector2(10f, 34f), yaw: 270f, route: plateauWalk);
-        // The officers: the postern's sentry (his back to it), two in the yard, the lord before his hall.
+        // The officers: the hoist master watching the fields from the east cliff's edge, the postern's sentry (his back
+        // to it), two in the yard, the lord before his hall.
+        level.GuardPost(level.OnGround(new Vector2(47f, 42f)), yaw: 180f);
         level.GuardPost(new Vector3(West + 4f, Plateau, 57.5f), yaw: 90f);
         level.GuardPost(new Vector2(4f, 55f), yaw: 0f, area: yard);
         level.GuardPost(new Vector2(12f, 66f), yaw: 270f, area: yardEast);
-        level.GuardPost(new Vector3(hall.X, Plateau, hall.Y - 7f), yaw: 180f);
+        level.GuardPost(new Vector3(hall.X, Plateau, hall.Y - 7f), yaw: 180f, kind: GuardKind.Knight);
         var door = new Vector3(hall.X, Plateau, hall.Y - 6f);
         level.VictoryCamera(door + new Vector3(-7f, 3f, -8f), door + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(door + new Vector3(10f, 8f, -16f), door + new Vector3(0f, 2f, 2f), fieldOfView: 50f);
@@ -177,22 +179,15 @@ public static class Keep
         });
         var layout = level.Finish();
 
-        // ---- fighters: a guard on every post; the last four are the officers, the lord a knight ----
+        // ---- fighters: a guard on every post; the last five are the officers, the lord a knight ----
         var guards = MissionKit.Garrison(scene, layout, skin: 2);
-        var officers = guards.Skip(guards.Count - 4).ToList();
-        officers[^1].enemyType = Enemy.EnemyType.Knight;
+        var officers = guards.Skip(guards.Count - 5).ToList();
 
         // ---- mission: the officers ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 5,
-            Briefing = Briefing,
-            Objective = "Defeat the keep's four officers",
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, officers, "Officers left");
-        // The keep is the first episode's last level: taking it opens the second.
-        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), 1);
+        // The end of the episode: the next episode's map and the boss fights open.
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), MessageArgument.Of(1));
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.UnlockBossFights));
     }
 }

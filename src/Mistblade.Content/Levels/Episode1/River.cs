@@ -3,14 +3,13 @@
 // broken in the middle and watched from both ends, so the way over is a swim. On the north bank a ferry post stands
 // by a jetty, and a palisade encloses the post's yard with its houses and a signal tower; a guard camp sits on the
 // south bank by the road.
-// The mission: defeat the three captains of the ferry post — one on the jetty, one in the yard, one at the signal
-// tower. While any guard is on the alert the post is not taken.
+// The mission: defeat the four captains of the crossing — the guard camp's on the south bank, and the ferry post's
+// on the jetty, in the yard and at the signal tower. While any guard is on the alert the post is not taken.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.AI;
 
 namespace Mistblade.Content.Levels.Episode1;
 
@@ -30,7 +29,7 @@ public static class River
     private const float SurfaceWidth = 16f;
 
     public const string Briefing = "The ferry post across the river passes the enemy's orders from bank to bank. Its bridge is broken and watched: " +
-        "swim over where the patrols are not looking, hide in the reeds and bushes of the shore, and defeat the post's three captains. " +
+        "swim over where the patrols are not looking, hide in the reeds and bushes of the shore, and defeat the crossing's four captains: the guard camp's on this bank, and the post's three. " +
         "While any guard is on the alert the post is not yours.";
 
     /// <summary>The river's line, west to east.</summary>
@@ -64,7 +63,7 @@ public static class River
         return 0f;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.MorningForest, seed: 404);
         var pal = level.Palette;
@@ -159,10 +158,12 @@ public static class River
         level.GuardPost(new Vector2(-30f, 22f), yaw: 90f, route: northWest);
         level.GuardPost(new Vector2(10f, 34f), yaw: 90f, route: north);
         level.GuardPost(new Vector2(14f, 52f), yaw: 180f, area: yard);
-        // The three captains: on the jetty, in the yard by the fire, at the foot of the signal tower.
-        level.GuardPost(jettyDeck.Floor + new Vector3(0f, 0.05f, 2.5f), yaw: 90f);
-        level.GuardPost(new Vector2(20f, 54f), yaw: 300f);
-        level.GuardPost(signalTower.Floor with { Y = level.OnGround(new Vector2(34f, 45f)).Y } + new Vector3(0f, 0f, -3.5f), yaw: 160f);
+        // The four captains: the camp's by his tents, looking over the fence; the post's on the jetty, in the yard by the
+        // fire, at the foot of the signal tower.
+        level.GuardPost(new Vector2(44f, -48f), yaw: 170f, kind: GuardKind.Knight);
+        level.GuardPost(jettyDeck.Floor + new Vector3(0f, 0.05f, 2.5f), yaw: 90f, kind: GuardKind.Knight);
+        level.GuardPost(new Vector2(20f, 54f), yaw: 300f, kind: GuardKind.Knight);
+        level.GuardPost(signalTower.Floor with { Y = level.OnGround(new Vector2(34f, 45f)).Y } + new Vector3(0f, 0f, -3.5f), yaw: 160f, kind: GuardKind.Knight);
         var goal = new Vector3(18f, Floor + 0.6f, 50f);
         level.VictoryCamera(goal + new Vector3(-7f, 3f, -8f), goal + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(goal + new Vector3(12f, 7f, -18f), goal + new Vector3(0f, 2f, 0f), fieldOfView: 50f);
@@ -184,20 +185,12 @@ public static class River
         });
         var layout = level.Finish();
 
-        // ---- fighters: a guard on every post; the last three are the captains ----
+        // ---- fighters: a guard on every post; the last four are the captains, knights ----
         var guards = MissionKit.Garrison(scene, layout, skin: 0);
-        var captains = guards.Skip(guards.Count - 3).ToList();
-        foreach (var c in captains) c.enemyType = Enemy.EnemyType.Knight;
+        var captains = guards.Skip(guards.Count - 4).ToList();
 
         // ---- mission: the captains ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 4,
-            Briefing = Briefing,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Defeat the ferry post's three captains",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, captains, "Captains left");
     }
 

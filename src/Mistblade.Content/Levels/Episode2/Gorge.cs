@@ -55,7 +55,7 @@ public static class Gorge
     /// <summary>An archer post's ground point: x along the rim, a few metres north of the north edge.</summary>
     public static Vector2 ArcherAt(Vector2 post) => new(post.X, GorgeMiddle(post.X) + GorgeHalfWidth(post.X) + 4f + post.Y);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.SnowyMountains, seed: 606);
         var pal = level.Palette;
@@ -155,14 +155,7 @@ public static class Gorge
         }
 
         // ---- mission: the archers ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 6,
-            Briefing = Briefing,
-            Objective = "Shoot down the four archers across the gorge",
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, archers, "Archers left");
     }
 }

@@ -44,7 +44,7 @@ public static class Temple
         return 1f + rolling + MathUtil.SmoothStep(0f, 1f, MathF.Max(outside, 0f) / 30f) * 34f + MathF.Max(outside, 0f) * 0.3f;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.NightTemple, seed: 707);
         var pal = level.Palette;
@@ -155,14 +155,7 @@ public static class Temple
         offering.AddComponent(new SpellOffering { Spell = (int)Spell.Invisible, Glow = glow });
 
         // ---- mission: into the hall, unseen ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 7,
-            Briefing = Briefing,
-            Type = MissionType.Other,
-            Intro = false,
-            Objective = "Enter the hall unseen",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Goal(mission, layout.GoalTrigger!, onlyUnseen: true);
     }
 

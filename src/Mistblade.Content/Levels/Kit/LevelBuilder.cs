@@ -20,8 +20,15 @@ public sealed partial class LevelBuilder
     /// <summary>The bake settings of every level: a soldier-sized agent on a 0.3 m grid (fine enough for 1.6 m stairs).</summary>
     public static NavigationBakeSettings NavigationSettings => new() { AgentRadius = 0.45f, AgentHeight = 1.9f, MaxSlope = 40f, StepHeight = 0.45f, CellSize = 0.3f, CellHeight = 0.1f };
 
-    /// <summary>Edge of the cells the static geometry is merged by, metres: small enough that the frustum culls well, large enough for few draws.</summary>
-    public const float BatchCellSize = 16f;
+    /// <summary>
+    /// Edge of the cells the static geometry is merged by, metres. On software GL a draw call costs about as much as
+    /// a few dozen triangles that the frustum would have culled: 24 m cells draw half the calls of 16 m ones for a
+    /// sixth more triangles, and larger cells only add triangles.
+    /// </summary>
+    public const float BatchCellSize = 24f;
+
+    /// <summary>Edge of the cells of details, props and foliage, metres (each cell goes at its draw distance).</summary>
+    public const float DetailCellSize = 24f;
 
     /// <summary>Metres from the camera within which ground details are drawn.</summary>
     public const float DetailDistance = 45f;
@@ -191,16 +198,10 @@ public sealed partial class LevelBuilder
 
     // ---- finishing ----
 
-    /// <summary>Hangs each merged batch under an anchor at its middle that hides it beyond <paramref name="distance"/> metres.</summary>
-    private void HideWhenFar(StaticBatchResult result, float distance)
+    /// <summary>Draws each merged batch only within <paramref name="distance"/> metres of the camera (the graphics level scales it).</summary>
+    private static void DrawWithin(StaticBatchResult result, float distance)
     {
-        foreach (var batch in result.Batches)
-        {
-            var anchor = Scene.CreateObject(batch.SceneObject.Name + " (near)", result.Container!.Transform);
-            anchor.Transform.Position = batch.Mesh!.BoundsCenter;
-            anchor.AddComponent(new HideWhenFar { MaxDistance = distance + batch.Mesh.BoundsRadius * 0.5f, CheckInterval = 0.3f });
-            batch.Transform.SetParent(anchor.Transform, worldPositionStays: true);
-        }
+        foreach (var batch in result.Batches) batch.DrawDistance = distance;
     }
 
     /// <summary>
@@ -214,10 +215,10 @@ public sealed partial class LevelBuilder
         Layout.Terrain = _terrain;
         if (_flyOverCamera != null) _flyOverCamera.FarClip = Layout.CameraFar;
         // Details and small props merge on their own, so each cell of them can hide when the camera is far.
-        HideWhenFar(StaticBatcher.Combine(Details, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Detail Batches" }), DetailDistance);
-        HideWhenFar(StaticBatcher.Combine(Props, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Prop Batches" }), PropDistance);
+        DrawWithin(StaticBatcher.Combine(Details, new StaticBatchSettings { CellSize = DetailCellSize, ContainerName = "Detail Batches" }), DetailDistance);
+        DrawWithin(StaticBatcher.Combine(Props, new StaticBatchSettings { CellSize = DetailCellSize, ContainerName = "Prop Batches" }), PropDistance);
         // Trees and bushes go a little before the fog has them wholly, where their going is no longer seen.
-        HideWhenFar(StaticBatcher.Combine(Foliage, new StaticBatchSettings { CellSize = BatchCellSize, ContainerName = "Foliage Batches" }), FoliageDistance);
+        DrawWithin(StaticBatcher.Combine(Foliage, new StaticBatchSettings { CellSize = DetailCellSize, ContainerName = "Foliage Batches" }), FoliageDistance);
         Layout.Batches = StaticBatcher.Combine(Scene, new StaticBatchSettings { CellSize = BatchCellSize });
 
         // The same bake as NavigationSystem.BakeFromPhysics, plus the volumes that keep soldiers out of deep water.

@@ -1,5 +1,5 @@
 // LevelStats: measures a built level the way the window host would draw it, without a window: the triangles of
-// the renderers a camera's frustum sees (the host's bounding-sphere test), and the most any camera sees over a
+// the renderers a camera's frustum sees (the host's test), and the most any camera sees over a
 // grid of player-height viewpoints. For tests and benchmarks; the game never calls it.
 using System.Numerics;
 using Mistblade.Engine.Core;
@@ -19,23 +19,19 @@ public static class LevelStats
     /// </summary>
     public static (int Triangles, int Renderers) Visible(World world, Vector3 position, Quaternion rotation, float fieldOfView, float aspect, float far, float near = 0.1f)
     {
-        Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out var view);
-        float tanY = MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f), tanX = tanY * aspect;
-        float secX = MathF.Sqrt(1 + tanX * tanX), secY = MathF.Sqrt(1 + tanY * tanY);
+        var frustum = new ViewFrustum(position, rotation, fieldOfView, aspect, near, far);
         int triangles = 0, renderers = 0;
         var all = RenderRegistry.Of(world).Renderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (r.Mesh == null) continue;
-            // What a distance hider above would hide for this camera does not count.
-            var hider = r.Transform.Parent?.SceneObject.GetComponent<HideWhenFar>();
-            if (hider != null && Vector3.DistanceSquared(hider.Transform.Position, position) > hider.MaxDistance * hider.MaxDistance) continue;
             var (center, radius) = r.WorldBounds;
-            var c = Vector3.Transform(center, view);
-            if (c.Z + radius < near || c.Z - radius > far) continue;
-            if (MathF.Abs(c.X) > c.Z * tanX + radius * secX) continue;
-            if (MathF.Abs(c.Y) > c.Z * tanY + radius * secY) continue;
+            // What lies beyond its draw distance (at the graphics level's scale of 1) does not count.
+            if (r.DrawDistance > 0f && Vector3.Distance(center, position) > r.DrawDistance + radius) continue;
+            if (!frustum.Sees(center, radius)) continue;
+            var (boxCenter, extents) = r.WorldBox;
+            if (radius > 4f && !frustum.SeesBox(boxCenter, extents)) continue;
             triangles += r.Mesh.TriangleCount;
             renderers++;
         }

@@ -1,0 +1,132 @@
+// LevelTable: every level and boss fight of the game, one entry each. An entry's place in its list is its index
+// (the stored "Level", the game manager's LevelSceneName, --level N; for boss fights the stored "SelectedBoss").
+// An entry names the level's scene, the method that builds it, its intro (its number in the timeline manager's
+// cutscene list), its victory cutscene and its mission's settings; registering the scenes, the game manager's and
+// the menus' level lists and each level's mission all read it from here. Adding a level is adding its entry.
+using Mistblade.Content.Cutscenes;
+using Mistblade.Content.Levels.Episode1;
+using Mistblade.Content.Levels.Episode2;
+using Mistblade.Content.Missions;
+using Mistblade.Engine.Core;
+using Mistblade.Engine.Cutscenes;
+using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Flow;
+
+namespace Mistblade.Content.Levels;
+
+/// <summary>One level or boss fight of the table.</summary>
+public sealed record LevelEntry
+{
+    /// <summary>The scene the level is played in.</summary>
+    public required string Scene { get; init; }
+
+    /// <summary>Builds the level into its scene; it hands its own entry to the mission (<see cref="MissionKit.AddMission"/>).</summary>
+    public required Action<Scene, LevelEntry> Build { get; init; }
+
+    /// <summary>The intro played when the level starts (its number in the timeline manager's cutscene list), or null for none.</summary>
+    public Cutscene? Intro { get; init; }
+
+    /// <summary>The victory cutscene played before the completion panel (built on first use), or null for none.</summary>
+    public Func<Timeline>? Victory { get; init; }
+
+    /// <summary>The mission's authored settings.</summary>
+    public required MissionSettings Mission { get; init; }
+}
+
+public static class LevelTable
+{
+    /// <summary>The campaign's levels in play order.</summary>
+    public static IReadOnlyList<LevelEntry> Levels { get; } =
+    [
+        new()
+        {
+            Scene = Camp.Name,
+            Build = Camp.Build,
+            Intro = Cutscene.Level1,
+            Victory = () => CutsceneLibrary.Victory(1),
+            Mission = new() { Briefing = Camp.Briefing, Tutorial = true, UnlockNextLevel = true, NextLevelButton = true, Objective = "Guards left" },
+        },
+        new()
+        {
+            Scene = Valley.Name,
+            Build = Valley.Build,
+            Intro = Cutscene.Level2,
+            Victory = () => CutsceneLibrary.Victory(2),
+            Mission = new()
+            {
+                Briefing = Valley.Briefing,
+                Type = MissionType.Other,
+                UnlockNextLevel = true,
+                NextLevelButton = true,
+                Objective = "Reach the shrine at the head of the valley",
+            },
+        },
+        new()
+        {
+            Scene = Courtyard.Name,
+            Build = Courtyard.Build,
+            Intro = Cutscene.Level3,
+            Victory = () => CutsceneLibrary.Victory(3),
+            Mission = new() { Briefing = Courtyard.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Swordsmen left" },
+        },
+        new()
+        {
+            Scene = River.Name,
+            Build = River.Build,
+            Intro = Cutscene.Level4,
+            Victory = () => CutsceneLibrary.Victory(4),
+            Mission = new() { Briefing = River.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Defeat the crossing's four captains" },
+        },
+        new()
+        {
+            Scene = Keep.Name,
+            Build = Keep.Build,
+            Intro = Cutscene.Level5,
+            Victory = () => CutsceneLibrary.Victory(5),
+            Mission = new() { Briefing = Keep.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Defeat the keep's five officers" },
+        },
+        new()
+        {
+            Scene = Gorge.Name,
+            Build = Gorge.Build,
+            Intro = Cutscene.Level6,
+            Victory = () => CutsceneLibrary.Victory(6),
+            Mission = new() { Briefing = Gorge.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Shoot down the four archers across the gorge" },
+        },
+        // The temple has no intro: the timeline manager's list has no seventh level's place (7 is the episode's end).
+        new()
+        {
+            Scene = Temple.Name,
+            Build = Temple.Build,
+            Victory = () => CutsceneLibrary.Victory(7),
+            Mission = new() { Briefing = Temple.Briefing, Type = MissionType.Other, UnlockNextLevel = true, NextLevelButton = true, Objective = "Enter the hall unseen" },
+        },
+        new()
+        {
+            Scene = MountainPass.Name,
+            Build = MountainPass.Build,
+            Intro = Cutscene.Level8,
+            Victory = () => CutsceneLibrary.Victory(MountainPass.Number),
+            Mission = new() { Briefing = MountainPass.Briefing, Type = MissionType.Other, Objective = "Cross the pass to its top gate" },
+        },
+    ];
+
+    /// <summary>The boss fights in the order of their index; none is built yet.</summary>
+    public static IReadOnlyList<LevelEntry> BossFights { get; } = [];
+
+    /// <summary>Every entry, levels then boss fights.</summary>
+    public static IEnumerable<LevelEntry> All => Levels.Concat(BossFights);
+
+    /// <summary>The scene of each level index, in play order (the game manager's and the menus' list).</summary>
+    public static IReadOnlyList<string> LevelScenes { get; } = Levels.Select(l => l.Scene).ToArray();
+
+    /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
+    public static string? LevelScene(int level) => (uint)level < (uint)Levels.Count ? Levels[level].Scene : null;
+
+    /// <summary>Registers the scene of every entry with the code that builds it.</summary>
+    public static void Register(SceneLoader scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        foreach (var entry in All) scenes.Register(entry.Scene, scene => entry.Build(scene, entry));
+    }
+}
