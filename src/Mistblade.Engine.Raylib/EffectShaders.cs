@@ -1,5 +1,6 @@
 // Effect programs of the window host and the uniforms they read from materials:
-//   "DissolverShader/DissolveShader" — lit, with an object-space noise dissolve ("_DissolveAmount" 0 whole .. 1 gone)
+//   "DissolverShader/DissolveShader" — lit, with an object-space noise dissolve ("_DissolveAmount" 0 whole .. 1 gone;
+//     with "_DissolveRise" > 0 it runs up from "_DissolveFloor", the figure's feet, over that many metres)
 //     and a glowing, flickering edge ("_DissolveWidth", "_DissolveColor", "_DissolveEmission"), a metallic
 //     highlight ("_Metallic") and the emission colour of the "_EMISSION" keyword (hit flash);
 //   "Transparent/Diffuse" — see-through lit look: opacity from "_Color" alpha plus a shimmering fresnel rim
@@ -20,7 +21,7 @@ internal sealed class EffectShaders
 {
     private sealed class Locations
     {
-        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, Metallic, Brightness, Additive;
+        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, DissolveFloor, DissolveRise, Metallic, Brightness, Additive;
     }
 
     private readonly Dictionary<ShaderProgram, Locations> _locations = new(ReferenceEqualityComparer.Instance);
@@ -53,6 +54,8 @@ internal sealed class EffectShaders
             DissolveWidth = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveWidth"),
             DissolveColor = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveColor"),
             DissolveEmission = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveEmission"),
+            DissolveFloor = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveFloor"),
+            DissolveRise = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveRise"),
             Metallic = Raylib_cs.Raylib.GetShaderLocation(s, "metallic"),
             Brightness = Raylib_cs.Raylib.GetShaderLocation(s, "brightness"),
             Additive = Raylib_cs.Raylib.GetShaderLocation(s, "additive"),
@@ -71,6 +74,8 @@ internal sealed class EffectShaders
         program.Set(l.DissolveAmount, material.GetFloat(ShaderProperties.DissolveAmount));
         program.Set(l.DissolveWidth, material.GetFloat(ShaderProperties.DissolveWidth));
         program.Set(l.DissolveEmission, material.GetFloat(ShaderProperties.DissolveEmission));
+        program.Set(l.DissolveFloor, material.GetFloat(ShaderProperties.DissolveFloor));
+        program.Set(l.DissolveRise, material.GetFloat(ShaderProperties.DissolveRise));
         program.Set(l.Metallic, material.GetFloat(ShaderProperties.Metallic));
         program.Set(l.Brightness, material.GetFloat(ShaderProperties.Brightness));
         if (l.DissolveColor >= 0)
@@ -113,11 +118,16 @@ uniform float dissolveAmount;
 uniform float dissolveWidth;
 uniform vec4 dissolveColor;
 uniform float dissolveEmission;
+uniform float dissolveFloor;
+uniform float dissolveRise;
 uniform float metallic;
 " + ShaderSources.LightingFunctions + NoiseFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     float n = pattern(fragLocal * 6.0);
+    // With a rise, a figure appears from its feet up (and goes from its head down), the noise breaking the line.
+    if (dissolveRise > 0.0) n = mix(n, 1.0 - clamp((fragWorld.y - dissolveFloor) / dissolveRise, 0.0, 1.0), 0.7);
     if (dissolveAmount >= 0.999 || n < dissolveAmount) discard;
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
@@ -200,6 +210,7 @@ uniform float brightness;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
     if (gl_FrontFacing) nrm = -nrm;

@@ -86,9 +86,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // front: the mirror turned our outward faces clockwise
 
         var sun = Vector3.Normalize(settings.SunDirection);
+        var seeThrough = camera.SeeThroughTarget.Alive() && camera.SeeThroughRadius > 0f
+            ? new Vector4(camera.SeeThroughTarget!.Position, camera.SeeThroughRadius)
+            : Vector4.Zero;
         var fog = FogRange(settings, quality, far);
-        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, fog, sun, cameraPosition, time);
-        SetFrameUniforms(_shadow, settings, fog, sun, cameraPosition, time);
+        foreach (var program in _programs.Values) SetFrameUniforms(program, settings, fog, sun, cameraPosition, time, seeThrough);
+        SetFrameUniforms(_shadow, settings, fog, sun, cameraPosition, time, Vector4.Zero);
 
         // Beyond the end of the fog everything is fog colour already.
         float fogEnd = fog.Y > fog.X ? fog.Y : float.PositiveInfinity;
@@ -249,8 +252,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Vector2(MathF.Min(s.FogStart, far * 0.5f), far);
     }
 
-    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector2 fog, Vector3 sun, Vector3 cameraPosition, float time)
+    private static void SetFrameUniforms(ShaderProgram p, RenderSettings s, Vector2 fog, Vector3 sun, Vector3 cameraPosition, float time, Vector4 seeThrough)
     {
+        p.Set(p.SeeThrough, seeThrough);
         p.Set(p.SunDirection, sun);
         p.Set(p.SunColor, s.SunColor * s.SunIntensity);
         p.Set(p.AmbientSky, s.AmbientSky);

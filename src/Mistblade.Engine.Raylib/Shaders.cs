@@ -10,7 +10,7 @@ namespace Mistblade.Engine.Raylib;
 internal sealed class ShaderProgram
 {
     public Shader Shader;
-    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, Desaturation;
+    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, Desaturation, SeeThrough;
     public readonly Dictionary<string, int> Extra = new(StringComparer.Ordinal);
 
     public static ShaderProgram Load(string vertex, string fragment)
@@ -27,6 +27,7 @@ internal sealed class ShaderProgram
         p.Emission = Raylib_cs.Raylib.GetShaderLocation(s, "emission");
         p.Time = Raylib_cs.Raylib.GetShaderLocation(s, "time");
         p.Desaturation = Raylib_cs.Raylib.GetShaderLocation(s, "desaturation");
+        p.SeeThrough = Raylib_cs.Raylib.GetShaderLocation(s, "seeThrough");
         return p;
     }
 
@@ -144,12 +145,36 @@ vec3 applyFog(vec3 color, vec3 world)
     float f = fogAmount(world);
     return grade(mix(color, fogColor, f * f * (3.0 - 2.0 * f)));
 }
+// The camera's see-through (xyz: the point kept in view, w: the radius round it in metres; 0 is off). What stands
+// between the camera and the point, inside the cone from the camera through that circle, is thinned out by an
+// ordered dither, most in the middle, so a post, a trunk or a fighter never hides the point; the point's own
+// depth and everything behind it are left alone.
+uniform vec4 seeThrough;
+const float seeThroughDither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+void seeThroughClip(vec3 world)
+{
+    if (seeThrough.w <= 0.0) return;
+    vec3 axis = seeThrough.xyz - viewPosition;
+    float len = length(axis);
+    if (len < 0.001) return;
+    vec3 dir = axis / len;
+    vec3 rel = world - viewPosition;
+    float t = dot(rel, dir);
+    if (t <= 0.0 || t > len - seeThrough.w * 0.7) return;
+    float radius = seeThrough.w * t / len;
+    float r = length(rel - dir * t);
+    if (r >= radius) return;
+    float shown = mix(0.18, 1.0, smoothstep(0.5, 1.0, r / radius));
+    int i = int(mod(gl_FragCoord.y, 4.0)) * 4 + int(mod(gl_FragCoord.x, 4.0));
+    if ((seeThroughDither[i] + 0.5) / 16.0 >= shown) discard;
+}
 ";
 
     public const string LitFragment = FragmentInputs + @"uniform vec3 emission;
 " + LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 n = normalize(fragNormal);
     // The Z mirror of the view makes our outward faces OpenGL back faces: the ones it calls front are the
@@ -162,6 +187,7 @@ void main()
     public const string UnlitFragment = FragmentInputs + LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
     finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
 }";

@@ -307,7 +307,12 @@ public sealed class AbilityYardTests
         s.Hands.Axis("Swim", 1f);
         s.RunUntil(() => !swim.underWater, 4f, () => $"surfaced (feet at {s.Player.Transform.Position.Y:0.00})");
         s.Hands.Axis("Swim", 0f);
-        s.Run(3);
+        // Afloat at the surface he stays there, swimming, the breath full.
+        for (int i = 0; i < (int)(2f / GameSession.FrameTime); i++)
+        {
+            s.Step();
+            Assert.True(swim.swimMode && !swim.underWater, $"afloat at frame {s.Frame}: swimming {swim.swimMode}, under water {swim.underWater}, feet at {s.Player.Transform.Position.Y:0.00}");
+        }
         Assert.Equal(SwimMechanics.BreathMax, breath.Value);
         Assert.Equal(s.Player.maxhealth, s.Player.health);
         Assert.False(breath.SceneObject.ActiveSelf);

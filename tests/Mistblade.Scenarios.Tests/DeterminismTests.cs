@@ -26,7 +26,8 @@ public sealed class DeterminismTests
             Assert.Equal(0, run.ExitCode);
             Assert.Empty(run.Exceptions);
         }
-        Assert.Contains(runs[0].Objects("GameManager"), g => g.GetProperty("detect").GetBoolean()); // the guards did engage
+        // The guards did engage (the alarm itself may be down for a moment at the last frame: every blow clears it).
+        Assert.Contains(runs[0].R.GetProperty("objects").EnumerateArray(), o => o.TryGetProperty("attacks", out var a) && a.GetInt32() > 0);
         Assert.Equal(runs[0].R.GetProperty("objects").GetRawText(), runs[1].R.GetProperty("objects").GetRawText());
         Assert.Equal(runs[0].Log, runs[1].Log);
         Assert.Equal(runs[0].R.GetProperty("gameTime").GetDouble().ToString(CultureInfo.InvariantCulture), runs[1].R.GetProperty("gameTime").GetDouble().ToString(CultureInfo.InvariantCulture));

@@ -3,9 +3,9 @@
 // is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one is
 // offered and cuts him down otherwise, shoots the targets no path leads to with the bow, picks up the coin bags the
 // fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation mesh to the nearest
-// target still standing — swimming across water and climbing walls by the level's passages where its paths end —
-// until the level is won; on a level whose goal takes only an unseen player he turns invisible at its guards and
-// runs for it. What the screen asks
+// target still standing, or to the level's goal (jumping where a low ledge holds him up) — swimming across water and
+// climbing walls by the level's passages where its paths end — until the level is won; on a level whose goal takes
+// only an unseen player he turns invisible at its guards and runs for it. What the screen asks
 // first, he answers: he skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission
 // card, taps a tap challenge briskly and takes the context action offered where he stands. He plays inside this
 // process, reading the level as a player reads the screen, and his inputs are written down as an input script; the
@@ -86,9 +86,11 @@ public abstract class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
-        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        // Every conversation of the level was heard to its end (but those off his way: the prayer beads lie at the
+        // valley's hut, up the slope from the path), and the pass's boulder was pushed aside on the way.
+        string[] offTheWay = [CampStory.LookoutName, ValleyStory.BeadsName];
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
-            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+            if (o.TryGetProperty("conversationFinished", out var heard) && !offTheWay.Contains(o.GetProperty("name").GetString()))
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
         if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
@@ -116,6 +118,9 @@ public abstract class LevelPlaythroughTests
         private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _climbAsked = -100, _lastClick = -100;
         private readonly List<Button> _buttons = new();
         private Transform? _routeTarget;
+        private Vector3 _routeFrom, _wayGoal;
+        private float _wayBest;
+        private int _wayAt;
         private Humanoid? _foe;
         private float _closest;
         private int _closerAt;
@@ -641,6 +646,15 @@ public abstract class LevelPlaythroughTests
         private void Approach(Vector3 target, bool run, bool direct = true, float within = 2f, Transform? moving = null)
         {
             var at = Player!.Transform.Position;
+            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
+            float left = Vector3.Distance(at, target);
+            if (Vector3.Distance(target, _wayGoal) > 1f || left < _wayBest - 0.2f) { _wayGoal = target; _wayBest = left; _wayAt = Frame; }
+            else if (Frame - _wayAt > 45)
+            {
+                _hands.Press("Jump");
+                _wayAt = Frame;
+            }
+            if (_hands.Holds("Jump") && Frame - _wayAt >= 2) _hands.Release("Jump");
             if (direct && Flat(target, at) < within)
             {
                 _hands.MoveTowards(target, run);
@@ -649,6 +663,7 @@ public abstract class LevelPlaythroughTests
             if (moving != _routeTarget || moving == null && Flat(target, _routeGoal) > 1f || Frame - _routeFrame >= 15)
             {
                 NavigationSystem.Of(_world).CalculatePath(at, target, NavigationAreas.AllAreas, _route);
+                _routeFrom = at;
                 _routeTarget = moving;
                 _routeGoal = target;
                 _routeFrame = Frame;
@@ -667,6 +682,9 @@ public abstract class LevelPlaythroughTests
         {
             var corners = _route.Corners;
             if (corners.Length < 2) return null;
+            // Off the walkable ground when it was planned (wedged between a wall and a lantern), the route starts
+            // where the ground is: he goes there first.
+            if (Flat(corners[0], at) > 0.5f && Flat(corners[0], _routeFrom) > 0.5f) return corners[0];
             int leg = 0;
             float nearest = float.PositiveInfinity;
             for (int i = 0; i + 1 < corners.Length; i++)
@@ -679,13 +697,17 @@ public abstract class LevelPlaythroughTests
             return corners[next];
         }
 
+        // Distance to a leg in the ground plane, with the height between him and the leg counted three times over: a
+        // leg up a flight of stairs beside him is not the one he is on.
         private static float FlatDistanceToLeg(Vector3 p, Vector3 a, Vector3 b)
         {
             var from = new Vector2(a.X, a.Z);
             var leg = new Vector2(b.X, b.Z) - from;
             var to = new Vector2(p.X, p.Z) - from;
             float t = leg.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(to, leg) / leg.LengthSquared(), 0f, 1f) : 0f;
-            return Vector2.Distance(to, leg * t);
+            float flat = Vector2.Distance(to, leg * t);
+            float up = 3f * (p.Y - MathUtil.Lerp(a.Y, b.Y, t));
+            return MathF.Sqrt(flat * flat + up * up);
         }
 
         private Humanoid? NearestTarget(Vector3 at)
@@ -714,6 +736,12 @@ public abstract class LevelPlaythroughTests
 public sealed class CampPlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (0, 6, 1, null);
+}
+
+/// <summary>The valley: the shrine at its head, reached with no guard on the alert.</summary>
+public sealed class ValleyPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (1, 0, 2, null);
 }
 
 /// <summary>The fortress: its seven swordsmen.</summary>

@@ -88,6 +88,19 @@ public sealed class MissionTests
     }
 
     [Fact]
+    public void TheValleyStartedByItsSceneNamePlaysAsTheSecondLevel()
+    {
+        string data = Seeded(("Level", 0), ("UnlockLevel", 0));
+        var run = GameProcess.Run(["--headless", "--scene", "Level02", "--frames", "40", "--dt", Dt], Opening, data);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        Assert.Contains("Level 1 Start", run.Log);
+        Assert.DoesNotContain("Level 0 Start", run.Log);
+        Assert.Equal(1, Pref(run, "Level"));
+        Assert.Equal(0, Pref(run, "UnlockLevel"));
+    }
+
+    [Fact]
     public void NextLevelFromTheCompletionPanelStartsTheNextLevel()
     {
         string data = Seeded(("Coins", 300), ("Level", 0), ("UnlockLevel", 0));

@@ -161,17 +161,26 @@ public static class HumanoidControllers
         return airborne;
     }
 
+    /// <summary>Hit window of a soldier's cut (normalised): from just before the blade comes down, after a wind-up of about 0.4 s, to its hold low in front.</summary>
+    public static readonly AttackWindow SoldierCutWindow = new(0.44f, 0.74f, DamageType: 2);
+
+    /// <summary>Normalised time of a soldier's cut from which he is committed to it (his sword is up).</summary>
+    public const float SoldierCutCommitted = 0.15f;
+
     private static void Combo(LayerBuilder layer, HumanoidClips clips, FighterHooks hooks, StateBuilder grounded, StateBuilder battle)
     {
-        var a1 = layer.State("Attack1", clips.Attack1).Tag("Attack")
-            .Hook(hooks.Attack(new AttackWindow(0.2f, 0.5f, DamageType: 2))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+        // A soldier's first blow is his telegraphed cut; the quick cuts follow only if he is asked for more at once.
+        // Once his sword is up he is committed: a blow then hurts him but does not stop the cut (strike him as he
+        // raises it, or get out of the way).
+        var a1 = layer.State("Attack1", clips.SoldierCut).Tag("Attack")
+            .Hook(hooks.Attack(SoldierCutWindow)).Hook(hooks.RotationFreeze(0.3f, 0.85f)).Hook(hooks.Armour(SoldierCutCommitted, SoldierCutWindow.End));
         var a2 = layer.State("Attack2", clips.Attack2).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.18f, 0.5f, DamageType: 1))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var a3 = layer.State("Attack3", clips.Attack3).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.2f, 0.42f, DamageType: 3))).Hook(hooks.RotationFreeze(0.1f, 0.85f));
         grounded.To(a1).When("Attack").FixedDuration(0.08f);
         battle.To(a1).When("Attack").FixedDuration(0.08f);
-        a1.To(a2).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
+        a1.To(a2).When("Attack").ExitTime(0.7f).FixedDuration(0.08f);
         a2.To(a3).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
         foreach (var a in new[] { a1, a2, a3 })
         {
@@ -209,7 +218,7 @@ public static class HumanoidControllers
         {
             var (name, clip, mirror) = reactions[type];
             var s = layer.State(name, clip).Mirror(mirror).Tag("Damage").Hook(hooks.AttackReset());
-            layer.FromAnyState(s).When("Damage").WhenEquals("DamageType", type).FixedDuration(0.06f).AllowSelf();
+            layer.FromAnyState(s).When("Damage").WhenEquals("DamageType", type).WhenNot("Invincible").FixedDuration(0.06f).AllowSelf();
             for (int k = 0; k < dodge.Length; k++) s.To(dodge[k]).ExitTime(0.55f).WhenEquals("AutoDodge", 7 + k).FixedDuration(0.1f);
             s.To(battle).ExitTime(0.9f).When("BattleMode").FixedDuration(0.2f);
             s.To(grounded).ExitTime(0.9f).FixedDuration(0.2f);

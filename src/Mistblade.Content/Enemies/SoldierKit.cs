@@ -41,6 +41,12 @@ public static class SoldierKit
     /// <summary>Seconds a soldier chases a player it no longer sees before it gives up.</summary>
     public const float ChasingTime = 10f;
 
+    /// <summary>
+    /// Seconds the soldiers' shared attack token stays with the one who struck: soldiers standing at the player take
+    /// turns, one cut about every second and a half among them, each after its wind-up.
+    /// </summary>
+    public const float AttackCoolDown = 1.2f;
+
     /// <summary>Seconds a soldier stands at each patrol stop.</summary>
     public const float IdleTime = 10f;
 
@@ -62,9 +68,15 @@ public static class SoldierKit
     /// </summary>
     public const float RootMotionShare = 0.6f;
 
-    /// <summary>Height of the health bar above a soldier's feet, and its size, metres.</summary>
+    /// <summary>Height of the health bar above a soldier's feet (where it starts; then it follows his head), and its size at <see cref="HealthBarReferenceDistance"/>, metres.</summary>
     public const float HealthBarHeight = 2.05f;
-    public static readonly Vector2 HealthBarSize = new(0.9f, 0.09f);
+    public static readonly Vector2 HealthBarSize = new(0.55f, 0.055f);
+
+    /// <summary>Metres of the bar above the soldier's head.</summary>
+    public const float HealthBarHeadClearance = 0.42f;
+
+    /// <summary>Metres from the camera at which the bar has its size; it scales with the distance from there, between the two scales, so it keeps about one size on screen.</summary>
+    public const float HealthBarReferenceDistance = 7f, HealthBarMinScale = 0.6f, HealthBarMaxScale = 2f;
 
     /// <summary>Metres from the camera within which a soldier's bar is hidden (it would cover the screen as he passes the lens) and beyond which it is too small to read.</summary>
     public const float HealthBarNearest = 2.5f, HealthBarFarthest = 45f;
@@ -179,6 +191,7 @@ public static class SoldierKit
             targetMask = SightTargets,
             obstacleMask = obstacles ?? SightObstacles,
             ChasingTime = chasingTime,
+            AttackCoolDown = AttackCoolDown,
             patrollIdleStateTime = idleTime,
             LockOnPoint = lockOn.Transform,
             Killed = FighterKit.DeathCries(),
@@ -210,12 +223,23 @@ public static class SoldierKit
         slider.MaxValue = 100f;
         slider.Value = 100f;
         bar.AddComponent(new Billboard());
-        bar.AddComponent(new HideWhenFar { MinDistance = HealthBarNearest, MaxDistance = HealthBarFarthest, CheckInterval = 0f });
         var back = scene.CreateObject("Back", bar.Transform);
         back.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X + 0.04f, HealthBarSize.Y + 0.04f, 0.005f)), SharedMaterial = BarBack.Value });
         var fill = scene.CreateObject("Fill", bar.Transform);
         fill.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X, HealthBarSize.Y, 0.005f)), SharedMaterial = BarFill.Value });
-        bar.AddComponent(new WorldHealthBar { Size = HealthBarSize, Bar = slider, Fill = fill.Transform });
+        bar.AddComponent(new WorldHealthBar
+        {
+            Size = HealthBarSize,
+            Bar = slider,
+            Fill = fill.Transform,
+            Head = soldier.GetComponentInChildren<Skeleton>()?.GetBone(HumanBone.Head),
+            HeadClearance = HealthBarHeadClearance,
+            ReferenceDistance = HealthBarReferenceDistance,
+            MinScale = HealthBarMinScale,
+            MaxScale = HealthBarMaxScale,
+            NearestDistance = HealthBarNearest,
+            FarthestDistance = HealthBarFarthest,
+        });
         bar.SetActive(false);
         return slider;
     }

@@ -34,6 +34,9 @@ public sealed class Hud
     public required Button LockOnButton { get; init; }
     public required Button UnlockButton { get; init; }
 
+    /// <summary>The switch-target button of the camera rig (shown while locked on with another fighter in view).</summary>
+    public required Button SwitchTargetButton { get; init; }
+
     /// <summary>The touch jump button's icon and its two pictures (0 normal, 1 the dash in battle).</summary>
     public required Image JumpImage { get; init; }
     public required List<Sprite> JumpSprites { get; init; }
@@ -89,6 +92,13 @@ public static partial class HudKit
 
     /// <summary>Numbers of the tutorial's steps in <see cref="TutorialSteps"/>.</summary>
     public const int TutorialMove = 0, TutorialJump = 1, TutorialUnseen = 2, TutorialStrike = 3, TutorialLockOn = 4, TutorialSpells = 5;
+
+    /// <summary>What each step of <see cref="TutorialSteps"/> asks the player to do (its card goes once he has).</summary>
+    public static readonly TutorialGoal[] TutorialGoals =
+        [TutorialGoal.Move, TutorialGoal.Jump, TutorialGoal.Read, TutorialGoal.Strike, TutorialGoal.LockOn, TutorialGoal.Read];
+
+    /// <summary>Seconds a tutorial card stays when its step is not done, and once it is.</summary>
+    public const float TutorialCardSeconds = 10f, TutorialDoneSeconds = 1.2f;
 
     /// <summary>
     /// The phone's touch surface under <paramref name="parent"/>, drawn only with the touch controls on and beneath
@@ -155,7 +165,7 @@ public static partial class HudKit
             BuildCoinsAndPause(out var pause);
             var spells = BuildSpells(out var spellsButton);
             _spellSlots = spells;
-            var (lockOn, unlock) = BuildActionCluster();
+            var (lockOn, unlock, switchTarget) = BuildActionCluster();
             BuildDesktopHints();
             var (tutorial, hint) = BuildTutorial();
 
@@ -190,6 +200,7 @@ public static partial class HudKit
                 Touch = _touch,
                 LockOnButton = lockOn,
                 UnlockButton = unlock,
+                SwitchTargetButton = switchTarget,
                 JumpImage = _jumpIcon!,
                 JumpSprites = [art.JumpSprite, art.DashSprite],
                 Spells = spells,
@@ -391,7 +402,7 @@ public static partial class HudKit
 
         private Image? _jumpIcon;
 
-        private (Button LockOn, Button Unlock) BuildActionCluster()
+        private (Button LockOn, Button Unlock, Button Switch) BuildActionCluster()
         {
             var cluster = InterfaceBuilder.CreateBox(_controls, "Actions");
 
@@ -415,6 +426,10 @@ public static partial class HudKit
             var unlock = Round(cluster.Transform, "Unlock", art.Unlock, 124, new Vector2(183, 443), Key.Tab, GamepadButton.RightShoulder, "TAB");
             unlock.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
             unlock.SceneObject.SetActive(false);
+            var switchTarget = Round(cluster.Transform, "Switch Target", art.NextTarget, 92, new Vector2(200, 565),
+                Player.CameraRigKit.SwitchTargetKey, Player.CameraRigKit.SwitchTargetPadButton, "X");
+            switchTarget.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
+            switchTarget.SceneObject.SetActive(false);
 
             var action = Round(cluster.Transform, "ActionButton", art.Icons.Hand, 132, new Vector2(368, 368), Key.E, GamepadButton.North, "E");
             action.GetComponent<Image>()!.Color = new Vector4(0.12f, 0.45f, 0.32f, 0.85f);
@@ -459,7 +474,7 @@ public static partial class HudKit
                 new Controls { Type = ControlsType.SwimControls, OnButtons = [swimSet.SceneObject], OffButtons = [weapon.SceneObject, attackHint.SceneObject, jumpHint.SceneObject] },
                 new Controls { Type = ControlsType.ClimbControls, OnButtons = [climbSet.SceneObject], OffButtons = [weapon.SceneObject, attackHint.SceneObject, jumpHint.SceneObject] },
             ];
-            return (lockOn, unlock);
+            return (lockOn, unlock, switchTarget);
         }
 
         // ---- the phone's layout (drawn only with the touch controls on) ----
@@ -517,8 +532,9 @@ public static partial class HudKit
             root.Order = 2;
             var tutorial = root.SceneObject.AddComponent(new TutorialManager());
 
+            // On the left, under the objective line: clear of the middle of the screen, where the player and his fight are.
             var card = InterfaceBuilder.CreatePanel(root.Transform, "Hint Card");
-            card.Layout().Place(Anchor.Top, new Vector2(0, 160), new Vector2(760, 196));
+            card.Layout().Place(Anchor.TopLeft, new Vector2(36, 330), new Vector2(680, 196));
             var ribbon = InterfaceBuilder.CreateImage(card.Transform, "Ribbon", InterfaceTheme.Accent, Sprite.Rounded(16));
             ribbon.Layout().Place(Anchor.Top, new Vector2(0, -22), new Vector2(220, 46));
             ribbon.ShadowColor = InterfaceTheme.Shadow;
@@ -528,10 +544,10 @@ public static partial class HudKit
             counter.Layout().Place(Anchor.TopRight, new Vector2(-24, 12), new Vector2(100, 30));
             counter.Align = TextAlign.Right;
             var title = Label(card.Transform, "Hint Title", "", 38, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
-            title.Layout().Place(Anchor.TopLeft, new Vector2(32, 34), new Vector2(480, 48));
+            title.Layout().Place(Anchor.TopLeft, new Vector2(32, 34), new Vector2(420, 48));
             title.Align = TextAlign.Left;
             var text = Label(card.Transform, "Hint Text", "", 29, TextFont.Body, InterfaceTheme.TextDim, TextEffect.None);
-            text.Layout().Place(Anchor.TopLeft, new Vector2(32, 84), new Vector2(500, 96));
+            text.Layout().Place(Anchor.TopLeft, new Vector2(32, 84), new Vector2(420, 96));
             text.Align = TextAlign.Left;
             text.VerticalAlign = VerticalAlign.Top;
             text.WordWrap = true;
@@ -541,7 +557,11 @@ public static partial class HudKit
             next.Shortcut = Key.Enter;
             KeyHint(next.Transform, "ENTER", small: true);
 
-            var hint = card.SceneObject.AddComponent(new TutorialHint { Title = title, Text = text, Counter = counter, Steps = TutorialSteps.ToList() });
+            var hint = card.SceneObject.AddComponent(new TutorialHint
+            {
+                Title = title, Text = text, Counter = counter, Steps = TutorialSteps.ToList(), Goals = TutorialGoals.ToList(),
+                ShowSeconds = TutorialCardSeconds, DoneSeconds = TutorialDoneSeconds,
+            });
             next.OnClick.AddAuthored(hint, nameof(TutorialHint.Next));
             tutorial.StartEvent.AddAuthored(hint, nameof(TutorialHint.Show), 0);
             for (int i = 0; i < TutorialSteps.Length; i++)

@@ -94,6 +94,15 @@ public static class PlayerKit
     /// <summary>Colours of the slow-motion aura and of the fast-motion streaks.</summary>
     public static readonly Vector4 SlowAuraColor = new(0.62f, 0.45f, 1f, 1f), SpeedStreakColor = new(1f, 0.7f, 0.25f, 1f);
 
+    /// <summary>Health one blow of the player's katana takes: four blows fell a swordsman (100), five a knight (120).</summary>
+    public const float KatanaDamage = 25f;
+
+    /// <summary>
+    /// Half extents of the player's katana hit box, metres: wider across the blade than the plain katana's, since his
+    /// flat cuts sweep the blade close round his body and a soldier stands about a metre off.
+    /// </summary>
+    public static readonly Vector3 KatanaHitHalfExtents = new(0.2f, 0.2f, 0.45f);
+
     /// <summary>Coins in the bag a killed fighter drops.</summary>
     public const int CoinBagCoins = 100;
 
@@ -158,7 +167,7 @@ public static class PlayerKit
         // models are dressed.
         Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
-        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
+        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject, KatanaDamage, KatanaHitHalfExtents);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
         FootstepKit.AddFeet(model);

@@ -47,7 +47,7 @@ public static class GamePlayScene
         CutsceneKit.EquipDirector(player.Director, cutscenes.Caption);
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
-        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
 
         // 6. Under water: a murky tint below the interface, and the view that swaps the level's fog for the water's.
         managers.AddComponent(new UnderWaterView { Tint = UnderWaterTint(scene) });

@@ -102,8 +102,8 @@ public class Enemy : AI
         public double TokenReturnsAt;
 
         // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
-        // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
-        // just struck queues up behind the others. Soldiers that stop waiting are dropped when they reach the front.
+        // turns: a free token goes to the first soldier in line that can strike now, and one that has just struck
+        // queues up behind the others. Soldiers that stop waiting (not engaged, dead, gone) are dropped.
         public readonly List<Enemy> TokenQueue = new(16);
 
         // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
@@ -132,14 +132,22 @@ public class Enemy : AI
             TokenHolder = null;
         }
 
-        /// <summary>The first soldier still waiting for the token (stale entries at the front are dropped), or null.</summary>
+        /// <summary>
+        /// The first soldier in line that can strike now (standing at the player, not reeling or dodging), or null;
+        /// soldiers that stopped waiting are dropped. One that waits but cannot strike yet (knocked back out of reach,
+        /// reeling from a blow) keeps his place without holding up the ones behind him.
+        /// </summary>
         public Enemy? NextInLine()
         {
-            while (TokenQueue.Count > 0)
+            for (int i = 0; i < TokenQueue.Count; i++)
             {
-                var first = TokenQueue[0];
-                if (first.WaitsForToken) return first;
-                TokenQueue.RemoveAt(0);
+                var waiting = TokenQueue[i];
+                if (!waiting.WaitsForToken)
+                {
+                    TokenQueue.RemoveAt(i--);
+                    continue;
+                }
+                if (waiting.InReach() && waiting.ReadyToStrike()) return waiting;
             }
             return null;
         }
@@ -264,6 +272,7 @@ public class Enemy : AI
 
     protected override void OnDeactivated()
     {
+        base.OnDeactivated();
         // The cool-down that would return the token stops with this object.
         var soldiers = Soldiers;
         if (soldiers.TokenHolder == this) soldiers.ReturnToken();
@@ -294,7 +303,7 @@ public class Enemy : AI
         }
         if (agent.Alive())
         {
-            bool inReach = agent!.RemainingDistance <= agent.StoppingDistance;
+            bool inReach = InReach();
             if (enemyType == EnemyType.Ranged)
             {
                 if ((currentStates == CurrentStates.Chasing || currentStates == CurrentStates.Battle) && inReach) Combat(col);
@@ -334,8 +343,8 @@ public class Enemy : AI
     // ---- fighting ----
 
     /// <summary>
-    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free and
-    /// no other soldier waits for it before this one; otherwise the soldier waits in line for its turn.
+    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free, no
+    /// other soldier waits for it before this one and it is ready to strike; otherwise the soldier waits in line.
     /// </summary>
     public void Combat(Collider? other)
     {
@@ -345,7 +354,7 @@ public class Enemy : AI
         NPCCurrentState = CurrentStates.Attacking;
         var soldiers = Soldiers;
         var next = soldiers.NextInLine();
-        if (soldiers.TokenFree && (next == null || next == this))
+        if (soldiers.TokenFree && (next == null || next == this) && ReadyToStrike())
         {
             soldiers.TokenQueue.Remove(this);
             Attack(other);
@@ -355,6 +364,25 @@ public class Enemy : AI
             soldiers.TokenQueue.Add(this);
         }
     }
+
+    /// <summary>
+    /// Whether the soldier can start a blow now: not reeling from a hit, dodging or in the middle of a blow already.
+    /// Otherwise the "Attack" it asked for would be reset by the reaction's clean-up, and the shared token would be
+    /// gone for a cool-down with no blow struck, every soldier waiting on it.
+    /// </summary>
+    public bool ReadyToStrike()
+    {
+        var animator = m_Animator;
+        if (!animator.Alive()) return true;
+        if (animator!.GetBool("Dashing")) return false;
+        if (Busy(animator.GetCurrentStateInfo(0).Tag)) return false;
+        return !animator.IsInTransition(0) || !Busy(animator.GetNextStateInfo(0).Tag);
+    }
+
+    private static bool Busy(string tag) => tag == "Damage" || tag == "Attack";
+
+    // Within the agent's stopping distance of where it is steered (the player, while engaged).
+    private bool InReach() => !agent.Alive() || agent!.RemainingDistance <= agent.StoppingDistance;
 
     /// <summary>Strikes at <paramref name="other"/> and takes the shared token until the cool-down returns it.</summary>
     public override void Attack(Collider other)
@@ -486,19 +514,18 @@ public class Enemy : AI
 
     /// <summary>
     /// The give-up timer: once the soldier is out of battle it chases <see cref="ChasingTime"/> seconds, then forgets
-    /// the player unless it is engaged with him at that moment — in battle, or striking at a player its last sight
-    /// check saw (a soldier in the middle of a fight does not give up on the man in front of it).
+    /// the player unless it is in battle with him at that moment. A soldier in battle then keeps the player, and the
+    /// timer is over all the same: its next chase starts a fresh one. (Were <see cref="Lost"/> left set, no timer
+    /// would ever start again, and a soldier that once saw the player — an archer on a wall — would hold the alarm
+    /// for good.) One that still sees the player after giving up sees him afresh at its next check.
     /// </summary>
     public IEnumerator LostTarget()
     {
         while (currentStates == CurrentStates.Battle) yield return null;
         yield return Wait.Seconds(ChasingTime);
-        if (!EngagedNow && Detect) TargetLost();
+        if (currentStates == CurrentStates.Battle) Lost = false;
+        else if (Detect) TargetLost();
     }
-
-    // In battle, or attacking a player seen at the last check (a ranged soldier throwing at a player it cannot see is not engaged).
-    private bool EngagedNow =>
-        currentStates == CurrentStates.Battle || (currentStates == CurrentStates.Attacking && visibleTargets.Count > 0);
 
     /// <summary>Forgets the player and clears the alarm; the state stays, so the soldier walks on to where it was heading and then patrols.</summary>
     public void TargetLost()
@@ -511,9 +538,13 @@ public class Enemy : AI
         Detect = false;
     }
 
-    /// <summary>Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring.</summary>
+    /// <summary>
+    /// Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring. A dead
+    /// soldier stays dead: hiding and invisibility call this on every soldier of the level, the fallen ones too.
+    /// </summary>
     public void Undetect()
     {
+        if (isDead) return;
         visibleTargets.Clear();
         TargetLost();
         NPCCurrentState = CurrentStates.Patrolling;

@@ -112,6 +112,41 @@ public class SwimMechanics : Component
         set => surfaceWater = value;
     }
 
+    /// <summary>
+    /// The water volumes the swimmer is in now. Swimming ends when he leaves the last of them: volumes meet edge to
+    /// edge (the surface layer on the water beneath it), and passing from one to the next, the next one's entry comes
+    /// before the last one's exit; switched off between them, he would feel gravity and take his full capsule for a
+    /// step, which reaches back into the volume he left.
+    /// </summary>
+    public IReadOnlyList<WaterHandler> Volumes => _volumes;
+
+    private readonly List<WaterHandler> _volumes = new();
+
+    /// <summary>He is in <paramref name="volume"/> (its entry).</summary>
+    public void EnterVolume(WaterHandler volume)
+    {
+        if (!_volumes.Contains(volume)) _volumes.Add(volume);
+    }
+
+    /// <summary>He left <paramref name="volume"/> (its exit); true when he is in no water volume any more (a volume switched off or gone counts as left).</summary>
+    public bool LeaveVolume(WaterHandler volume)
+    {
+        _volumes.Remove(volume);
+        _volumes.RemoveAll(v => !v.Alive() || !v.IsActiveAndEnabled);
+        return _volumes.Count == 0;
+    }
+
+    /// <summary>
+    /// After leaving one of the volumes he is in, the ones he is still in say where he is: under water unless one of
+    /// them is a surface volume, and their surface.
+    /// </summary>
+    public void FollowVolumes()
+    {
+        if (_volumes.Count == 0) return;
+        underWater = !_volumes.Exists(v => !v.UnderWater);
+        if (_volumes[0].Surface.Alive()) surfaceWater = _volumes[0].Surface;
+    }
+
     /// <summary>The player's water detector (it registers itself).</summary>
     public WaterDetector? Detector
     {

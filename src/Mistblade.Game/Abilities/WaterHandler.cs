@@ -1,9 +1,10 @@
 // WaterHandler: a water volume (a trigger placed by the level designer). While a swimmer is inside it he swims:
 // entering switches swimming on and tells him whether this volume lies under the surface and which surface it
-// belongs to; every physics step inside switches swimming on again if something switched it off (leaving one of
-// two overlapping volumes), and then tells him this volume's depth and surface again, as an entry does; leaving
-// switches it off. Leaving a surface volume marks him as under water, so a swimmer diving out of the surface layer
-// is under water until the next volume says otherwise.
+// belongs to; every physics step inside switches swimming on again if something switched it off, and then tells him
+// this volume's depth and surface again, as an entry does; leaving the last volume he is in switches it off, and
+// leaving one of several leaves the others to say where he is (under water unless one is a surface volume). Leaving
+// the last volume, a surface one, marks him as under water, so a swimmer diving out of the surface layer is under
+// water until the next volume says otherwise.
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Physics;
@@ -36,6 +37,7 @@ public class WaterHandler : Component, ITriggerListener
             var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
             if (swimmer != null)
             {
+                swimmer.EnterVolume(this);
                 swimmer.SwimMode = true;
                 swimmer.UnderWater = UnderWater;
                 swimmer.SurfaceWater = Surface;
@@ -51,9 +53,11 @@ public class WaterHandler : Component, ITriggerListener
         {
             if (!other.SceneObject.CompareTag(tag)) continue;
             var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
-            if (swimmer == null || swimmer.SwimMode) continue;
-            // Switched off by leaving an overlapping volume: that one's exit also marked him as under water, which
-            // along a river of surface volumes would have him drown at the surface. The volume he is in says again.
+            if (swimmer == null) continue;
+            swimmer.EnterVolume(this);
+            if (swimmer.SwimMode) continue;
+            // Switched off while in here (by a volume he was in that went away): the exit of a surface volume also
+            // marked him as under water, which at the surface would have him drown. The volume he is in says again.
             swimmer.SwimMode = true;
             swimmer.UnderWater = UnderWater;
             swimmer.SurfaceWater = Surface;
@@ -69,8 +73,12 @@ public class WaterHandler : Component, ITriggerListener
             var swimmer = other.SceneObject.GetComponent<SwimMechanics>();
             if (swimmer != null)
             {
-                swimmer.SwimMode = false;
-                if (!UnderWater) swimmer.UnderWater = true;
+                if (swimmer.LeaveVolume(this))
+                {
+                    swimmer.SwimMode = false;
+                    if (!UnderWater) swimmer.UnderWater = true;
+                }
+                else swimmer.FollowVolumes();
             }
             OnExit.Invoke();
         }

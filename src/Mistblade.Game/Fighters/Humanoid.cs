@@ -102,6 +102,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     protected override void OnFirstTick() => Init();
 
+    /// <summary>
+    /// Switched off (or removed) during a hit, the fighter's timed sequences stop with it: the hit pause and the
+    /// recovery are ended here instead, so it comes back open to hits and at full animation speed, and the attacker
+    /// of a pause cut short plays on at full speed too.
+    /// </summary>
+    protected override void OnDeactivated()
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy) return; // only this component switched off: its sequences run on
+        Damaged = false;
+        for (int i = 0; i < _pauses.Count; i++)
+            if (_pauses[i].Sequence is { IsRunning: true } && _pauses[i].Routine is HitPauseStep pause) pause.CutShort();
+    }
+
     /// <summary>Makes the fighter alive with full health.</summary>
     public virtual void Init()
     {
@@ -176,6 +189,10 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
         StartPooled(_recoveries, Recover.Begin(RecoverTime));
 
+        // A heavy blow jolts the camera at once, on top of the slow swell of every hit's shake (a death jolts it in Death).
+        var attackerFighter = attacker?.GetComponent<Humanoid>();
+        if (health > 0f && IsHeavyBlow((attackerFighter ?? this).EnemyDamageType)) CameraShake.Heavy(World);
+
         if (health <= 0f)
         {
             Death(stealth);
@@ -183,7 +200,6 @@ public class Humanoid : Component, IDamageAble, IReportFields
         else if (m_Animator == null || !m_Animator.GetBool("Dashing"))
         {
             // An attacker without a Humanoid causes this fighter's own reaction type.
-            var attackerFighter = attacker?.GetComponent<Humanoid>();
             m_Animator?.SetInt("DamageType", (int)(attackerFighter ?? this).EnemyDamageType);
             m_Animator?.SetTrigger("Damage");
             attacker?.GetComponent<PhysicsBody>()?.AddForce(-KnockBack * attacker.Transform.Forward, ForceMode.VelocityChange);
@@ -195,10 +211,21 @@ public class Humanoid : Component, IDamageAble, IReportFields
         if (game != null) game.Detect = false;
     }
 
-    /// <summary>Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out.</summary>
+    /// <summary>Whether a blow causing <paramref name="reaction"/> to this fighter jolts the camera: one that knocks him back, or any blow to the player.</summary>
+    protected virtual bool IsHeavyBlow(DamageType reaction) => reaction == DamageType.FrontFallBack;
+
+    /// <summary>Whether the fallen body stays where it fell, no longer pushed by blows or by fighters walking into it.</summary>
+    protected virtual bool StaysWhereItFalls => true;
+
+    /// <summary>
+    /// Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out; the camera jolts, and the
+    /// body stays where it fell.
+    /// </summary>
     public virtual void Death(bool stealth)
     {
         isDead = true;
+        if (!stealth) CameraShake.Death(World);
+        if (StaysWhereItFalls && m_RigidBody.Alive()) m_RigidBody!.IsKinematic = true;
         m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
         // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
         try { OnDeath.Invoke(); }
@@ -343,6 +370,15 @@ public class Humanoid : Component, IDamageAble, IReportFields
                 Restore(_enemyBody, _enemyVelocity, _enemyAngular);
                 if (_attacker.Alive()) _attacker.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
             }
+            _attacker = null;
+            _ownBody = _enemyBody = null;
+        }
+
+        /// <summary>The pause ends before its time (its fighter switched off): both fighters play at speed 1 again.</summary>
+        public void CutShort()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            if (_attacker != null) SetSpeed(_attacker, 1f);
             _attacker = null;
             _ownBody = _enemyBody = null;
         }

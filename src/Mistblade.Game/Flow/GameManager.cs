@@ -251,6 +251,12 @@ public class GameManager : Component, IReportFields
             Log.Warning($"GameManager on '{Name}': no player to refill.");
             return;
         }
+        // A fallen player is not brought back by a refill: nothing is given, spent or advertised.
+        if (player.isDead)
+        {
+            Log.Info($"GameManager on '{Name}': the player has fallen; the health refill is refused.");
+            return;
+        }
         var at = player.Transform.Position + player.Transform.Up;
         if (ads)
         {
@@ -278,7 +284,8 @@ public class GameManager : Component, IReportFields
 
     /// <summary>
     /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
-    /// Without a mission loaded nothing is paid and nothing happens.
+    /// Without a mission loaded nothing is paid and nothing happens. While guards are alerted the bought completion
+    /// waits for them to lose the player, whatever the mission's type (see <see cref="Mission.MissionComplete(float, bool)"/>).
     /// </summary>
     public void SkipLevel(bool ads)
     {
@@ -293,7 +300,7 @@ public class GameManager : Component, IReportFields
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        mission.MissionComplete(0f);
+        mission.MissionComplete(0f, waitOutAlarm: true);
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>

@@ -198,9 +198,26 @@ public sealed class LevelBadge : Component
     }
 }
 
+/// <summary>What a tutorial step asks of the player: its card goes once he has done it (or after a while).</summary>
+public enum TutorialGoal
+{
+    /// <summary>Nothing to do: the card goes after its time.</summary>
+    Read,
+    /// <summary>Move for a moment.</summary>
+    Move,
+    /// <summary>Jump once.</summary>
+    Jump,
+    /// <summary>Swing twice.</summary>
+    Strike,
+    /// <summary>Lock on to a fighter.</summary>
+    LockOn,
+}
+
 /// <summary>
 /// The tutorial's hint card: each step of the tutorial shows one hint (<see cref="Show"/>), and the card's button
-/// moves on to the next step through the tutorial; after the last hint the tutorial closes.
+/// moves on to the next step through the tutorial; after the last hint the tutorial closes. A card does not stay
+/// for good: it goes a moment after the player has done what it asks (<see cref="Goals"/>), or after
+/// <see cref="ShowSeconds"/>, and comes back with the next step.
 /// </summary>
 public sealed class TutorialHint : Component
 {
@@ -211,19 +228,41 @@ public sealed class TutorialHint : Component
     /// <summary>The hints, one per step: a title and the text for the keyboard and for the touch layout.</summary>
     public List<(string Title, string Desktop, string Touch)> Steps = new();
 
+    /// <summary>What each step asks of the player (missing entries: <see cref="TutorialGoal.Read"/>).</summary>
+    public List<TutorialGoal> Goals = new();
+
+    /// <summary>Seconds of game time a card stays when its step is not done.</summary>
+    public float ShowSeconds = 10f;
+
+    /// <summary>Seconds a card stays once its step is done.</summary>
+    public float DoneSeconds = 1.2f;
+
+    /// <summary>Seconds of movement that do the moving step.</summary>
+    public float MoveSeconds = 1f;
+
     /// <summary>The step on the card, -1 before the first.</summary>
     [NotCopied] public int Current = -1;
+
+    /// <summary>The current step has been done (its card goes after <see cref="DoneSeconds"/>).</summary>
+    [NotCopied] public bool Done;
+
+    private float _shown, _doneFor, _moved;
+    private int _strikes;
 
     /// <summary>Puts hint <paramref name="step"/> on the card.</summary>
     public void Show(int step)
     {
         if (step < 0 || step >= Steps.Count) throw new ArgumentOutOfRangeException(nameof(step), step, $"The hint card has steps 0 to {Steps.Count - 1}.");
         Current = step;
+        Done = false;
+        _shown = _doneFor = _moved = 0f;
+        _strikes = 0;
         var (title, desktop, touch) = Steps[step];
         bool touchLayout = InterfaceSystem.Of(World).TouchControlsVisible;
         if (Title.Alive()) Title!.Text = title;
         if (Text.Alive()) Text!.Text = touchLayout ? touch : desktop;
         if (Counter.Alive()) Counter!.Text = $"{step + 1} / {Steps.Count}";
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         UiTween.AddPopIn(SceneObject);
     }
 
@@ -238,6 +277,38 @@ public sealed class TutorialHint : Component
             return;
         }
         tutorial.Tutorial(next);
+    }
+
+    // Watches for the step being done; the card goes a moment after that, or when its time is up.
+    protected override void OnTick()
+    {
+        if (Current < 0) return;
+        float dt = Time.DeltaTime;
+        _shown += dt;
+        if (!Done && GoalMet(dt)) Done = true;
+        if (Done) _doneFor += dt;
+        if ((Done && _doneFor >= DoneSeconds) || _shown >= ShowSeconds) SceneObject.SetActive(false);
+    }
+
+    private bool GoalMet(float dt)
+    {
+        var goal = Current < Goals.Count ? Goals[Current] : TutorialGoal.Read;
+        var input = World.Input;
+        switch (goal)
+        {
+            case TutorialGoal.Move:
+                if (MathF.Abs(input.GetAxis("Horizontal")) + MathF.Abs(input.GetAxis("Vertical")) > 0.3f) _moved += dt;
+                return _moved >= MoveSeconds;
+            case TutorialGoal.Jump:
+                return input.GetButtonDown("Jump");
+            case TutorialGoal.Strike:
+                if (input.GetButtonDown("Attack")) _strikes++;
+                return _strikes >= 2;
+            case TutorialGoal.LockOn:
+                return Game.Player.CameraManager.Instance?.cameraLockOn is { InBattleMode: true };
+            default:
+                return false;
+        }
     }
 }
 

@@ -1,6 +1,7 @@
 // CameraRigReport: what the run report tells about the camera rig — whether it is locked on and to whom, the
 // fighters in view, the camera's world position and its distance behind the pivot, whether a wall shortens it,
-// whether the camera is clear of walls and sees the followed point, the rig's yaw and tilt and the focus mode.
+// whether the camera is clear of walls and sees the followed point (through thin obstacles when the camera sees
+// through to it), the rig's yaw and tilt and the focus mode.
 // Scenario tests read it; the game does not.
 using System.Numerics;
 using System.Text.Json;
@@ -47,7 +48,9 @@ public sealed class CameraRigReport : Component, IReportFields
             {
                 writer.WriteBoolean("cameraClear", !InsideGeometry(protector, p));
                 var followed = orbit?.Target;
-                if (followed.Alive()) writer.WriteBoolean("playerInView", !GeometryBetween(protector, followed!.Position, p));
+                bool seeThrough = cam.SeeThroughTarget.Alive() && cam.SeeThroughRadius > 0f;
+                writer.WriteBoolean("seeThrough", seeThrough);
+                if (followed.Alive()) writer.WriteBoolean("playerInView", !GeometryBetween(protector, followed!.Position, p, seeThrough));
             }
         }
         if (orbit != null)
@@ -69,13 +72,15 @@ public sealed class CameraRigReport : Component, IReportFields
         return found.Exists(protector.IsObstacle);
     }
 
-    private bool GeometryBetween(CameraWallProtector protector, Vector3 from, Vector3 to)
+    // Solid geometry on the line from the followed point to the camera; with the camera's see-through, a thin obstacle
+    // (a trunk, a post) does not hide the player.
+    private bool GeometryBetween(CameraWallProtector protector, Vector3 from, Vector3 to, bool seeThrough)
     {
         var line = to - from;
         float length = line.Length();
         if (length < 1e-4f) return false;
         var hits = new List<RaycastHit>();
         World.Physics.RaycastAll(from, line / length, hits, length);
-        return hits.Exists(h => protector.IsObstacle(h.Collider));
+        return hits.Exists(h => protector.IsObstacle(h.Collider) && !(seeThrough && protector.IsThin(h.Collider)));
     }
 }

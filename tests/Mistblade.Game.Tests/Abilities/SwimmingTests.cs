@@ -100,18 +100,27 @@ public sealed class SwimmingTests
         Assert.Equal(r.Swim.DefualtDrag, r.Body.Drag);
     }
 
-    [Fact]
-    public void PassingFromOneSurfaceVolumeIntoTheNextKeepsTheSwimmerAtTheSurface()
+    [Theory]
+    [InlineData(false, false, false)] // from one stretch of a river's surface into the next: at the surface
+    [InlineData(true, false, false)] // up from the water below into the surface layer: at the surface
+    [InlineData(false, true, true)] // down from the surface layer into the water below: under water
+    public void PassingFromOneVolumeIntoTheNextKeepsTheSwimmerSwimmingEveryStepAndTheNextSaysWhereHeIs(bool leftUnderWater, bool nextUnderWater, bool underWater)
     {
         using var r = new Rig();
-        var first = r.Volume("Stretch 1", -3f, 0f, underWater: false);
-        r.Volume("Stretch 2", -3f, 0f, underWater: false);
+        var left = r.Volume("Left", -3f, 0f, underWater: leftUnderWater);
+        r.Volume("Next", -3f, 0f, underWater: nextUnderWater);
         r.Step(3);
-        // Leaving the first while in the second: its exit marked him under water, and he would drown at the surface.
-        r.F.World.DestroyImmediate(first);
-        r.Step(3);
-        Assert.True(r.Swim.SwimMode);
-        Assert.False(r.Swim.UnderWater);
+        // Switched off for a step between the two, he would feel gravity and take his full capsule, which reaches
+        // back into the volume he left; a surface volume's exit would have him drown at the surface.
+        r.F.World.DestroyImmediate(left);
+        for (int i = 0; i < 3; i++)
+        {
+            r.Step(1);
+            Assert.True(r.Swim.SwimMode, $"swimming at step {i}");
+            Assert.False(r.Body.UseGravity, $"gravity at step {i}");
+            Assert.Equal(underWater, r.Swim.UnderWater);
+        }
+        Assert.Single(r.Swim.Volumes);
     }
 
     [Fact]

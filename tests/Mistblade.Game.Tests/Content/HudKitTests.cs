@@ -37,6 +37,7 @@ public sealed class HudKitTests
         public readonly UIManager Ui;
         public readonly GameManager Game;
 
+        /// <param name="touch">The touch controls are shown.</param>
         /// <param name="prepare">Writes the progress the level starts from (before the gameplay scene loads).</param>
         public GamePlay(bool touch = false, Action<PreferenceStore>? prepare = null)
         {

@@ -116,14 +116,17 @@ internal sealed class CameraRigFixture : IDisposable
     // ---- lock-on parts ----
 
     /// <summary>A player tagged "Player" with a fighter and a movement controller, standing under the followed neck.</summary>
-    public Humanoid AddPlayer()
+    public Humanoid AddPlayer() => AddPlayer<Humanoid>();
+
+    /// <summary>As <see cref="AddPlayer()"/>, with a fighter of type <typeparamref name="T"/>.</summary>
+    public T AddPlayer<T>() where T : Humanoid, new()
     {
         var player = Scene.CreateObject("Player");
         player.Tag = Tags.Player;
         player.Layer = PlayerLayer;
         player.Transform.Position = Followed.Transform.Position - NeckHeight;
         player.AddComponent<ThirdPersonMovementController>();
-        var fighter = player.AddComponent<Humanoid>();
+        var fighter = player.AddComponent<T>();
         Followed.Transform.SetParent(player.Transform);
         return fighter;
     }

@@ -120,8 +120,8 @@ public static class Temple
         level.GuardPost(new Vector2(8f, 28f), yaw: 180f, route: lengthEast);
         level.GuardPost(new Vector2(0f, 6f), yaw: 45f, route: ring);
         level.GuardPost(new Vector2(0f, 18f), yaw: 225f, route: ringBack);
-        level.GuardPost(new Vector2(-4f, Steps), yaw: 180f);
-        level.GuardPost(new Vector2(4f, Steps), yaw: 180f);
+        level.GuardPost(new Vector2(-4f, Steps), yaw: 180f, kind: GuardKind.Knight);
+        level.GuardPost(new Vector2(4f, Steps), yaw: 180f, kind: GuardKind.Knight);
         level.VictoryCamera(door + new Vector3(-6f, 3f, -7f), door + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(door + new Vector3(8f, 7f, -14f), door + new Vector3(0f, 2f, 2f), fieldOfView: 50f);
 
@@ -145,7 +145,6 @@ public static class Temple
         // ---- fighters: the court's guards, knights at the hall's steps ----
         var guards = MissionKit.Garrison(scene, layout, skin: 2);
         foreach (var g in guards) g.viewRadius = CourtSight;
-        guards[^1].enemyType = guards[^2].enemyType = Game.AI.Enemy.EnemyType.Knight;
 
         // ---- the offering: three charges of invisibility ----
         var offering = level.TriggerVolume("Offering", level.OnGround(Offering), new Vector3(3f, 2f, 2f)).SceneObject;
