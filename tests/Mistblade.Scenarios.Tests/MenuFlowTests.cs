@@ -105,9 +105,10 @@ public sealed class MenuFlowTests
 
     [Theory]
     // stored unlocked level, episode, boss fights → after the advert
-    // (the first closed level after level 5 is on episode 2's map, so that episode must be open to reach it)
+    // (the first closed level is on the next episode's map — after level 5 the second's, after level 10 the third's —
+    // so that episode must be open to reach it)
     [InlineData(4, 1, 0, 6, 2, 0, 1)]
-    [InlineData(9, 1, 0, 11, 2, 1, 1)]
+    [InlineData(9, 2, 0, 11, 2, 1, 1)]
     [InlineData(14, 2, 1, 15, 2, 2, 0)]
     public void TheAdvertUnlockGivesWhatItsTableSays(int unlocked, int episode, int bosses, int unlockedAfter, int episodeAfter, int bossesAfter, int bossFights)
     {
