@@ -154,19 +154,7 @@ void main()
 }";
 
     /// <summary>The world vertex stage with the surface lifted by slow crossing waves (the normal follows their slope).</summary>
-    private const string WaterVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-uniform float time;
-out vec3 fragWorld;
-out vec3 fragNormal;
-out vec4 fragColor;
-out vec2 fragUv;
+    private const string WaterVertex = "#version 330" + ShaderSources.VertexInputs + @"uniform float time;
 void main()
 {
     vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));

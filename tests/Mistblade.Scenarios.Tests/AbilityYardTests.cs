@@ -162,8 +162,19 @@ public sealed class AbilityYardTests
         Assert.False(s.Player!.GetComponent<Game.Player.ThirdPersonInput>()!.CanControl);
         Assert.True(TimelineManagerCamera(s).SceneObject.ActiveInHierarchy);
         Assert.False(victim.isDead);
-        s.RunUntil(() => director.State == CutscenePlayState.Stopped, 5f, "the kill's cutscene ends");
-        s.Run(5);
+        // The button stays hidden all through the kill and as it ends (the victim lives until its last frame).
+        bool shownDuringKill = false;
+        s.RunUntil(() =>
+        {
+            shownDuringKill |= button.SceneObject.ActiveSelf;
+            return director.State == CutscenePlayState.Stopped;
+        }, 5f, "the kill's cutscene ends");
+        for (int i = 0; i < 5; i++)
+        {
+            s.Step();
+            shownDuringKill |= button.SceneObject.ActiveSelf;
+        }
+        Assert.False(shownDuringKill);
         Assert.True(victim.isDead);
         Assert.Equal(1, deaths);
         Assert.True(s.Player.GetComponent<Game.Player.ThirdPersonInput>()!.CanControl);

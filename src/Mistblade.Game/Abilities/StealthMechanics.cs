@@ -174,12 +174,15 @@ public class StealthMechanics : Component
     /// The target search: every collider on <see cref="StealthLayerMask"/> within <see cref="StealthRadius"/> that
     /// lies inside the cone and is reached by the sight ray makes the guard it belongs to the target (a dead guard
     /// clears it; anything that is not a guard ends the search for this frame). The kill button follows the target.
-    /// In bow mode or while spotted the button is hidden and the target kept.
+    /// In bow mode, while spotted or while a kill plays the button is hidden and the target kept.
     /// </summary>
     public void StealthHandler()
     {
         var button = uiManager.Alive() ? uiManager!.StealthKillButton : null;
-        if ((archery.Alive() && archery!.InArcherMode) || (player.Alive() && player!.Detect))
+        // While a kill of his plays the victim is still alive until its last frame: nothing is offered then, or the
+        // button would show for a frame as the kill ends.
+        bool killing = director.Alive() && director!.State != CutscenePlayState.Stopped;
+        if ((archery.Alive() && archery!.InArcherMode) || (player.Alive() && player!.Detect) || killing)
         {
             if (button.Alive()) button!.SceneObject.SetActive(false);
             return;
