@@ -95,7 +95,16 @@ public sealed class World
     // theirs from a count of their own (negative), so adding one to content never changes how a run plays.
     private long _drawingSerial;
 
-    internal long NextSerial(Component component) => component.DrawsOnly ? --_drawingSerial : ++_serial;
+    // Random streams (camera shakes, particles) are seeded from a count of their own: interface and bookkeeping
+    // components added to a level (a menu, a key plate) shift the serials but never change how a shake or a spray
+    // of particles plays out.
+    private long _streamSerial;
+
+    internal long NextSerial(Component component)
+    {
+        if (component.SeedsRandomStream) component.StreamSerial = ++_streamSerial;
+        return component.DrawsOnly ? --_drawingSerial : ++_serial;
+    }
 
     internal static int NewClassWideSlot() => Interlocked.Increment(ref _classWideSlots) - 1;
 
