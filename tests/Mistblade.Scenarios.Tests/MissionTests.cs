@@ -35,13 +35,7 @@ public sealed class MissionTests
         { 9, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
     };
 
-    private static string Seeded(params (string Key, int Value)[] values)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-missions-" + Guid.NewGuid().ToString("N"));
-        var store = new PreferenceStore(dir);
-        foreach (var (key, value) in values) store.SetInt(key, value);
-        return dir;
-    }
+    private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
 
     private static GameRun Play(int level, int frames, string script, string dataDir)
     {
@@ -82,10 +76,12 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + reward, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
-        // The keep ends the first episode: the second episode's map and the boss fights open (the samurai's bridge,
-        // the second's end, opens the boss fights too).
-        bool firstEnd = scene == Mistblade.Content.Levels.Episode1.Keep.Name, secondEnd = scene == Mistblade.Content.Levels.Episode2.SamuraiBridge.Name;
-        Assert.Equal((firstEnd ? 1 : 0, firstEnd || secondEnd ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
+        // The keep ends the first episode: the second episode's map and the boss fights open. The siege opens the
+        // second episode's map too, and the samurai's bridge the boss fights.
+        bool keep = scene == Mistblade.Content.Levels.Episode1.Keep.Name;
+        bool opensEpisode2 = keep || scene == Mistblade.Content.Levels.Episode2.Siege.Name;
+        bool opensBossFights = keep || scene == Mistblade.Content.Levels.Episode2.SamuraiBridge.Name;
+        Assert.Equal((opensEpisode2 ? 1 : 0, opensBossFights ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);

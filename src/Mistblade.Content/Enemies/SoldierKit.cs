@@ -15,6 +15,7 @@ using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Enemies;
@@ -197,6 +198,7 @@ public static class SoldierKit
         });
         // A stealth kill hands the soldier to the player's cutscene through it.
         soldier.AddComponent<TimelineHandler>();
+        soldier.AddComponent<FallGuard>();
         return soldier;
     }
 

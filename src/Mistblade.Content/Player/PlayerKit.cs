@@ -2,12 +2,13 @@
 // game manager's object (GameManager, UIManager, ParticlesManager, SaveManager, the sound manager, the character
 // manager with the player's selectable models, the timeline, dialogue and slow-motion managers) with the props' coin bag as
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
-// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule (and the short capsule it
-// takes while swimming or climbing), the ninja controller, movement, input and pointer lock, the cutscene handler,
-// Player, the abilities (stealth with its kill cutscenes, swimming with its water detector and its bubbles and
-// ripples, climbing), an audio source, the animation events and sounds, the footsteps, the fighter's lines in the run
-// report, and the player's own cutscene player beside it. The model itself is copied in at level start by the
-// character manager.
+// BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
+// movement, input and pointer lock, the cutscene handler, Player, the abilities (stealth, swimming, climbing), an
+// audio source, the animation events and sounds, the footsteps, the fighter's lines in the run report, and the
+// player's own cutscene player beside it; EquipAbilities, called once the scene's other parts are built, adds what
+// the abilities need beside him (the stealth kills' cutscenes, the short capsule he takes while swimming or climbing,
+// the water detector with its bubbles and ripples). The model itself is copied in at level start by the character
+// manager.
 using System.Numerics;
 using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
@@ -280,11 +281,9 @@ public static class PlayerKit
             height = BowCameraHeight,
             side = BowCameraSide,
         });
-        // Stealth searches the guards' layer, and plays its kills on the player's own cutscene player.
-        var stealth = root.AddComponent(new StealthMechanics { StealthLayerMask = LayerMask.Of(ProjectSettings.Enemy) });
-        StealthKills.Equip(stealth, director, root.Transform);
+        // Stealth searches the guards' layer (its kills and the water parts come with EquipAbilities).
+        root.AddComponent(new StealthMechanics { StealthLayerMask = LayerMask.Of(ProjectSettings.Enemy) });
         root.AddComponent<SwimMechanics>();
-        AddWaterParts(scene, root, controller);
         root.AddComponent(new ClimbingMechanics { ClimbMask = LayerMask.Of(ProjectSettings.Climb) });
         root.AddComponent(new AudioSource { SpatialBlend = 0f }); // the player's own sounds play in the middle
         root.AddComponent(new AnimationEvents
@@ -299,8 +298,23 @@ public static class PlayerKit
         FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
         FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
+        root.AddComponent(new FallGuard { Respawn = true });
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
+    }
+
+    /// <summary>
+    /// What the player's abilities need beside him: the stealth kills on his own cutscene player, the short capsule of
+    /// swimming and climbing, and the water detector. Called once the scene's other parts are built (after the camera
+    /// rig and the models' skins): parts made in between would take other creation numbers, and what is seeded by its
+    /// creation number (a camera shake's noise) would play differently from the recorded runs.
+    /// </summary>
+    public static void EquipAbilities(PlayerParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var root = parts.Root;
+        StealthKills.Equip(root.GetComponent<StealthMechanics>()!, parts.Director, root.Transform);
+        AddWaterParts(root.Scene!, root, parts.Controller);
     }
 
     /// <summary>

@@ -60,6 +60,9 @@ public static class GamePlayScene
         var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel, hud.Tutorial.SceneObject);
         var settings = Menus.SettingsMenu.Build(scene, overLevel: true, editor.SceneObject);
         hud.PauseSettingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
+
+        // 9. What the player's abilities need beside him (after everything else, for the same reason).
+        PlayerKit.EquipAbilities(player);
     }
 
     /// <summary>Colour of the tint over the screen while the camera is under water.</summary>

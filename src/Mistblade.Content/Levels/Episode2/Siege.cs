@@ -135,6 +135,8 @@ public static class Siege
         // ---- fighters: the gate's sentries, and the waves ----
         MissionKit.Garrison(scene, layout, skin: 1);
         var mission = MissionKit.AddMission(scene, layout, entry);
+        // A level of the second episode: winning it opens that episode's map, where the samurai's bridge waits.
+        mission.Mission.OnCompleteEvents.AddAuthored(mission.Mission, nameof(Mission.EpisodeUnlock), 1);
         scene.CreateObject("Music").AddComponent(new LevelMusic { Music = SoundBank.Shared.Get(SoundNames.MusicCombat) });
 
         var world = scene.World;
