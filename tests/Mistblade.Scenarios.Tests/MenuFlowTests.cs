@@ -108,6 +108,8 @@ public sealed class MenuFlowTests
 
     [Theory]
     // stored unlocked level, episode, boss fights → after the advert
+    // (the first closed level is on the next episode's map — after level 5 the second's, after level 10 the third's —
+    // so that episode must be open to reach it)
     [InlineData(4, 1, 0, 6, 2, 0, 1)]
     [InlineData(9, 2, 0, 11, 2, 1, 1)]
     [InlineData(14, 2, 1, 15, 2, 2, 0)]

@@ -27,10 +27,13 @@ public sealed class MissionTests
         { 1, "Level02", true, 100 },
         { 2, "Level03", true, 100 },
         { 3, "Level04", true, 100 },
-        { 4, "Level05", true, 100 },
-        { 5, "Level08", true, 100 },
-        { 6, "Level09", true, 100 },
-        { 7, "Level10", true, 300 }, // the episode's end pays more, and opens the ash road
+        { 4, "Level05", true, 100 }, // the first episode's last level: it opens the second
+        { 5, "Level06", true, 100 },
+        { 6, "Level07", true, 100 },
+        { 7, "Level08", true, 100 },
+        { 8, "Level09", true, 100 },
+        { 9, "Level10", true, 300 }, // the second episode's end pays more, and opens the third
+        { 14, "Level15", false, 300 }, // the last level: no next level to unlock or go on to; the campaign's end pays more
     };
 
     private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
@@ -74,10 +77,11 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + reward, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
-        // The keep ends the first episode: the second episode's map and the boss fights open (the levels of the
-        // second episode open nothing more but the next level).
+        // The keep ends the first episode: the second episode's map and the boss fights open; the bridge ends the
+        // second: the third episode's map opens (the other levels open nothing more but the next level).
         bool keep = scene == Mistblade.Content.Levels.Episode1.Keep.Name;
-        Assert.Equal((keep ? 1 : 0, keep ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
+        bool bridge = scene == Mistblade.Content.Levels.Episode2.SamuraiBridge.Name;
+        Assert.Equal((keep ? 1 : bridge ? 2 : 0, keep ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);
