@@ -173,7 +173,7 @@ public static class Campaign
             "The bell is silent; down to the mine."),
         new(14, 3, "The Obsidian Mine", "the black glass mine under the crater, where the lord's prisoners dig",
             "The mine's cavern is the back way up into the crater fortress; the villagers taken from the foothills dig there.",
-            "Hayato, chained among the prisoners.",
+            "Hayato, the night temple's priest, taken north with his monks and chained among the prisoners.",
             "Hayato tells the ninja of the gate to the cavern and the guards that come when it opens.",
             "A tap challenge: the ninja and Hayato force the cavern's gate; then the guards come in waves.",
             "The mine's guards are beaten and the prisoners free; the shaft leads up into the crater.",

@@ -1,5 +1,5 @@
-// The obsidian mine's story: Hayato, the headman of the foothills village, was taken north with his people to dig the
-// black glass; he is chained by the mine's gate, a prisoner made to watch the road. A volume before the gate starts
+// The obsidian mine's story: Hayato, the night temple's old priest, was taken north with his monks to dig the black
+// glass once the ninja had gone on to the pass; he is chained by the mine's gate, a prisoner made to watch the road. A volume before the gate starts
 // his talk (his people are in the cavern, and its guards come when the gate opens); then the action button before the
 // gate starts a tap challenge in which the two of them heave the iron gate up, and the way into the cavern is open.
 using System.Numerics;
@@ -39,7 +39,7 @@ public static class ObsidianMineStory
         var hayatoTalks = Talker.Of(hayato, HayatoName);
         var ninja = Talker.Ninja(meetAt);
         var meeting = StoryKit.Conversation(scene, MeetingName,
-            new Line(hayatoTalks, ninja, ["You... the ninja from the pass! They marched my whole village up here to dig their black glass.",
+            new Line(hayatoTalks, ninja, ["You... the ninja from my temple! They marched all my monks up here to dig their black glass.",
                 "My people are in the cavern behind this gate. The guards sleep there, by the forge."], [Actions.Defualt, Actions.Point]),
             new Line(ninja, hayatoTalks, ["Then we open it."]),
             new Line(hayatoTalks, ninja, ["It takes two to lift. When it goes up, the whole mine will hear — they will come at you in waves.",
