@@ -131,7 +131,7 @@ public sealed class CameraTests
     public void TheYardDrawsTheScene(string what, string script, int frame)
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"camera-yard-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("camera-yard", ".png");
         var run = Play(frame + 2, script, "--window", "960x540", "--mute", "--screenshot", png, "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture));
         var image = Png.Read(png);
         Assert.Equal(960, image.Width);

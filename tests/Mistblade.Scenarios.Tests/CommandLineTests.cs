@@ -45,7 +45,8 @@ public sealed class CommandLineTests
     [Fact]
     public void AQualityLevelGivenOnTheCommandLineIsKeptAsTheSettingAndTheReportHasTheFrameRecord()
     {
-        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"]);
+        string data = TestFolders.New("command-line");
+        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"], dataDir: data);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(0, run.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
         Assert.Equal(0, run.R.GetProperty("prefs").GetProperty("Graphics").GetInt32());
@@ -54,8 +55,9 @@ public sealed class CommandLineTests
         Assert.True(frames.GetProperty("simulation").GetProperty("p50").GetDouble() > 0);
         Assert.False(frames.TryGetProperty("drawing", out _)); // no window, no drawing figures
 
-        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: run.DataDir);
+        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: data);
         Assert.Equal(0, later.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
+        TestFolders.Remove(data);
     }
 
     [Fact]

@@ -166,8 +166,8 @@ public sealed class CutsceneFlowTests
     public void TheLetterboxFramesTheCutsceneAndGoesWithTheSkip()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string during = Path.Combine(Path.GetTempPath(), $"cutscene-{Guid.NewGuid():N}.png");
-        string after = Path.Combine(Path.GetTempPath(), $"cutscene-{Guid.NewGuid():N}.png");
+        string during = TestFolders.PathFor("cutscene", ".png");
+        string after = TestFolders.PathFor("cutscene", ".png");
         var args = new[] { "--scene", CutsceneYardScene.Name, "--dt", Dt, "--window", "640x360" };
         Assert.Equal(0, GameProcess.Run([.. args, "--frames", "150", "--screenshot", during, "--screenshot-at", "140"], ToGate).ExitCode);
         Assert.Equal(0, GameProcess.Run([.. args, "--frames", "170", "--screenshot", after, "--screenshot-at", "165"], ToGate + "150 click Skip\n").ExitCode);

@@ -4,6 +4,8 @@ using System.Text.Json;
 
 namespace Mistblade.Scenarios.Tests;
 
+/// <summary>What a finished run left: its exit code, output, report, and the data folder it used (gone once the run is
+/// done, unless the test gave it).</summary>
 public sealed record GameRun(int ExitCode, string StdOut, string StdErr, JsonDocument? Report, string DataDir)
 {
     public JsonElement R => Report!.RootElement;
@@ -39,12 +41,25 @@ public static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail.</summary>
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail. The
+    /// run's own folder (report, input script, and the data folder unless one is given) is removed when it is done.
+    /// </summary>
     public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120)
     {
-        string work = Path.Combine(Path.GetTempPath(), "mistblade-run-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        dataDir ??= Path.Combine(work, "data");
+        string work = TestFolders.New("run");
+        try
+        {
+            return Run(args, inputScript, dataDir ?? Path.Combine(work, "data"), report, timeoutSeconds, work);
+        }
+        finally
+        {
+            TestFolders.Remove(work);
+        }
+    }
+
+    private static GameRun Run(IEnumerable<string> args, string? inputScript, string dataDir, bool report, int timeoutSeconds, string work)
+    {
         var all = new List<string> { GameDll };
         all.AddRange(args);
         if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(dataDir); }

@@ -30,7 +30,7 @@ public sealed class MissionTests
 
     private static string Seeded(params (string Key, int Value)[] values)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-missions-" + Guid.NewGuid().ToString("N"));
+        string dir = TestFolders.PathFor("missions");
         var store = new PreferenceStore(dir);
         foreach (var (key, value) in values) store.SetInt(key, value);
         return dir;

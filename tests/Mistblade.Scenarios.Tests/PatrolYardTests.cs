@@ -211,7 +211,7 @@ public sealed class PatrolYardTests
     public void APatrollingSoldiersConeIsDrawnOnTheGroundInFrontOfIt()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"patrol-yard-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("patrol-yard", ".png");
         // A few steps east along the south lane: the ring soldier ahead faces the player, its cone spread before it.
         var run = GameProcess.Run(["--scene", PatrolYardScene.Name, "--frames", "230", "--dt", Dt, "--screenshot", png, "--screenshot-at", "225", "--window", "640x360"],
             "40 axis Horizontal -1\n70 axis Horizontal 0\n70 axis Vertical 1\n200 axis Vertical 0\n");
