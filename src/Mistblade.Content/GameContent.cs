@@ -2,7 +2,10 @@
 // inputs beyond the engine's), every scene registered by name, and the settings stored in the preferences (the
 // graphics level). The executable installs it once at start-up; tests that play the game's own scenes install it
 // the same way.
+using Mistblade.Content.Animation;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Menus;
+using Mistblade.Content.Sounds;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Storage;
 
@@ -15,6 +18,19 @@ public static class GameContent
     {
         ProjectSettings.Apply(world);
         ContentScenes.RegisterAll(world);
+    }
+
+    /// <summary>
+    /// Starts building the assets every level shares on worker threads while the first scene builds: the sounds, the
+    /// people's animation clips and the interface's pictures (about a third of a cold level start when built on the
+    /// main thread at first use). Each is made once and depends on nothing in a world, so a scene that asks for one
+    /// before its worker is done waits for it and gets the same asset.
+    /// </summary>
+    public static void BuildSharedAssetsInBackground()
+    {
+        _ = Task.Run(() => SoundBank.Shared.BuildAll());
+        _ = Task.Run(() => HumanoidClips.Shared);
+        _ = Task.Run(HudArt.Get);
     }
 
     /// <summary>Puts the settings stored in <paramref name="preferences"/> in force (the graphics level).</summary>

@@ -53,10 +53,6 @@ namespace Mistblade
                 }
             }
 
-            // The sounds are synthesised on worker threads while the first scene builds, instead of on the main
-            // thread when the gameplay scene first asks for them (a fifth of a cold level start).
-            _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
-
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {
@@ -108,6 +104,9 @@ namespace Mistblade
             }, script);
             if (options.Level is int chosen) preferences.SetInt("Level", chosen);
 
+            // The shared assets are built on worker threads while the first scene builds (started after the
+            // preferences are read: started before, they slowed reading them several times over).
+            GameContent.BuildSharedAssetsInBackground();
             IPlatform platform = options.Headless
                 ? new HeadlessPlatform()
                 : new RaylibPlatform(new RaylibPlatformOptions

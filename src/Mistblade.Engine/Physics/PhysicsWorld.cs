@@ -385,6 +385,10 @@ public sealed partial class PhysicsWorld : IGroundProbe
         var rb = _sim.CreateRigidBody();
         rb.Tag = c;
         rb.MotionType = MotionType.Static;
+        // Placed before its shapes are added: moving a body moves every shape's box in the broad phase, which for a
+        // terrain of thousands of triangles was the largest single cost of a level's start.
+        rb.Position = J(p.Center);
+        rb.Orientation = J(p.Rotation);
         if (p.Kind == PrimitiveKind.Mesh)
         {
             var mesh = c.MeshData?.GetTriangleMesh(p.HalfExtents);
@@ -403,8 +407,6 @@ public sealed partial class PhysicsWorld : IGroundProbe
             c.Shape = shape;
             _shapeOwners[shape.ShapeId] = c;
         }
-        rb.Position = J(p.Center);
-        rb.Orientation = J(p.Rotation);
         c.StaticBody = rb;
         c.Host = null;
         if (_staticCount == _statics.Length) Array.Resize(ref _statics, _statics.Length * 2);
