@@ -114,6 +114,9 @@ public sealed class World
         if (!_services.TryAdd(typeof(T), service)) throw new InvalidOperationException($"{typeof(T).Name} is already registered.");
     }
 
+    /// <summary>How many services are registered (they are never removed), so a cached "not registered" can be checked cheaply.</summary>
+    internal int ServiceCount => _services.Count;
+
     public T GetService<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} is registered in this world.");
 
