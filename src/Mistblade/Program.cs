@@ -60,6 +60,13 @@ namespace Mistblade
                 if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
                 startScene = levelScene;
             }
+            if (options.Boss is int boss)
+            {
+                var fightScene = LevelTable.BossFightScene(boss);
+                if (fightScene == null)
+                    return BadArguments(stderr, $"there is no boss fight {boss} (there are {LevelTable.BossFights.Count}, from 0)");
+                startScene = fightScene;
+            }
             if (!world.Scenes.IsRegistered(startScene))
                 return BadArguments(stderr, $"unknown scene \"{startScene}\" (--list-scenes prints the scenes)");
 
@@ -102,7 +109,17 @@ namespace Mistblade
                 NavigationDebug = options.NavigationDebug,
                 Seed = options.Seed,
             }, script);
-            if (options.Level is int chosen) preferences.SetInt("Level", chosen);
+            if (options.Level is int chosen)
+            {
+                preferences.SetInt("Level", chosen);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 0);
+            }
+            if (options.Boss is int chosenBoss)
+            {
+                // As the level selection does: the chosen fight, then the boss-fight run.
+                preferences.SetInt(Game.Flow.PreferenceKeys.SelectedBoss, chosenBoss);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 1);
+            }
 
             // The shared assets are built on worker threads while the first scene builds (started after the
             // preferences are read: started before, they slowed reading them several times over).

@@ -39,7 +39,9 @@ public sealed class DeterminismTests
         Assert.Equal(0, run.ExitCode);
 
         using var game = new TestHost(7, GameContent.Install, Script, frameTime: 0.0333f, storedSettings: GameContent.ApplyStoredSettings);
-        game.Preferences.SetInt(PreferenceKeys.Level, 2); // as --level 2 does
+        // As --level 2 does: that level, and no boss-fight run.
+        game.Preferences.SetInt(PreferenceKeys.Level, 2);
+        game.Preferences.SetInt(PreferenceKeys.Bosses, 0);
         game.Load(LevelTable.LevelScene(2)!);
         game.Run(400);
         using var report = game.ReportDocument();

@@ -69,19 +69,57 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(3),
             Mission = new() { Briefing = Courtyard.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Swordsmen left" },
         },
-        // The mountain pass (the campaign's eighth level) follows the fortress until the levels between are built.
+        // The mountain pass (the campaign's eighth level) follows the fortress, and the siege and the samurai's
+        // bridge follow the pass, until the levels between are built.
         new()
         {
             Scene = MountainPass.Name,
             Build = MountainPass.Build,
             Intro = Cutscene.Level8,
             Victory = () => CutsceneLibrary.Victory(MountainPass.Number),
-            Mission = new() { Briefing = MountainPass.Briefing, Type = MissionType.Other, Objective = "Cross the pass to its top gate" },
+            Mission = new()
+            {
+                Briefing = MountainPass.Briefing,
+                Type = MissionType.Other,
+                UnlockNextLevel = true,
+                NextLevelButton = true,
+                Objective = "Cross the pass to its top gate",
+            },
+        },
+        new()
+        {
+            Scene = Siege.Name,
+            Build = Siege.Build,
+            Victory = () => CutsceneLibrary.Victory(Siege.VictoryLine, 3),
+            Mission = new() { Briefing = Siege.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Take back the courtyard" },
+        },
+        new()
+        {
+            Scene = SamuraiBridge.Name,
+            Build = SamuraiBridge.Build,
+            Victory = () => CutsceneLibrary.Victory(SamuraiBridge.VictoryLine, 1),
+            Mission = new() { Briefing = SamuraiBridge.Briefing, Reward = 300, Objective = "Cross the bridge" },
         },
     ];
 
-    /// <summary>The boss fights in the order of their index; none is built yet.</summary>
-    public static IReadOnlyList<LevelEntry> BossFights { get; } = [];
+    /// <summary>
+    /// The boss fights in the order of their index. They share one scene, built once with every fight's arena: the
+    /// mission is the first entry's, and the arena of the fight played words its card and its victory from its own.
+    /// </summary>
+    public static IReadOnlyList<LevelEntry> BossFights { get; } =
+    [
+        BossFight(Bosses.BossFights.SamuraiBriefing, Bosses.BossFights.SamuraiVictory),
+        BossFight(Bosses.BossFights.DragonBriefing, Bosses.BossFights.DragonVictory),
+        BossFight(Bosses.BossFights.ButcherBriefing, Bosses.BossFights.ButcherVictory),
+    ];
+
+    private static LevelEntry BossFight(string briefing, string victory) => new()
+    {
+        Scene = Bosses.BossFights.Name,
+        Build = Bosses.BossFights.Build,
+        Victory = () => CutsceneLibrary.Victory(victory, 1),
+        Mission = new() { Briefing = briefing, Reward = 200 },
+    };
 
     /// <summary>Every entry, levels then boss fights.</summary>
     public static IEnumerable<LevelEntry> All => Levels.Concat(BossFights);
@@ -92,10 +130,13 @@ public static class LevelTable
     /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
     public static string? LevelScene(int level) => (uint)level < (uint)Levels.Count ? Levels[level].Scene : null;
 
-    /// <summary>Registers the scene of every entry with the code that builds it.</summary>
+    /// <summary>The scene of boss fight <paramref name="fight"/> (the stored "SelectedBoss"), or null when there is no such fight.</summary>
+    public static string? BossFightScene(int fight) => (uint)fight < (uint)BossFights.Count ? BossFights[fight].Scene : null;
+
+    /// <summary>Registers the scene of every entry with the code that builds it (a scene entries share, with the first one's).</summary>
     public static void Register(SceneLoader scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        foreach (var entry in All) scenes.Register(entry.Scene, scene => entry.Build(scene, entry));
+        foreach (var entry in All.DistinctBy(e => e.Scene)) scenes.Register(entry.Scene, scene => entry.Build(scene, entry));
     }
 }

@@ -244,8 +244,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     /// <summary>
     /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
-    /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
-    /// had when the pause began (the bodies keep moving during it).
+    /// time (the attacker's for no longer than its own hit pause), shakes the camera and flashes this fighter; then
+    /// each plays at speed 1 again and gets back the velocity it had when the pause began (the bodies keep moving
+    /// during it).
     /// </summary>
     public IEnumerator HitPause(AnimationController animator, float pauseTime) => new HitPauseStep(this).Begin(animator, pauseTime);
 
@@ -286,15 +287,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
         }
     }
 
-    /// <summary>A routine that can run again: a first step, a wait of game time, a last step.</summary>
+    /// <summary>
+    /// A routine that can run again: a first step, a wait of game time, a last step; armed with a split shorter
+    /// than the wait, a middle step that far into it.
+    /// </summary>
     private abstract class WaitRoutine : IEnumerator
     {
-        private float _time;
+        private float _time, _split;
         private int _step;
 
-        protected void Arm(float seconds)
+        protected void Arm(float seconds, float split = float.PositiveInfinity)
         {
             _time = seconds;
+            _split = split;
             _step = 0;
             Current = null;
         }
@@ -307,9 +312,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
             {
                 case 0:
                     First();
+                    if (_split < _time)
+                    {
+                        Current = Wait.Seconds(_split);
+                        return true;
+                    }
+                    _step++;
                     Current = Wait.Seconds(_time);
                     return true;
                 case 1:
+                    Middle();
+                    Current = Wait.Seconds(_time - _split);
+                    return true;
+                case 2:
                     Current = null;
                     Last();
                     return false;
@@ -321,10 +336,15 @@ public class Humanoid : Component, IDamageAble, IReportFields
         public void Reset() => _step = 0;
 
         protected virtual void First() { }
+        protected virtual void Middle() { }
         protected abstract void Last();
     }
 
-    /// <summary>The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
+    /// <summary>
+    /// The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back. The
+    /// attacker is let go after its own hit pause if that is shorter: a fighter whose hits slow it long (the dragon)
+    /// must not hold its attacker's animations, and so his movement, for as long.
+    /// </summary>
     private sealed class HitPauseStep(Humanoid owner) : WaitRoutine
     {
         private AnimationController? _attacker;
@@ -334,7 +354,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         public HitPauseStep Begin(AnimationController? attacker, float pauseTime)
         {
             _attacker = attacker;
-            Arm(pauseTime);
+            var fighter = attacker.Alive() ? attacker!.GetComponent<Humanoid>() : null;
+            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime) : float.PositiveInfinity);
             return this;
         }
 
@@ -355,17 +376,25 @@ public class Humanoid : Component, IDamageAble, IReportFields
             owner.ShakeAndFlash();
         }
 
+        protected override void Middle() => LetAttackerGo();
+
         protected override void Last()
         {
             SetSpeed(owner.m_Animator, 1f);
             Restore(_ownBody, _ownVelocity, _ownAngular);
+            LetAttackerGo();
+            _ownBody = null;
+        }
+
+        private void LetAttackerGo()
+        {
             if (_attacker != null)
             {
                 SetSpeed(_attacker, 1f);
                 Restore(_enemyBody, _enemyVelocity, _enemyAngular);
             }
             _attacker = null;
-            _ownBody = _enemyBody = null;
+            _enemyBody = null;
         }
 
         /// <summary>The pause ends before its time (its fighter switched off): both fighters play at speed 1 again.</summary>

@@ -48,7 +48,8 @@ internal sealed class PatrolFixture : IDisposable
         return wall;
     }
 
-    private void Bake()
+    /// <summary>Bakes the navigation mesh from the floor and the walls (the first fighter does it too).</summary>
+    public void Bake()
     {
         if (_baked) return;
         _baked = true;
@@ -87,6 +88,21 @@ internal sealed class PatrolFixture : IDisposable
         }
         setUp?.Invoke(ai);
         return ai;
+    }
+
+    /// <summary>
+    /// A fighter of type <typeparamref name="T"/> that walks by itself (no movement controller) with a navigation agent,
+    /// on <paramref name="controller"/>, facing <paramref name="yaw"/> degrees.
+    /// </summary>
+    public T Walker<T>(string name, Vector3 position, Engine.Animation.ControllerDefinition controller, float yaw = 0f, Action<T>? setUp = null) where T : Humanoid, new()
+    {
+        Bake();
+        var forward = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+        var fighter = Fight.Fighter<T>(name, position, forward, controller);
+        fighter.SceneObject.Layer = ProjectSettings.Enemy;
+        fighter.SceneObject.AddComponent(new NavigationAgent { Radius = 0.4f, Acceleration = 0f });
+        setUp?.Invoke(fighter);
+        return fighter;
     }
 
     /// <summary>A soldier that sees the player's layer, blocked by the walls, with a cone renderer.</summary>

@@ -48,6 +48,7 @@ public sealed class SoundBankTests(BuiltBank bank) : IClassFixture<BuiltBank>
     [Theory]
     [InlineData(SoundNames.MusicExploration)]
     [InlineData(SoundNames.MusicCombat)]
+    [InlineData(SoundNames.MusicBoss)]
     public void MusicLoopsJoinWithoutASeam(string name)
     {
         var clip = SoundBank.Shared.Get(name);

@@ -1,6 +1,7 @@
 // The level table as the game reads it: an entry's place is its level index everywhere (the launch by number, the
 // game manager's list), each entry's scene builds a mission with the entry's intro and victory, and the timeline
-// manager's list has a timeline at every entry's intro number.
+// manager's list has a timeline at every entry's intro number; a boss fight's entry is the stored "SelectedBoss", and
+// its arena words the mission card and the victory from it.
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Kit;
@@ -8,6 +9,7 @@ using Mistblade.Content.Scenes;
 using Mistblade.Game.AI;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
+using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Tests.Levels;
 
@@ -64,5 +66,30 @@ public sealed class LevelTableTests
             };
             Assert.Equal(expected, soldiers[i].enemyType);
         }
+    }
+
+    public static TheoryData<int> BossFightIndexes => new(Enumerable.Range(0, LevelTable.BossFights.Count));
+
+    [Theory]
+    [MemberData(nameof(BossFightIndexes))]
+    public void ABossFightsEntryIsTheStoredSelectedBossAndItsArenaWordsTheCardAndTheVictoryFromIt(int fight)
+    {
+        var entry = LevelTable.BossFights[fight];
+        Assert.Equal(entry.Scene, LevelTable.BossFightScene(fight));
+        Assert.Null(LevelTable.BossFightScene(LevelTable.BossFights.Count));
+
+        using var game = GameHost.Create();
+        game.Preferences.SetInt(PreferenceKeys.SelectedBoss, fight);
+        game.Preferences.SetInt(PreferenceKeys.Bosses, 1);
+        game.Load(entry.Scene);
+        game.Run(5);
+        var world = game.World;
+        var arenas = new List<BossArena>();
+        world.FindAll(arenas);
+        var arena = Assert.Single(arenas, a => a.Begun);
+        Assert.Same(world.FindFirst<Mission>()!.Bosses[fight], arena.SceneObject);
+        Assert.Equal(entry.Mission.Briefing, world.FindFirst<MissionBriefing>()!.Text);
+        Assert.Same(entry.Victory!(), world.FindFirst<PlayerVictory>()!.Victory);
+        Assert.Same(entry.Victory(), world.FindFirst<PlayerFighter>()!.MissionCompleteTimeline);
     }
 }

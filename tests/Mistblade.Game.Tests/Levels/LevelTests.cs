@@ -67,8 +67,11 @@ public sealed class LevelTests
         game.Dispose();
     }
 
+    /// <summary>Every level scene, and the boss fights' scene.</summary>
+    public static TheoryData<string> AllLevels => new() { "Level01", "Level02", "Level03", "Level09", "Level10", "BossFights" };
+
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(AllLevels))]
     public void ASoldierCanWalkFromThePlayersStartToTheGoal(string name)
     {
         var (game, world, _, layout) = Load(name);
@@ -158,6 +161,43 @@ public sealed class LevelTests
         var path = new NavigationPath();
         Assert.True(NavigationSystem.Of(world).CalculatePath(layout.Goal!.Position, post.Transform.Position, NavigationAreas.AllAreas, path));
         Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        game.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Level09")]
+    [InlineData("Level10")]
+    [InlineData("BossFights")]
+    public void TheSecondEpisodesLevelsAndTheBossFightsRunWithTheirStartOnTheMeshAndTheirStaticGeometryMerged(string name)
+    {
+        var (game, world, scene, layout) = Load(name);
+        game.Run(60);
+        Assert.True(world.Log.Exceptions.Count == 0, string.Join("; ", world.Log.Exceptions));
+        Assert.True(layout.Navigation!.PolygonCount > 100, $"{name}: a navigation mesh of {layout.Navigation.PolygonCount} polygons");
+        Assert.True(OnNavigation(world, layout.PlayerStart!.Position), $"{name}: the player's start is off the navigation mesh");
+        foreach (var post in layout.GuardPosts)
+            Assert.True(OnNavigation(world, post.Transform.Position), $"{name}: {post.Name} at {post.Transform.Position} is off the navigation mesh");
+        int loose = 0;
+        scene.ForEachObject(o => { if (o.GetComponent<MeshRenderer>() is { IsStatic: true, Enabled: true }) loose++; });
+        Assert.Equal(0, loose);
+        game.Dispose();
+    }
+
+    [Fact]
+    public void EveryArenaOfTheBossFightsCanBeWalkedFromItsStartToItsBoss()
+    {
+        var (game, world, _, _) = Load("BossFights");
+        var mission = world.FindFirst<Game.Flow.Mission>()!;
+        Assert.Equal(3, mission.Bosses.Count);
+        var path = new NavigationPath();
+        foreach (var arena in mission.Bosses)
+        {
+            Assert.False(arena.ActiveSelf, $"{arena.Name} is awake before it is spawned");
+            var start = arena.Transform.Find("Arena Start")!.Position;
+            var boss = arena.GetComponentInChildren<Game.Fighters.Humanoid>()!;
+            Assert.True(NavigationSystem.Of(world).CalculatePath(start, boss.Transform.Position, NavigationAreas.AllAreas, path), arena.Name);
+            Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        }
         game.Dispose();
     }
 }
