@@ -31,7 +31,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadArguments))]
     public void BadArgumentsExitTwoWithTheProblemAndTheUsage(string[] args, string message)
     {
-        string data = Path.Combine(Path.GetTempPath(), "mistblade-badargs-" + Guid.NewGuid().ToString("N"));
+        string data = TestFolders.PathFor("badargs");
         var run = GameProcess.Run(args, dataDir: data, report: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
