@@ -192,7 +192,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
 
-    private GameRandom Random => _random ??= new GameRandom(unchecked(World.Seed * 7919 + (int)Serial * 104729));
+    private GameRandom Random => _random ??= new GameRandom(StableSeeds.For(this, salt: 7919));
 
     // ---- control ----
 
