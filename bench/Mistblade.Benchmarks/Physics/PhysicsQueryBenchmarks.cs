@@ -78,29 +78,22 @@ public class PhysicsQueryBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Queries), BenchmarkCategory("SphereCast")]
-    public int RawSphereCast()
-    {
-        int hits = 0;
-        for (int i = 0; i < Queries; i++)
-        {
-            JVector o = _origins[i], d = _sweepDirections[i];
-            if (_raw.DynamicTree.SweepCastSphere(0.3f, in o, in d, 20f, null, null, out _, out _, out _, out _, out _)) hits++;
-        }
-        return hits;
-    }
+    public int RawSphereCast() => RawSweeps(null);
 
     /// <summary>
     /// The same query as the facade's in Jitter2 alone: a sweep that starts inside a collider does not stop there
     /// (the bare baseline above ends at such a start, so it does less work than the query the game asks for).
     /// </summary>
     [Benchmark(OperationsPerInvoke = Queries), BenchmarkCategory("SphereCast")]
-    public int RawSphereCastPastStartOverlaps()
+    public int RawSphereCastPastStartOverlaps() => RawSweeps(_rawPastStartOverlaps);
+
+    private int RawSweeps(DynamicTree.SweepCastFilterPost? post)
     {
         int hits = 0;
         for (int i = 0; i < Queries; i++)
         {
             JVector o = _origins[i], d = _sweepDirections[i];
-            if (_raw.DynamicTree.SweepCastSphere(0.3f, in o, in d, 20f, null, _rawPastStartOverlaps, out _, out _, out _, out _, out _)) hits++;
+            if (_raw.DynamicTree.SweepCastSphere(0.3f, in o, in d, 20f, null, post, out _, out _, out _, out _, out _)) hits++;
         }
         return hits;
     }
