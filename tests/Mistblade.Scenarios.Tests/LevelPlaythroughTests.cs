@@ -149,6 +149,7 @@ public abstract class LevelPlaythroughTests
         private Transform? _wayTarget;
         private float _wayBest;
         private int _wayAt;
+        private int _heldUp;
         private string _phase = "";
 
         public PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
@@ -271,15 +272,23 @@ public abstract class LevelPlaythroughTests
         protected void Approach(Transform target, bool run)
         {
             var at = Player!.Transform.Position;
-            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
+            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would; held up
+            // again (a post or a stone lantern the paths pass by), he steps aside, one side and then the other.
             float left = Vector3.Distance(at, target.Position);
-            if (target != _wayTarget || left < _wayBest - 0.2f) { _wayTarget = target; _wayBest = left; _wayAt = Frame; }
+            if (target != _wayTarget || left < _wayBest - 0.2f) { _wayTarget = target; _wayBest = left; _wayAt = Frame; _heldUp = 0; }
             else if (Frame - _wayAt > 45)
             {
-                Press("Jump");
+                if (++_heldUp % 2 == 1) Press("Jump");
                 _wayAt = Frame;
             }
             if (_held.Contains("Jump") && Frame - _wayAt >= 2) Release("Jump");
+            if (_heldUp > 0 && _heldUp % 2 == 0 && Frame - _wayAt < 20)
+            {
+                var ahead = (NextCorner(at) ?? target.Position) - at;
+                var aside = Vector3.Cross(Vector3.UnitY, new Vector3(ahead.X, 0f, ahead.Z));
+                MoveAlong(_heldUp % 4 == 2 ? aside : -aside, run);
+                return;
+            }
             if (Flat(target.Position, at) < 2f)
             {
                 MoveTowards(target.Position, run);

@@ -81,7 +81,7 @@ public sealed class CameraShaker : Component
         Check(fadeOut, nameof(fadeOut));
         if (!IsActiveAndEnabled || magnitude == 0f) return;
         int slot = _count < MaxShakes ? _count++ : NearestToEnd();
-        _random ??= new GameRandom(unchecked(World.Seed * 31 + (int)Serial));
+        _random ??= new GameRandom(StableSeeds.For(this, salt: 31));
         _shakes[slot] = new Shake
         {
             Magnitude = magnitude,
