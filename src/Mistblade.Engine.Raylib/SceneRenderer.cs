@@ -76,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = MathF.Max(camera.NearClip * 2f, quality.FarLimit(camera.FarClip));
         float aspect = width / MathF.Max(1f, height);
         var view = camera.ViewMatrix;
-        var projection = PerspectiveGl(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
+        var projection = PerspectiveGl(camera.DrawnFieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
         var cameraPosition = camera.Transform.Position;
         float time = world.Time.Time;
 
@@ -95,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Beyond the end of the fog everything is fog colour already.
         float fogEnd = fog.Y > fog.X ? fog.Y : float.PositiveInfinity;
-        var frustum = new ViewFrustum(cameraPosition, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, MathF.Min(far, fogEnd));
+        var frustum = new ViewFrustum(cameraPosition, camera.Transform.Rotation, camera.DrawnFieldOfView, aspect, camera.NearClip, MathF.Min(far, fogEnd));
         float detailScale = Math.Clamp(quality.DetailDistance, 0.25f, 1.5f);
         _transparent.Clear();
         var renderers = registry.Renderers;

@@ -2,7 +2,8 @@
 // fadeIn seconds and dies over fadeOut; several run at once and add up. Each shake is layered smooth noise per
 // axis, run through faster for a rougher shake. The summed offset is put on the camera at FramePhase.Cameras,
 // after the brains and the game have posed it, and taken off again at the start of the next frame, so nothing
-// else ever sees it and the camera never drifts. A disabled shaker adds nothing and ignores new shakes.
+// else ever sees it and the camera never drifts. A disabled shaker adds nothing and ignores new shakes. The
+// player's shake strength (CameraDirector.ShakeStrength, 0 = off) scales the offset that is put on the camera.
 using System.Numerics;
 using Mistblade.Engine.Core;
 
@@ -163,8 +164,10 @@ public sealed class CameraShaker : Component
             pos += amount * Layered(s.Tick, s.SeedPosition);
             rot += amount * Layered(s.Tick, s.SeedRotation);
         }
-        PositionOffset = pos * PositionInfluence;
-        RotationOffset = rot * RotationInfluence;
+        // The player's shake strength scales what is shown only: the shakes themselves run the same.
+        float strength = CameraDirector.Of(World).ShakeStrength;
+        PositionOffset = pos * PositionInfluence * strength;
+        RotationOffset = rot * RotationInfluence * strength;
         if (_count == 0 || (PositionOffset == Vector3.Zero && RotationOffset == Vector3.Zero)) return;
 
         var target = ResolveTarget();

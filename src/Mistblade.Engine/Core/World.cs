@@ -91,8 +91,8 @@ public sealed class World
 
     internal long NextSerial() => ++_serial;
 
-    // Serials seed random streams (particles, shakes) and order physics contacts. Components that only draw take
-    // theirs from a count of their own (negative), so adding one to content never changes how a run plays.
+    // Serials order physics contacts. Components that only draw take theirs from a count of their own (negative),
+    // so adding one to content never changes how a run plays.
     private long _drawingSerial;
 
     internal long NextSerial(Component component) => component.DrawsOnly ? --_drawingSerial : ++_serial;
