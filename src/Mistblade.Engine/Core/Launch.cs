@@ -14,7 +14,7 @@ namespace Mistblade.Engine.Core;
 
 public static class Launch
 {
-    /// <summary>The folder inside the data folder for what the game can rebuild (baked navigation meshes, the start-up profile).</summary>
+    /// <summary>The folder inside the data folder for what the game can rebuild (baked navigation meshes).</summary>
     public const string CacheFolderName = "cache";
 
     /// <summary>
