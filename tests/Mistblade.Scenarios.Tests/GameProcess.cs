@@ -39,18 +39,28 @@ public static class GameProcess
         }
     }
 
+    /// <summary>A fresh data folder whose store already holds <paramref name="values"/> (written in order, each saved at once).</summary>
+    public static string SeededDataDir(params (string Key, int Value)[] values)
+    {
+        string dir = TestFolders.PathFor("data");
+        var store = new Engine.Storage.PreferenceStore(dir);
+        foreach (var (key, value) in values) store.SetInt(key, value);
+        return dir;
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>
-    /// Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail. The
-    /// run's own folder (report, input script, and the data folder unless one is given) is removed when it is done.
+    /// Runs the game with <paramref name="args"/> (the build at <paramref name="gameDll"/> if given); a report is
+    /// requested unless the arguments are meant to fail. The run's own folder (report, input script, and the data
+    /// folder unless one is given) is removed when it is done.
     /// </summary>
-    public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120)
+    public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120, string? gameDll = null)
     {
         string work = TestFolders.New("run");
         try
         {
-            return Run(args, inputScript, dataDir ?? Path.Combine(work, "data"), report, timeoutSeconds, work);
+            return Run(args, inputScript, dataDir ?? Path.Combine(work, "data"), report, timeoutSeconds, work, gameDll ?? GameDll);
         }
         finally
         {
@@ -58,9 +68,9 @@ public static class GameProcess
         }
     }
 
-    private static GameRun Run(IEnumerable<string> args, string? inputScript, string dataDir, bool report, int timeoutSeconds, string work)
+    private static GameRun Run(IEnumerable<string> args, string? inputScript, string dataDir, bool report, int timeoutSeconds, string work, string gameDll)
     {
-        var all = new List<string> { GameDll };
+        var all = new List<string> { gameDll };
         all.AddRange(args);
         if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(dataDir); }
         string reportPath = Path.Combine(work, "report.json");
