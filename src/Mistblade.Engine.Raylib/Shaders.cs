@@ -64,9 +64,11 @@ internal sealed class ShaderProgram
 
 internal static class ShaderSources
 {
-    // The vertex stage of every world program: world position, normal, colour and uv to the fragment stage, and the
-    // object-space position too where OBJECT_SPACE is defined (effects whose pattern sticks to a moving body).
-    private const string VertexStage = @"
+    /// <summary>
+    /// What every world program's vertex stage takes (the world vertex layout and the transforms) and hands to the
+    /// fragment stage (<see cref="FragmentInputs"/>).
+    /// </summary>
+    public const string VertexInputs = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -78,7 +80,11 @@ out vec3 fragWorld;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUv;
-#ifdef OBJECT_SPACE
+";
+
+    // The vertex stage of every world program: world position, normal, colour and uv to the fragment stage, and the
+    // object-space position too where OBJECT_SPACE is defined (effects whose pattern sticks to a moving body).
+    private const string VertexStage = VertexInputs + @"#ifdef OBJECT_SPACE
 out vec3 fragLocal;
 #endif
 void main()

@@ -22,6 +22,12 @@ public sealed class Material
     /// <summary>Unlit colour (sky, effects, interface-in-world).</summary>
     public const string UnlitShader = "Unlit";
 
+    /// <summary>
+    /// See-through water: the surface swells in slow waves, ripples of light drift over it, the sun glints on it and
+    /// it grows opaque towards the horizon. Opacity is the vertex alpha times "_Color" alpha; draw it transparent.
+    /// </summary>
+    public const string WaterShader = "Mistblade/Water";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);

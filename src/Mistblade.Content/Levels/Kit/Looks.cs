@@ -14,7 +14,7 @@ public sealed class Looks
         Glow = new Material(Material.LitShader, "Level Glow");
         Glow.EnableKeyword(ShaderProperties.EmissionKeyword);
         Glow.SetColor(ShaderProperties.EmissionColor, new Vector4(palette.LanternGlow * 0.75f, 1f));
-        Water = new Material(Material.LitShader, "Level Water") { Blend = BlendMode.Transparent };
+        Water = new Material(Material.WaterShader, "Level Water") { Blend = BlendMode.Transparent };
         // Blended, not added: the unlit shader fades far surfaces into the fog colour, which an additive pool would brighten.
         LightPool = new Material(Material.UnlitShader, "Level Light Pool") { Blend = BlendMode.Transparent };
     }
@@ -25,7 +25,7 @@ public sealed class Looks
     /// <summary>Lit and glowing (lantern paper, embers): the palette's lantern glow is added on top.</summary>
     public Material Glow { get; }
 
-    /// <summary>See-through water surfaces (vertex alpha is the opacity).</summary>
+    /// <summary>See-through water surfaces that swell and shimmer (vertex alpha is the opacity).</summary>
     public Material Water { get; }
 
     /// <summary>Pools of warm light on the ground under lanterns and fires (vertex alpha fades the edge).</summary>
