@@ -10,6 +10,8 @@ using Mistblade.Content.Scenes;
 
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class CameraTests
 {
     private const string Dt = "0.0166667";

@@ -96,3 +96,13 @@ public static class GameProcess
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result, doc, dataDir);
     }
 }
+
+/// <summary>
+/// Windows whose picture a test reads back from the screen: one at a time, apart from the rest, since on the shared
+/// virtual display another test's window over this one takes its pixels.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScreenReadCollection
+{
+    public const string Name = "Screen read back";
+}

@@ -6,6 +6,8 @@ using Mistblade.Content.Interface;
 
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class InterfaceFlowTests
 {
     private const string Start = "20 click LET'S GO\n";

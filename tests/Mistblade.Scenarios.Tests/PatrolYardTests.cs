@@ -206,16 +206,6 @@ public sealed class PatrolYardTests
     }
 }
 
-/// <summary>
-/// Windows whose picture a test reads back from the screen: one at a time, apart from the rest, since on the shared
-/// virtual display another test's window over this one takes its pixels.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScreenReadCollection
-{
-    public const string Name = "Screen read back";
-}
-
 /// <summary>The patrol yard's look: a soldier's cone drawn on the ground.</summary>
 [Collection(ScreenReadCollection.Name)]
 public sealed class PatrolYardLookTests

@@ -1,5 +1,7 @@
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]
