@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = registry.CurrentSettings;
         var camera = CameraSystem.Of(world).Current;
 
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.SkyTop), ToColor(settings.SkyHorizon));
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(settings.Graded(settings.SkyTop)), ToColor(settings.Graded(settings.SkyHorizon)));
         if (camera == null) return;
 
         // The quality level may draw less far than the camera sees; the fog then closes in before that distance.
@@ -263,6 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(p.FogRange, fog);
         p.Set(p.ViewPosition, cameraPosition);
         p.Set(p.Time, time);
+        p.Set(p.Desaturation, Math.Clamp(s.Desaturation, 0f, 1f));
     }
 
     /// <summary>OpenGL perspective (right-handed eye space looking down -Z, depth -1..1), row-vector form.</summary>

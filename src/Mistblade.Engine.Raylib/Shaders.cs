@@ -10,7 +10,7 @@ namespace Mistblade.Engine.Raylib;
 internal sealed class ShaderProgram
 {
     public Shader Shader;
-    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, SeeThrough;
+    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, Desaturation, SeeThrough;
     public readonly Dictionary<string, int> Extra = new(StringComparer.Ordinal);
 
     public static ShaderProgram Load(string vertex, string fragment)
@@ -26,6 +26,7 @@ internal sealed class ShaderProgram
         p.ViewPosition = Raylib_cs.Raylib.GetShaderLocation(s, "viewPosition");
         p.Emission = Raylib_cs.Raylib.GetShaderLocation(s, "emission");
         p.Time = Raylib_cs.Raylib.GetShaderLocation(s, "time");
+        p.Desaturation = Raylib_cs.Raylib.GetShaderLocation(s, "desaturation");
         p.SeeThrough = Raylib_cs.Raylib.GetShaderLocation(s, "seeThrough");
         return p;
     }
@@ -128,6 +129,11 @@ uniform vec3 ambientGround;
 uniform vec3 fogColor;
 uniform vec2 fogRange;
 uniform vec3 viewPosition;
+uniform float desaturation;
+vec3 grade(vec3 color)
+{
+    return mix(color, vec3(dot(color, vec3(0.299, 0.587, 0.114))), desaturation);
+}
 vec3 lightAt(vec3 n)
 {
     float ndl = max(dot(n, -sunDirection), 0.0);
@@ -143,7 +149,7 @@ float fogAmount(vec3 world)
 vec3 applyFog(vec3 color, vec3 world)
 {
     float f = fogAmount(world);
-    return mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+    return grade(mix(color, fogColor, f * f * (3.0 - 2.0 * f)));
 }
 // The camera's see-through (xyz: the point kept in view, w: the radius round it in metres; 0 is off). What stands
 // between the camera and the point, inside the cone from the camera through that circle, is thinned out by an

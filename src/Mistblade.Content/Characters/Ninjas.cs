@@ -30,6 +30,7 @@ public static class Ninjas
             m.Part("Hips", Shapes.Box(0.05f, 0.3f, 0.02f), MaterialSlot.Sash, new Vector3(0.04f, -0.08f, -0.12f), new Vector3(-12, 0, 6), name: "Sash Tail L");
             m.Part("Hips", Shapes.Box(0.05f, 0.24f, 0.02f), MaterialSlot.Sash, new Vector3(0.1f, -0.05f, -0.11f), new Vector3(-16, 0, -10), name: "Sash Tail R");
             Mannequin.Katana(m);
+            Mannequin.SwordOnBack(m);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);
@@ -56,6 +57,7 @@ public static class Ninjas
             m.Part("Chest", Shapes.Box(0.05f, 0.3f, 0.02f), MaterialSlot.Sash, new Vector3(-0.06f, 0.08f, -0.13f), new Vector3(-10, 0, 8), name: "Scarf Tail");
             m.Part("Hips", Shapes.Box(0.3f, 0.16f, 0.21f), MaterialSlot.Cloth, new Vector3(0, -0.1f, 0f), name: "Skirt");
             Mannequin.Katana(m, blade: 0.62f);
+            Mannequin.SwordOnBack(m, 0.62f);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);
@@ -77,6 +79,7 @@ public static class Ninjas
             m.Part("LeftUpperArm", Shapes.Box(0.14f, 0.12f, 0.15f), MaterialSlot.Armour, new Vector3(-0.02f, -0.03f, 0), new Vector3(0, 0, 12), name: "Shoulder Guard");
             m.Part("Hips", Shapes.Box(0.05f, 0.32f, 0.02f), MaterialSlot.Sash, new Vector3(0.07f, -0.08f, -0.12f), new Vector3(-12, 0, 4), name: "Sash Tail");
             Mannequin.Katana(m, blade: 0.76f);
+            Mannequin.SwordOnBack(m, 0.76f);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);
