@@ -18,7 +18,7 @@ internal sealed class EffectShaders
 {
     private sealed class Locations
     {
-        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, Metallic, Brightness, Additive;
+        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, Metallic, Brightness, Additive, Rim, Sway, WaveHeight;
     }
 
     private readonly Dictionary<ShaderProgram, Locations> _locations = new(ReferenceEqualityComparer.Instance);
@@ -38,9 +38,12 @@ internal sealed class EffectShaders
         scene.SetEffectUniforms = SetUniforms;
     }
 
-    private ShaderProgram Load(string vertex, string fragment)
+    private ShaderProgram Load(string vertex, string fragment) => Register(ShaderProgram.Load(vertex, fragment));
+
+    /// <summary>Looks up the material uniforms a program reads, so <see cref="SetUniforms"/> sets them for its draws.</summary>
+    public ShaderProgram Register(ShaderProgram p)
     {
-        var p = ShaderProgram.Load(vertex, fragment);
+        if (_locations.ContainsKey(p)) return p;
         var s = p.Shader;
         _locations[p] = new Locations
         {
@@ -51,6 +54,9 @@ internal sealed class EffectShaders
             Metallic = Raylib_cs.Raylib.GetShaderLocation(s, "metallic"),
             Brightness = Raylib_cs.Raylib.GetShaderLocation(s, "brightness"),
             Additive = Raylib_cs.Raylib.GetShaderLocation(s, "additive"),
+            Rim = Raylib_cs.Raylib.GetShaderLocation(s, "rimStrength"),
+            Sway = Raylib_cs.Raylib.GetShaderLocation(s, "swayAmount"),
+            WaveHeight = Raylib_cs.Raylib.GetShaderLocation(s, "waveHeight"),
         };
         return p;
     }
@@ -59,7 +65,7 @@ internal sealed class EffectShaders
     public static bool DrawsTransparent(EngineMaterial material) =>
         material.Blend != BlendMode.Opaque || string.Equals(material.Shader, EngineMaterial.TransparentShader, StringComparison.Ordinal);
 
-    /// <summary>Sets the material's effect properties on one of the effect programs (others are left alone).</summary>
+    /// <summary>Sets the material's properties on a registered program (others are left alone).</summary>
     public void SetUniforms(ShaderProgram program, EngineMaterial material, float time)
     {
         if (!_locations.TryGetValue(program, out var l)) return;
@@ -74,6 +80,9 @@ internal sealed class EffectShaders
             program.Set(l.DissolveColor, c);
         }
         program.Set(l.Additive, material.Blend == BlendMode.Additive ? 1f : 0f);
+        program.Set(l.Rim, material.GetFloat(ShaderProperties.Rim));
+        program.Set(l.Sway, material.GetFloat(ShaderProperties.Sway));
+        program.Set(l.WaveHeight, material.GetFloat(ShaderProperties.WaveHeight));
     }
 
     /// <summary>The world vertex stage plus the object-space position, so a dissolve pattern sticks to a moving body.</summary>
@@ -149,7 +158,7 @@ void main()
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
     if (gl_FrontFacing) nrm = -nrm;
-    vec3 color = albedo.rgb * lightAt(nrm);
+    vec3 color = albedo.rgb * lightAt(nrm, fragWorld) + rimLight(nrm, fragWorld);
     if (metallic > 0.0)
     {
         vec3 v = normalize(viewPosition - fragWorld);
@@ -193,7 +202,7 @@ void main()
     // A band of light creeping up the body makes the see-through look shimmer.
     float shimmer = 0.55 + 0.45 * sin(time * 4.0 + fragWorld.y * 7.0 + fragLocal.x * 5.0);
     vec3 rim = vec3(0.65, 0.85, 1.0) * fresnel * shimmer * (0.35 + 0.9 * brightness);
-    vec3 color = albedo.rgb * lightAt(nrm) + rim + emission;
+    vec3 color = albedo.rgb * lightAt(nrm, fragWorld) + rim + emission;
     float alpha = clamp(albedo.a + fresnel * 0.35, 0.0, 1.0);
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
@@ -215,7 +224,7 @@ void main()
     float d = distance(fragWorld, viewPosition);
     float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
-    vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogColor, f);
+    vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogTint(normalize(fragWorld - viewPosition)), f);
     finalColor = vec4(rgb, c.a);
 }";
 }

@@ -1,7 +1,7 @@
 // RaylibPlatform: the window host. Opens a resizable window (with the multisampling of the graphics level in
 // force, whose default it picks for the GL it finds), feeds the keyboard, mouse and gamepad into the input
-// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up, then the 2D overlay
-// at window resolution), keeps the frame cap, records its drawing in the frame-time record, takes PNG
+// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up or through the final
+// colour pass, then the 2D overlay at window resolution), keeps the frame cap, records its drawing in the frame-time record, takes PNG
 // screenshots and toggles full screen (F11, Alt+Enter). The window is only ever resized by the player.
 using System.Diagnostics;
 using System.Numerics;
@@ -31,6 +31,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibPlatformOptions _options;
     private GpuResources? _gpu;
     private SceneRenderer? _scene;
+    private FinalPass? _final;
     private OverlayRenderer? _overlay;
     private RaylibInputDevice? _input;
     private AudioOutput? _audio;
@@ -163,12 +164,21 @@ public sealed class RaylibPlatform : IPlatform
 
         float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
         int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
-        if (renderWidth < width || renderHeight < height)
+        // The sun's shadow map is drawn first: it binds a target of its own.
+        _scene!.Prepare(world, renderWidth, renderHeight);
+        if (display.Quality.FinalPass)
+        {
+            _final ??= new FinalPass();
+            _final.Begin(renderWidth, renderHeight);
+            _scene.DrawPrepared(renderWidth, renderHeight);
+            _final.End(_scene.Settings.Grade, width, height);
+        }
+        else if (renderWidth < width || renderHeight < height)
         {
             EnsureTarget(renderWidth, renderHeight);
             Raylib_cs.Raylib.BeginTextureMode(_target);
             Raylib_cs.Raylib.ClearBackground(Color.Black);
-            _scene!.Draw(world, renderWidth, renderHeight);
+            _scene.DrawPrepared(renderWidth, renderHeight);
             Raylib_cs.Raylib.EndTextureMode();
             // Render textures are stored bottom-up: draw with a negative source height to flip.
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
@@ -176,7 +186,7 @@ public sealed class RaylibPlatform : IPlatform
         }
         else
         {
-            _scene!.Draw(world, width, height);
+            _scene.DrawPrepared(width, height);
         }
         _overlay!.Draw(Overlay.Of(world));
 
@@ -256,6 +266,8 @@ public sealed class RaylibPlatform : IPlatform
         _audio?.Dispose();
         _audio = null;
         if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _final?.Dispose();
+        _final = null;
         _overlay?.Dispose();
         _scene?.Dispose();
         _gpu.Dispose();

@@ -22,6 +22,18 @@ public sealed class Material
     /// <summary>Unlit colour (sky, effects, interface-in-world).</summary>
     public const string UnlitShader = "Unlit";
 
+    /// <summary>Lit, its vertices swaying in the wind by the weight in their uv's x ("_Sway" scales it): leaves, grass.</summary>
+    public const string FoliageShader = "Foliage";
+
+    /// <summary>Lit, with a fine grain in world space that breaks up large faces: the ground.</summary>
+    public const string GroundShader = "Ground";
+
+    /// <summary>
+    /// Water: waves ("_WaveHeight" metres), ripples, the sky reflected by a fresnel term, the sun's glint, and foam where
+    /// the uv's y (0..1) says the shore is near. The vertex colour is the water's, its alpha the opacity.
+    /// </summary>
+    public const string WaterShader = "Water";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
