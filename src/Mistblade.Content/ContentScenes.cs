@@ -1,7 +1,6 @@
-// Every scene of the game, registered by name with the code that builds it. The executable calls RegisterAll
-// once at start-up; StartScene is where a plain launch begins.
-using Mistblade.Content.Levels.Episode1;
-using Mistblade.Content.Levels.Episode2;
+// Every scene of the game, registered by name with the code that builds it (the levels and boss fights from the
+// level table). The executable calls RegisterAll once at start-up; StartScene is where a plain launch begins.
+using Mistblade.Content.Levels;
 using Mistblade.Content.Menus;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
@@ -35,16 +34,6 @@ public static class ContentScenes
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         scenes.Register(SkinSelectionScene.Name, SkinSelectionScene.Build);
-        scenes.Register(Camp.Name, Camp.Build);
-        scenes.Register(Valley.Name, Valley.Build);
-        scenes.Register(Courtyard.Name, Courtyard.Build);
-        scenes.Register(MountainPass.Name, MountainPass.Build);
+        LevelTable.Register(scenes);
     }
-
-    /// <summary>The level scene of each level index ("Level"), in play order: the game manager's and the skin selection's table.</summary>
-    /// <remarks>The mountain pass (the campaign's eighth level) follows the fortress until the levels between are built.</remarks>
-    public static IReadOnlyList<string> LevelScenes { get; } = [Camp.Name, Valley.Name, Courtyard.Name, MountainPass.Name];
-
-    /// <summary>The scene of level <paramref name="level"/> (0-based), or null when there is no such level.</summary>
-    public static string? LevelSceneName(int level) => (uint)level < (uint)LevelScenes.Count ? LevelScenes[level] : null;
 }

@@ -48,7 +48,7 @@ public static class ProjectSettings
     }
 
     /// <summary>A named button the test level crouches with.</summary>
-    public const string CrouchButton = "Crouch";
+    public const string CrouchButton = Game.Player.CrouchButton.ButtonName;
 
     /// <summary>
     /// The layers a character can stand and walk on: open ground, and the floors of structures (bridges, decks,

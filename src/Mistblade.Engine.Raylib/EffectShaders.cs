@@ -1,5 +1,6 @@
 // Effect programs of the window host and the uniforms they read from materials:
-//   "DissolverShader/DissolveShader" — lit, with an object-space noise dissolve ("_DissolveAmount" 0 whole .. 1 gone)
+//   "DissolverShader/DissolveShader" — lit, with an object-space noise dissolve ("_DissolveAmount" 0 whole .. 1 gone;
+//     with "_DissolveRise" > 0 it runs up from "_DissolveFloor", the figure's feet, over that many metres)
 //     and a glowing, flickering edge ("_DissolveWidth", "_DissolveColor", "_DissolveEmission"), a metallic
 //     highlight ("_Metallic") and the emission colour of the "_EMISSION" keyword (hit flash);
 //   "Transparent/Diffuse" — see-through lit look: opacity from "_Color" alpha plus a shimmering fresnel rim
@@ -18,7 +19,7 @@ internal sealed class EffectShaders
 {
     private sealed class Locations
     {
-        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, Metallic, Brightness, Additive, Rim, Sway, WaveHeight;
+        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, DissolveFloor, DissolveRise, Metallic, Brightness, Additive, Rim, Sway, WaveHeight;
     }
 
     private readonly Dictionary<ShaderProgram, Locations> _locations = new(ReferenceEqualityComparer.Instance);
@@ -29,8 +30,8 @@ internal sealed class EffectShaders
 
     public EffectShaders(SceneRenderer scene)
     {
-        Dissolve = Load(EffectVertex, DissolveFragment);
-        Transparent = Load(EffectVertex, TransparentFragment);
+        Dissolve = Load(ShaderSources.ObjectSpaceVertex, DissolveFragment);
+        Transparent = Load(ShaderSources.ObjectSpaceVertex, TransparentFragment);
         Particles = Load(ShaderSources.WorldVertex, ParticleFragment);
         scene.AddProgram(EngineMaterial.DissolveShader, Dissolve);
         scene.AddProgram(EngineMaterial.TransparentShader, Transparent);
@@ -51,6 +52,8 @@ internal sealed class EffectShaders
             DissolveWidth = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveWidth"),
             DissolveColor = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveColor"),
             DissolveEmission = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveEmission"),
+            DissolveFloor = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveFloor"),
+            DissolveRise = Raylib_cs.Raylib.GetShaderLocation(s, "dissolveRise"),
             Metallic = Raylib_cs.Raylib.GetShaderLocation(s, "metallic"),
             Brightness = Raylib_cs.Raylib.GetShaderLocation(s, "brightness"),
             Additive = Raylib_cs.Raylib.GetShaderLocation(s, "additive"),
@@ -72,6 +75,8 @@ internal sealed class EffectShaders
         program.Set(l.DissolveAmount, material.GetFloat(ShaderProperties.DissolveAmount));
         program.Set(l.DissolveWidth, material.GetFloat(ShaderProperties.DissolveWidth));
         program.Set(l.DissolveEmission, material.GetFloat(ShaderProperties.DissolveEmission));
+        program.Set(l.DissolveFloor, material.GetFloat(ShaderProperties.DissolveFloor));
+        program.Set(l.DissolveRise, material.GetFloat(ShaderProperties.DissolveRise));
         program.Set(l.Metallic, material.GetFloat(ShaderProperties.Metallic));
         program.Set(l.Brightness, material.GetFloat(ShaderProperties.Brightness));
         if (l.DissolveColor >= 0)
@@ -84,30 +89,6 @@ internal sealed class EffectShaders
         program.Set(l.Sway, material.GetFloat(ShaderProperties.Sway));
         program.Set(l.WaveHeight, material.GetFloat(ShaderProperties.WaveHeight));
     }
-
-    /// <summary>The world vertex stage plus the object-space position, so a dissolve pattern sticks to a moving body.</summary>
-    private const string EffectVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 fragWorld;
-out vec3 fragLocal;
-out vec3 fragNormal;
-out vec4 fragColor;
-out vec2 fragUv;
-void main()
-{
-    fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragLocal = vertexPosition;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    fragColor = vertexColor;
-    fragUv = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
 
     private const string NoiseFunctions = @"
 float hash3(vec3 p)
@@ -134,26 +115,23 @@ float pattern(vec3 p)
 }
 ";
 
-    private const string DissolveFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+    private const string DissolveFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
 uniform vec3 emission;
 uniform float time;
 uniform float dissolveAmount;
 uniform float dissolveWidth;
 uniform vec4 dissolveColor;
 uniform float dissolveEmission;
+uniform float dissolveFloor;
+uniform float dissolveRise;
 uniform float metallic;
-out vec4 finalColor;
 " + ShaderSources.LightingFunctions + NoiseFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     float n = pattern(fragLocal * 6.0);
+    // With a rise, a figure appears from its feet up (and goes from its head down), the noise breaking the line.
+    if (dissolveRise > 0.0) n = mix(n, 1.0 - clamp((fragWorld.y - dissolveFloor) / dissolveRise, 0.0, 1.0), 0.7);
     if (dissolveAmount >= 0.999 || n < dissolveAmount) discard;
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
@@ -179,21 +157,14 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), albedo.a);
 }";
 
-    private const string TransparentFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragLocal;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
+    private const string TransparentFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
 uniform vec3 emission;
 uniform float time;
 uniform float brightness;
-out vec4 finalColor;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
     if (gl_FrontFacing) nrm = -nrm;
@@ -207,22 +178,13 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
 
-    private const string ParticleFragment = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform float additive;
-out vec4 finalColor;
+    private const string ParticleFragment = ShaderSources.FragmentInputs + @"uniform float additive;
 " + ShaderSources.LightingFunctions + @"
 void main()
 {
     vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
     if (c.a < 0.004) discard;
-    float d = distance(fragWorld, viewPosition);
-    float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    float f = fogAmount(fragWorld);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
     vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogTint(normalize(fragWorld - viewPosition)), f);
     finalColor = vec4(rgb, c.a);

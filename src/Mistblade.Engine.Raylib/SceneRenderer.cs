@@ -52,6 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraPosition;
     private Vector2 _fog;
     private float _time, _fogEnd;
+    // The camera's see-through: the point kept in view and the radius round it (zero: off).
+    private Vector4 _seeThrough;
     private bool _sunShadowsOn;
     private readonly Vector4[] _lightPositions = new Vector4[QualityLevel.MaxLocalLights];
     private readonly Vector4[] _lightColors = new Vector4[QualityLevel.MaxLocalLights];
@@ -143,6 +145,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cameraPosition = camera.Transform.Position;
         _time = world.Time.Time;
         _fog = FogRange(_settings, _quality, far);
+        _seeThrough = camera.SeeThroughTarget.Alive() && camera.SeeThroughRadius > 0f
+            ? new Vector4(camera.SeeThroughTarget!.Position, camera.SeeThroughRadius)
+            : Vector4.Zero;
         // Beyond the end of the fog everything is fog colour already.
         _fogEnd = _fog.Y > _fog.X ? _fog.Y : float.PositiveInfinity;
         var frustum = new ViewFrustum(_cameraPosition, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, MathF.Min(far, _fogEnd));
@@ -451,6 +456,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var s = _settings;
         var sun = Vector3.Normalize(s.SunDirection);
+        p.Set(p.SeeThrough, _seeThrough);
         p.Set(p.SunDirection, sun);
         p.Set(p.SunColor, s.SunColor * s.SunIntensity);
         p.Set(p.AmbientSky, s.AmbientSky);

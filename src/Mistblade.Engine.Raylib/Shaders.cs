@@ -18,7 +18,7 @@ namespace Mistblade.Engine.Raylib;
 internal sealed class ShaderProgram
 {
     public Shader Shader;
-    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time;
+    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, SeeThrough;
     public int SunGlowColor, RimColor, Wind, ViewProjection, LightCount, LightPositions, LightColors;
     public int ShadowsOn, ShadowMatrix, ShadowParams, SkyTop, SkyHorizon;
     public readonly Dictionary<string, int> Extra = new(StringComparer.Ordinal);
@@ -37,6 +37,7 @@ internal sealed class ShaderProgram
         p.ViewPosition = L("viewPosition");
         p.Emission = L("emission");
         p.Time = L("time");
+        p.SeeThrough = L("seeThrough");
         p.SunGlowColor = L("sunGlowColor");
         p.RimColor = L("rimColor");
         p.Wind = L("wind");
@@ -102,7 +103,9 @@ internal sealed class ShaderProgram
 
 internal static class ShaderSources
 {
-    private const string VertexInputs = @"#version 330
+    // What every world program's vertex stage reads and hands over (the object-space position too where OBJECT_SPACE
+    // is defined: effects whose pattern sticks to a moving body), after its version line.
+    private const string VertexInputs = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -117,18 +120,50 @@ out vec3 fragWorld;
 out vec3 fragNormal;
 out vec4 fragColor;
 out vec2 fragUv;
+#ifdef OBJECT_SPACE
+out vec3 fragLocal;
+#endif
 ";
 
-    /// <summary>The vertex stage of most world programs: world position, normal, colour and uv to the fragment stage.</summary>
-    public const string WorldVertex = VertexInputs + @"
+    private const string Version = "#version 330\n";
+
+    private const string PlainVertexMain = @"
 void main()
 {
     fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+#ifdef OBJECT_SPACE
+    fragLocal = vertexPosition;
+#endif
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     fragUv = vertexTexCoord;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
+
+    /// <summary>The vertex stage of most world programs: world position, normal, colour and uv to the fragment stage.</summary>
+    public const string WorldVertex = Version + VertexInputs + PlainVertexMain;
+
+    /// <summary>The world vertex stage plus the object-space position (fragLocal).</summary>
+    public const string ObjectSpaceVertex = Version + "#define OBJECT_SPACE" + VertexInputs + PlainVertexMain;
+
+    /// <summary>
+    /// The head of every world program's fragment stage: what the vertex stage hands over, the material's texture and
+    /// colour, and the output.
+    /// </summary>
+    public const string FragmentInputs = @"#version 330
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec4 fragColor;
+in vec2 fragUv;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+";
+
+    // The fragment head of the programs here, which also read the emission colour and the clock.
+    private const string LookFragmentInputs = FragmentInputs + @"uniform vec3 emission;
+uniform float time;
+";
 
     // The wind's push on a vertex that may sway (uv.x is how much): a slow lean with the gusts and a faster flutter,
     // its phase following the position so neighbours move a little apart. wind.xy is the direction times the
@@ -148,7 +183,7 @@ vec3 sway(vec3 world, float weight)
 ";
 
     /// <summary>World vertex stage whose vertices sway in the wind by their uv's x (foliage).</summary>
-    public const string SwayVertex = VertexInputs + SwayFunction + @"
+    public const string SwayVertex = Version + VertexInputs + SwayFunction + @"
 void main()
 {
     vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -179,7 +214,7 @@ vec3 waveAt(vec2 p, out vec3 normal)
 ";
 
     /// <summary>The water's vertex stage: the surface moved by waves, their normal to the fragment stage.</summary>
-    public const string WaveVertex = VertexInputs + WaveFunction + @"
+    public const string WaveVertex = Version + VertexInputs + WaveFunction + @"
 void main()
 {
     vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -280,18 +315,29 @@ vec3 rimLight(vec3 n, vec3 world)
     float r = 1.0 - max(dot(n, v), 0.0);
     return rimColor * (rimStrength * r * r * r);
 }
-";
-
-    private const string FragmentInputs = @"#version 330
-in vec3 fragWorld;
-in vec3 fragNormal;
-in vec4 fragColor;
-in vec2 fragUv;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 emission;
-uniform float time;
-out vec4 finalColor;
+// The camera's see-through (xyz: the point kept in view, w: the radius round it in metres; 0 is off). What stands
+// between the camera and the point, inside the cone from the camera through that circle, is thinned out by an
+// ordered dither, most in the middle, so a post, a trunk or a fighter never hides the point; the point's own
+// depth and everything behind it are left alone.
+uniform vec4 seeThrough;
+const float seeThroughDither[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+void seeThroughClip(vec3 world)
+{
+    if (seeThrough.w <= 0.0) return;
+    vec3 axis = seeThrough.xyz - viewPosition;
+    float len = length(axis);
+    if (len < 0.001) return;
+    vec3 dir = axis / len;
+    vec3 rel = world - viewPosition;
+    float t = dot(rel, dir);
+    if (t <= 0.0 || t > len - seeThrough.w * 0.7) return;
+    float radius = seeThrough.w * t / len;
+    float r = length(rel - dir * t);
+    if (r >= radius) return;
+    float shown = mix(0.18, 1.0, smoothstep(0.5, 1.0, r / radius));
+    int i = int(mod(gl_FragCoord.y, 4.0)) * 4 + int(mod(gl_FragCoord.x, 4.0));
+    if ((seeThroughDither[i] + 0.5) / 16.0 >= shown) discard;
+}
 ";
 
     private const string LitBody = @"
@@ -303,24 +349,27 @@ out vec4 finalColor;
     finalColor = vec4(applyFog(color, fragWorld), albedo.a);
 }";
 
-    public const string LitFragment = FragmentInputs + LightingFunctions + @"
+    public const string LitFragment = LookFragmentInputs + LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);" + LitBody;
 
     /// <summary>Lit, with a grain in world space (texture2) that fades out with distance.</summary>
-    public const string GroundFragment = FragmentInputs + LightingFunctions + @"
+    public const string GroundFragment = LookFragmentInputs + LightingFunctions + @"
 uniform sampler2D texture2;
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     float near = 1.0 - smoothstep(25.0, 70.0, distance(fragWorld, viewPosition));
     float grain = texture(texture2, fragWorld.xz * 0.23).r * 0.6 + texture(texture2, fragWorld.xz * 0.061 + 0.37).r * 0.4;
     albedo.rgb *= 1.0 + (grain - 0.5) * (0.16 + 0.22 * near);" + LitBody;
 
-    public const string UnlitFragment = FragmentInputs + LightingFunctions + @"
+    public const string UnlitFragment = LookFragmentInputs + LightingFunctions + @"
 void main()
 {
+    seeThroughClip(fragWorld);
     vec4 c = colDiffuse * fragColor * texture(texture0, fragUv);
     finalColor = vec4(applyFog(c.rgb, fragWorld), c.a);
 }";
@@ -338,7 +387,7 @@ vec3 skyColor(vec3 dir)
 
     /// <summary>The water: vertex colour (alpha its opacity) lit, mixed with the sky by a fresnel term, glinting,
     /// rippled by texture2 (a normal map in its red and green) and foaming where uv.y (0..1) says the shore is near.</summary>
-    public const string WaterFragment = FragmentInputs + LightingFunctions + SkyReflection + @"
+    public const string WaterFragment = LookFragmentInputs + LightingFunctions + SkyReflection + @"
 uniform sampler2D texture2;
 uniform vec3 wind;
 void main()
@@ -369,7 +418,7 @@ void main()
 
     /// <summary>Soft round shadows: each disc's darkness is in its vertices' red channel and falls off with their
     /// alpha; fog fades it with distance.</summary>
-    public const string ShadowFragment = FragmentInputs + LightingFunctions + @"
+    public const string ShadowFragment = LookFragmentInputs + LightingFunctions + @"
 void main()
 {
     float a = colDiffuse.a * fragColor.r * fragColor.a * fragColor.a * (1.0 - fogAmount(fragWorld));
@@ -378,7 +427,7 @@ void main()
 
     /// <summary>The sky dome: gradient from the top down to the fog colour at the horizon, the sun (or moon) with its
     /// halo, clouds from a scrolling noise (texture2) on a plane overhead, and stars at night.</summary>
-    public const string SkyFragment = FragmentInputs + LightingFunctions + @"
+    public const string SkyFragment = LookFragmentInputs + LightingFunctions + @"
 uniform vec3 skyTop;
 uniform vec3 skyHorizon;
 uniform vec3 sunDiscColor;
@@ -420,13 +469,13 @@ void main()
 }";
 
     /// <summary>Depth only, for the sun's shadow map (plain and swaying casters).</summary>
-    public const string DepthVertex = VertexInputs + @"
+    public const string DepthVertex = Version + VertexInputs + @"
 void main()
 {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    public const string DepthSwayVertex = VertexInputs + SwayFunction + @"
+    public const string DepthSwayVertex = Version + VertexInputs + SwayFunction + @"
 void main()
 {
     vec3 world = sway(vec3(matModel * vec4(vertexPosition, 1.0)), vertexTexCoord.x);

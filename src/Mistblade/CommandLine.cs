@@ -8,6 +8,7 @@ internal sealed class Options
 {
     public string? Scene;
     public int? Level;
+    public int? Boss;
     public bool Headless;
     public int? Frames;
     public float? Dt;
@@ -33,7 +34,7 @@ internal sealed class Options
 internal static class CommandLine
 {
     public const string Usage =
-        "usage: mistblade [--scene NAME] [--level N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
+        "usage: mistblade [--scene NAME] [--level N] [--boss N] [--headless] [--frames N] [--dt SECONDS] [--seed N]\n" +
         "                 [--input FILE] [--screenshot FILE] [--screenshot-at FRAME] [--report FILE]\n" +
         "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--quality low|medium|high] [--no-frame-cap]\n" +
         "                 [--touch] [--mute] [--list-scenes] [--help] [--physics-debug] [--nav-debug] [--export-sounds DIR]";
@@ -73,6 +74,10 @@ internal static class CommandLine
                 case "--level":
                     if (!TryInt(Value(), 0, 10_000, out int level)) return Fail(out error, "--level needs a level number of 0 or more");
                     o.Level = level;
+                    break;
+                case "--boss":
+                    if (!TryInt(Value(), 0, 10_000, out int boss)) return Fail(out error, "--boss needs a boss-fight number of 0 or more");
+                    o.Boss = boss;
                     break;
                 case "--frames":
                     if (!TryInt(Value(), 1, int.MaxValue, out int frames)) return Fail(out error, "--frames needs a whole number of frames, 1 or more");
@@ -132,6 +137,7 @@ internal static class CommandLine
                     return Fail(out error, a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
             }
         }
+        if (o.Boss != null && (o.Scene != null || o.Level != null)) return Fail(out error, "--boss chooses where the game starts; it cannot be combined with --scene or --level");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
         if (o.Frames is int f && o.ScreenshotAt is int s && s >= f) return Fail(out error, $"--screenshot-at {s} is past the last frame ({f - 1})");

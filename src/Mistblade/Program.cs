@@ -3,6 +3,7 @@
 // 2 bad arguments.
 using Mistblade;
 using Mistblade.Content;
+using Mistblade.Content.Levels;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Raylib;
@@ -30,8 +31,7 @@ namespace Mistblade
             {
                 if (entry.Level != LogLevel.Info) stderr.WriteLine($"[{entry.Level}] {entry.Text}");
             };
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
+            GameContent.Install(world);
 
             if (options.ListScenes)
             {
@@ -60,9 +60,16 @@ namespace Mistblade
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level && options.Scene == null)
             {
-                var levelScene = ContentScenes.LevelSceneName(level);
+                var levelScene = LevelTable.LevelScene(level);
                 if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
                 startScene = levelScene;
+            }
+            if (options.Boss is int boss)
+            {
+                var fightScene = LevelTable.BossFightScene(boss);
+                if (fightScene == null)
+                    return BadArguments(stderr, $"there is no boss fight {boss} (there are {LevelTable.BossFights.Count}, from 0)");
+                startScene = fightScene;
             }
             if (!world.Scenes.IsRegistered(startScene))
                 return BadArguments(stderr, $"unknown scene \"{startScene}\" (--list-scenes prints the scenes)");
@@ -95,15 +102,9 @@ namespace Mistblade
                 return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
-            world.AddService(preferences);
             // The command line's graphics level is kept as the setting, as the menu would keep it.
             if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
-            Content.Menus.GraphicsLevels.ApplyStored(world, preferences);
-            // A rewarded video shows as a short card over the game (no network).
-            Engine.Services.Advertising.Of(world).Presenter = new Engine.Services.AdvertCard(world);
-            FrameCounter.Of(world);
-            Engine.Audio.AudioPreferences.Load(preferences, Engine.Audio.AudioSystem.Of(world).Mixer);
-            world.AddService(new LaunchOptions
+            Launch.Prepare(world, preferences, GameContent.ApplyStoredSettings, new LaunchOptions
             {
                 Headless = options.Headless,
                 Touch = options.Touch,
@@ -111,12 +112,18 @@ namespace Mistblade
                 PhysicsDebug = options.PhysicsDebug,
                 NavigationDebug = options.NavigationDebug,
                 Seed = options.Seed,
-            });
-            var debug = DebugDraw.Of(world);
-            debug.PhysicsEnabled = options.PhysicsDebug;
-            debug.NavigationEnabled = options.NavigationDebug;
-            if (script != null) world.Input.AddDevice(script);
-            if (options.Level is int chosen) preferences.SetInt("Level", chosen);
+            }, script);
+            if (options.Level is int chosen)
+            {
+                preferences.SetInt("Level", chosen);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 0);
+            }
+            if (options.Boss is int chosenBoss)
+            {
+                // As the level selection does: the chosen fight, then the boss-fight run.
+                preferences.SetInt(Game.Flow.PreferenceKeys.SelectedBoss, chosenBoss);
+                preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 1);
+            }
 
             IPlatform platform = options.Headless
                 ? new HeadlessPlatform()

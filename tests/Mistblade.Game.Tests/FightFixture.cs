@@ -1,6 +1,6 @@
-// A tiny fight scene built in code: the gameplay managers (game manager, interface with a canvas and the pop-up
-// template, particles, sounds with named silent clips), a gameplay camera with a shaker, and fighters made of an
-// animation controller with the fighter parameters, a floating physics body, hurt boxes and a Humanoid.
+// A tiny fight scene built in code: the gameplay managers (GameplayFixture), a shaker on the gameplay camera, and
+// fighters made of an animation controller with the fighter parameters, a floating physics body, hurt boxes and a
+// Humanoid.
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Fighters;
@@ -17,50 +17,20 @@ using Mistblade.Game.Presentation;
 
 namespace Mistblade.Game.Tests;
 
-internal sealed class FightFixture : IDisposable
+internal sealed class FightFixture : GameplayFixture
 {
-    public const float Dt = 0.02f;
-
-    public readonly World World = new(seed: 11);
-    public readonly Scene Scene;
-    public readonly GameManager Game;
-    public readonly UIManager Ui;
-    public readonly ParticlesManager Particles;
-    public readonly SoundManager Sounds;
     public readonly CameraShaker Shaker;
 
-    /// <summary>Names of the clips the sound manager played, in order.</summary>
-    public readonly List<string> Played = new();
-
     public FightFixture()
-    {
-        ClearSingletons();
-        ProjectSettings.Apply(World);
-        Scene = World.CreateRunningScene("Fight");
-
-        var managers = Scene.CreateObject("GamePlay");
-        Game = managers.AddComponent<GameManager>();
-        Ui = managers.AddComponent<UIManager>();
-        Particles = managers.AddComponent(new ParticlesManager { BloodParticle = World.CreateTemplate("Blood"), Hit = World.CreateTemplate("Hit") });
-        Sounds = managers.AddComponent(new SoundManager
+        : base(NewHost(seed: 11), "Fight", "GamePlay", new GameManager(), new SoundManager
         {
             Kill = Clip("Kill"),
             Hurt = [Clip("Hurt A"), Clip("Hurt B")],
-        });
-        Sounds.Played += clip => Played.Add(clip.Name);
-
-        var canvas = InterfaceBuilder.CreateCanvas(Scene, "Canvas");
-        Ui.MainCanvas = canvas.SceneObject;
-        Ui.PopUpText = FighterKit.PopUpTextTemplate(World);
-
-        var cameraObject = Scene.CreateObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 2f, -8f);
-        var camera = cameraObject.AddComponent<Camera>();
-        Shaker = cameraObject.AddComponent<CameraShaker>();
-        cameraObject.AddComponent(new CameraManager { GamePlayCamera = camera, Shaker = Shaker });
+        }, save: false)
+    {
+        Shaker = Camera.SceneObject.AddComponent<CameraShaker>();
+        Camera.SceneObject.AddComponent(new CameraManager { GamePlayCamera = Camera, Shaker = Shaker });
     }
-
-    public static AudioClip Clip(string name) => AudioClip.Silence(name, 0.05f);
 
     /// <summary>The fighter parameters, an idle state, an "Attack" state with the attack hook and a "Recover" state with the reset hook.</summary>
     public static ControllerDefinition FighterController(Attack? attack = null, bool loopAttack = false)
@@ -95,36 +65,6 @@ internal sealed class FightFixture : IDisposable
     public Humanoid Fighter(string name, Vector3 position, Vector3? facing = null, ControllerDefinition? controller = null) =>
         Fighter<Humanoid>(name, position, facing, controller);
 
-    public void Run(int frames, float dt = Dt)
-    {
-        for (int i = 0; i < frames; i++) World.RunFrame(dt);
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public void RunSeconds(float seconds, float dt = Dt) => Run((int)MathF.Round(seconds / dt), dt);
-
-    /// <summary>The texts of the pop-ups under the canvas.</summary>
-    public List<string> PopUps()
-    {
-        var texts = new List<FloatingText>();
-        Ui.MainCanvas!.GetComponentsInChildren(texts);
-        return texts.Where(t => !t.SceneObject.IsDestroyed).Select(t => t.FloatText!.Text).ToList();
-    }
-
     /// <summary>How many copies of a template object (by name) are in the scene.</summary>
     public int Copies(string name) => Scene.Roots.Count(r => r.Name == name && !r.IsDestroyed);
-
-    public static void ClearSingletons()
-    {
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        SoundManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
-
-    public void Dispose()
-    {
-        World.Shutdown();
-        ClearSingletons();
-    }
 }

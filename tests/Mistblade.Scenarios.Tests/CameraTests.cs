@@ -40,8 +40,6 @@ public sealed class CameraTests
         { "corridor wall to the side", "30 axis Horizontal 1\n30 press Run\n", 150 },
         // West, crouching, into the crawl tunnel: roof over the pivot, tunnel wall behind the camera.
         { "crawl tunnel", "20 press Crouch\n30 axis Horizontal -1\n", 450 },
-        // North-west past the first pillar, which ends up between the player and the camera.
-        { "pillar between", "30 axis Horizontal -0.6\n30 axis Vertical 0.8\n", 150 },
         // The camera turned to look north-east, then straight back into the south-west corner.
         { "corner", "5 axis TouchX 2\n20 axis TouchX 0\n30 axis Vertical -1\n30 press Run\n", 450 },
     };
@@ -54,6 +52,20 @@ public sealed class CameraTests
         Assert.True(rig.GetProperty("protecting").GetBoolean(), $"{where}: nothing pulled the camera in");
         Assert.True(rig.GetProperty("cameraClear").GetBoolean(), $"{where}: the camera is inside a wall");
         Assert.True(rig.GetProperty("playerInView").GetBoolean(), $"{where}: a wall hides the player");
+    }
+
+    [Fact]
+    public void APillarBetweenThePlayerAndTheCameraIsSeenThroughAndDoesNotPullTheCameraIn()
+    {
+        // North-west past the first pillar, which ends up between the player and the camera. A thin pillar used to
+        // pull the camera in to a few centimetres behind the player's head; the camera now keeps its distance and
+        // sees through the pillar to him.
+        var rig = Rig(Play(150, "30 axis Horizontal -0.6\n30 axis Vertical 0.8\n"));
+        Assert.False(rig.GetProperty("protecting").GetBoolean());
+        Assert.Equal(CameraRigKit.CameraDistance, rig.GetProperty("cameraDistance").GetSingle(), 2);
+        Assert.True(rig.GetProperty("cameraClear").GetBoolean());
+        Assert.True(rig.GetProperty("seeThrough").GetBoolean());
+        Assert.True(rig.GetProperty("playerInView").GetBoolean());
     }
 
     [Fact]

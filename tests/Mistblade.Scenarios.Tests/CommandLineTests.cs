@@ -15,6 +15,10 @@ public sealed class CommandLineTests
         { new[] { "--window", "10x10" }, "--window needs" },
         { new[] { "--scene", "Atlantis", "--headless" }, "unknown scene \"Atlantis\"" },
         { new[] { "--level", "-3" }, "--level needs" },
+        { new[] { "--boss", "x" }, "--boss needs" },
+        { new[] { "--boss", "3", "--headless" }, "there is no boss fight 3" },
+        { new[] { "--boss", "1", "--level", "0" }, "--boss chooses where the game starts" },
+        { new[] { "--scene", "Dojo", "--boss", "0" }, "--boss chooses where the game starts" },
         { new[] { "--input", "/nonexistent/script.txt", "--headless" }, "cannot read the input script" },
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window" },
         { new[] { "--screenshot-at", "3" }, "--screenshot-at needs --screenshot" },
@@ -27,10 +31,13 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadArguments))]
     public void BadArgumentsExitTwoWithTheProblemAndTheUsage(string[] args, string message)
     {
-        var run = GameProcess.Run(args, report: false);
+        string data = Path.Combine(Path.GetTempPath(), "mistblade-badargs-" + Guid.NewGuid().ToString("N"));
+        var run = GameProcess.Run(args, dataDir: data, report: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
         Assert.Contains("usage: mistblade", run.StdErr);
+        // A refused start stores nothing (no boss fight chosen for the next run).
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFiles(data).Any(), "the refused run wrote progress");
     }
 
     [Fact]

@@ -1,26 +1,55 @@
 // The same run twice gives the same game: a level played with the same seed, frame time and input, in two separate
 // processes, reports every object in the same place and state and the same log — soldiers seeing, chasing and
 // striking, the player falling, physics, animation and the async load of the gameplay scene included.
+// The tests' headless host is built the way the executable builds a world, so the same level, seed, frame time and
+// input played in it report the same game as the executable does.
 using System.Globalization;
+using Mistblade.Content;
+using Mistblade.Content.Levels;
+using Mistblade.Game.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Scenarios.Tests;
 
 public sealed class DeterminismTests
 {
+    private const string Script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
+
     [Fact]
     public void AFightAtTheFortressGatePlaysTheSameFrameForFrameInTwoProcesses()
     {
-        const string script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
         string[] args = ["--headless", "--level", "2", "--frames", "500", "--dt", "0.0333", "--seed", "7"];
-        var runs = new[] { 0, 1 }.AsParallel().Select(_ => GameProcess.Run(args, script)).ToArray();
+        var runs = new[] { 0, 1 }.AsParallel().Select(_ => GameProcess.Run(args, Script)).ToArray();
         foreach (var run in runs)
         {
             Assert.Equal(0, run.ExitCode);
             Assert.Empty(run.Exceptions);
         }
-        Assert.Contains(runs[0].Objects("GameManager"), g => g.GetProperty("detect").GetBoolean()); // the guards did engage
+        // The guards did engage (the alarm itself may be down for a moment at the last frame: every blow clears it).
+        Assert.Contains(runs[0].R.GetProperty("objects").EnumerateArray(), o => o.TryGetProperty("attacks", out var a) && a.GetInt32() > 0);
         Assert.Equal(runs[0].R.GetProperty("objects").GetRawText(), runs[1].R.GetProperty("objects").GetRawText());
         Assert.Equal(runs[0].Log, runs[1].Log);
         Assert.Equal(runs[0].R.GetProperty("gameTime").GetDouble().ToString(CultureInfo.InvariantCulture), runs[1].R.GetProperty("gameTime").GetDouble().ToString(CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void TheTestHostPlaysALevelAsTheExecutableDoes()
+    {
+        var run = GameProcess.Run(["--headless", "--level", "2", "--frames", "400", "--dt", "0.0333", "--seed", "7"], Script);
+        Assert.Equal(0, run.ExitCode);
+
+        using var game = new TestHost(7, GameContent.Install, Script, frameTime: 0.0333f, storedSettings: GameContent.ApplyStoredSettings);
+        // As --level 2 does: that level, and no boss-fight run.
+        game.Preferences.SetInt(PreferenceKeys.Level, 2);
+        game.Preferences.SetInt(PreferenceKeys.Bosses, 0);
+        game.Load(LevelTable.LevelScene(2)!);
+        game.Run(400);
+        using var report = game.ReportDocument();
+        var hosted = report.RootElement;
+        Assert.Empty(game.World.Log.Exceptions);
+        Assert.Equal(run.R.GetProperty("objects").GetRawText(), hosted.GetProperty("objects").GetRawText());
+        Assert.Equal(run.Log, hosted.GetProperty("log").EnumerateArray().Select(e => e.GetString()!));
+        Assert.Equal(run.R.GetProperty("prefs").GetRawText(), hosted.GetProperty("prefs").GetRawText());
+        Assert.Equal(run.R.GetProperty("frames").GetInt32(), hosted.GetProperty("frames").GetInt32());
     }
 }

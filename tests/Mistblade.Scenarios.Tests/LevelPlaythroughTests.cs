@@ -1,16 +1,18 @@
-// The target-kill levels won by the sword, as a player would win them: no seeded coins, no extra health. A plain
-// fighting player fights whichever guard on his own level has seen him (closing to sword reach, by the level's paths
-// when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks up
-// the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, until the level is won. What the screen asks first, he answers: he
-// skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission card, taps a tap
-// challenge briskly and takes the context action offered where he stands. He plays inside this process, reading the
-// level as a player reads the screen, and his inputs are written down as an input script; the same script played
-// by the game's own executable must win the level too, frame for frame.
+// The levels and the boss fights won by the sword, as a player would win them: no seeded coins, no extra health. A
+// plain fighting player fights whichever foe on his own level has seen him (closing to sword reach, by the level's
+// paths when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks
+// up the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
+// mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up), until
+// the level is won. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
+// end before tapping on, reads the mission card, taps a tap challenge briskly and takes the context action offered
+// where he stands. A boss he fights as the mission card tells. He plays inside this process, reading the level as a
+// player reads the screen, and his inputs are written down as an input script; the same script played by the game's
+// own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Missions;
@@ -26,26 +28,29 @@ using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
-public sealed class LevelPlaythroughTests
+// Each level's and each boss fight's playthrough is a class of its own (at the end of the file), so they are played
+// side by side.
+public abstract class LevelPlaythroughTests
 {
-    private const float FrameTime = 0.0333f;
-    private const string Dt = "0.0333";
-    private const int Seed = 1;
+    internal const float FrameTime = 0.0333f;
+    internal const string Dt = "0.0333";
+    internal const int Seed = 1;
 
-    /// <summary>More than the fight needs (about 130 s of play).</summary>
-    private const int FrameLimit = 6000;
+    /// <summary>More than a level needs (about 130 s of play; the bridge's duel with the samurai takes longer).</summary>
+    private const int FrameLimit = 9000;
 
-    [Theory]
-    [InlineData(0, 6, 1)] // the camp: its six swordsmen
-    [InlineData(2, 7, 3)] // the fortress: its seven swordsmen; it unlocks the mountain pass
-    [InlineData(3, 0, 3)] // the mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached (the last level unlocks nothing more)
-    public void ALevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo(int level, int targets, int unlocked)
+    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
+    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
+
+    [Fact]
+    public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
+        var (level, targets, unlocked) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         Assert.Equal(targets, play.Targets);
@@ -61,7 +66,7 @@ public sealed class LevelPlaythroughTests
         Assert.Empty(run.Exceptions);
         var mission = Assert.Single(run.Objects("Mission"));
         Assert.Equal("Complete", mission.GetProperty("missionState").GetString());
-        if (targets > 0) Assert.Equal(0, mission.GetProperty("targetsLeft").GetInt32());
+        if (mission.TryGetProperty("targetsLeft", out var left)) Assert.Equal(0, left.GetInt32());
         Assert.Single(run.Objects("MissionCompletePanel"));
         Assert.Equal(0.01, run.R.GetProperty("timeScale").GetDouble(), 4);
         var prefs = run.R.GetProperty("prefs");
@@ -70,11 +75,13 @@ public sealed class LevelPlaythroughTests
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
             if (o.GetProperty("name").GetString() == "Player" && o.TryGetProperty("dead", out var dead)) Assert.False(dead.GetBoolean());
         Assert.Contains($"Level {level} Complete", run.Log);
-        // Every conversation of the level was heard to its end, and the pass's boulder was pushed aside on the way.
+        // Every conversation of the level was heard to its end (but those off his way: the prayer beads lie at the
+        // valley's hut, up the slope from the path), and the pass's boulder was pushed aside on the way.
+        string[] offTheWay = [CampStory.LookoutName, ValleyStory.BeadsName];
         foreach (var o in run.R.GetProperty("objects").EnumerateArray())
-            if (o.TryGetProperty("conversationFinished", out var heard) && o.GetProperty("name").GetString() != CampStory.LookoutName)
+            if (o.TryGetProperty("conversationFinished", out var heard) && !offTheWay.Contains(o.GetProperty("name").GetString()))
                 Assert.True(heard.GetBoolean(), $"{o.GetProperty("name").GetString()} was not heard to its end");
-        if (ContentScenes.LevelSceneName(level) == MountainPass.Name)
+        if (LevelTable.LevelScene(level) == MountainPass.Name)
         {
             Assert.True(Assert.Single(run.Objects(MountainPassStory.ChallengeName)).GetProperty("taskDone").GetBoolean());
             Assert.True(Assert.Single(run.Objects(MountainPassStory.MeetingName)).GetProperty("conversationFinished").GetBoolean());
@@ -82,162 +89,108 @@ public sealed class LevelPlaythroughTests
     }
 
     /// <summary>What a played run came to.</summary>
-    private sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
+    internal sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
 
-    /// <summary>An input device that plays like a simple, patient swordsman and writes down what it pressed.</summary>
-    private sealed class LevelFighter : IInputDevice
+    /// <summary>
+    /// Plays <paramref name="scene"/> from a fresh run with <paramref name="fighter"/> at the controls (after
+    /// <paramref name="progress"/> wrote the saved progress), until the mission's panel, the player's fall or
+    /// <paramref name="frameLimit"/>.
+    /// </summary>
+    private static Playthrough Play(ScriptedPlayer.Factory fighter, string scene, Action<PreferenceStore> progress, int frameLimit)
     {
-        private const float SwordReach = 0.8f, StrikeRange = 2.5f, NoticeRange = 12f, RunBeyond = 4f, BagRange = 25f;
+        using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
+        var world = game.World;
+        var prefs = game.Preferences;
+        var player = fighter(world);
+        world.Input.AddDevice(player);
+        progress(prefs);
+        game.Load(scene);
+
+        string outcome = "time ran out";
+        bool won = false;
+        int frame = 0;
+        for (; frame < frameLimit; frame++)
+        {
+            game.Run(1);
+            if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
+            if (player.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({player.Doing})"; break; }
+            if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
+        }
+        var targets = world.FindFirst<MissionTargets>();
+        if (!won) outcome += "; " + player.Describe(targets);
+        return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script);
+    }
+
+    /// <summary>
+    /// An input device that plays the game as a player would — reading the level from what is on the screen — and
+    /// writes down what it pressed as the input script's own lines. The hands (moving by the camera, running, striking
+    /// in rhythm, clicking, finding the way by the level's paths) are here; what to do is each player's own.
+    /// </summary>
+    internal abstract class ScriptedPlayer(World world) : IInputDevice
+    {
+        public delegate ScriptedPlayer Factory(World world);
+
+        protected const float StrikeRange = 2.5f, BagRange = 25f, NoticeRange = 12f;
         private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
 
-        private readonly World _world;
+        protected readonly World World = world;
         private readonly List<string> _lines = new();
         private readonly HashSet<string> _held = new();
         private readonly Dictionary<string, float> _axes = new();
-        private readonly List<Enemy> _enemies = new();
         private readonly List<Coins> _bags = new();
         private InputState? _input;
-        private readonly NavigationPath _route = new();
-        private int _frame, _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        protected readonly NavigationPath Route = new();
+        protected int Frame;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
         private readonly List<Button> _buttons = new();
-        private Transform? _routeTarget;
-        private Humanoid? _foe;
-        private float _closest;
-        private int _closerAt;
+        private readonly List<AI> _foes = new();
+        protected Transform? RouteTarget;
+        private Vector3 _routeFrom;
+        private Transform? _wayTarget;
+        private float _wayBest;
+        private int _wayAt;
         private string _phase = "";
 
-        private LevelFighter(World world) => _world = world;
+        public PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
 
-        public static Playthrough Play(int level, int frameLimit)
-        {
-            // A fresh run, as the executable starts one: the soldiers' class-wide values at their start.
-            Enemy.Blind = false;
-            Enemy.CanAttack = true;
-            var world = new World(Seed);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            var prefs = new PreferenceStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N")));
-            world.AddService(prefs);
-            world.AddService(new LaunchOptions { Headless = true, Seed = Seed });
-            var fighter = new LevelFighter(world);
-            world.Input.AddDevice(fighter);
-            prefs.SetInt("Level", level);
-            prefs.SetInt("UnlockLevel", level);
-            world.Scenes.LoadImmediately(ContentScenes.LevelSceneName(level)!);
+        public string Doing => _phase;
 
-            string outcome = "time ran out";
-            bool won = false;
-            int frame = 0;
-            for (; frame < frameLimit; frame++)
-            {
-                world.Input.Update(frame);
-                world.RunFrame(FrameTime);
-                if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
-                if (fighter.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({fighter._phase})"; break; }
-                if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
-            }
-            var targets = world.FindFirst<MissionTargets>();
-            var result = Summary(won, outcome, frame, targets, prefs, fighter);
-            world.Shutdown(); // the managers' class-wide registrations go with it, ready for the next level's
-            return result;
-        }
+        public string Script => string.Join("\n", _lines) + "\n";
 
-        private static Playthrough Summary(bool won, string outcome, int frame, MissionTargets? targets, PreferenceStore prefs, LevelFighter fighter)
-        {
-            if (!won) outcome += $"; last doing \"{fighter._phase}\" at {fighter.Player?.Transform.Position}, health {fighter.Player?.health}, " +
-                $"targets left {targets?.Remaining}, alarm {GameManager.Instance?.Detect}, heading for {fighter._routeTarget?.Position} " +
-                $"by a {fighter._route.Status} path of {fighter._route.CornerCount} corners; last foe {fighter._foe?.Name} at {fighter._foe?.Transform.Position}, health {fighter._foe?.health}";
-            return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), string.Join("\n", fighter._lines) + "\n");
-        }
-
-        private PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
-
-        private int Coins => _world.GetService<PreferenceStore>()!.GetInt("Coins", 0);
+        private int Coins => World.GetService<PreferenceStore>()!.GetInt("Coins", 0);
 
         public void Contribute(InputState input, int frame)
         {
             _input = input;
-            _frame = frame;
+            Frame = frame;
             Decide();
             foreach (var name in _held) input.HoldButton(name);
             foreach (var (name, value) in _axes) input.ContributeAxis(name, value);
         }
 
-        private void Decide()
-        {
-            if (Answer()) return;
-            var player = Player;
-            if (_frame < 20 || player == null || player.isDead) return;
-            var at = player.Transform.Position;
+        /// <summary>What to press this frame.</summary>
+        protected abstract void Decide();
 
-            if (player.health <= RefillBelow && Coins >= RefillPrice && _frame - _lastRefill > 10)
-            {
-                Click("Health Refill");
-                _lastRefill = _frame;
-            }
+        /// <summary>Why the run did not end in a win, for the failure message.</summary>
+        public virtual string Describe(MissionTargets? targets) =>
+            $"last doing \"{_phase}\" at {Player?.Transform.Position}, health {Player?.health}, coins {Coins}, targets left {targets?.Remaining}, " +
+            $"alarm {GameManager.Instance?.Detect}, heading for {RouteTarget?.Position} by a {Route.Status} path of {Route.CornerCount} corners";
 
-            // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
-            _world.FindAll(_enemies);
-            Humanoid? foe = null;
-            foreach (var e in _enemies)
-                if (!e.isDead && e.Detect && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
-                    (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
-                    foe = e;
-            var next = NearestTarget(at);
-            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
-            if (foe != null)
-            {
-                Phase("fight " + foe.Name);
-                float distance = Flat(foe.Transform.Position, at);
-                // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
-                if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = _frame; }
-                if (distance <= SwordReach) Stand();
-                else if (_frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
-                else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
-                if (distance < StrikeRange) Strike();
-                else Release("Attack");
-                return;
-            }
-            Release("Attack");
-
-            // A coin bag on the ground near him.
-            _world.FindAll(_bags);
-            Coins? bag = null;
-            foreach (var b in _bags)
-                if (b.SceneObject.ActiveInHierarchy && !b.Collected && b.Transform.Position.Y < at.Y + 3f && Flat(b.Transform.Position, at) < BagRange &&
-                    (bag == null || Flat(b.Transform.Position, at) < Flat(bag.Transform.Position, at)))
-                    bag = b;
-            if (bag != null)
-            {
-                Phase("pick up the coin bag");
-                Approach(bag.Transform, run: true);
-                return;
-            }
-
-            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
-            Transform? goal = next?.Transform ?? _world.FindFirst<GoalVolume>()?.Transform;
-            if (goal == null)
-            {
-                Phase("wait");
-                Stand();
-                return;
-            }
-            Phase("go to " + goal.SceneObject.Name);
-            Approach(goal, run: true);
-        }
+        // ---- what every player does ----
 
         /// <summary>
         /// What the screen asks of him before he can play on, as a player sees it: the intro's skip button, the dialogue
         /// box (the next line once the sentence is typed), the mission card, a tap challenge's button (tapped briskly)
         /// and the context action offered where he stands. True while he is busy with one.
         /// </summary>
-        private bool Answer()
+        protected bool Answer()
         {
-            _world.FindAll(_buttons);
+            _buttons.Clear();
+            World.FindAll(_buttons);
             if (Shown("Skip"))
             {
                 Phase("skip the cutscene");
-                if (_frame - _lastClick >= 3) Click("Skip");
+                if (Frame - _lastClick >= 3) Click("Skip");
                 return true;
             }
             var dialogue = DialogueManager.Instance;
@@ -245,20 +198,20 @@ public sealed class LevelPlaythroughTests
             {
                 Phase("listen");
                 Stand();
-                if (dialogue.SentenceComplete && _frame - _lastClick >= 6) Click(StoryHud.ContinueName);
+                if (dialogue.SentenceComplete && Frame - _lastClick >= 6) Click(StoryHud.ContinueName);
                 return true;
             }
             if (Shown("Mission Ok"))
             {
                 Phase("read the mission card");
-                if (_frame - _lastClick >= 6) Click("LET'S GO");
+                if (Frame - _lastClick >= 6) Click("LET'S GO");
                 return true;
             }
             if (Shown(StoryKit.TapName))
             {
                 Phase("tap");
                 Stand();
-                if (_frame - _lastClick >= 4) Click(StoryKit.TapName);
+                if (Frame - _lastClick >= 4) Click(StoryKit.TapName);
                 return true;
             }
             if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
@@ -266,7 +219,7 @@ public sealed class LevelPlaythroughTests
             {
                 Phase("take the action offered");
                 Stand();
-                if (_frame - _lastClick >= 6) Click("ActionButton");
+                if (Frame - _lastClick >= 6) Click("ActionButton");
                 return true;
             }
             return false;
@@ -276,8 +229,9 @@ public sealed class LevelPlaythroughTests
         {
             var player = Player;
             if (player == null) return false;
-            _world.FindAll(_enemies);
-            foreach (var e in _enemies)
+            _foes.Clear();
+            World.FindAll(_foes);
+            foreach (var e in _foes)
                 if (!e.isDead && e.Detect && Flat(e.Transform.Position, player.Transform.Position) < NoticeRange) return true;
             return false;
         }
@@ -290,20 +244,53 @@ public sealed class LevelPlaythroughTests
             return false;
         }
 
+        /// <summary>Buys a health refill when low and the purse allows.</summary>
+        protected void RefillWhenLow(PlayerFighter player)
+        {
+            if (player.health <= RefillBelow && Coins >= RefillPrice && Frame - _lastRefill > 10)
+            {
+                Click("Health Refill");
+                _lastRefill = Frame;
+            }
+        }
+
+        /// <summary>The coin bag on the ground nearest him within reach, or null.</summary>
+        protected Coins? NearestBag(Vector3 at)
+        {
+            _bags.Clear();
+            World.FindAll(_bags);
+            Coins? bag = null;
+            foreach (var b in _bags)
+                if (b.SceneObject.ActiveInHierarchy && !b.Collected && b.Transform.Position.Y < at.Y + 3f && Flat(b.Transform.Position, at) < BagRange &&
+                    (bag == null || Flat(b.Transform.Position, at) < Flat(bag.Transform.Position, at)))
+                    bag = b;
+            return bag;
+        }
+
         /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
-        private void Approach(Transform target, bool run)
+        protected void Approach(Transform target, bool run)
         {
             var at = Player!.Transform.Position;
+            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
+            float left = Vector3.Distance(at, target.Position);
+            if (target != _wayTarget || left < _wayBest - 0.2f) { _wayTarget = target; _wayBest = left; _wayAt = Frame; }
+            else if (Frame - _wayAt > 45)
+            {
+                Press("Jump");
+                _wayAt = Frame;
+            }
+            if (_held.Contains("Jump") && Frame - _wayAt >= 2) Release("Jump");
             if (Flat(target.Position, at) < 2f)
             {
                 MoveTowards(target.Position, run);
                 return;
             }
-            if (target != _routeTarget || _frame - _routeFrame >= 15)
+            if (target != RouteTarget || Frame - _routeFrame >= 15)
             {
-                NavigationSystem.Of(_world).CalculatePath(at, target.Position, NavigationAreas.AllAreas, _route);
-                _routeTarget = target;
-                _routeFrame = _frame;
+                NavigationSystem.Of(World).CalculatePath(at, target.Position, NavigationAreas.AllAreas, Route);
+                _routeFrom = at;
+                RouteTarget = target;
+                _routeFrame = Frame;
             }
             MoveTowards(NextCorner(at) ?? target.Position, run);
         }
@@ -315,8 +302,11 @@ public sealed class LevelPlaythroughTests
         /// </summary>
         private Vector3? NextCorner(Vector3 at)
         {
-            var corners = _route.Corners;
+            var corners = Route.Corners;
             if (corners.Length < 2) return null;
+            // Off the walkable ground when it was planned (wedged between a wall and a lantern), the route starts
+            // where the ground is: he goes there first.
+            if (Flat(corners[0], at) > 0.5f && Flat(corners[0], _routeFrom) > 0.5f) return corners[0];
             int leg = 0;
             float nearest = float.PositiveInfinity;
             for (int i = 0; i + 1 < corners.Length; i++)
@@ -329,30 +319,76 @@ public sealed class LevelPlaythroughTests
             return corners[next];
         }
 
+        // Distance to a leg in the ground plane, with the height between him and the leg counted three times over: a
+        // leg up a flight of stairs beside him is not the one he is on.
         private static float FlatDistanceToLeg(Vector3 p, Vector3 a, Vector3 b)
         {
             var from = new Vector2(a.X, a.Z);
             var leg = new Vector2(b.X, b.Z) - from;
             var to = new Vector2(p.X, p.Z) - from;
             float t = leg.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(to, leg) / leg.LengthSquared(), 0f, 1f) : 0f;
-            return Vector2.Distance(to, leg * t);
+            float flat = Vector2.Distance(to, leg * t);
+            float up = 3f * (p.Y - MathUtil.Lerp(a.Y, b.Y, t));
+            return MathF.Sqrt(flat * flat + up * up);
         }
 
-        private Humanoid? NearestTarget(Vector3 at)
+        // ---- what every player knows of the bosses ----
+
+        protected const float KeepAway = 6f, CircleRadius = 9f;
+        private int _circle = 1;
+
+        protected void Samurai(PlayerFighter player, SamuraiBehavior samurai, Vector3 centre)
         {
-            Humanoid? nearest = null;
-            foreach (var t in _world.FindFirst<MissionTargets>()?.Targets ?? [])
-                if (t.Alive() && !t.isDead && (nearest == null || Flat(t.Transform.Position, at) < Flat(nearest.Transform.Position, at))) nearest = t;
-            return nearest;
+            var at = player.Transform.Position;
+            if (samurai.Stunt)
+            {
+                Phase("cut at the dazed samurai");
+                CloseInAndStrike(at, samurai.Transform.Position);
+                return;
+            }
+            Release("Attack");
+            Phase(samurai.SpecialAttack ? "keep clear of the charged blow" : "keep out of the samurai's reach");
+            Circle(at, samurai.Transform.Position, centre, samurai.SpecialAttack ? KeepAway + 2f : KeepAway);
+        }
+
+        protected void CloseInAndStrike(Vector3 at, Vector3 foe)
+        {
+            float distance = Flat(foe, at);
+            if (distance > 1f) MoveTowards(foe, run: distance > 4f);
+            else Stand();
+            if (distance < StrikeRange) Strike();
+            else Release("Attack");
+        }
+
+        /// <summary>Runs round the arena's middle, <see cref="CircleRadius"/> out, away from <paramref name="foe"/> when it comes within <paramref name="keep"/> metres.</summary>
+        protected void Circle(Vector3 at, Vector3 foe, Vector3 centre, float keep)
+        {
+            var fromCentre = new Vector3(at.X - centre.X, 0f, at.Z - centre.Z);
+            float r = fromCentre.Length();
+            var outward = r > 0.1f ? fromCentre / r : Vector3.UnitZ;
+            var tangent = new Vector3(-outward.Z, 0f, outward.X) * _circle;
+            var away = new Vector3(at.X - foe.X, 0f, at.Z - foe.Z);
+            float distance = away.Length();
+            away = distance > 0.01f ? away / distance : outward;
+            // Round the way that leads away from him.
+            if (Vector3.Dot(tangent, away) < -0.3f && distance < keep) { _circle = -_circle; tangent = -tangent; }
+            var heading = tangent + outward * ((CircleRadius - r) * 0.3f) + away * (distance < keep ? 1.2f : 0.2f);
+            MoveAlong(heading, run: true);
         }
 
         // ---- a player's hands ----
 
-        private void MoveTowards(Vector3 target, bool run)
+        protected void MoveTowards(Vector3 target, bool run)
+        {
+            var at = Player!.Transform.Position;
+            MoveAlong(new Vector3(target.X - at.X, 0f, target.Z - at.Z), run);
+        }
+
+        /// <summary>Pushes the stick along the level direction <paramref name="direction"/>, as the camera shows it.</summary>
+        protected void MoveAlong(Vector3 direction, bool run)
         {
             var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
-            var at = Player!.Transform.Position;
-            var to = new Vector3(target.X - at.X, 0f, target.Z - at.Z);
+            var to = new Vector3(direction.X, 0f, direction.Z);
             if (camera == null || to.LengthSquared() < 1e-6f) { Stand(); return; }
             to = Vector3.Normalize(to);
             var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
@@ -363,45 +399,45 @@ public sealed class LevelPlaythroughTests
             else Release("Run");
         }
 
-        private void Stand()
+        protected void Stand()
         {
             Axis("Horizontal", 0f);
             Axis("Vertical", 0f);
         }
 
-        private void Strike()
+        protected void Strike()
         {
-            if (_held.Contains("Attack") && _frame - _lastStrike >= 2) Release("Attack");
-            if (_frame - _lastStrike >= StrikeEvery)
+            if (_held.Contains("Attack") && Frame - _lastStrike >= 2) Release("Attack");
+            if (Frame - _lastStrike >= StrikeEvery)
             {
                 Press("Attack");
-                _lastStrike = _frame;
+                _lastStrike = Frame;
             }
         }
 
         // ---- what it writes down: the input script's own lines ----
 
-        private void Phase(string phase)
+        protected void Phase(string phase)
         {
             if (phase == _phase) return;
             _phase = phase;
             _lines.Add("# " + phase);
         }
 
-        private void Press(string name)
+        protected void Press(string name)
         {
-            if (_held.Add(name)) _lines.Add($"{_frame} press {name}");
+            if (_held.Add(name)) _lines.Add($"{Frame} press {name}");
         }
 
-        private void Release(string name)
+        protected void Release(string name)
         {
-            if (_held.Remove(name)) _lines.Add($"{_frame} release {name}");
+            if (_held.Remove(name)) _lines.Add($"{Frame} release {name}");
         }
 
-        private void Click(string text)
+        protected void Click(string text)
         {
-            _lastClick = _frame;
-            _lines.Add($"{_frame} click {text}");
+            _lastClick = Frame;
+            _lines.Add($"{Frame} click {text}");
             _input!.RequestClick(text);
         }
 
@@ -412,9 +448,349 @@ public sealed class LevelPlaythroughTests
             value = float.Parse(text, CultureInfo.InvariantCulture);
             if (_axes.TryGetValue(name, out var old) ? old == value : value == 0f) return;
             _axes[name] = value;
-            _lines.Add($"{_frame} axis {name} {text}");
+            _lines.Add($"{Frame} axis {name} {text}");
         }
 
-        private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        protected static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
+
+    /// <summary>
+    /// A simple, patient swordsman for the levels: he fights whichever guard on his own level has seen him (closing to
+    /// sword reach, by the level's paths when a rail or a wall is in the way), cuts down an unaware target within reach,
+    /// picks up coin bags, buys a refill when low, and otherwise follows the level's paths to the nearest target still
+    /// standing, or to the goal.
+    /// </summary>
+    private sealed class LevelFighter(World world) : ScriptedPlayer(world)
+    {
+        private const float SwordReach = 0.8f, RunBeyond = 4f;
+
+        private readonly List<AI> _enemies = new();
+        private Humanoid? _foe;
+        private Vector3? _bossHome;
+        private float _closest;
+        private int _closerAt;
+
+        public static Playthrough Play(int level, int frameLimit) =>
+            LevelPlaythroughTests.Play(w => new LevelFighter(w), LevelTable.LevelScene(level)!, prefs =>
+            {
+                prefs.SetInt("Level", level);
+                prefs.SetInt("UnlockLevel", level);
+            }, frameLimit);
+
+        public override string Describe(MissionTargets? targets) =>
+            base.Describe(targets) + $"; last foe {_foe?.Name} at {_foe?.Transform.Position}, health {_foe?.health}";
+
+        protected override void Decide()
+        {
+            if (Answer()) return;
+            var player = Player;
+            if (Frame < 20 || player == null || player.isDead) return;
+            var at = player.Transform.Position;
+            RefillWhenLow(player);
+
+            // A samurai standing for his level is fought as the mission card says: out of his reach until he is dazed.
+            if (NearestTarget(at) is SamuraiBehavior samurai && samurai.SceneObject.ActiveInHierarchy && Flat(samurai.Transform.Position, at) < 25f)
+            {
+                _bossHome ??= samurai.Transform.Position;
+                Samurai(player, samurai, _bossHome.Value);
+                return;
+            }
+
+            // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
+            _enemies.Clear();
+            World.FindAll(_enemies);
+            Humanoid? foe = null;
+            foreach (var e in _enemies)
+                if (!e.isDead && e.Detect && e is Enemy or Pursuer && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
+                    (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
+                    foe = e;
+            var next = NearestTarget(at);
+            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
+            if (foe != null)
+            {
+                Phase("fight " + foe.Name);
+                float distance = Flat(foe.Transform.Position, at);
+                // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
+                if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = Frame; }
+                if (distance <= SwordReach) Stand();
+                else if (Frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
+                else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
+                if (distance < StrikeRange) Strike();
+                else Release("Attack");
+                return;
+            }
+            Release("Attack");
+
+            // A coin bag on the ground near him.
+            var bag = NearestBag(at);
+            if (bag != null)
+            {
+                Phase("pick up the coin bag");
+                Approach(bag.Transform, run: true);
+                return;
+            }
+
+            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
+            Transform? goal = next?.Transform ?? World.FindFirst<GoalVolume>()?.Transform ?? World.FindFirst<WaveSequence>()?.Transform;
+            if (goal == null)
+            {
+                Phase("wait");
+                Stand();
+                return;
+            }
+            Phase("go to " + goal.SceneObject.Name);
+            Approach(goal, run: true);
+        }
+
+        private Humanoid? NearestTarget(Vector3 at)
+        {
+            Humanoid? nearest = null;
+            foreach (var t in World.FindFirst<MissionTargets>()?.Targets ?? [])
+                if (t.Alive() && !t.isDead && (nearest == null || Flat(t.Transform.Position, at) < Flat(nearest.Transform.Position, at))) nearest = t;
+            return nearest;
+        }
+    }
+
+    /// <summary>
+    /// A player of the boss fights, who has read the mission card: he keeps out of the samurai's reach until the
+    /// samurai has spent its charged blow and stands dazed, then cuts at it; he stays at the dragon's side, out of its
+    /// bite and its fire, and cuts at its flank; he cuts down the butcher's skulls when they come near, picks up the
+    /// coins they drop and buys a refill when low, and otherwise goes for the butcher.
+    /// </summary>
+    internal sealed class BossFighter(World world) : ScriptedPlayer(world)
+    {
+        private const float FlankDistance = 1.8f, FlankRun = 4f, SkullNotice = 6f, ButcherReach = 3f;
+
+        private readonly List<SkullBehavior> _skulls = new();
+
+        public static Playthrough Play(int fight, int frameLimit) =>
+            LevelPlaythroughTests.Play(w => new BossFighter(w), LevelTable.BossFightScene(fight)!, prefs =>
+            {
+                prefs.SetInt("SelectedBoss", fight);
+                prefs.SetInt("Bosses", 1);
+            }, frameLimit);
+
+        public override string Describe(MissionTargets? targets)
+        {
+            var boss = World.FindFirst<BossArena>()?.Boss;
+            _skulls.Clear();
+            World.FindAll(_skulls);
+            var skulls = string.Join(", ", _skulls.Where(k => !k.isDead).Select(k => $"{k.Transform.Position} {k.currentStates}"));
+            return base.Describe(targets) + $"; the boss {boss?.Name} at {boss?.Transform.Position}, health {boss?.health}; skulls {skulls}";
+        }
+
+        protected override void Decide()
+        {
+            if (Answer()) return;
+            var player = Player;
+            if (Frame < 20 || player == null || player.isDead) return;
+            RefillWhenLow(player);
+            var arena = World.FindFirst<BossArena>();
+            switch (arena?.Boss)
+            {
+                case SamuraiBehavior samurai when !samurai.isDead: Samurai(player, samurai, arena.Start!.Position + new Vector3(0f, 0f, 12f)); break;
+                case DragonBehavior dragon when !dragon.isDead: Dragon(player, dragon); break;
+                case ButcherBehavior butcher when !butcher.isDead: Butcher(player, butcher, arena.Start!.Position + new Vector3(0f, 0f, 12f)); break;
+                default:
+                    Phase("wait");
+                    Release("Attack");
+                    Stand();
+                    break;
+            }
+        }
+
+        private void Dragon(PlayerFighter player, DragonBehavior dragon)
+        {
+            var at = player.Transform.Position;
+            var d = dragon.Transform;
+            var to = new Vector3(at.X - d.Position.X, 0f, at.Z - d.Position.Z);
+            float distance = to.Length();
+            var outward = distance > 0.01f ? to / distance : -d.Forward;
+            float side = Vector3.Dot(to, d.Right) >= 0f ? 1f : -1f;
+            // He reads its tells: a bite under way with him before its jaws, or a breath of fire with him before its
+            // mouth, and he gets out of the way; beside it he is safe from both.
+            string state = dragon.m_Animator?.GetCurrentStateName(0) ?? "";
+            string next = dragon.m_Animator?.GetNextStateInfo(0).Name ?? "";
+            float facing = Vector3.Dot(outward, d.Forward);
+            bool bite = (state == "Attack" || next == "Attack") && facing > 0.7f && distance < 5f;
+            bool fire = (state == "Fire" || next == "Fire") && facing > 0.6f && distance < 9f;
+            if (bite || fire)
+            {
+                Phase("get out of the dragon's way");
+                Release("Attack");
+                MoveAlong(outward * 0.5f + d.Right * side, run: true);
+                return;
+            }
+            // Beside its shoulder: out of its bite and its fire, within a blade's reach of its flank.
+            var flank = d.Position + d.Right * (side * FlankDistance) - d.Forward * 0.4f;
+            Phase("cut at the dragon's flank");
+            float fromFlank = Flat(flank, at);
+            if (fromFlank > 0.6f) MoveTowards(flank, run: fromFlank > 3f);
+            else Stand();
+            if (distance < FlankDistance + 1.2f) Strike();
+            else Release("Attack");
+        }
+
+        private void Butcher(PlayerFighter player, ButcherBehavior butcher, Vector3 centre)
+        {
+            var at = player.Transform.Position;
+            _skulls.Clear();
+            World.FindAll(_skulls);
+            SkullBehavior? skull = null;
+            int skulls = 0;
+            foreach (var s in _skulls)
+            {
+                if (s.isDead) continue;
+                skulls++;
+                if (Flat(s.Transform.Position, at) < SkullNotice && (skull == null || Flat(s.Transform.Position, at) < Flat(skull.Transform.Position, at))) skull = s;
+            }
+            float fromButcher = Flat(butcher.Transform.Position, at);
+            // The mission card says it: he calls up his skulls while he stands; they come first.
+            var waves = World.FindFirst<MinionWaves>();
+            if (skulls > 0 || (waves != null && waves.Waves < waves.MaxWaves))
+            {
+                // He is slow: the skulls are cut down where they come, and he is kept out of reach meanwhile.
+                if (fromButcher < ButcherReach)
+                {
+                    Phase("keep away from the butcher");
+                    Release("Attack");
+                    Circle(at, butcher.Transform.Position, centre, KeepAway);
+                    return;
+                }
+                if (skull != null)
+                {
+                    Phase("cut down the skull");
+                    CloseInAndStrike(at, skull.Transform.Position);
+                    return;
+                }
+                Phase("wait for the skulls, away from the butcher");
+                Release("Attack");
+                Circle(at, butcher.Transform.Position, centre, KeepAway);
+                return;
+            }
+            var bag = NearestBag(at);
+            if (bag != null)
+            {
+                Release("Attack");
+                Phase("pick up the coin bag");
+                Approach(bag.Transform, run: true);
+                return;
+            }
+            // His chops come two at a time and then he stands winded: out of reach while the cleaver swings, in
+            // under it while he sways.
+            string state = butcher.m_Animator?.GetCurrentStateName(0) ?? "";
+            string next = butcher.m_Animator?.GetNextStateInfo(0).Name ?? "";
+            bool chopping = state is "Attack1" or "Attack2" || next is "Attack1" or "Attack2";
+            if (chopping && fromButcher < ButcherReach)
+            {
+                Phase("back away from the cleaver");
+                Release("Attack");
+                var away = new Vector3(at.X - butcher.Transform.Position.X, 0f, at.Z - butcher.Transform.Position.Z);
+                MoveAlong(away.LengthSquared() > 1e-4f ? away : -butcher.Transform.Forward, run: true);
+                return;
+            }
+            if (state != "Winded" && fromButcher < ButcherReach + 1f && fromButcher > StrikeRange)
+            {
+                Phase("wait for the butcher's blows");
+                Release("Attack");
+                Stand();
+                return;
+            }
+            Phase("cut at the butcher");
+            CloseInAndStrike(at, butcher.Transform.Position);
+        }
+
+    }
+}
+
+/// <summary>The camp: its six swordsmen.</summary>
+public sealed class CampPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+}
+
+/// <summary>The valley: the shrine at its head, reached with no guard on the alert.</summary>
+public sealed class ValleyPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (1, 0, 2);
+}
+
+/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
+public sealed class FortressPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+}
+
+/// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached; it unlocks the siege.</summary>
+public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 4);
+}
+
+/// <summary>The siege: three waves in the courtyard; it unlocks the samurai's bridge.</summary>
+public sealed class SiegePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (4, 0, 5);
+}
+
+/// <summary>The samurai's bridge: Raizen (the last level unlocks nothing more).</summary>
+public sealed class SamuraiBridgePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked) Playing => (5, 1, 5);
+}
+
+/// <summary>A boss fight won as its mission card tells, and its recorded play winning it through the executable too.</summary>
+public abstract class BossFightPlaythroughTests
+{
+    /// <summary>The boss fights are won within five minutes of play.</summary>
+    internal const int BossFrameLimit = 9100;
+
+    /// <summary>The boss fight played (the stored "SelectedBoss").</summary>
+    protected abstract int Fight { get; }
+
+    [Fact]
+    public void TheBossFightIsWonWithinTwoToFiveMinutesAndTheRecordedPlayWinsItThroughTheGameToo()
+    {
+        int fight = Fight;
+        var play = LevelPlaythroughTests.BossFighter.Play(fight, BossFrameLimit);
+        Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
+        float minutes = play.Frames * LevelPlaythroughTests.FrameTime / 60f;
+        Assert.InRange(minutes, 2f, 5f);
+
+        var run = GameProcess.Run(["--headless", "--boss", fight.ToString(CultureInfo.InvariantCulture), "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", LevelPlaythroughTests.Dt,
+            "--seed", LevelPlaythroughTests.Seed.ToString(CultureInfo.InvariantCulture)], play.Script, timeoutSeconds: 300);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        Assert.Equal("Complete", Assert.Single(run.Objects("Mission")).GetProperty("missionState").GetString());
+        Assert.Single(run.Objects("MissionCompletePanel"));
+        var prefs = run.R.GetProperty("prefs");
+        Assert.Equal(play.Coins, prefs.GetProperty("Coins").GetInt32());
+        Assert.Equal(Math.Min(fight + 1, 2), prefs.GetProperty("BossUnlockLevel").GetInt32());
+        Assert.Contains($"Boss Fight {fight} Complete", run.Log);
+        if (fight == 0)
+        {
+            // Won the way the card tells: kept out of reach until the charged blow was spent, then cut at the dazed samurai.
+            var samurai = Assert.Single(run.Objects("Samurai"));
+            Assert.True(samurai.GetProperty("specialAttacks").GetInt32() >= 3);
+            Assert.True(samurai.GetProperty("stunFlinches").GetInt32() >= 5);
+        }
+    }
+}
+
+/// <summary>The samurai.</summary>
+public sealed class SamuraiFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 0;
+}
+
+/// <summary>The dragon.</summary>
+public sealed class DragonFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 1;
+}
+
+/// <summary>The butcher and his skulls.</summary>
+public sealed class ButcherFightPlaythroughTests : BossFightPlaythroughTests
+{
+    protected override int Fight => 2;
 }

@@ -20,12 +20,15 @@ public sealed class MissionTests
     /// <summary>Pause, and buy the skip on the pause card.</summary>
     private const string SkipFromPause = "25 click Pause\n30 click Pause Skip\n";
 
-    public static TheoryData<int, string, bool> Levels => new()
+    public static TheoryData<int, string, bool, int> Levels => new()
     {
-        { 0, "Level01", true },
-        { 1, "Level02", true },
-        { 2, "Level03", true },
-        { 3, "Level08", false }, // the last level: no next level to unlock or go on to
+        // level, scene, unlocks a next level, reward
+        { 0, "Level01", true, 100 },
+        { 1, "Level02", true, 100 },
+        { 2, "Level03", true, 100 },
+        { 3, "Level08", true, 100 },
+        { 4, "Level09", true, 100 },
+        { 5, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
     };
 
     private static string Seeded(params (string Key, int Value)[] values)
@@ -56,7 +59,7 @@ public sealed class MissionTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ALevelPlaysFromItsLoadThroughTheVictoryToTheCompletionPanel(int level, string scene, bool unlocksNext)
+    public void ALevelPlaysFromItsLoadThroughTheVictoryToTheCompletionPanel(int level, string scene, bool unlocksNext, int reward)
     {
         (string, int)[] progress = [("Coins", 300), ("Level", level), ("UnlockLevel", level)];
         // The victory cutscene (3.2 s) and the mission's wait after it (3.5 s) come before the panel.
@@ -73,11 +76,24 @@ public sealed class MissionTests
         Assert.True(Shown(won, "MissionCompletePanel"));
         Assert.Equal(unlocksNext, Shown(won, "NextLevelButton"));
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
-        Assert.Equal(300 - 250 + 100, Pref(won, "Coins"));
+        Assert.Equal(300 - 250 + reward, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);
+    }
+
+    [Fact]
+    public void TheValleyStartedByItsSceneNamePlaysAsTheSecondLevel()
+    {
+        string data = Seeded(("Level", 0), ("UnlockLevel", 0));
+        var run = GameProcess.Run(["--headless", "--scene", "Level02", "--frames", "40", "--dt", Dt], Opening, data);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Exceptions);
+        Assert.Contains("Level 1 Start", run.Log);
+        Assert.DoesNotContain("Level 0 Start", run.Log);
+        Assert.Equal(1, Pref(run, "Level"));
+        Assert.Equal(0, Pref(run, "UnlockLevel"));
     }
 
     [Fact]

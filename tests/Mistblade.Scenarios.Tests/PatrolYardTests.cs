@@ -143,7 +143,7 @@ public sealed class PatrolYardTests
         var attacks = Events(run).Where(e => e.Kind == "attack").OrderBy(e => e.T).ToList();
         Assert.True(attacks.Count >= 4, $"only {attacks.Count} attacks");
         for (int i = 1; i < attacks.Count; i++)
-            Assert.True(attacks[i].T - attacks[i - 1].T >= 2f - FrameTime, $"{attacks[i - 1]} and {attacks[i]} are less than the cool-down apart");
+            Assert.True(attacks[i].T - attacks[i - 1].T >= SoldierKit.AttackCoolDown - FrameTime, $"{attacks[i - 1]} and {attacks[i]} are less than the cool-down apart");
         var strikers = attacks.Select(a => a.Soldier).Distinct().ToList();
         Assert.True(strikers.Count >= 3, $"only {string.Join(", ", strikers)} struck");
         // Once three soldiers stand round the player, none strikes twice in a row: each waits its turn.

@@ -21,31 +21,28 @@ using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
+using Mistblade.Testing;
 
 namespace Mistblade.Scenarios.Tests;
 
-[Collection(InProcessWorlds.Name)]
 public sealed class StoryYardTests
 {
     private const float Dt = 1f / 30f;
 
-    /// <summary>The story yard in this process, with a pair of scripted hands.</summary>
+    /// <summary>The story yard in a headless game in this process, with a pair of scripted hands.</summary>
     private sealed class Yard : IDisposable
     {
-        public readonly World World = new(seed: 4);
+        private readonly TestHost _host = new(seed: 4, GameContent.Install, frameTime: Dt);
         private readonly Hands _hands = new();
-        private int _frame;
 
         public Yard()
         {
-            ProjectSettings.Apply(World);
-            ContentScenes.RegisterAll(World);
-            World.AddService(new PreferenceStore(Path.Combine(Path.GetTempPath(), "mistblade-story-" + Guid.NewGuid().ToString("N"))));
-            World.AddService(new LaunchOptions { Headless = true, Seed = 4 });
             World.Input.AddDevice(_hands);
-            World.Scenes.LoadImmediately(StoryYardScene.Name);
+            _host.Load(StoryYardScene.Name);
             Run(3);
         }
+
+        public World World => _host.World;
 
         public AnimationController Player => GameManager.Instance!.Player!;
         public ThirdPersonInput Input => Player.GetComponent<ThirdPersonInput>()!;
@@ -62,8 +59,7 @@ public sealed class StoryYardTests
         {
             for (int i = 0; i < frames; i++)
             {
-                World.Input.Update(_frame++);
-                World.RunFrame(Dt);
+                _host.Run(1);
                 Assert.Empty(World.Log.Exceptions);
             }
         }
@@ -103,7 +99,7 @@ public sealed class StoryYardTests
             Run(2);
         }
 
-        public void Dispose() => World.Shutdown();
+        public void Dispose() => _host.Dispose();
 
         private sealed class Hands : IInputDevice
         {

@@ -34,8 +34,7 @@ public class PatrolBenchmarks
     public void Setup()
     {
         _world = new World(1);
-        ProjectSettings.Apply(_world);
-        ContentScenes.RegisterAll(_world);
+        GameContent.Install(_world);
         var scene = _world.Scenes.LoadImmediately(PatrolYardScene.Name);
         // 25 more: a 5 x 5 grid of posts 7 m apart; every other one walks a ring around its post, the rest wander.
         for (int i = 0; i < 25; i++)

@@ -33,8 +33,7 @@ public class CameraRigBenchmarks
     public void Setup()
     {
         _world = new World(1);
-        ProjectSettings.Apply(_world);
-        ContentScenes.RegisterAll(_world);
+        GameContent.Install(_world);
         _world.Input.AddDevice(_look);
         _world.Scenes.LoadImmediately(CameraYardScene.Name);
         var rig = _world.FindFirst<CameraManager>()!;

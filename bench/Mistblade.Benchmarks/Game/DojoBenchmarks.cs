@@ -6,9 +6,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Mistblade.Content;
-using Mistblade.Content.Fighters;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Core;
+using Mistblade.Game.Fighters;
 
 namespace Mistblade.Benchmarks.Game;
 
@@ -29,8 +29,7 @@ public class DojoBenchmarks
     public void Setup()
     {
         _world = new World(1);
-        ProjectSettings.Apply(_world);
-        ContentScenes.RegisterAll(_world);
+        GameContent.Install(_world);
         var scene = _world.Scenes.LoadImmediately(DojoScene.Name);
         for (int i = 0; i < Pairs; i++)
         {

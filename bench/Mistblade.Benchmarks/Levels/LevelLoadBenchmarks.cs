@@ -38,8 +38,7 @@ public class LevelLoadBenchmarks
     private static World LoadLevel(string name)
     {
         var world = new World(1);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(name);
         return world;
     }

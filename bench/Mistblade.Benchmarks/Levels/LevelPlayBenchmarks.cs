@@ -37,8 +37,7 @@ public class LevelPlayBenchmarks
     public World LoadUntilPlayable()
     {
         var world = new World(1);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
+        GameContent.Install(world);
         world.Scenes.LoadImmediately(Level);
         var mission = world.FindFirst<Mission>() ?? throw new InvalidOperationException($"{Level} has no mission");
         for (int i = 0; i < 600 && !mission.Initialised; i++) Frame(world);

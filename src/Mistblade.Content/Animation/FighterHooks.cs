@@ -40,6 +40,19 @@ public class FighterHooks
 
     /// <summary>A push of forward × power when the state starts (the stand-in does nothing).</summary>
     public virtual StateHook AddForwardForce(float power) => new NoHook();
+
+    /// <summary>
+    /// The player turns to the nearest living foe within reach as the state starts, and on until <paramref name="until"/>
+    /// of it (the stand-in does nothing).
+    /// </summary>
+    public virtual StateHook FaceNearestFoe(float until = 0.15f) => new NoHook();
+
+    /// <summary>
+    /// The fighter is committed to his blow between <paramref name="start"/> and <paramref name="end"/> of the state:
+    /// "Invincible" is true there, so a hit then hurts him but does not stop his blow; a reaction asked for then is
+    /// dropped when the window ends (the stand-in does nothing).
+    /// </summary>
+    public virtual StateHook Armour(float start, float end) => new NoHook();
 }
 
 internal sealed class NoHook : StateHook;

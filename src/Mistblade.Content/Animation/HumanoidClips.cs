@@ -44,10 +44,19 @@ public sealed class HumanoidClips
     public AnimationClip AirDash { get; }
 
     // Combat
+    /// <summary>Seconds of <see cref="SoldierCut"/>; the sword is up over the head by 0.26 s and comes down from 0.39 s to 0.48 s.</summary>
+    public const float SoldierCutLength = 0.85f;
+
     public AnimationClip Attack1 { get; }
     public AnimationClip Attack2 { get; }
     public AnimationClip Attack3 { get; }
     public AnimationClip HeavyAttack { get; }
+
+    /// <summary>
+    /// A soldier's cut: the sword climbs over his head and is held there, in plain view, before it comes down, so a
+    /// player sees it coming and can strike first or dash away.
+    /// </summary>
+    public AnimationClip SoldierCut { get; }
     public AnimationClip ChargeIdle { get; }
     public AnimationClip ChargeRelease { get; }
     public AnimationClip Throw { get; }
@@ -230,6 +239,19 @@ public sealed class HumanoidClips
             .Root(1.0f, new Vector3(0, 0, 0.58f))
             .Event(0.26f, "SwordSlash").Event(0.26f, ClipSounds.Operation, ClipSounds.Swing3)
             .Event(0.34f, "ShakeCamera", 0.6f).Build());
+        // A hit window of a state is also the victim's recovery time, read as seconds: the clip is short enough (and
+        // its window wide enough) that one cut cannot land twice even at a low frame rate.
+        SoldierCut = Add(new ClipSketch("SoldierCut", SoldierCutLength).Planted()
+            .Key(0f, guard)
+            .Key(0.26f, HumanoidPoses.Overhead().With(p => p.Stance(0.28f, 0.1f, 16f).Lift(Side.Right, 0.04f)), Ease.InOut)
+            .Key(0.39f, HumanoidPoses.Overhead().With(p => p.Stance(0.28f, 0.1f, 16f).Torso(bend: -18f, twist: 6f)), Ease.InOut)
+            .Key(0.48f, HumanoidPoses.Chop().With(p => chopFeet(p)), Ease.InCubic)
+            .Key(0.6f, HumanoidPoses.Chop().With(p => chopFeet(p)), Ease.Linear)
+            .Key(0.85f, guard.Shifted(0.45f), Ease.InOut)
+            .Root(0.39f, new Vector3(0, 0, 0.05f))
+            .Root(0.48f, new Vector3(0, 0, 0.45f), ease: Ease.InCubic)
+            .Root(0.85f, new Vector3(0, 0, 0.45f))
+            .Event(0.4f, "SwordSlash").Event(0.4f, ClipSounds.Operation, ClipSounds.Swing3).Build());
         var spin = guard.With(p => p.Pelvis(turn: 0f, drop: 0.2f).Torso(bend: 12f, twist: 10f).Look(right: 20f)
             .Hand(Side.Right, 0.62f, 1.2f, 0.24f, new Vector3(0.85f, 0.02f, 0.52f)).Arm(Side.Left, forward: 40f, outward: -10f, elbow: 70f));
         HeavyAttack = Add(new ClipSketch("HeavyAttack", 1.25f)

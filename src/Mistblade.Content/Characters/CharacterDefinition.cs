@@ -99,6 +99,18 @@ public sealed class CharacterDefinition
         return root;
     }
 
+    /// <summary>The same ready, animated character as a template (for spawners to copy): root, model, shadow and controller.</summary>
+    public SceneObject SpawnTemplate(World world, int skin = 0, string? name = null, ControllerDefinition? controller = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = world.CreateTemplate(name ?? Name);
+        BuildModel(root, skin);
+        root.AddComponent(new BlobShadow { Radius = ShadowRadius * Scale });
+        var animator = root.AddComponent<AnimationController>();
+        animator.Definition = controller ?? Controller;
+        return root;
+    }
+
     /// <summary>Triangles of one model of this character (all skins share the part set).</summary>
     public int CountTriangles(World world, int skin = 0)
     {

@@ -44,7 +44,7 @@ public static class Dragon
         return d;
     }
 
-    private static readonly Lazy<ControllerDefinition> Controller = new(BuildController);
+    private static readonly Lazy<ControllerDefinition> Controller = new(() => BuildController(FighterHooks.StandIn));
 
     private static (MaterialSlot, Vector4) C(MaterialSlot slot, int rgb) => (slot, Skin.Hex(rgb));
 
@@ -308,10 +308,11 @@ public static class Dragon
         return builder.Build();
     }
 
-    private static ControllerDefinition BuildController()
+    /// <summary>The dragon's controller with the state hooks of <paramref name="hooks"/> (the character's own uses the stand-ins).</summary>
+    public static ControllerDefinition BuildController(FighterHooks hooks)
     {
+        ArgumentNullException.ThrowIfNull(hooks);
         var clips = Clips.Value;
-        var hooks = FighterHooks.StandIn;
         var c = new ControllerBuilder("Dragon")
             .Floats("Forward", "Turn", "Jump", "JumpLeg")
             .Bool("OnGround", true)
@@ -321,7 +322,7 @@ public static class Dragon
         var layer = c.Layer("Base");
         var grounded = layer.State("Grounded", new BlendTree1D("Forward").Add(clips["DragonIdle"], 0f).Add(clips["DragonWalk"], 0.6f))
             .Hook(hooks.AttackReset());
-        var attack = layer.State("Attack", clips["DragonBite"]).Tag("Attack").Hook(hooks.Attack(new AttackWindow(0.45f, 0.55f)));
+        var attack = layer.State("Attack", clips["DragonBite"]).Tag("Attack").Hook(hooks.Attack(new AttackWindow(0.45f, 0.6f)));
         // Hits during the fire and the roar are dropped (the fire must reach its end event).
         var fire = layer.State("Fire", clips["DragonFire"]).Hook(hooks.SetBool("RotationFreeze")).Hook(hooks.ResetTrigger("Damage"));
         var roar = layer.State("Roar", clips["DragonRoar"]).Hook(hooks.AttackReset()).Hook(hooks.ResetTrigger("Damage"));

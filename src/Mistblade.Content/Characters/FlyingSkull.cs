@@ -19,7 +19,7 @@ public static class FlyingSkull
         .Bone("Tail2", "Tail1", new Vector3(0, -0.1f, -0.1f))
         .Bone("Tail3", "Tail2", new Vector3(0, -0.09f, -0.09f));
 
-    private static readonly Lazy<ControllerDefinition> Controller = new(() => BuildController());
+    private static readonly Lazy<ControllerDefinition> Controller = new(() => BuildController(FighterHooks.StandIn));
 
     private static (MaterialSlot, Vector4) C(MaterialSlot slot, int rgb) => (slot, Skin.Hex(rgb));
 
@@ -145,8 +145,10 @@ public static class FlyingSkull
         return clips;
     }
 
-    private static ControllerDefinition BuildController()
+    /// <summary>The skull's controller with the state hooks of <paramref name="hooks"/> (the character's own uses the stand-ins).</summary>
+    public static ControllerDefinition BuildController(FighterHooks hooks)
     {
+        ArgumentNullException.ThrowIfNull(hooks);
         var clips = Clips.Value;
         var c = new ControllerBuilder("FlyingSkull")
             .Floats("Forward", "Turn", "Jump", "JumpLeg")
@@ -154,7 +156,6 @@ public static class FlyingSkull
             .Bools("Crouch", "BattleMode", "ArcherMode", "AttackMode", "Attacking", "Invincible", "RotationFreeze", "Dashing")
             .Ints("DamageType", "AutoDodge")
             .Triggers("Attack", "Damage", "Death", "Killed");
-        var hooks = FighterHooks.StandIn;
         var layer = c.Layer("Base");
         var grounded = layer.State("Grounded", new BlendTree1D("Forward").Add(clips["SkullIdle"], 0f).Add(clips["SkullFly"], 1f)).Hook(hooks.AttackReset());
         var attack = layer.State("Attack", clips["SkullAttack"]).Tag("Attack").Hook(hooks.Attack(new AttackWindow(0.4f, 0.6f)));

@@ -2,7 +2,7 @@
 // ninja has its own file (NinjaController). Every state and parameter name the game relies on is declared here:
 //   layer 0 "Base": "Grounded" (normal locomotion), "Battle" (guarded locomotion while "BattleMode"),
 //     "Airborne" and "Land", attacks "Attack1".."Attack3" / "HeavyAttack" (samurai),
-//     "Charge_Idle", "Charge_Release", "Stun" (samurai), "Shoot" (ranged soldier), reactions chosen by "DamageType"
+//     "Charge_Idle", "Charge_Release", "Stun" (samurai), "Winded" (butcher), "Shoot" (ranged soldier), reactions chosen by "DamageType"
 //     ("Damage", "DamageRightFront", "DamageLeftFront", "DamageFallBack", "DamageLow"), dodges after a reaction by
 //     "AutoDodge" (7 left, 8 right, 9 back), "Death", "StealthKilled", "Victory";
 //   layer 1 "Dash": "None", "Dash" (battle dash), "AirDash" (trigger "Dash"); layer 2 "Archer": "Aim";
@@ -56,7 +56,10 @@ public static class HumanoidControllers
         return c.Build();
     }
 
-    /// <summary>The butcher: heavy, slow chops with the cleaver.</summary>
+    /// <summary>Seconds the butcher stands winded ("Winded") after his second chop.</summary>
+    public const float WindedFor = 1.3f;
+
+    /// <summary>The butcher: heavy, slow chops with the cleaver, two at most ("Attack1", "Attack2"), then a moment winded.</summary>
     public static ControllerDefinition Butcher(FighterHooks? hooks = null)
     {
         hooks ??= FighterHooks.StandIn;
@@ -71,11 +74,13 @@ public static class HumanoidControllers
             .Hook(hooks.Attack(new AttackWindow(0.2f, 0.5f, DamageType: 0))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         foreach (var from in new[] { grounded, battle }) from.To(chop).When("Attack").FixedDuration(0.12f);
         chop.To(cut).When("Attack").ExitTime(0.5f).FixedDuration(0.12f);
-        foreach (var attack in new[] { chop, cut })
-        {
-            attack.To(battle).ExitTime(0.93f).When("BattleMode").FixedDuration(0.2f);
-            attack.To(grounded).ExitTime(0.93f).FixedDuration(0.2f);
-        }
+        chop.To(battle).ExitTime(0.93f).When("BattleMode").FixedDuration(0.2f);
+        chop.To(grounded).ExitTime(0.93f).FixedDuration(0.2f);
+        // The second blow spends him: he sways for a moment, the opening a nimble fighter waits for.
+        var winded = layer.State("Winded", clips.Stun).Speed(1.2f);
+        cut.To(winded).ExitTime(0.9f).FixedDuration(0.2f);
+        winded.To(battle).ExitTime(WindedFor * 1.2f / clips.Stun.Length).When("BattleMode").FixedDuration(0.25f);
+        winded.To(grounded).ExitTime(WindedFor * 1.2f / clips.Stun.Length).FixedDuration(0.25f);
         Reactions(layer, clips, hooks, grounded, battle, dodges: false);
         Ends(layer, clips);
         Placeholders(c);
@@ -86,9 +91,10 @@ public static class HumanoidControllers
     /// <summary>
     /// The samurai: its attacks are played by name from its behaviour ("Attack1", "Attack2", "Attack3", "HeavyAttack"),
     /// and the special attack by "Charge_Idle" then "Charge_Release", which leaves it in "Stun" (setting "Stunt")
-    /// until the behaviour clears "Stunt". "Damage" is played from the behaviour while stunned.
+    /// until the behaviour clears "Stunt". "Damage" is played from the behaviour while stunned. <paramref name="release"/>
+    /// replaces the shared release clip (one that calls out to throw, for instance).
     /// </summary>
-    public static ControllerDefinition Samurai(FighterHooks? hooks = null)
+    public static ControllerDefinition Samurai(FighterHooks? hooks = null, AnimationClip? release = null)
     {
         hooks ??= FighterHooks.StandIn;
         var clips = HumanoidClips.Shared;
@@ -111,10 +117,10 @@ public static class HumanoidControllers
             a.To(grounded).ExitTime(0.95f).FixedDuration(0.2f);
         }
         var chargeIdle = layer.State("Charge_Idle", clips.ChargeIdle).Hook(hooks.SetBool("RotationFreeze"));
-        var release = layer.State("Charge_Release", clips.ChargeRelease).Tag("Attack")
+        var releaseState = layer.State("Charge_Release", release ?? clips.ChargeRelease).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.02f, 0.3f, DamageType: 3))).Hook(hooks.SetBoolAt("SpecialAttack", null, null, false));
         var stun = layer.State("Stun", clips.Stun).Hook(hooks.SetBoolAt("Stunt", true, null, null)).Hook(hooks.AttackReset());
-        release.To(stun).ExitTime(0.95f).FixedDuration(0.25f);
+        releaseState.To(stun).ExitTime(0.95f).FixedDuration(0.25f);
         stun.To(grounded).WhenNot("Stunt").FixedDuration(0.3f);
         var damage = layer.State("Damage", clips.HitDefault).Hook(hooks.AttackReset());
         damage.To(stun).ExitTime(0.9f).When("Stunt").FixedDuration(0.15f);
@@ -161,17 +167,26 @@ public static class HumanoidControllers
         return airborne;
     }
 
+    /// <summary>Hit window of a soldier's cut (normalised): from just before the blade comes down, after a wind-up of about 0.4 s, to its hold low in front.</summary>
+    public static readonly AttackWindow SoldierCutWindow = new(0.44f, 0.74f, DamageType: 2);
+
+    /// <summary>Normalised time of a soldier's cut from which he is committed to it (his sword is up).</summary>
+    public const float SoldierCutCommitted = 0.15f;
+
     private static void Combo(LayerBuilder layer, HumanoidClips clips, FighterHooks hooks, StateBuilder grounded, StateBuilder battle)
     {
-        var a1 = layer.State("Attack1", clips.Attack1).Tag("Attack")
-            .Hook(hooks.Attack(new AttackWindow(0.2f, 0.5f, DamageType: 2))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+        // A soldier's first blow is his telegraphed cut; the quick cuts follow only if he is asked for more at once.
+        // Once his sword is up he is committed: a blow then hurts him but does not stop the cut (strike him as he
+        // raises it, or get out of the way).
+        var a1 = layer.State("Attack1", clips.SoldierCut).Tag("Attack")
+            .Hook(hooks.Attack(SoldierCutWindow)).Hook(hooks.RotationFreeze(0.3f, 0.85f)).Hook(hooks.Armour(SoldierCutCommitted, SoldierCutWindow.End));
         var a2 = layer.State("Attack2", clips.Attack2).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.18f, 0.5f, DamageType: 1))).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var a3 = layer.State("Attack3", clips.Attack3).Tag("Attack")
             .Hook(hooks.Attack(new AttackWindow(0.2f, 0.42f, DamageType: 3))).Hook(hooks.RotationFreeze(0.1f, 0.85f));
         grounded.To(a1).When("Attack").FixedDuration(0.08f);
         battle.To(a1).When("Attack").FixedDuration(0.08f);
-        a1.To(a2).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
+        a1.To(a2).When("Attack").ExitTime(0.7f).FixedDuration(0.08f);
         a2.To(a3).When("Attack").ExitTime(0.42f).FixedDuration(0.08f);
         foreach (var a in new[] { a1, a2, a3 })
         {
@@ -209,7 +224,7 @@ public static class HumanoidControllers
         {
             var (name, clip, mirror) = reactions[type];
             var s = layer.State(name, clip).Mirror(mirror).Tag("Damage").Hook(hooks.AttackReset());
-            layer.FromAnyState(s).When("Damage").WhenEquals("DamageType", type).FixedDuration(0.06f).AllowSelf();
+            layer.FromAnyState(s).When("Damage").WhenEquals("DamageType", type).WhenNot("Invincible").FixedDuration(0.06f).AllowSelf();
             for (int k = 0; k < dodge.Length; k++) s.To(dodge[k]).ExitTime(0.55f).WhenEquals("AutoDodge", 7 + k).FixedDuration(0.1f);
             s.To(battle).ExitTime(0.9f).When("BattleMode").FixedDuration(0.2f);
             s.To(grounded).ExitTime(0.9f).FixedDuration(0.2f);

@@ -29,8 +29,8 @@ public static class NinjaController
     public const float LungePower = 100f, HeavyLungePower = 150f;
 
     /// <summary>The windows, reactions and freezes of the four attacks.</summary>
-    public static readonly AttackWindow Attack1Window = new(0.2f, 0.5f, DamageType: 2);
-    public static readonly AttackWindow Attack2Window = new(0.18f, 0.5f, DamageType: 1);
+    public static readonly AttackWindow Attack1Window = new(0.12f, 0.36f, DamageType: 2);
+    public static readonly AttackWindow Attack2Window = new(0.04f, 0.26f, DamageType: 1);
     public static readonly AttackWindow Attack3Window = new(0.2f, 0.42f, DamageType: 3);
     public static readonly AttackWindow HeavyAttackWindow = new(0.22f, 0.68f, DamageType: 3);
 
@@ -93,14 +93,15 @@ public static class NinjaController
         land.To(battle).ExitTime(0.6f).When("BattleMode").FixedDuration(0.15f);
         land.To(grounded).ExitTime(0.6f).FixedDuration(0.15f);
 
+        // Each swing starts by turning him to the nearest foe within reach.
         var attack1 = layer.State("Attack1", clips.Attack1).Tag("Attack")
-            .Hook(hooks.Attack(Attack1Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack1Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var attack2 = layer.State("Attack2", clips.Attack2).Tag("Attack")
-            .Hook(hooks.Attack(Attack2Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack2Window)).Hook(hooks.RotationFreeze(0.1f, 0.8f));
         var attack3 = layer.State("Attack3", clips.Attack3).Tag("Attack")
-            .Hook(hooks.Attack(Attack3Window)).Hook(hooks.RotationFreeze(0.1f, 0.85f)).Hook(hooks.AddForwardForce(LungePower));
+            .Hook(hooks.FaceNearestFoe(0.1f)).Hook(hooks.Attack(Attack3Window)).Hook(hooks.RotationFreeze(0.1f, 0.85f)).Hook(hooks.AddForwardForce(LungePower));
         var heavy = layer.State("HeavyAttack", clips.HeavyAttack).Tag("Attack")
-            .Hook(hooks.Attack(HeavyAttackWindow)).Hook(hooks.RotationFreeze(0.05f, 0.85f)).Hook(hooks.AddForwardForce(HeavyLungePower));
+            .Hook(hooks.FaceNearestFoe(0.05f)).Hook(hooks.Attack(HeavyAttackWindow)).Hook(hooks.RotationFreeze(0.05f, 0.85f)).Hook(hooks.AddForwardForce(HeavyLungePower));
         grounded.To(heavy).When("Attack").WhenGreater("Forward", HeavyAttackForward).FixedDuration(0.1f);
         grounded.To(attack1).When("Attack").FixedDuration(0.08f);
         battle.To(attack1).When("Attack").FixedDuration(0.08f);

@@ -60,20 +60,23 @@ public sealed class Skin
 
     public Vector4 Color(MaterialSlot slot) => _colors[slot];
 
-    /// <summary>The shared material of a slot.</summary>
+    /// <summary>The shared material of a slot (one for every world of the process, which may build side by side).</summary>
     public Material Material(MaterialSlot slot)
     {
-        if (_materials.TryGetValue(slot, out var m)) return m;
-        bool glows = slot == MaterialSlot.Glow;
-        m = new Material(glows ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
+        lock (_materials)
         {
-            Color = _colors[slot],
-        };
-        // A rim of light round the silhouette, so characters stand out from the ground; every lit slot alike, so a
-        // model still merges into one draw.
-        if (!glows) m.SetFloat(ShaderProperties.Rim, RimLight);
-        _materials[slot] = m;
-        return m;
+            if (_materials.TryGetValue(slot, out var m)) return m;
+            bool glows = slot == MaterialSlot.Glow;
+            m = new Material(glows ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
+            {
+                Color = _colors[slot],
+            };
+            // A rim of light round the silhouette, so characters stand out from the ground; every lit slot alike, so a
+            // model still merges into one draw.
+            if (!glows) m.SetFloat(ShaderProperties.Rim, RimLight);
+            _materials[slot] = m;
+            return m;
+        }
     }
 
     /// <summary>An opaque colour from 0..1 components.</summary>

@@ -41,7 +41,7 @@ public static class CutsceneKit
     public const string LockedEventsStream = "Cutscene No Skip";
 
     /// <summary>The caption line.</summary>
-    public const string CaptionStream = "Caption";
+    public const string CaptionStream = CutsceneCaption.Stream;
 
     /// <summary>The cutscene player's own flat sound source.</summary>
     public const string SoundStream = "Sound";
@@ -231,42 +231,5 @@ public static class CutsceneKit
         o.Transform.LookAt(stage.TransformPoint(lookAtLocal));
         o.SetActive(false);
         return o.AddComponent(new VirtualCamera { FieldOfView = fieldOfView, FollowSpace = FollowSpace.TargetYaw });
-    }
-}
-
-/// <summary>
-/// The caption line of cutscenes: signals of the caption track set its text. The timeline manager shows it only
-/// during cutscenes, and it forgets its text when hidden, so a cutscene cut short leaves nothing for the next one.
-/// </summary>
-public sealed class CutsceneCaption : Component
-{
-    /// <summary>Shows <paramref name="text"/> on the label of this object (empty: nothing).</summary>
-    public void Say(string text)
-    {
-        var label = GetComponent<TextLabel>();
-        if (label != null) label.Text = text ?? "";
-    }
-
-    protected override void OnDeactivated() => Say("");
-}
-
-/// <summary>
-/// Binds the caption stream of the cutscene player on its object to the first caption loaded, as soon as one is (a
-/// level's stage is built before the gameplay scene that holds the caption), then switches itself off.
-/// </summary>
-public sealed class CaptionFinder : Component
-{
-    protected override void OnTick()
-    {
-        var director = GetComponent<CutscenePlayer>();
-        if (director == null || director.GetBinding(CutsceneKit.CaptionStream) != null)
-        {
-            Enabled = false;
-            return;
-        }
-        var caption = World.FindFirst<CutsceneCaption>(includeInactive: true);
-        if (caption == null) return;
-        director.SetBinding(CutsceneKit.CaptionStream, caption);
-        Enabled = false;
     }
 }

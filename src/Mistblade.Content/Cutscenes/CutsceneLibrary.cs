@@ -49,7 +49,27 @@ public static class CutsceneLibrary
     /// the player raises his sword while the camera moves round him, the level's victory line, and the completion
     /// sting. It cannot be skipped. The mission's level sets it as the player's MissionCompleteTimeline.
     /// </summary>
-    public static Timeline Victory(int level) => Cached(Victories, level, BuildVictory);
+    public static Timeline Victory(int level) => Cached(Victories, level, l => BuildVictory((l - 1) % 3 + 1, $"Level {l} Victory", Campaign.Level(l).VictoryLine));
+
+    /// <summary>
+    /// A victory cutscene like a level's that says <paramref name="line"/> instead, with camera move
+    /// <paramref name="variant"/> (1..3): for a fight whose words are its own (a boss fight, a level the story tells
+    /// otherwise).
+    /// </summary>
+    public static Timeline Victory(string line, int variant = 1)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (variant is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(variant), variant, "Victories have camera moves 1..3.");
+        Lazy<Timeline> lazy;
+        lock (LinedVictories)
+        {
+            var key = (line, variant);
+            if (!LinedVictories.TryGetValue(key, out lazy!)) LinedVictories[key] = lazy = new Lazy<Timeline>(() => BuildVictory(variant, "Victory: " + line, line));
+        }
+        return lazy.Value;
+    }
+
+    private static readonly Dictionary<(string, int), Lazy<Timeline>> LinedVictories = new();
 
     private static Timeline Cached(Dictionary<int, Lazy<Timeline>> cache, int level, Func<int, Timeline> build)
     {
@@ -93,9 +113,8 @@ public static class CutsceneLibrary
 
     // ---- victories ----
 
-    private static Timeline BuildVictory(int level)
+    private static Timeline BuildVictory(int variant, string name, string line)
     {
-        int variant = (level - 1) % 3 + 1;
         var clips = HumanoidClips.Shared;
         var sounds = SoundBank.Shared;
         var head = new Vector3(0f, 1.35f, 0f);
@@ -106,7 +125,7 @@ public static class CutsceneLibrary
             _ => (new Vector3(0.9f, 1.6f, 2.8f), new Vector3(-2.8f, 4.4f, 7.5f), 42f, 50f), // close, pulling back and up
         };
         var around = variant == 1 ? new Vector3(4.6f, 1.8f, 0.6f) : Vector3.Lerp(move.From, move.To, 0.5f);
-        return new TimelineBuilder($"Level {level} Victory")
+        return new TimelineBuilder(name)
             .Activation(LockedEventsStream, a => a.Span(0f, VictoryLength))
             .Transform(PlayerStream, t => t.Hold(0f, VictoryLength, Vector3.Zero, Quaternion.Identity), TransformSpace.CutscenePlayer)
             .Animation(PlayerStream, a => a.Play(0.1f, clips.Victory, VictoryLength - 0.1f, easeIn: 0.2f, hold: true))
@@ -116,7 +135,7 @@ public static class CutsceneLibrary
                 new[] { new FloatKey(0f, move.FovFrom), new FloatKey(VictoryLength, move.FovTo, Ease.InOut) }, TransformSpace.CutscenePlayer))
             .Audio(SoundStream, a => a.At(0.25f, sounds.Get(SoundNames.CompletionSting), 0.8f))
             .Signals(CaptionStream, s => s
-                .At(0.5f, nameof(CutsceneCaption.Say), Campaign.Level(level).VictoryLine)
+                .At(0.5f, nameof(CutsceneCaption.Say), line)
                 .At(VictoryLength - 0.05f, nameof(CutsceneCaption.Say), ""))
             .Duration(VictoryLength)
             .Build();

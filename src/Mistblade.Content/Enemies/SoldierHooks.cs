@@ -1,5 +1,5 @@
 // SoldierHooks: the state hooks of the soldiers' controllers — the game's own hooks (attack windows, resets, rotation
-// freezes, set-bool hooks, pushes), with one placement rule of their own. The humanoid controllers put the reset
+// freezes, set-bool hooks, pushes, the commitment to a cut), with one placement rule of their own. The humanoid controllers put the reset
 // after attacks on every state an attack returns to, the locomotion states included; the reset also keeps a
 // navigation agent standing while its state plays, which on "Grounded" or "Battle" would keep a soldier from ever
 // walking. So on those two states the soldiers' reset clears the attack but leaves the agent alone; on the states
@@ -29,6 +29,8 @@ public sealed class SoldierHooks : FighterHooks
     public override StateHook SetBoolAt(string name, bool? enter, bool? update, bool? exit) => Game.SetBoolAt(name, enter, update, exit);
     public override StateHook AddForce(float power) => Game.AddForce(power);
     public override StateHook AddForwardForce(float power) => Game.AddForwardForce(power);
+    public override StateHook FaceNearestFoe(float until = 0.15f) => Game.FaceNearestFoe(until);
+    public override StateHook Armour(float start, float end) => Game.Armour(start, end);
 
     /// <summary>The game's reset after attacks; on a locomotion state its standing of the agent is skipped.</summary>
     private sealed class SoldierAttackReset : StateHook

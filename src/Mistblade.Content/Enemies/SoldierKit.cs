@@ -43,6 +43,12 @@ public static class SoldierKit
     /// <summary>Seconds a soldier chases a player it no longer sees before it gives up.</summary>
     public const float ChasingTime = 10f;
 
+    /// <summary>
+    /// Seconds the soldiers' shared attack token stays with the one who struck: soldiers standing at the player take
+    /// turns, one cut about every second and a half among them, each after its wind-up.
+    /// </summary>
+    public const float AttackCoolDown = 1.2f;
+
     /// <summary>Seconds a soldier stands at each patrol stop.</summary>
     public const float IdleTime = 10f;
 
@@ -64,9 +70,15 @@ public static class SoldierKit
     /// </summary>
     public const float RootMotionShare = 0.6f;
 
-    /// <summary>Height of the health bar above a soldier's feet, and its size, metres.</summary>
+    /// <summary>Height of the health bar above a soldier's feet (where it starts; then it follows his head), and its size at <see cref="HealthBarReferenceDistance"/>, metres.</summary>
     public const float HealthBarHeight = 2.05f;
-    public static readonly Vector2 HealthBarSize = new(0.9f, 0.09f);
+    public static readonly Vector2 HealthBarSize = new(0.55f, 0.055f);
+
+    /// <summary>Metres of the bar above the soldier's head.</summary>
+    public const float HealthBarHeadClearance = 0.42f;
+
+    /// <summary>Metres from the camera at which the bar has its size; it scales with the distance from there, between the two scales, so it keeps about one size on screen.</summary>
+    public const float HealthBarReferenceDistance = 7f, HealthBarMinScale = 0.6f, HealthBarMaxScale = 2f;
 
     /// <summary>Metres from the camera within which a soldier's bar is hidden (it would cover the screen as he passes the lens) and beyond which it is too small to read.</summary>
     public const float HealthBarNearest = 2.5f, HealthBarFarthest = 45f;
@@ -148,6 +160,24 @@ public static class SoldierKit
         return enemy;
     }
 
+    /// <summary>
+    /// A sword soldier as a template, for a spawner's waves: it stands where it is put (wandering a little round the spot)
+    /// until it sees the player, which a wave soldier, looking all round and far, does at once.
+    /// </summary>
+    public static Enemy SoldierTemplate(World world, string name, int skin = 0, Enemy.EnemyType kind = Enemy.EnemyType.Warrior,
+        float viewRadius = WaveViewRadius, float viewAngle = 360f, LayerMask? obstacles = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var soldier = Equip(Cast.Soldier.SpawnTemplate(world, skin, name, MeleeController.Value));
+        FighterKit.AddCombatParts(soldier, CapsuleHeight);
+        var enemy = AddEnemy(soldier, kind, viewRadius, viewAngle, ChasingTime, IdleTime, obstacles);
+        enemy.patrollingRadius = 2f;
+        return enemy;
+    }
+
+    /// <summary>How far a wave soldier sees, metres: a wave comes for the player.</summary>
+    public const float WaveViewRadius = 40f;
+
     /// <summary>The arrow an archer throws: a thin body on the projectile layer carrying the arrow component.</summary>
     public static PhysicsBody ThrownArrowTemplate(World world)
     {
@@ -164,9 +194,12 @@ public static class SoldierKit
 
     // ---- parts ----
 
-    private static SceneObject Body(Scene scene, CharacterDefinition character, ControllerDefinition controller, string name, Vector3 position, float yaw, int skin)
+    private static SceneObject Body(Scene scene, CharacterDefinition character, ControllerDefinition controller, string name, Vector3 position, float yaw, int skin) =>
+        Equip(character.Spawn(scene, position, yaw, skin, name, controller));
+
+    // The body of a soldier on its root (in a scene or a template): tag and layer, feet, body, capsule, agent, movement.
+    private static SceneObject Equip(SceneObject soldier)
     {
-        var soldier = character.Spawn(scene, position, yaw, skin, name, controller);
         soldier.Tag = "Enemy";
         soldier.Layer = ProjectSettings.Enemy;
         soldier.AddComponent(new FootGrounding { GroundLayers = Walkable });
@@ -190,8 +223,7 @@ public static class SoldierKit
 
     private static Enemy AddEnemy(SceneObject soldier, Enemy.EnemyType kind, float viewRadius, float viewAngle, float chasingTime, float idleTime, LayerMask? obstacles)
     {
-        var scene = soldier.Scene!;
-        var lockOn = scene.CreateObject("Lock On Point", soldier.Transform);
+        var lockOn = Child(soldier, "Lock On Point");
         lockOn.Transform.LocalPosition = new Vector3(0f, LockOnHeight, 0f);
         var enemy = soldier.AddComponent(new Enemy
         {
@@ -202,6 +234,7 @@ public static class SoldierKit
             targetMask = SightTargets,
             obstacleMask = obstacles ?? SightObstacles,
             ChasingTime = chasingTime,
+            AttackCoolDown = AttackCoolDown,
             patrollIdleStateTime = idleTime,
             LockOnPoint = lockOn.Transform,
             Killed = FighterKit.DeathCries(),
@@ -215,33 +248,49 @@ public static class SoldierKit
     public static MeshRenderer SightCone(SceneObject soldier, AI? owner = null)
     {
         ArgumentNullException.ThrowIfNull(soldier);
-        var cone = soldier.Scene!.CreateObject("View Mesh", soldier.Transform);
+        var cone = Child(soldier, "View Mesh");
         cone.Transform.LocalPosition = new Vector3(0f, Enemy.ViewMeshHeight, 0f);
         var renderer = cone.AddComponent(new MeshRenderer { SharedMaterial = CalmCone.Value, DoubleSided = true });
         cone.AddComponent(new SightConeLook { Cone = renderer, Calm = CalmCone.Value, Alert = AlertCone.Value, Soldier = owner });
         return renderer;
     }
 
-    /// <summary>The health bar above the soldier's head: a slider (the soldier's bar) drawn as a world-space bar that faces the camera. Hidden until the soldier engages.</summary>
-    public static Slider HealthBar(SceneObject soldier)
+    /// <summary>
+    /// The health bar above the soldier's head: a slider (the soldier's bar) drawn as a world-space bar that faces the
+    /// camera, <paramref name="height"/> metres up. Hidden until the soldier engages. Works on templates too.
+    /// </summary>
+    public static Slider HealthBar(SceneObject soldier, float height = HealthBarHeight)
     {
         ArgumentNullException.ThrowIfNull(soldier);
-        var scene = soldier.Scene!;
-        var bar = scene.CreateObject("Health Bar", soldier.Transform);
-        bar.Transform.LocalPosition = new Vector3(0f, HealthBarHeight, 0f);
+        var bar = Child(soldier, "Health Bar");
+        bar.Transform.LocalPosition = new Vector3(0f, height, 0f);
         var slider = bar.AddComponent(new Slider { Interactable = false });
         slider.MaxValue = 100f;
         slider.Value = 100f;
         bar.AddComponent(new Billboard());
-        bar.AddComponent(new HideWhenFar { MinDistance = HealthBarNearest, MaxDistance = HealthBarFarthest, CheckInterval = 0f });
-        var back = scene.CreateObject("Back", bar.Transform);
+        var back = Child(bar, "Back");
         back.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X + 0.04f, HealthBarSize.Y + 0.04f, 0.005f)), SharedMaterial = BarBack.Value });
-        var fill = scene.CreateObject("Fill", bar.Transform);
+        var fill = Child(bar, "Fill");
         fill.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(new Vector3(HealthBarSize.X, HealthBarSize.Y, 0.005f)), SharedMaterial = BarFill.Value });
-        bar.AddComponent(new WorldHealthBar { Size = HealthBarSize, Bar = slider, Fill = fill.Transform });
+        bar.AddComponent(new WorldHealthBar
+        {
+            Size = HealthBarSize,
+            Bar = slider,
+            Fill = fill.Transform,
+            Head = soldier.GetComponentInChildren<Skeleton>()?.GetBone(HumanBone.Head),
+            HeadClearance = HealthBarHeadClearance,
+            ReferenceDistance = HealthBarReferenceDistance,
+            MinScale = HealthBarMinScale,
+            MaxScale = HealthBarMaxScale,
+            NearestDistance = HealthBarNearest,
+            FarthestDistance = HealthBarFarthest,
+        });
         bar.SetActive(false);
         return slider;
     }
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        parent.IsTemplate ? parent.World.CreateTemplate(name, parent.Transform) : parent.Scene!.CreateObject(name, parent.Transform);
 
     /// <summary>Gives <paramref name="soldier"/> a waypoint ring through the world points, in walking order.</summary>
     public static WayPointGenerator WayPointRing(SceneObject soldier, IReadOnlyList<Vector3> points)

@@ -49,6 +49,9 @@ public static class FighterKit
     /// <summary>Edge colour of the dissolve on character materials.</summary>
     public static readonly Vector4 DissolveEdgeColor = new(0.1f, 0.45f, 1f, 1f);
 
+    /// <summary>Metres over which a character appears from the feet up: standing, never a torso floating over its shadow.</summary>
+    public const float DissolveRise = 1.9f;
+
     /// <summary>Font size of the floating pop-up texts, reference pixels.</summary>
     public const float PopUpFontSize = 44f;
 
@@ -163,7 +166,7 @@ public static class FighterKit
             return existing;
         }
         // Fields first: on a running object the component starts (and gathers its materials) as it is added.
-        return model.AddComponent(new ShaderEffect { PlayOnAwake = playOnAwake, DissolveColor = DissolveEdgeColor, children = renderers });
+        return model.AddComponent(new ShaderEffect { PlayOnAwake = playOnAwake, DissolveColor = DissolveEdgeColor, DissolveRise = DissolveRise, children = renderers });
     }
 
     /// <summary>A copy of <paramref name="source"/> on the dissolve shader, whole (amount 0, no edge).</summary>

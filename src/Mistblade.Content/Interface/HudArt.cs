@@ -1,7 +1,7 @@
 // HudArt: the pictures of the in-level interface, painted once per run and shared by every gameplay scene: the
 // interface kit's icon set (sword, bow, coin, spells, eye...) plus the ones only the level's interface needs (the
 // calm eye, the stealth-kill dagger, the climb hand-hold, the refill cross, the video badge, the unlock mark, the
-// dash, the star and the broken blade of the panels). White on transparent unless coloured; tinted by the images.
+// next-target mark, the dash, the star and the broken blade of the panels). White on transparent unless coloured; tinted by the images.
 using System.Numerics;
 using Mistblade.Content.Scenes;
 using Mistblade.Engine.Interface;
@@ -23,6 +23,7 @@ internal sealed class HudArt
     public readonly Texture EyeClosed = EyeClosedIcon(), Dagger = DaggerIcon(), Climb = ClimbIcon(), Plus = PlusIcon();
     public readonly Texture Video = VideoIcon(), Unlock = UnlockIcon(), Dash = DashIcon(), Star = StarIcon(), Broken = BrokenBladeIcon();
     public readonly Texture Home = HomeIcon(), Retry = RetryIcon(), Next = NextIcon(), Play = PlayIcon(), Close = CloseIcon();
+    public readonly Texture NextTarget = NextTargetIcon();
 
     public readonly Sprite EyeOpenSprite, EyeClosedSprite, JumpSprite, DashSprite;
 
@@ -85,6 +86,12 @@ internal sealed class HudArt
         p.Stroke(new(26, 102), new(102, 26), 9, White);
         return p.ToTexture("Unlock");
     }
+
+    // The lock-on target with an arrow turning past it: the switch to the next fighter.
+    private static Texture NextTargetIcon() => new ShapePainter(S, S)
+        .Ring(new(52, 64), 30, 8, White).Circle(new(52, 64), 7, White)
+        .Stroke(new(86, 40), new(112, 64), 9, White).Stroke(new(112, 64), new(86, 88), 9, White)
+        .ToTexture("Next Target");
 
     private static Texture DashIcon() => new ShapePainter(S, S)
         .Polygon(White, new(58, 24), new(112, 64), new(58, 104), new(58, 80), new(30, 80), new(30, 48), new(58, 48))

@@ -35,7 +35,7 @@ public static class LevelSelectionScene
     public static List<string> LevelTable()
     {
         var table = new List<string>(LevelSlots);
-        for (int i = 0; i < LevelSlots; i++) table.Add(ContentScenes.LevelSceneName(i) ?? "");
+        for (int i = 0; i < LevelSlots; i++) table.Add(Levels.LevelTable.LevelScene(i) ?? "");
         return table;
     }
 

@@ -2,15 +2,16 @@
 // scenery is finished.
 //   Garrison  a soldier or an archer on every guard post of the layout, walking the post's route, patrolling its
 //             area or standing watch, seeing past the level's walls only where they are open.
-//   AddMission the level's mission and everything its start-up wires: the fader the level opens from, the mission
-//             with its authored fields (reward, unlocks, the far plane from the layout), the cutscene stage at the
-//             player's start with the intro's controller, the objective line, the mission card after the intro,
-//             the player's victory cutscene, the player put at "Player Start". The targets or the goal volume that
+//   AddMission the level's mission and everything its start-up wires, from the level's entry in the level table:
+//             the fader the level opens from, the mission with its authored fields (reward, unlocks, the far plane
+//             from the layout), the cutscene stage at the player's start with the intro's controller, the objective
+//             line, the mission card after the intro, the player's victory cutscene, the player put at "Player Start". The targets or the goal volume that
 //             complete it are the level's own choice (Targets, Goal).
 // It builds and wires; the rules live in the game's components.
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Enemies;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
@@ -23,12 +24,9 @@ using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Missions;
 
-/// <summary>The mission's authored settings for one level.</summary>
+/// <summary>The mission's authored settings for one level (its entry in the level table holds them).</summary>
 public sealed record MissionSettings
 {
-    /// <summary>The level, counted from 1 (its intro and victory cutscenes).</summary>
-    public required int Level { get; init; }
-
     /// <summary>What the mission card says.</summary>
     public required string Briefing { get; init; }
 
@@ -37,12 +35,6 @@ public sealed record MissionSettings
     public bool UnlockNextLevel { get; init; }
     public bool NextLevelButton { get; init; }
     public int Reward { get; init; } = 100;
-
-    /// <summary>Play the level's intro cutscene at the start.</summary>
-    public bool Intro { get; init; } = true;
-
-    /// <summary>Play the victory cutscene before the completion panel.</summary>
-    public bool Victory { get; init; } = true;
 
     /// <summary>Opacity change of the opening fade per second.</summary>
     public float FadeSpeed { get; init; } = 0.8f;
@@ -68,9 +60,10 @@ public static class MissionKit
     // ---- soldiers ----
 
     /// <summary>
-    /// A fighter on every guard post of <paramref name="layout"/>, in post order: an archer on archer posts, a sword
-    /// soldier on the others, in <paramref name="skin"/> (archers in <paramref name="archerSkin"/>). A post with a route walks its waypoints, one with an area
-    /// patrols it, one with neither stands watch. Each is named "Soldier N" or "Archer N" after its post's number.
+    /// A fighter on every guard post of <paramref name="layout"/>, in post order: an archer on archer posts, a knight on
+    /// knight posts, a sword soldier on the others, in <paramref name="skin"/> (archers in <paramref name="archerSkin"/>).
+    /// A post with a route walks its waypoints, one with an area patrols it, one with neither stands watch. Each is
+    /// named "Soldier N" (knights too) or "Archer N" after its post's number.
     /// </summary>
     public static List<Enemy> Garrison(Scene scene, LevelLayout layout, int skin = 0, int archerSkin = 0, float idleTime = SoldierKit.IdleTime)
     {
@@ -96,6 +89,7 @@ public static class MissionKit
             var enemy = post.Kind == GuardKind.Archer
                 ? SoldierKit.Archer(scene, $"Archer {i + 1}", at, yaw, archerSkin, waypoints, center, radius, idleTime, obstacles: sight)
                 : SoldierKit.Soldier(scene, $"Soldier {i + 1}", at, yaw, skin, waypoints: waypoints, patrolCenter: center, patrolRadius: radius, idleTime: idleTime, obstacles: sight);
+            if (post.Kind == GuardKind.Knight) enemy.enemyType = Enemy.EnemyType.Knight;
             soldiers.Add(enemy);
         }
         return soldiers;
@@ -104,17 +98,17 @@ public static class MissionKit
     // ---- the mission ----
 
     /// <summary>
-    /// The level's mission in <paramref name="scene"/> (see the file header): it opens from black, loads the gameplay
-    /// scene, puts the player at the layout's start, sets his victory cutscene, shows the objective line, plays the
-    /// level's intro and then the mission card.
+    /// The mission of <paramref name="level"/> in <paramref name="scene"/> (see the file header): it opens from black,
+    /// loads the gameplay scene, puts the player at the layout's start, sets his victory cutscene, shows the objective
+    /// line, plays the level's intro and then the mission card.
     /// </summary>
-    public static LevelMission AddMission(Scene scene, LevelLayout layout, MissionSettings settings)
+    public static LevelMission AddMission(Scene scene, LevelLayout layout, LevelEntry level)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(layout);
-        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(level);
+        var settings = level.Mission;
         var start = layout.PlayerStart ?? throw new ArgumentException($"{layout.Name} has no \"{MarkerNames.PlayerStart}\".", nameof(layout));
-        if (settings.Level < 1) throw new ArgumentException($"Levels count from 1, got {settings.Level}.", nameof(settings));
 
         var o = scene.CreateObject(MissionName);
         // The fader registers when the level starts, before the mission's first tick.
@@ -123,7 +117,7 @@ public static class MissionKit
         {
             missionType = settings.Type,
             Tutorial = settings.Tutorial,
-            PlayCompleteTimline = settings.Victory,
+            PlayCompleteTimline = level.Victory != null,
             UnlockNextLevel = settings.UnlockNextLevel,
             NextLevelButton = settings.NextLevelButton,
             MissionReward = settings.Reward,
@@ -133,8 +127,11 @@ public static class MissionKit
         // 1. The player at the start, the camera behind him.
         mission.OnInitEvents.AddAuthored(mission, nameof(Mission.SetPlayerPositionAndRotation), MessageArgument.OfObject(start));
         // 2. His victory cutscene for this level.
-        var victory = o.AddComponent(new PlayerVictory { Level = settings.Level });
-        mission.OnInitEvents.AddAuthored(victory, nameof(PlayerVictory.Assign));
+        if (level.Victory != null)
+        {
+            var victory = o.AddComponent(new PlayerVictory { Victory = level.Victory() });
+            mission.OnInitEvents.AddAuthored(victory, nameof(PlayerVictory.Assign));
+        }
 
         // 3. The objective line, which hides during cutscenes like the rest of the interface.
         ObjectiveLine? objective = null;
@@ -146,7 +143,7 @@ public static class MissionKit
 
         // 4. The cutscene stage where the player starts: the mission hands its player, camera and shots over.
         CutsceneStage? stage = null;
-        if (settings.Intro || settings.Victory)
+        if (level.Intro != null || level.Victory != null)
         {
             stage = CutsceneKit.AddStage(scene, start.Position, start.EulerAnglesDegrees.Y);
             mission.timelineDirector = stage.Director;
@@ -155,30 +152,17 @@ public static class MissionKit
             mission.PlayerFocusCameras.AddRange(stage.FocusShots);
             mission.PlayerFollowCamera.AddRange(stage.FollowShots);
         }
-        if (settings.Intro && stage != null)
+        if (level.Intro != null && stage != null)
         {
-            var intro = stage.Director.SceneObject.AddComponent(new TimelineController { Cutscene = IntroOf(settings.Level), SetPlayer = true });
+            var intro = stage.Director.SceneObject.AddComponent(new TimelineController { Cutscene = level.Intro.Value, SetPlayer = true });
             mission.OnInitEvents.AddAuthored(intro, nameof(TimelineController.Play));
         }
 
         // 5. The mission card, once the intro is over.
-        var briefing = o.AddComponent(new MissionBriefing { Text = settings.Briefing, Intro = settings.Intro ? stage?.Director : null });
+        var briefing = o.AddComponent(new MissionBriefing { Text = settings.Briefing, Intro = level.Intro != null ? stage?.Director : null });
         mission.OnInitEvents.AddAuthored(briefing, nameof(MissionBriefing.Show));
         return new LevelMission(mission, fading, stage, objective, briefing);
     }
-
-    /// <summary>The intro cutscene of level <paramref name="level"/> (1-based).</summary>
-    public static Cutscene IntroOf(int level) => level switch
-    {
-        1 => Cutscene.Level1,
-        2 => Cutscene.Level2,
-        3 => Cutscene.Level3,
-        4 => Cutscene.Level4,
-        5 => Cutscene.Level5,
-        6 => Cutscene.Level6,
-        8 => Cutscene.Level8,
-        _ => throw new ArgumentException($"There is no intro for level {level}.", nameof(level)),
-    };
 
     /// <summary>
     /// Makes <paramref name="targets"/> the mission's targets: each one's death counts down the objective line, and

@@ -11,6 +11,7 @@ using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Player;
 
@@ -31,7 +32,8 @@ public sealed record CameraRig(
 /// <param name="Unlock">Shown while locked on.</param>
 /// <param name="Jump">The jump button's image (it shows the dash art in battle), if any.</param>
 /// <param name="JumpSprites">The jump art: normal, then battle (dash).</param>
-public sealed record LockOnWidgets(Button LockOn, Button Unlock, Image? Jump = null, IReadOnlyList<Sprite>? JumpSprites = null);
+/// <param name="Switch">Shown while locked on with another fighter in view: moves the lock to the next one.</param>
+public sealed record LockOnWidgets(Button LockOn, Button Unlock, Image? Jump = null, IReadOnlyList<Sprite>? JumpSprites = null, Button? Switch = null);
 
 public static class CameraRigKit
 {
@@ -56,7 +58,7 @@ public static class CameraRigKit
     /// The pivot's place while locked on (right, up, back of the followed neck), metres: high enough that the
     /// lock-on pitch of the pivot centres a fighter about four metres ahead.
     /// </summary>
-    public static readonly Vector3 LockPivot = new(1f, 2.1f, -1.5f);
+    public static readonly Vector3 LockPivot = new(0.9f, 1.4f, -1.2f);
 
     /// <summary>Follow rate of the rig (per second): high enough that a sprint leaves the rig well under a metre behind.</summary>
     public const float FollowRate = 9f;
@@ -67,6 +69,21 @@ public static class CameraRigKit
     /// <summary>Rate of the lock-on turn and of the player-lock turn, per second.</summary>
     public const float LockTurnRate = 3.5f;
 
+    /// <summary>Largest pitch of the rig towards a locked fighter, degrees, on top of the lock-on pitch of the pivot.</summary>
+    public const float LockPitchLimit = 6f;
+
+    /// <summary>Seconds the view takes to tilt back to <see cref="StartTilt"/> once a lock ends.</summary>
+    public const float TiltRecentreTime = 0.6f;
+
+    /// <summary>Metres within which the lock-on sees a fighter in any direction (one fighting the player at his back).</summary>
+    public const float LockCloseRange = 3f;
+
+    /// <summary>Metres a fighter's feet may be above or below the player's for the lock-on to count him within reach.</summary>
+    public const float LockReachHeight = 1.6f;
+
+    /// <summary>Look input of a sideways flick that switches the lock to the next fighter.</summary>
+    public const float SwitchFlick = 40f;
+
     /// <summary>Lock-on search radius (metres), cone width (degrees) and the height of the sight line above the neck (metres).</summary>
     public const float ViewRadius = 14f, ViewAngle = 110f, SightHeight = 0.3f;
 
@@ -76,8 +93,17 @@ public static class CameraRigKit
     /// <summary>Degrees the camera tilts down when a wall pushes it all the way in over the player's head.</summary>
     public const float PullInPitch = 30f;
 
+    /// <summary>Width of the thin obstacles (trunks, posts, tower legs) that the camera sees past instead of being pulled in, metres.</summary>
+    public const float ThinObstacleWidth = 1f;
+
+    /// <summary>Radius round the player's neck that the camera sees through what stands before it, metres.</summary>
+    public const float SeeThroughRadius = 0.9f;
+
     /// <summary>Camera shake per unit of magnitude: metres along the camera's axes, degrees about them.</summary>
     public static readonly Vector3 ShakePosition = new(0.05f, 0.05f, 0.03f), ShakeRotation = new(0.6f, 0.6f, 0.8f);
+
+    /// <summary>The jolts of a heavy blow (a finisher, a blow to the player) and of a fighter falling: sharp, and gone in under a second.</summary>
+    public static readonly ShakeSettings HeavyHitShake = new(3f, 14f, 0.04f, 0.45f), DeathShake = new(4f, 12f, 0.05f, 0.8f);
 
     /// <summary>The marker over the locked fighter: colour, size (radius, height in metres).</summary>
     public static readonly Vector4 MarkerColor = new(1f, 0.25f, 0.12f, 1f);
@@ -86,6 +112,10 @@ public static class CameraRigKit
     /// <summary>Keys and pad buttons that press the lock-on buttons from the desktop.</summary>
     public const Key LockOnKey = Key.Tab;
     public const GamepadButton LockOnPadButton = GamepadButton.RightShoulder;
+
+    /// <summary>Key and pad button of the switch-target button.</summary>
+    public const Key SwitchTargetKey = Key.X;
+    public const GamepadButton SwitchTargetPadButton = GamepadButton.RightStick;
 
     private static readonly Lazy<Material> MarkerMaterial = new(() => new Material(Material.UnlitShader, "Lock-On Marker") { Color = MarkerColor });
 
@@ -105,7 +135,7 @@ public static class CameraRigKit
         var cameraObject = scene.CreateObject("Main Camera", pivot.Transform);
         cameraObject.Tag = Tags.MainCamera;
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip });
+        var camera = cameraObject.AddComponent(new Camera { FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip, SeeThroughRadius = SeeThroughRadius });
         if (audioListener) cameraObject.AddComponent<AudioListener>();
 
         float yaw = 0f;
@@ -130,6 +160,9 @@ public static class CameraRigKit
             m_LookAngle = yaw,
             m_TiltAngle = StartTilt,
             PlayerLockSpeed = LockTurnRate,
+            FocusPitchLimit = LockPitchLimit,
+            TiltRestAngle = StartTilt,
+            TiltRecentreTime = TiltRecentreTime,
             Distance = CameraDistance,
         });
         var protector = root.AddComponent(new CameraWallProtector
@@ -139,6 +172,7 @@ public static class CameraRigKit
             clipMoveTime = ClipMoveTime,
             returnTime = ReturnTime,
             PullInPitch = PullInPitch,
+            ThinObstacleWidth = ThinObstacleWidth,
         });
         var lockOn = root.AddComponent(new CameraLockOn
         {
@@ -148,8 +182,12 @@ public static class CameraRigKit
             viewAngle = ViewAngle,
             targetMask = targets ?? LayerMask.Of(ProjectSettings.Enemy),
             obstacleMask = sightBlockers ?? LayerMask.Of(ProjectSettings.Ground),
+            ReachHeight = LockReachHeight,
+            CloseRange = LockCloseRange,
+            SwitchFlick = SwitchFlick,
             LockOnButton = widgets?.LockOn,
             unLockBtn = widgets?.Unlock,
+            SwitchTargetButton = widgets?.Switch,
             Jump = widgets?.Jump,
             jumpsprite = widgets?.JumpSprites is { } sprites ? [.. sprites] : [],
         });
@@ -162,6 +200,8 @@ public static class CameraRigKit
             GamePlayCamera = camera,
             cameraLockOn = lockOn,
             Shaker = shaker,
+            HeavyHitShake = HeavyHitShake,
+            DeathShake = DeathShake,
         });
         root.AddComponent<CameraRigReport>();
 
@@ -182,20 +222,25 @@ public static class CameraRigKit
     public static LockOnWidgets BuildLockOnButtons(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        return new LockOnWidgets(LockButton(parent, "Lock On", "LOCK"), LockButton(parent, "Unlock", "FREE"));
+        var next = LockButton(parent, "Switch Target", "NEXT", 96f);
+        next.Layout().Place(Anchor.Right, new Vector2(-90f, -90f), new Vector2(96f, 96f));
+        next.Shortcut = SwitchTargetKey;
+        next.GamepadShortcut = SwitchTargetPadButton;
+        return new LockOnWidgets(LockButton(parent, "Lock On", "LOCK"), LockButton(parent, "Unlock", "FREE"), Switch: next);
     }
 
-    private static Button LockButton(Transform parent, string name, string caption)
+    private static Button LockButton(Transform parent, string name, string caption, float size = 132f)
     {
-        var button = InterfaceBuilder.CreateRoundButton(parent, name, null, 132f);
-        button.Layout().Place(Anchor.Right, new Vector2(-70f, 40f), new Vector2(132f, 132f));
+        var button = InterfaceBuilder.CreateRoundButton(parent, name, null, size);
+        button.Layout().Place(Anchor.Right, new Vector2(-70f, 40f), new Vector2(size, size));
         button.Shortcut = LockOnKey;
         button.GamepadShortcut = LockOnPadButton;
+        float inset = size * 30f / 132f;
         var ring = InterfaceBuilder.CreateImage(button.Transform, "Ring", MarkerColor, Sprite.Ring(6f));
         ring.RaycastTarget = false;
-        ring.Layout().Stretch(30f, 30f, 30f, 30f);
-        var label = InterfaceBuilder.CreateLabel(button.Transform, "Label", caption, 26f, TextFont.Heading);
-        label.Layout().Stretch(0f, 84f, 0f, -26f);
+        ring.Layout().Stretch(inset, inset, inset, inset);
+        var label = InterfaceBuilder.CreateLabel(button.Transform, "Label", caption, 26f * size / 132f, TextFont.Heading);
+        label.Layout().Stretch(0f, size * 84f / 132f, 0f, -26f * size / 132f);
         return button;
     }
 }

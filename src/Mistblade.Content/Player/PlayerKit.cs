@@ -23,9 +23,10 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using Mistblade.Game.Player;
 using PlayerFighter = Mistblade.Game.Player.Player;
+using Mistblade.Game.Player;
 
 namespace Mistblade.Content.Player;
 
@@ -62,6 +63,15 @@ public static class PlayerKit
 
     /// <summary>The player's health.</summary>
     public const float PlayerHealth = 100f;
+
+    /// <summary>Health one blow of the player's katana takes: four blows fell a swordsman (100), five a knight (120).</summary>
+    public const float KatanaDamage = 25f;
+
+    /// <summary>
+    /// Half extents of the player's katana hit box, metres: wider across the blade than the plain katana's, since his
+    /// flat cuts sweep the blade close round his body and a soldier stands about a metre off.
+    /// </summary>
+    public static readonly Vector3 KatanaHitHalfExtents = new(0.2f, 0.2f, 0.45f);
 
     /// <summary>Coins in the bag a killed fighter drops.</summary>
     public const int CoinBagCoins = 100;
@@ -126,7 +136,7 @@ public static class PlayerKit
         // models are dressed.
         Undressed.AddOrUpdate(model, PlayerSkins.For(model, character, skin));
         var blade = model.Transform.FindDeep(Mannequin.HitPointName);
-        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject);
+        if (blade != null) FighterKit.AddKatanaHitBox(blade.SceneObject, KatanaDamage, KatanaHitHalfExtents);
         var head = model.GetComponent<Skeleton>()?.GetBone(HumanBone.Head);
         FighterKit.AddHurtBoxes(model, CapsuleHeight / character.Scale, head);
         FootstepKit.AddFeet(model);
@@ -135,11 +145,14 @@ public static class PlayerKit
         var aim = model.AddComponent(new AimIK { Enabled = false });
         model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = bowHand,
-            ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
-            HandBow = bowHand?.SceneObject,
-            HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
-            AimSolver = aim,
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = bowHand,
+                ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                HandBow = bowHand?.SceneObject,
+                HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
+                AimSolver = aim,
+            },
         });
         return model.GetComponent<AnimationController>()!;
     }

@@ -6,6 +6,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Flow;
+using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Props;
 
@@ -83,23 +84,4 @@ public static class CoinBag
             }
         }
     }
-}
-
-/// <summary>Collects the bag above it when the player walks into its trigger.</summary>
-public sealed class CoinBagPickUp : Component, ITriggerListener
-{
-    public void OnTriggerEnter(Collider other)
-    {
-        if (other == null || !other.SceneObject.CompareTag("Player")) return;
-        GetComponentInParent<Coins>()?.GetCoins();
-    }
-}
-
-/// <summary>Turns its object slowly about the vertical axis (a pick-up that catches the eye).</summary>
-public sealed class Spin : Component
-{
-    /// <summary>Degrees per second.</summary>
-    public float Speed = 90f;
-
-    protected override void OnTick() => Transform.Rotate(new Vector3(0, Speed * Time.DeltaTime, 0));
 }

@@ -130,7 +130,7 @@ public static class CutsceneYardScene
         var hud = HudKit.Build(scene, managers);
         var parts = PlayerKit.BuildPlayer(scene, game, PlayerStart);
         parts.Root.AddComponent<CutsceneHandlerReport>();
-        CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
 
         // ---- cutscenes ----
         var ui = CutsceneKit.BuildInterface(scene);

@@ -99,9 +99,12 @@ public static class DojoScene
 
     private static CanvasGroup? HelpLine(Transform root)
     {
-        var caption = InterfaceBuilder.CreateLabel(root, "Controls", "WASD move · Shift run · Space jump/dash · C crouch · Click attack · Mouse look · Tab lock on (gamepad: sticks, A, X, B, LT, RB)", 26);
-        caption.Layout().Place(Anchor.Bottom, new Vector2(0, -24), new Vector2(1400, 40));
-        caption.Color = InterfaceTheme.TextDim;
+        // Light text on a dark plate: the sand of the yard behind it is as light as the text.
+        var plate = InterfaceBuilder.CreatePanel(root, "Controls Plate");
+        plate.Layout().Place(Anchor.Bottom, new Vector2(0, -18), new Vector2(1480, 54));
+        var caption = InterfaceBuilder.CreateLabel(plate.Transform, "Controls", "WASD move · Shift run · Space jump/dash · C crouch · Click attack · Mouse look · Tab lock on · X next target (gamepad: sticks, A, X, B, LT, RB)", 26);
+        caption.Color = InterfaceTheme.Text;
+        caption.ShrinkToFit = true;
         return null; // no group: the camera rig's focus shots leave the help line shown
     }
 

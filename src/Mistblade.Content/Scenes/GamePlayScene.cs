@@ -7,6 +7,7 @@
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Interface;
+using Mistblade.Content.Levels;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
@@ -19,16 +20,13 @@ public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    /// <summary>The level scene of each level index, for the game manager's next level and restart.</summary>
-    public static IReadOnlyList<string> LevelScenes => ContentScenes.LevelScenes;
-
     public static void Build(Scene scene)
     {
         var world = scene.World;
         ProjectSettings.ApplyCollisions(world.Physics);
 
         // 1. The managers' object; each singleton registers itself as it is created.
-        var managers = PlayerKit.BuildManagers(scene, LevelScenes, dressModels: false);
+        var managers = PlayerKit.BuildManagers(scene, LevelTable.LevelScenes, dressModels: false);
         var game = managers.GetComponent<GameManager>()!;
 
         // 2. The in-level interface (with the tutorial, inactive until the level starts it), and the dialogue box and
@@ -46,7 +44,7 @@ public static class GamePlayScene
         CutsceneKit.EquipDirector(player.Director, cutscenes.Caption);
 
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
-        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
 
         // 6. The player's models put on their skins. Last, so everything above keeps the order of creation that the
         // recorded playthroughs were made with (a camera shake's noise follows it).

@@ -5,12 +5,10 @@
 // "GamePlay" scene beside it behind a short fade, puts the player at "Player Start", shows the mission card and
 // starts the tutorial; it has no cutscenes. Not in the level table: only --scene reaches it.
 using System.Numerics;
-using Mistblade.Content.Missions;
 using Mistblade.Content.Props;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Scenes;
@@ -175,32 +173,4 @@ public static class TestLevelScene
     // The courtyard's fighters face the start and carry a lock-on point at the chest; their feet are not grounded.
     private static void TrainingFighter(Scene scene, string name, Vector3 position, float firstSwing, int skin) =>
         TrainingKit.TrainingFighter(scene, name, position, 180f, FighterHealth, firstSwing, skin, lockPointHeight: 1.25f, groundFeet: false);
-}
-
-/// <summary>A trigger that kills the player who enters it (a spike pit).</summary>
-public sealed class KillZone : Component, ITriggerListener
-{
-    public void OnTriggerEnter(Collider other)
-    {
-        if (other == null || !other.SceneObject.CompareTag("Player")) return;
-        var fighter = other.SceneObject.GetComponent<Humanoid>();
-        if (fighter == null || fighter.isDead) return;
-        fighter.Damage(fighter.maxhealth * 10f, 0f, null, other.Transform.Position, null, false);
-    }
-}
-
-/// <summary>Switches a control set of the interface on while the player stands in its trigger and off when the player leaves.</summary>
-public sealed class ControlsZone : Component, ITriggerListener
-{
-    public ControlsType Type;
-
-    public void OnTriggerEnter(Collider other) => Switch(other, true);
-
-    public void OnTriggerExit(Collider other) => Switch(other, false);
-
-    private void Switch(Collider other, bool on)
-    {
-        if (other == null || !other.SceneObject.CompareTag("Player")) return;
-        UIManager.Instance?.ControlsSet(Type, on);
-    }
 }

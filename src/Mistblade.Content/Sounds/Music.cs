@@ -1,5 +1,7 @@
 // The music loops. Exploration: a calm flute melody in D minor pentatonic over a breathing drone and sparse
-// koto. Combat: taiko patterns, a plucked bass ostinato and an urgent flute line over a darker drone.
+// koto. Combat: taiko patterns, a plucked bass ostinato and an urgent flute line over a darker drone. Boss: slower,
+// heavier — doubled odaiko on every beat of a 6/8-feeling bar, a low koto figure falling by semitones and a high
+// flute cry over a drone a semitone apart.
 // Each score is played twice and the second pass is kept, so tails and reverb of the end run into the start
 // and the drones are tuned to whole cycles per loop: the loop has no seam.
 namespace Mistblade.Content.Sounds;
@@ -126,6 +128,64 @@ internal static partial class SoundRecipes
         mix.Add(Instruments.Pad(Dsp.Note(44), loop * 2f, t => 420f - 150f * lfo(t), rng, 11f, loop), 0f, 0.1f, 0.2f, 0.25f, fadeOut: false); // the tritone above: unease
 
         return SecondPass(mix.Render(0.8f, 0.4f), loop);
+    }
+
+    private static float[] BossMusic(Rng rng)
+    {
+        const float beat = 0.625f; // 96 beats a minute, each beat split in three
+        const float step = beat / 3f;
+        const int bars = 8;
+        float loop = bars * 4 * beat; // 20 s
+        var mix = new StereoMix(Dsp.Samples(loop * 2f));
+
+        int[] odaiko = [0, 3, 5, 6, 9];
+        int[] odaikoFill = [0, 3, 5, 6, 7, 8, 9, 10, 11];
+        (int Step, float Strength)[] shime = [(1, 0.5f), (2, 0.7f), (4, 0.5f), (7, 0.6f), (8, 0.8f), (10, 0.5f), (11, 0.9f)];
+        // The falling figure: D, C#, C, B under a held D.
+        float[][] figure = [[38, 50, 45], [37, 49, 45], [36, 48, 44], [35, 47, 43]];
+        Note[] cry =
+        [
+            new(8, 81, 2), new(10, 80, 0.67f), new(10.67f, 77, 1.33f),
+            new(24, 81, 1), new(25, 82, 1), new(26, 81, 0.67f), new(26.67f, 77, 0.67f), new(27.33f, 74, 2.67f),
+        ];
+
+        ulong passSeed = (ulong)(rng.Next() * uint.MaxValue);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var r = new Rng(passSeed); // both passes identical, so the end of one runs into the start of the next
+            float start = pass * loop;
+            for (int b = 0; b < bars; b++)
+            {
+                float bar = start + b * 4 * beat;
+                bool fill = b == bars - 1;
+                foreach (int s in fill ? odaikoFill : odaiko)
+                    mix.Add(Instruments.Taiko(Instruments.Drum.Odaiko, r, s == 0 ? 1f : 0.75f), bar + s * step, 0.6f, 0f, 0.3f);
+                foreach (var (s, strength) in shime)
+                    mix.Add(Instruments.Taiko(Instruments.Drum.Shime, r, strength), bar + s * step, 0.18f, -0.35f, 0.25f);
+                mix.Add(Instruments.Taiko(Instruments.Drum.Rim, r, 0.9f), bar + 6 * step, 0.22f, 0.3f, 0.2f);
+
+                var notes = figure[b % 4];
+                for (int k = 0; k < 4; k++)
+                {
+                    mix.Add(Instruments.Koto(notes[0], 0.5f, r, 0.5f), bar + k * 3 * step, 0.45f, -0.1f, 0.1f);
+                    mix.Add(Instruments.Koto(notes[1], 0.4f, r, 0.65f), bar + (k * 3 + 2) * step, 0.2f, 0.25f, 0.3f);
+                }
+                mix.Add(Instruments.Koto(notes[2], 1.6f, r, 0.7f), bar + 6 * step, 0.16f, 0.4f, 0.4f);
+            }
+            float prev = float.NaN;
+            foreach (var n in cry)
+            {
+                var note = Instruments.Flute(n.Midi, n.Beats * beat - 0.03f, r, prev, breathiness: 1.5f);
+                mix.Add(note, start + n.Beat * beat, 0.26f, 0.15f, 0.55f);
+                prev = n.Midi;
+            }
+        }
+
+        float lfo(float t) => MathF.Sin(MathF.Tau * 2f * t / loop);
+        mix.Add(Instruments.Pad(Dsp.Note(38), loop * 2f, t => 340f + 140f * lfo(t), rng, 11f, loop), 0f, 0.22f, -0.2f, 0.25f, fadeOut: false);
+        mix.Add(Instruments.Pad(Dsp.Note(39), loop * 2f, t => 380f - 140f * lfo(t), rng, 11f, loop), 0f, 0.1f, 0.2f, 0.25f, fadeOut: false); // a semitone above: dread
+
+        return SecondPass(mix.Render(0.8f, 0.45f), loop);
     }
 
     /// <summary>Keeps the second of two identical passes, so the loop's start already carries its own end's tails.</summary>

@@ -65,6 +65,7 @@ public static class SoundNames
     // Music loops
     public const string MusicExploration = "MusicExploration";
     public const string MusicCombat = "MusicCombat";
+    public const string MusicBoss = "MusicBoss";
 
     /// <summary>Variants played at random.</summary>
     public static readonly IReadOnlyList<string> SwordSwings = [SwordSwing1, SwordSwing2, SwordSwing3];
@@ -78,7 +79,7 @@ public static class SoundNames
     public static readonly IReadOnlyList<string> FootstepsWood = [FootstepWood1, FootstepWood2, FootstepWood3];
 
     /// <summary>The music loops (play them looped on the music bus).</summary>
-    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat];
+    public static readonly IReadOnlyList<string> Music = [MusicExploration, MusicCombat, MusicBoss];
 
     /// <summary>Every sound of the bank.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -91,6 +92,6 @@ public static class SoundNames
         StoneGrind, WoodStrain, TempleBell, DialogueNext,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,
-        MusicExploration, MusicCombat,
+        MusicExploration, MusicCombat, MusicBoss,
     ];
 }

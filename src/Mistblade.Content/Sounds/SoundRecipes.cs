@@ -49,6 +49,7 @@ internal static partial class SoundRecipes
             SoundNames.FailureSting => Stereo(name, FailureSting(rng), 0.8f),
             SoundNames.MusicExploration => Loop(name, ExplorationMusic(rng), 0.42f),
             SoundNames.MusicCombat => Loop(name, CombatMusic(rng), 0.5f),
+            SoundNames.MusicBoss => Loop(name, BossMusic(rng), 0.52f),
             _ => throw new ArgumentException($"No recipe for sound '{name}'.", nameof(name)),
         };
     }

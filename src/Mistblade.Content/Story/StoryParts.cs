@@ -24,7 +24,7 @@ namespace Mistblade.Content.Story;
 /// last event list calls <see cref="Next"/>), and the end raises <see cref="OnFinished"/>. The ninja's lines (player
 /// dialogues) are spoken in the chosen character's name and portrait, and he is their speaker.
 /// </summary>
-public sealed class Conversation : Component, IReportFields
+public sealed class Conversation : Component, IReportFields, IOpeningMoment
 {
     /// <summary>The dialogues, in order.</summary>
     public List<DialogueTrigger> Lines = new();
@@ -39,6 +39,8 @@ public sealed class Conversation : Component, IReportFields
     [NotCopied] public int Index;
 
     [NotCopied] public bool Playing, Finished;
+
+    bool IOpeningMoment.Playing => Playing;
 
     private bool _skipping;
 

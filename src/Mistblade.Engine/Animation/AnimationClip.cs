@@ -227,5 +227,25 @@ public sealed class AnimationClip : Motion
         rotation = Quaternion.Normalize(rotation * nextRotation);
     }
 
+    /// <summary>
+    /// A clip with the same motion under the name <paramref name="name"/>, whose events are this clip's and
+    /// <paramref name="events"/> (times 0..length), in time order. For a character that calls out of a shared clip
+    /// where others do not.
+    /// </summary>
+    public AnimationClip WithEvents(string name, params AnimationEvent[] events)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(events);
+        foreach (var e in events)
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(e.Operation, nameof(events));
+            if (!float.IsFinite(e.Time) || e.Time < 0f || e.Time > Length)
+                throw new ArgumentOutOfRangeException(nameof(events), e.Time, $"Event '{e.Operation}' of '{name}' must lie within 0..{Length} s.");
+        }
+        // A stable sort: events at the same time keep their order, this clip's first.
+        var all = EventArray.Concat(events).Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToArray();
+        return new AnimationClip(name, Length, Loop, _last, Tracks, CurveTracks, RootPositions, RootRotations, all);
+    }
+
     public override string ToString() => $"AnimationClip({Name}, {Length:0.###} s{(Loop ? ", loop" : "")})";
 }

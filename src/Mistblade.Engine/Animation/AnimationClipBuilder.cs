@@ -5,14 +5,21 @@ using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.Animation;
 
+/// <summary>What every kind of key has: its time and the ease of the segment into it.</summary>
+internal interface ITimedKey
+{
+    float Time { get; }
+    Ease Ease { get; }
+}
+
 /// <summary>A rotation key: at <paramref name="Time"/> seconds the bone has <paramref name="Value"/>; the segment into it uses <paramref name="Ease"/>.</summary>
-public readonly record struct RotationKey(float Time, Quaternion Value, Ease Ease = Ease.InOut);
+public readonly record struct RotationKey(float Time, Quaternion Value, Ease Ease = Ease.InOut) : ITimedKey;
 
 /// <summary>A position-offset key (metres from the bone's rest position).</summary>
-public readonly record struct PositionKey(float Time, Vector3 Value, Ease Ease = Ease.InOut);
+public readonly record struct PositionKey(float Time, Vector3 Value, Ease Ease = Ease.InOut) : ITimedKey;
 
 /// <summary>A float key for named curves.</summary>
-public readonly record struct FloatKey(float Time, float Value, Ease Ease = Ease.Linear);
+public readonly record struct FloatKey(float Time, float Value, Ease Ease = Ease.Linear) : ITimedKey;
 
 /// <summary>Collects the tracks of one clip and builds it.</summary>
 public sealed class AnimationClipBuilder

@@ -699,7 +699,14 @@ public sealed partial class AnimationController
         var pos = lr.Pos;
         for (int b = 0; b < rot.Length; b++)
         {
-            if (lr.RotW[b] > 0f) rot[b] = Quaternion.Normalize(rot[b]);
+            if (lr.RotW[b] > 0f)
+            {
+                // Weights far below any visible share (a damped parameter dying away leaves some near 1e-29) sum to
+                // no rotation at all: such a bone takes nothing from this layer rather than a rotation of NaNs.
+                float length = rot[b].Length();
+                if (length > 1e-6f) rot[b] *= 1f / length;
+                else lr.RotW[b] = 0f;
+            }
             if (lr.PosW[b] > 0f) pos[b] /= lr.PosW[b];
         }
     }

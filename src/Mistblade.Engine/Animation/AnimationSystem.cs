@@ -11,12 +11,11 @@ public sealed class AnimationSystem
     private AnimationController?[] _items = new AnimationController?[64];
     private int _count, _holes;
     private readonly HashSet<(ControllerDefinition, int, string?, int)> _warned = new();
-    private readonly List<Action> _afterEvaluation = new();
 
     public AnimationSystem(World world)
     {
         _world = world;
-        world.AddFrameHook(FramePhase.Animation, Update);
+        world.AddFrameHook(FramePhase.Animation, FrameOrder.AnimationControllers, Update);
     }
 
     /// <summary>The world's animation system, installed on first use.</summary>
@@ -42,18 +41,10 @@ public sealed class AnimationSystem
         _holes++;
     }
 
-    /// <summary>
-    /// Adds work that runs right after every controller was evaluated, inside this system's hook: before any later
-    /// hook of the phase, whichever module was installed first (cutscene tracks override the sampled pose there,
-    /// and the IK that hooks after this system then bends the result).
-    /// </summary>
-    internal void AddAfterEvaluation(Action work) => _afterEvaluation.Add(work ?? throw new ArgumentNullException(nameof(work)));
-
     private void Update()
     {
         var time = _world.Time;
         Evaluate(time.DeltaTime, time.UnscaledDeltaTime);
-        for (int i = 0; i < _afterEvaluation.Count; i++) _afterEvaluation[i]();
     }
 
     /// <summary>Evaluates every registered controller (game time <paramref name="deltaTime"/>, real time <paramref name="unscaledDeltaTime"/>).</summary>

@@ -18,7 +18,7 @@ public sealed class AudioSystem
     {
         _world = world;
         Mixer = new AudioMixer();
-        world.AddFrameHook(FramePhase.Audio, Update);
+        world.AddFrameHook(FramePhase.Audio, FrameOrder.AudioMixing, Update);
     }
 
     /// <summary>The audio system of <paramref name="world"/> (created on first use).</summary>

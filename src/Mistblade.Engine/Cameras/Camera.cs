@@ -1,5 +1,6 @@
-// Camera: a view into the world (vertical field of view, near and far planes). The host draws with the
-// current camera: the enabled camera of highest Depth (the first one wins a tie). Projection maths for the
+// Camera: a view into the world (vertical field of view, near and far planes, and a see-through that keeps one
+// point in view through what stands before it). The host draws with the current camera: the enabled camera of
+// highest Depth (the first one wins a tie). Projection maths for the
 // game (world to screen, screen to ray) live here so they work without a window.
 using System.Numerics;
 using Mistblade.Engine.Core;
@@ -25,6 +26,16 @@ public sealed class Camera : Component
 
     /// <summary>Among enabled cameras, the highest depth is drawn.</summary>
     public int Depth;
+
+    /// <summary>
+    /// The point the see-through keeps in view (the player's neck on the gameplay camera): whatever stands between
+    /// the camera and it, inside the cone from the camera through a circle of <see cref="SeeThroughRadius"/> round
+    /// it, is drawn thinned out. None: off.
+    /// </summary>
+    public Transform? SeeThroughTarget;
+
+    /// <summary>Radius of the see-through's circle round its point, metres (0: off).</summary>
+    public float SeeThroughRadius = 0.9f;
 
     /// <summary>Colour behind everything when the scene has no sky.</summary>
     public Vector4 ClearColor = new(0.55f, 0.65f, 0.8f, 1f);

@@ -16,8 +16,8 @@ public sealed class CameraDirector
     public CameraDirector(World world)
     {
         _world = world;
-        world.AddFrameHook(FramePhase.Input, RestoreShakes);
-        world.AddFrameHook(FramePhase.Cameras, Update);
+        world.AddFrameHook(FramePhase.Input, FrameOrder.CameraShakeRestore, RestoreShakes);
+        world.AddFrameHook(FramePhase.Cameras, FrameOrder.CameraDirector, Update);
     }
 
     public static CameraDirector Of(World world) => world.GetOrAddService(w => new CameraDirector(w));

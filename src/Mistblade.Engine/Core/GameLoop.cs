@@ -68,8 +68,7 @@ public static class GameLoop
                 if (frame > 0) times.RecordFrame(previousSimulation, FrameTimes.Milliseconds(previousStart, start), allocated - previousAllocated);
                 previousAllocated = allocated;
                 float dt = settings.FixedDeltaTime ?? Math.Clamp(real, 0f, settings.MaximumDeltaTime);
-                world.Input.Update(frame);
-                world.RunFrame(dt);
+                Step(world, frame, dt);
                 previousSimulation = FrameTimes.Milliseconds(start, Stopwatch.GetTimestamp());
                 previousStart = start;
                 if (settings.ScreenshotPath != null && settings.ScreenshotAt == frame) platform.Screenshot(world, settings.ScreenshotPath);
@@ -82,6 +81,13 @@ public static class GameLoop
             platform.Stop(world);
         }
         return frame;
+    }
+
+    /// <summary>One frame: the input snapshot of frame <paramref name="frame"/> (0-based), then the world's frame of <paramref name="dt"/> seconds.</summary>
+    public static void Step(World world, int frame, float dt)
+    {
+        world.Input.Update(frame);
+        world.RunFrame(dt);
     }
 }
 

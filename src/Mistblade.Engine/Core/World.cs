@@ -1,7 +1,8 @@
 // World: one running game. It owns the clock, the scenes, the lifecycle, timed sequences, input, the log, the
 // random generator and the services of the engine modules, and runs one frame in the fixed order:
 // input → tick → timed sequences → animation → physics steps → late tick → cameras → audio → end of frame.
-// Drawing is the host's business after the frame.
+// Inside a phase the services' work runs in the order FrameOrder gives it. Drawing is the host's business after
+// the frame.
 using System.Numerics;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Time;
@@ -36,12 +37,23 @@ public sealed class World
     // class-wide accessors (the game's singletons) can find their instance without being handed a world.
     [ThreadStatic] private static World? _current;
 
-    private readonly List<Action>[] _hooks;
+    // One phase's work, kept sorted by order (then by when it was hooked).
+    private readonly struct FrameHook(int order, Action work)
+    {
+        public readonly int Order = order;
+        public readonly Action Work = work;
+    }
+
+    private readonly List<FrameHook>[] _hooks;
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private long _serial;
+
+    // The game's class-wide values held by this world (PerWorld), by the slot each was given when its class loaded.
+    private static int _classWideSlots;
+    private object?[] _classWide = new object?[16];
 
     public World(int seed = 0)
     {
@@ -58,8 +70,8 @@ public sealed class World
         Layers = new Layers();
         Lifecycle = new Lifecycle(this);
         Scenes = new SceneLoader(this);
-        _hooks = new List<Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _hooks.Length; i++) _hooks[i] = new List<Action>();
+        _hooks = new List<FrameHook>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _hooks.Length; i++) _hooks[i] = new List<FrameHook>();
     }
 
     /// <summary>The world running on this thread (the last one created or run here).</summary>
@@ -85,6 +97,15 @@ public sealed class World
 
     internal long NextSerial(Component component) => component.DrawsOnly ? --_drawingSerial : ++_serial;
 
+    internal static int NewClassWideSlot() => Interlocked.Increment(ref _classWideSlots) - 1;
+
+    /// <summary>This world's class-wide value in <paramref name="slot"/>, made with its start values on first use.</summary>
+    internal T ClassWide<T>(int slot) where T : class, new()
+    {
+        if (slot >= _classWide.Length) Array.Resize(ref _classWide, Math.Max(slot + 1, _classWide.Length * 2));
+        return (T)(_classWide[slot] ??= new T());
+    }
+
     // ---- services of engine modules ----
 
     /// <summary>Registers the single instance of a module's service (physics world, renderer registry...).</summary>
@@ -107,8 +128,35 @@ public sealed class World
         return created;
     }
 
-    /// <summary>Adds work to a phase of every frame, after the work already hooked there.</summary>
-    public void AddFrameHook(FramePhase phase, Action work) => _hooks[(int)phase].Add(work);
+    /// <summary>
+    /// Adds work to a phase of every frame at <paramref name="order"/> (a <see cref="FrameOrder"/> constant): lower
+    /// orders run first, equal orders in the order they were hooked. Work hooked while its phase runs and standing
+    /// after the running work still runs in that pass.
+    /// </summary>
+    public void AddFrameHook(FramePhase phase, int order, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var list = _hooks[(int)phase];
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Order > order) at--;
+        list.Insert(at, new FrameHook(order, work));
+    }
+
+    /// <summary>Adds work to a phase of every frame, after every engine service's work there.</summary>
+    public void AddFrameHook(FramePhase phase, Action work) => AddFrameHook(phase, FrameOrder.AfterEngine, work);
+
+    /// <summary>The work hooked to <paramref name="phase"/> in the order it runs, as "Type.Method" (diagnostics and tests).</summary>
+    public IReadOnlyList<string> FrameHookNames(FramePhase phase)
+    {
+        var list = _hooks[(int)phase];
+        var names = new string[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            var work = list[i].Work;
+            names[i] = $"{work.Target?.GetType().Name ?? work.Method.DeclaringType?.Name}.{work.Method.Name}";
+        }
+        return names;
+    }
 
     // ---- objects ----
 
@@ -302,7 +350,20 @@ public sealed class World
     private void RunHooks(FramePhase phase)
     {
         var list = _hooks[(int)phase];
-        for (int i = 0; i < list.Count; i++) list[i]();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var work = list[i].Work;
+            work();
+            // Work hooked meanwhile before this one waits for the next pass: go on from wherever this one now stands.
+            if (i >= list.Count || !ReferenceEquals(list[i].Work, work)) i = IndexOf(list, work);
+        }
+    }
+
+    private static int IndexOf(List<FrameHook> list, Action work)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Work, work)) return i;
+        return -1;
     }
 
     private void EndFrame()

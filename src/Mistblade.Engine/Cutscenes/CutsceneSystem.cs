@@ -1,9 +1,7 @@
 // CutsceneSystem: the world's cutscene service. Once per frame, in the animation phase right after the state
-// machines (through the animation system's after-evaluation hook, so before IK and any later hook of the phase
-// whichever was installed first), it moves every active cutscene player on by the frame's time, in the order the
-// players became active; animation tracks thus override the state machines' output. It does not own players;
+// machines and before IK (FrameOrder.CutscenePlayers), it moves every active cutscene player on by the frame's
+// time, in the order the players became active; animation tracks thus override the state machines' output. It does not own players;
 // they register while active and enabled.
-using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.Cutscenes;
@@ -17,7 +15,7 @@ public sealed class CutsceneSystem
     public CutsceneSystem(World world)
     {
         _world = world;
-        AnimationSystem.Of(world).AddAfterEvaluation(Update);
+        world.AddFrameHook(FramePhase.Animation, FrameOrder.CutscenePlayers, Update);
     }
 
     /// <summary>The world's cutscene system, installed on first use.</summary>

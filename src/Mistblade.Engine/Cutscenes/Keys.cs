@@ -8,61 +8,47 @@ namespace Mistblade.Engine.Cutscenes;
 
 internal static class Keys
 {
-    public static PositionKey[] Sorted(PositionKey[]? keys, string name) => Sort(keys, static k => k.Time, name);
-    public static RotationKey[] Sorted(RotationKey[]? keys, string name) => Sort(keys, static k => k.Time, name);
-    public static FloatKey[] Sorted(FloatKey[]? keys, string name) => Sort(keys, static k => k.Time, name);
-
-    private static T[] Sort<T>(T[]? keys, Func<T, float> time, string name)
+    /// <summary>The keys sorted by time (none for null); a time that is not finite or below 0 throws.</summary>
+    public static T[] Sorted<T>(T[]? keys, string name) where T : struct, ITimedKey
     {
         if (keys == null || keys.Length == 0) return Array.Empty<T>();
         foreach (var k in keys)
         {
-            float t = time(k);
+            float t = k.Time;
             if (!float.IsFinite(t) || t < 0f) throw new ArgumentException($"Key times must be finite and 0 or more, got {t}.", name);
         }
-        return keys.OrderBy(time).ToArray();
+        return keys.OrderBy(static k => k.Time).ToArray();
     }
 
-    public static Vector3 Evaluate(PositionKey[] keys, float t)
+    public static Vector3 Evaluate(PositionKey[] keys, float t) =>
+        Segment(keys, t, out int i, out float f) ? Vector3.Lerp(keys[i - 1].Value, keys[i].Value, f) : keys[i].Value;
+
+    public static Quaternion Evaluate(RotationKey[] keys, float t) =>
+        Segment(keys, t, out int i, out float f) ? Quaternion.Normalize(Quaternion.Slerp(keys[i - 1].Value, keys[i].Value, f)) : keys[i].Value;
+
+    public static float Evaluate(FloatKey[] keys, float t) =>
+        Segment(keys, t, out int i, out float f) ? keys[i - 1].Value + (keys[i].Value - keys[i - 1].Value) * f : keys[i].Value;
+
+    /// <summary>
+    /// Where <paramref name="t"/> falls: true with the key it moves into (<paramref name="index"/>, 1 or more) and the
+    /// eased fraction of that segment, or false with the key whose value holds (the first before it, the last after).
+    /// </summary>
+    private static bool Segment<T>(T[] keys, float t, out int index, out float eased) where T : struct, ITimedKey
     {
         int count = keys.Length;
-        if (count == 1 || t <= keys[0].Time) return keys[0].Value;
+        eased = 0f;
+        index = 0;
+        if (count == 1 || t <= keys[0].Time) return false;
         for (int i = 1; i < count; i++)
         {
             var b = keys[i];
             if (t >= b.Time) continue;
-            var a = keys[i - 1];
-            return Vector3.Lerp(a.Value, b.Value, Easing.Evaluate(b.Ease, Fraction(a.Time, b.Time, t)));
+            index = i;
+            eased = Easing.Evaluate(b.Ease, Fraction(keys[i - 1].Time, b.Time, t));
+            return true;
         }
-        return keys[^1].Value;
-    }
-
-    public static Quaternion Evaluate(RotationKey[] keys, float t)
-    {
-        int count = keys.Length;
-        if (count == 1 || t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < count; i++)
-        {
-            var b = keys[i];
-            if (t >= b.Time) continue;
-            var a = keys[i - 1];
-            return Quaternion.Normalize(Quaternion.Slerp(a.Value, b.Value, Easing.Evaluate(b.Ease, Fraction(a.Time, b.Time, t))));
-        }
-        return keys[^1].Value;
-    }
-
-    public static float Evaluate(FloatKey[] keys, float t)
-    {
-        int count = keys.Length;
-        if (count == 1 || t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < count; i++)
-        {
-            var b = keys[i];
-            if (t >= b.Time) continue;
-            var a = keys[i - 1];
-            return a.Value + (b.Value - a.Value) * Easing.Evaluate(b.Ease, Fraction(a.Time, b.Time, t));
-        }
-        return keys[^1].Value;
+        index = count - 1;
+        return false;
     }
 
     private static float Fraction(float a, float b, float t) => b - a <= 0f ? 1f : (t - a) / (b - a);

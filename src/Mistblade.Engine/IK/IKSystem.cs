@@ -1,9 +1,8 @@
 // IKSystem: the world's inverse-kinematics service. Each frame, right after the animation system has sampled
-// every controller (its hook is registered after the animation system's, at FramePhase.Animation), it lets every
+// every controller and the cutscene players have posed their rigs (FrameOrder.IKSolve), it lets every
 // live foot-grounding and aim component bend the bones; at the start of the next frame (FramePhase.Input) it puts
 // back the local pose they changed, so bones that no clip writes never drift. Also the small solvers they share.
 using System.Numerics;
-using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.IK;
@@ -17,10 +16,8 @@ public sealed class IKSystem
     public IKSystem(World world)
     {
         _world = world;
-        // The animation system must hook in first so that the solvers see this frame's sampled pose.
-        AnimationSystem.Of(world);
-        world.AddFrameHook(FramePhase.Input, Restore);
-        world.AddFrameHook(FramePhase.Animation, Solve);
+        world.AddFrameHook(FramePhase.Input, FrameOrder.IKRestore, Restore);
+        world.AddFrameHook(FramePhase.Animation, FrameOrder.IKSolve, Solve);
     }
 
     public static IKSystem Of(World world) => world.GetOrAddService(w => new IKSystem(w));

@@ -164,9 +164,26 @@ public sealed class NavigationMesh
         ArgumentNullException.ThrowIfNull(path);
         path.Reset(this);
         if (!Finite(from) || !Finite(to)) return false;
-        int start = FindNearest(from, EndpointSearchRadius, EndpointSearchHeight, areaMask, out var startPoint, out _);
+        int start = FindStart(from, areaMask, out var startPoint);
         if (start < 0) return false;
         return CalculatePath(start, startPoint, to, areaMask, path) != NavigationPathStatus.Invalid;
+    }
+
+    /// <summary>How much farther than <see cref="EndpointSearchRadius"/> a path's start looks for mesh at its own height before it takes mesh above it.</summary>
+    public const float StartWideningFactor = 3f;
+
+    // Where a path starts: the nearest mesh point, unless that lies more than a step above the walker (the top of a
+    // terrace he stands against, where the ground at his feet is too near the wall and a lantern to be mesh): then
+    // the nearest mesh within a step of his height a little farther out, if there is one. A path from the terrace
+    // top would lead him straight into its wall.
+    private int FindStart(Vector3 from, int areaMask, out Vector3 point)
+    {
+        int start = FindNearest(from, EndpointSearchRadius, EndpointSearchHeight, areaMask, out point, out _);
+        if (start < 0 || point.Y - from.Y <= Settings.StepHeight) return start;
+        int level = FindNearest(from, EndpointSearchRadius * StartWideningFactor, Settings.StepHeight, areaMask, out var levelPoint, out _);
+        if (level < 0) return start;
+        point = levelPoint;
+        return level;
     }
 
     internal NavigationPathStatus CalculatePath(int startPoly, Vector3 start, Vector3 to, int areaMask, NavigationPath path)

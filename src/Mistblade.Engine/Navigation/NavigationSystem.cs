@@ -37,7 +37,7 @@ public sealed class NavigationSystem
     public NavigationSystem(World world)
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
-        world.AddFrameHook(FramePhase.Animation, Step);
+        world.AddFrameHook(FramePhase.Animation, FrameOrder.NavigationAgents, Step);
         world.Scenes.SceneLoaded += (_, _) => RefreshMeshes(null);
         world.Scenes.SceneUnloading += scene => RefreshMeshes(scene);
         RefreshMeshes(null);

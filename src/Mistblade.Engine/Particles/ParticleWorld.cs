@@ -29,7 +29,7 @@ public sealed class ParticleWorld
     {
         _world = world;
         _defaultColliders = new DefaultParticleCollisionWorld(world, ColliderSet);
-        world.AddFrameHook(FramePhase.Cameras, Step);
+        world.AddFrameHook(FramePhase.Cameras, FrameOrder.Particles, Step);
     }
 
     public static ParticleWorld Of(World world) => world.GetOrAddService(w => new ParticleWorld(w));

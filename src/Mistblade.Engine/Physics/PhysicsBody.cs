@@ -101,7 +101,7 @@ public sealed class PhysicsBody : Component
             if (_useGravity == value) return;
             _useGravity = value;
             if (Rb == null) return;
-            Rb.AffectedByGravity = value;
+            Rb.AffectedByGravity = SimulatedGravity;
             Rb.SetActivationState(true); // a body resting in the air would not notice gravity coming back
         }
     }
@@ -131,8 +131,14 @@ public sealed class PhysicsBody : Component
             if ((value & ~BodyConstraints.FreezeAll) != 0)
                 throw new ArgumentOutOfRangeException(nameof(Constraints), value, "Unknown constraint bits.");
             if (_constraints == value) return;
+            bool heightWasHeld = (_constraints & BodyConstraints.FreezePositionY) != 0;
             _constraints = value;
-            if (Rb != null) Rb.AllowedMotion = ToMotionAxes(value);
+            if (Rb == null) return;
+            Rb.AllowedMotion = ToMotionAxes(value);
+            Rb.AffectedByGravity = SimulatedGravity;
+            Rb.DeactivationTime = SleepDelay;
+            // A body held in the air sleeps; freed, it must wake to fall.
+            if (heightWasHeld && (value & BodyConstraints.FreezePositionY) == 0 && _useGravity) Rb.SetActivationState(true);
         }
     }
 
@@ -278,6 +284,18 @@ public sealed class PhysicsBody : Component
 
     /// <summary>The colliders that currently give this body its shape.</summary>
     public IReadOnlyList<Collider> AttachedColliders => Colliders;
+
+    /// <summary>Seconds at rest after which the simulation lets a body sleep.</summary>
+    internal static readonly TimeSpan DefaultSleepDelay = TimeSpan.FromSeconds(1);
+
+    // A body whose height is held is a character that game code moves: it stays awake. (A sleeping group of bodies in
+    // contact wakes in an order the simulation takes from its own hash sets, which differs from process to process;
+    // a crowd of characters falling asleep and waking would make runs that do not repeat.)
+    internal TimeSpan SleepDelay => (_constraints & BodyConstraints.FreezePositionY) != 0 ? TimeSpan.MaxValue : DefaultSleepDelay;
+
+    // Gravity pulls along the world's height: a body whose height is held would only gain a falling speed each
+    // substep for the lock to take back, so the simulation leaves its gravity out while the height is held.
+    internal bool SimulatedGravity => _useGravity && (_constraints & BodyConstraints.FreezePositionY) == 0;
 
     /// <summary>The position the locked axes hold during a step (set before each substep).</summary>
     internal Vector3 HeldPosition;

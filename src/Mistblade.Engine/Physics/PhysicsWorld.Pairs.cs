@@ -98,49 +98,7 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggerPairs()
     {
         SortUnique(_rawTriggers);
-        var raw = _rawTriggers;
-        var prev = _triggers;
-        var next = _nextTriggers;
-        next.Clear();
-        int i = 0, j = 0;
-        while (i < raw.Count || j < prev.Count)
-        {
-            int cmp = i >= raw.Count ? 1 : j >= prev.Count ? -1 : PairOrder.Compare(raw[i], prev[j]);
-            if (cmp == 0)
-            {
-                next.Add(raw[i]);
-                _events.Add((PairEvent.TriggerStay, raw[i]));
-                i++; j++;
-            }
-            else if (cmp < 0)
-            {
-                next.Add(raw[i]);
-                _events.Add((PairEvent.TriggerEnter, raw[i]));
-                i++;
-            }
-            else
-            {
-                var p = prev[j++];
-                // Neither side is awake, so the simulation did not look at the pair: it still overlaps.
-                // Two pieces of static geometry never trigger each other.
-                bool carried = (p.A.TriggerNow || p.B.TriggerNow) && (p.A.Host != null || p.B.Host != null) && !Awake(p.A) && !Awake(p.B)
-                    && InSimulation(p.A) && InSimulation(p.B) && LayersCollide(p.A, p.B);
-                if (carried)
-                {
-                    next.Add(p);
-                    _events.Add((PairEvent.TriggerStay, p));
-                }
-                else _exitEvents.Add((PairEvent.TriggerExit, p));
-            }
-        }
-        _triggers = next;
-        _nextTriggers = prev;
-        prev.Clear();
-        raw.Clear();
-        // Exits come after every enter and stay of the step: leaving one of two overlapping volumes is heard
-        // last, and the volume still occupied reports its stay again on the next step.
-        _events.AddRange(_exitEvents);
-        _exitEvents.Clear();
+        MergePairs(_rawTriggers, ref _triggers, ref _nextTriggers, PairEvent.TriggerEnter);
     }
 
     private void UpdateContactPairs()
@@ -169,8 +127,22 @@ public sealed partial class PhysicsWorld
                 : new PairRecord { A = c2, B = c1, Point = point, Normal = -normal, VelocityA = v2, VelocityB = v1 });
         }
         SortUnique(raw);
-        var prev = _contacts;
-        var next = _nextContacts;
+        MergePairs(raw, ref _contacts, ref _nextContacts, PairEvent.CollisionEnter);
+    }
+
+    /// <summary>
+    /// Merges this step's pairs (<paramref name="raw"/>, sorted) with the last step's (<paramref name="current"/>): a pair
+    /// in both stays, a new one enters, one gone exits, unless neither side is awake (the simulation did not look at
+    /// the pair, so it still touches; two pieces of static geometry never do). <paramref name="enter"/> is the enter
+    /// event of the kind (trigger or collision); its stay and exit follow it.
+    /// </summary>
+    private void MergePairs(List<PairRecord> raw, ref List<PairRecord> current, ref List<PairRecord> spare, PairEvent enter)
+    {
+        var stay = (PairEvent)((int)enter + 1);
+        var exit = (PairEvent)((int)enter + 2);
+        bool triggers = enter == PairEvent.TriggerEnter;
+        var prev = current;
+        var next = spare;
         next.Clear();
         int i = 0, j = 0;
         while (i < raw.Count || j < prev.Count)
@@ -179,32 +151,35 @@ public sealed partial class PhysicsWorld
             if (cmp == 0)
             {
                 next.Add(raw[i]);
-                _events.Add((PairEvent.CollisionStay, raw[i]));
+                _events.Add((stay, raw[i]));
                 i++; j++;
             }
             else if (cmp < 0)
             {
                 next.Add(raw[i]);
-                _events.Add((PairEvent.CollisionEnter, raw[i]));
+                _events.Add((enter, raw[i]));
                 i++;
             }
             else
             {
                 var p = prev[j++];
-                bool carried = !p.A.TriggerNow && !p.B.TriggerNow && (p.A.Host != null || p.B.Host != null) && !Awake(p.A) && !Awake(p.B)
+                bool ofKind = triggers ? p.A.TriggerNow || p.B.TriggerNow : !p.A.TriggerNow && !p.B.TriggerNow;
+                bool carried = ofKind && (p.A.Host != null || p.B.Host != null) && !Awake(p.A) && !Awake(p.B)
                     && InSimulation(p.A) && InSimulation(p.B) && LayersCollide(p.A, p.B);
                 if (carried)
                 {
                     next.Add(p);
-                    _events.Add((PairEvent.CollisionStay, p));
+                    _events.Add((stay, p));
                 }
-                else _exitEvents.Add((PairEvent.CollisionExit, p));
+                else _exitEvents.Add((exit, p));
             }
         }
-        _contacts = next;
-        _nextContacts = prev;
+        current = next;
+        spare = prev;
         prev.Clear();
         raw.Clear();
+        // Exits come after every enter and stay of the step: leaving one of two overlapping volumes is heard
+        // last, and the volume still occupied reports its stay again on the next step.
         _events.AddRange(_exitEvents);
         _exitEvents.Clear();
     }

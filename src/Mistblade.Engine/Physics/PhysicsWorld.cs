@@ -53,10 +53,10 @@ public sealed partial class PhysicsWorld : IGroundProbe
         _sim.PreSubStep += _ => RecordLockedAxes();
         _sim.PostSubStep += _ => HoldLockedAxes();
         InitQueries();
-        world.AddFrameHook(FramePhase.BeforePhysicsStep, BeforeStep);
-        world.AddFrameHook(FramePhase.PhysicsStep, Simulate);
-        world.AddFrameHook(FramePhase.AfterPhysics, Interpolate);
-        world.AddFrameHook(FramePhase.EndOfFrame, DrawDebug);
+        world.AddFrameHook(FramePhase.BeforePhysicsStep, FrameOrder.PhysicsSync, BeforeStep);
+        world.AddFrameHook(FramePhase.PhysicsStep, FrameOrder.PhysicsSimulation, Simulate);
+        world.AddFrameHook(FramePhase.AfterPhysics, FrameOrder.PhysicsInterpolation, Interpolate);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.PhysicsDebugDraw, DrawDebug);
     }
 
     /// <summary>The physics of <paramref name="world"/>, created on first use.</summary>
@@ -178,7 +178,8 @@ public sealed partial class PhysicsWorld : IGroundProbe
         var rotation = t.Rotation;
         rb.Position = J(position);
         rb.Orientation = J(rotation);
-        rb.AffectedByGravity = b.UseGravity;
+        rb.AffectedByGravity = b.SimulatedGravity;
+        rb.DeactivationTime = b.SleepDelay;
         rb.AllowedMotion = PhysicsBody.ToMotionAxes(b.Constraints);
         rb.Friction = b.Friction;
         rb.Restitution = b.Restitution;
@@ -252,7 +253,7 @@ public sealed partial class PhysicsWorld : IGroundProbe
         rb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         rb.Velocity = JVector.Zero;
         rb.AngularVelocity = JVector.Zero;
-        rb.AffectedByGravity = b.UseGravity;
+        rb.AffectedByGravity = b.SimulatedGravity;
         if (!b.IsKinematic)
         {
             // The transform led while kinematic; the simulation starts from it.
@@ -544,11 +545,16 @@ public sealed partial class PhysicsWorld : IGroundProbe
     // Position locks (see PhysicsBody.ToMotionAxes): where each locked body stands before a substep, and after it the
     // locked components of its position are put back there and those of its velocity cleared. Sleeping bodies are
     // recorded too, for a contact may wake one during the substep; they are left alone afterwards while they sleep.
+    // A body whose locked components did not move is not written at all (gravity does not pull a height-locked
+    // body, see PhysicsBody.SimulatedGravity), so a character standing still costs nothing and falls asleep.
     private void RecordLockedAxes()
     {
         foreach (var b in _bodies)
             if ((b.Constraints & BodyConstraints.FreezePosition) != 0 && b.IsDynamicInSimulation) b.HeldPosition = V(b.Rb!.Position);
     }
+
+    /// <summary>How many times a position lock has put a body back (diagnostics: a body at rest costs none).</summary>
+    internal long LockWriteBacks;
 
     private void HoldLockedAxes()
     {
@@ -559,11 +565,14 @@ public sealed partial class PhysicsWorld : IGroundProbe
             var rb = b.Rb;
             var p = V(rb.Position);
             var v = V(rb.Velocity);
-            if ((c & BodyConstraints.FreezePositionX) != 0) { p.X = b.HeldPosition.X; v.X = 0f; }
-            if ((c & BodyConstraints.FreezePositionY) != 0) { p.Y = b.HeldPosition.Y; v.Y = 0f; }
-            if ((c & BodyConstraints.FreezePositionZ) != 0) { p.Z = b.HeldPosition.Z; v.Z = 0f; }
-            rb.Position = J(p);
-            rb.Velocity = J(v);
+            var held = b.HeldPosition;
+            bool moved = false, moving = false;
+            if ((c & BodyConstraints.FreezePositionX) != 0) { moved |= p.X != held.X; moving |= v.X != 0f; p.X = held.X; v.X = 0f; }
+            if ((c & BodyConstraints.FreezePositionY) != 0) { moved |= p.Y != held.Y; moving |= v.Y != 0f; p.Y = held.Y; v.Y = 0f; }
+            if ((c & BodyConstraints.FreezePositionZ) != 0) { moved |= p.Z != held.Z; moving |= v.Z != 0f; p.Z = held.Z; v.Z = 0f; }
+            if (moved) rb.Position = J(p);
+            if (moving) rb.Velocity = J(v);
+            if (moved || moving) LockWriteBacks++;
         }
     }
 

@@ -93,7 +93,7 @@ internal sealed class CameraFacing
     private CameraFacing(World world)
     {
         _world = world;
-        world.AddFrameHook(FramePhase.EndOfFrame, Update);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.Billboards, Update);
     }
 
     public static CameraFacing Of(World world) => world.GetOrAddService(w => new CameraFacing(w));

@@ -15,8 +15,10 @@ public sealed class DebugDraw
 
     public DebugDraw(World world)
     {
-        world.AddFrameHook(FramePhase.Input, _lines.Clear);
+        world.AddFrameHook(FramePhase.Input, FrameOrder.DebugLinesClear, ClearLines);
     }
+
+    private void ClearLines() => _lines.Clear();
 
     /// <summary>The debug drawing of <paramref name="world"/> (created on first use).</summary>
     public static DebugDraw Of(World world) => world.GetOrAddService(w => new DebugDraw(w));

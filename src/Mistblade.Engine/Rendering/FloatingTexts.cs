@@ -71,7 +71,7 @@ public sealed class FloatingTexts
     public FloatingTexts(World world)
     {
         _world = world;
-        world.AddFrameHook(FramePhase.EndOfFrame, Draw);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.FloatingTexts, Draw);
     }
 
     public static FloatingTexts Of(World world) => world.GetOrAddService(w => new FloatingTexts(w));

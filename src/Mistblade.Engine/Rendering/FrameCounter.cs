@@ -32,7 +32,7 @@ public sealed class FrameCounter
         _world = world;
         _setting = Settings.Of(world).Int(SettingKey, 0, 0, 1);
         _times = FrameTimes.Of(world);
-        world.AddFrameHook(FramePhase.EndOfFrame, Update);
+        world.AddFrameHook(FramePhase.EndOfFrame, FrameOrder.FrameCounter, Update);
     }
 
     public static FrameCounter Of(World world) => world.GetOrAddService(w => new FrameCounter(w));

@@ -81,7 +81,7 @@ public sealed class Overlay
     private int _count;
     private Vector4 _clip;
 
-    public Overlay(World world) => world.AddFrameHook(FramePhase.Input, Clear);
+    public Overlay(World world) => world.AddFrameHook(FramePhase.Input, FrameOrder.OverlayClear, Clear);
 
     public static Overlay Of(World world) => world.GetOrAddService(w => new Overlay(w));
 

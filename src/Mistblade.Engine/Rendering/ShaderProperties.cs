@@ -22,6 +22,12 @@ public static class ShaderProperties
     /// <summary>Dissolve: brightness of the edge glow (0 = the plain edge colour; 1 = twice as bright).</summary>
     public const string DissolveEmission = "_DissolveEmission";
 
+    /// <summary>Dissolve: world height of the figure's feet, where an appearing figure starts (with <see cref="DissolveRise"/>).</summary>
+    public const string DissolveFloor = "_DissolveFloor";
+
+    /// <summary>Dissolve: metres over which the figure appears from its feet up (and goes from the head down); 0 = noise alone.</summary>
+    public const string DissolveRise = "_DissolveRise";
+
     /// <summary>Lit looks: how metallic the surface is, 0..1 (sharper, stronger highlights).</summary>
     public const string Metallic = "_Metallic";
 

@@ -403,14 +403,15 @@ public class AI : Humanoid, ITriggerListener
     /// <summary>
     /// A random reachable point around the patrol origin (or the AI's position): a random point inside a sphere of
     /// <paramref name="radius"/>, moved to the nearest mesh point within <paramref name="radius"/> on the agent's
-    /// areas; the world origin when there is none.
+    /// areas. With no mesh within reach the AI's own position: it stays where it stands rather than setting off for
+    /// the world's origin, wherever that lies.
     /// </summary>
     public Vector3 RandomNavmeshLocation(float radius)
     {
         var center = PatrollingOrigin.Alive() ? PatrollingOrigin!.Position : Transform.Position;
         var candidate = center + World.Random.InsideUnitSphere() * radius;
         int areas = agent.Alive() ? agent!.AreaMask : NavigationAreas.AllAreas;
-        return NavigationSystem.Of(World).SamplePosition(candidate, radius, areas, out var hit) ? hit.Position : Vector3.Zero;
+        return NavigationSystem.Of(World).SamplePosition(candidate, radius, areas, out var hit) ? hit.Position : Transform.Position;
     }
 
     /// <summary>Steers to <paramref name="targetTransform"/> from the next frame on (none: keeps the last destination).</summary>
@@ -492,13 +493,17 @@ public class AI : Humanoid, ITriggerListener
         if (aiType != AIType.Boss) World.Destroy(SceneObject, RemoveDelay);
     }
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// The fighter's death; the AI stops steering and its state turns Dead. When the camera is locked on to this AI,
+    /// the lock passes to another fighter in view, or ends when there is none; a lock on a fighter still standing
+    /// is kept (one soldier falling beside the player's foe does not throw the camera off the foe).
+    /// </summary>
     public override void Death(bool stealth)
     {
         base.Death(stealth);
         target = null;
         currentStates = CurrentStates.Dead;
         var lockOn = CameraManager.Instance?.cameraLockOn;
-        if (lockOn.Alive()) lockOn!.BattleMode(false);
+        if (lockOn.Alive() && lockOn!.InBattleMode && lockOn.IsLockedOn(this)) lockOn.BattleMode(false, true);
     }
 }

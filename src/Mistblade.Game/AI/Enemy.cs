@@ -90,22 +90,73 @@ public class Enemy : AI
         _ => 100f,
     };
 
-    // ---- class-wide values: one for every soldier of the run, kept across scenes ----
+    // ---- class-wide values: one for every soldier of the run, kept across scenes (held per world) ----
 
-    // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries its
-    // return time and comes back at the first read after it (no timed sequence per strike). A holder that is
-    // deactivated or removed first, or whose level is left, gives it back at once.
-    private static bool canAttack = true;
-    private static Enemy? tokenHolder;
-    private static double tokenReturnsAt;
+    private sealed class SharedValues
+    {
+        // The attack token. Whoever takes it has it back AttackCoolDown seconds of game time later: the token carries
+        // its return time and comes back at the first read after it (no timed sequence per strike). A holder that is
+        // deactivated or removed first, or whose level is left, gives it back at once.
+        public bool CanAttack = true;
+        public Enemy? TokenHolder;
+        public double TokenReturnsAt;
 
-    // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
-    // turns: a free token goes to the first soldier still waiting for it (engaged and alive), and one that has
-    // just struck queues up behind the others. Soldiers that stop waiting are dropped when they reach the front.
-    private static readonly List<Enemy> tokenQueue = new(16);
+        // The soldiers waiting for the token, first come first served, so that soldiers in reach of the player take
+        // turns: a free token goes to the first soldier in line that can strike now, and one that has just struck
+        // queues up behind the others. Soldiers that stop waiting (not engaged, dead, gone) are dropped.
+        public readonly List<Enemy> TokenQueue = new(16);
 
-    // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
-    private static bool blind;
+        // Delays each sight check by one frame while set (stealth kills and the mission-complete cutscene).
+        public bool Blind;
+
+        /// <summary>The token is free (a holder gone or past its cool-down gives it back first).</summary>
+        public bool TokenFree
+        {
+            get
+            {
+                if (!CanAttack && TokenHolder != null &&
+                    (TokenHolder.IsDestroyed || !TokenHolder.SceneObject.ActiveInHierarchy || TokenHolder.Time.TimeAsDouble >= TokenReturnsAt))
+                    ReturnToken();
+                return CanAttack;
+            }
+            set
+            {
+                CanAttack = value;
+                if (value) TokenHolder = null;
+            }
+        }
+
+        public void ReturnToken()
+        {
+            CanAttack = true;
+            TokenHolder = null;
+        }
+
+        /// <summary>
+        /// The first soldier in line that can strike now (standing at the player, not reeling or dodging), or null;
+        /// soldiers that stopped waiting are dropped. One that waits but cannot strike yet (knocked back out of reach,
+        /// reeling from a blow) keeps his place without holding up the ones behind him.
+        /// </summary>
+        public Enemy? NextInLine()
+        {
+            for (int i = 0; i < TokenQueue.Count; i++)
+            {
+                var waiting = TokenQueue[i];
+                if (!waiting.WaitsForToken)
+                {
+                    TokenQueue.RemoveAt(i--);
+                    continue;
+                }
+                if (waiting.InReach() && waiting.ReadyToStrike()) return waiting;
+            }
+            return null;
+        }
+    }
+
+    private static readonly PerWorld<SharedValues> Shared = new();
+
+    // The values of this soldier's world.
+    private SharedValues Soldiers => Shared.Of(World);
 
     /// <summary>
     /// The shared attack token of all soldiers: true when a soldier may start an attack. Taken by <see cref="Attack(Collider)"/>
@@ -113,59 +164,21 @@ public class Enemy : AI
     /// </summary>
     public static bool CanAttack
     {
-        get
-        {
-            if (!canAttack && tokenHolder != null &&
-                (tokenHolder.IsDestroyed || !tokenHolder.SceneObject.ActiveInHierarchy || tokenHolder.Time.TimeAsDouble >= tokenReturnsAt))
-                ReturnToken();
-            return canAttack;
-        }
-        set
-        {
-            canAttack = value;
-            if (value) tokenHolder = null;
-        }
+        get => Shared.Current.TokenFree;
+        set => Shared.Current.TokenFree = value;
     }
 
     /// <summary>While true, every sight check comes one frame late. Set by the game manager's blinding, cleared by a stealth kill.</summary>
     public static bool Blind
     {
-        get => blind;
-        set => blind = value;
-    }
-
-    /// <summary>Puts the class-wide values back to their start (a new run in tests).</summary>
-    internal static void ResetShared()
-    {
-        canAttack = true;
-        tokenHolder = null;
-        tokenReturnsAt = 0;
-        tokenQueue.Clear();
-        blind = false;
-    }
-
-    /// <summary>The first soldier still waiting for the token (stale entries at the front are dropped), or null.</summary>
-    private static Enemy? NextInLine()
-    {
-        while (tokenQueue.Count > 0)
-        {
-            var first = tokenQueue[0];
-            if (first.WaitsForToken) return first;
-            tokenQueue.RemoveAt(0);
-        }
-        return null;
+        get => Shared.Current.Blind;
+        set => Shared.Current.Blind = value;
     }
 
     // Alive, active, engaged with the player and standing at him.
     private bool WaitsForToken =>
         !IsDestroyed && SceneObject.ActiveInHierarchy && !isDead && Detect &&
         (currentStates == CurrentStates.Attacking || currentStates == CurrentStates.Battle);
-
-    private static void ReturnToken()
-    {
-        canAttack = true;
-        tokenHolder = null;
-    }
 
     // ---- fields ----
 
@@ -259,9 +272,11 @@ public class Enemy : AI
 
     protected override void OnDeactivated()
     {
+        base.OnDeactivated();
         // The cool-down that would return the token stops with this object.
-        if (tokenHolder == this) ReturnToken();
-        tokenQueue.Remove(this);
+        var soldiers = Soldiers;
+        if (soldiers.TokenHolder == this) soldiers.ReturnToken();
+        soldiers.TokenQueue.Remove(this);
     }
 
     /// <summary>Health by kind, the AI's set-up, the references again, the cone mesh and its width; a ranged soldier stops at the edge of its sight.</summary>
@@ -288,7 +303,7 @@ public class Enemy : AI
         }
         if (agent.Alive())
         {
-            bool inReach = agent!.RemainingDistance <= agent.StoppingDistance;
+            bool inReach = InReach();
             if (enemyType == EnemyType.Ranged)
             {
                 if ((currentStates == CurrentStates.Chasing || currentStates == CurrentStates.Battle) && inReach) Combat(col);
@@ -328,8 +343,8 @@ public class Enemy : AI
     // ---- fighting ----
 
     /// <summary>
-    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free and
-    /// no other soldier waits for it before this one; otherwise the soldier waits in line for its turn.
+    /// Engages <paramref name="other"/> (the soldier stands in Attacking) and strikes if the shared token is free, no
+    /// other soldier waits for it before this one and it is ready to strike; otherwise the soldier waits in line.
     /// </summary>
     public void Combat(Collider? other)
     {
@@ -337,26 +352,47 @@ public class Enemy : AI
         var victim = other!.SceneObject.GetComponent<Humanoid>();
         if ((victim != null && victim.isDead) || isDead) return;
         NPCCurrentState = CurrentStates.Attacking;
-        var next = NextInLine();
-        if (CanAttack && (next == null || next == this))
+        var soldiers = Soldiers;
+        var next = soldiers.NextInLine();
+        if (soldiers.TokenFree && (next == null || next == this) && ReadyToStrike())
         {
-            tokenQueue.Remove(this);
+            soldiers.TokenQueue.Remove(this);
             Attack(other);
         }
-        else if (!tokenQueue.Contains(this))
+        else if (!soldiers.TokenQueue.Contains(this))
         {
-            tokenQueue.Add(this);
+            soldiers.TokenQueue.Add(this);
         }
     }
+
+    /// <summary>
+    /// Whether the soldier can start a blow now: not reeling from a hit, dodging or in the middle of a blow already.
+    /// Otherwise the "Attack" it asked for would be reset by the reaction's clean-up, and the shared token would be
+    /// gone for a cool-down with no blow struck, every soldier waiting on it.
+    /// </summary>
+    public bool ReadyToStrike()
+    {
+        var animator = m_Animator;
+        if (!animator.Alive()) return true;
+        if (animator!.GetBool("Dashing")) return false;
+        if (Busy(animator.GetCurrentStateInfo(0).Tag)) return false;
+        return !animator.IsInTransition(0) || !Busy(animator.GetNextStateInfo(0).Tag);
+    }
+
+    private static bool Busy(string tag) => tag == "Damage" || tag == "Attack";
+
+    // Within the agent's stopping distance of where it is steered (the player, while engaged).
+    private bool InReach() => !agent.Alive() || agent!.RemainingDistance <= agent.StoppingDistance;
 
     /// <summary>Strikes at <paramref name="other"/> and takes the shared token until the cool-down returns it.</summary>
     public override void Attack(Collider other)
     {
         base.Attack(other);
         AttacksStarted++;
-        CanAttack = false;
-        tokenHolder = this;
-        tokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
+        var soldiers = Soldiers;
+        soldiers.TokenFree = false;
+        soldiers.TokenHolder = this;
+        soldiers.TokenReturnsAt = Time.TimeAsDouble + AttackCoolDown;
     }
 
     /// <summary>
@@ -366,7 +402,7 @@ public class Enemy : AI
     public IEnumerator ResetAttackCoolDown()
     {
         yield return Wait.Seconds(AttackCoolDown);
-        if (tokenHolder == this) CanAttack = true;
+        if (Soldiers.TokenHolder == this) Soldiers.TokenFree = true;
     }
 
     /// <summary>The AI's damage (and kill reward); then the soldier steers to its attacker and may dodge. A hit does not alert it.</summary>
@@ -384,7 +420,7 @@ public class Enemy : AI
     public void StealthKill()
     {
         Damage(StealthKillDamage, 0f, GameManager.Instance?.Player, Vector3.Zero, "Stealth Kill", true);
-        Blind = false;
+        Soldiers.Blind = false;
     }
 
     /// <summary>The AI's death; the cone and the health bar go.</summary>
@@ -403,7 +439,7 @@ public class Enemy : AI
         while (true)
         {
             yield return Wait.Seconds(delay);
-            if (Blind) yield return null;
+            if (Soldiers.Blind) yield return null;
             if (isDead)
             {
                 DrawFieldOfView();
@@ -478,19 +514,18 @@ public class Enemy : AI
 
     /// <summary>
     /// The give-up timer: once the soldier is out of battle it chases <see cref="ChasingTime"/> seconds, then forgets
-    /// the player unless it is engaged with him at that moment — in battle, or striking at a player its last sight
-    /// check saw (a soldier in the middle of a fight does not give up on the man in front of it).
+    /// the player unless it is in battle with him at that moment. A soldier in battle then keeps the player, and the
+    /// timer is over all the same: its next chase starts a fresh one. (Were <see cref="Lost"/> left set, no timer
+    /// would ever start again, and a soldier that once saw the player — an archer on a wall — would hold the alarm
+    /// for good.) One that still sees the player after giving up sees him afresh at its next check.
     /// </summary>
     public IEnumerator LostTarget()
     {
         while (currentStates == CurrentStates.Battle) yield return null;
         yield return Wait.Seconds(ChasingTime);
-        if (!EngagedNow && Detect) TargetLost();
+        if (currentStates == CurrentStates.Battle) Lost = false;
+        else if (Detect) TargetLost();
     }
-
-    // In battle, or attacking a player seen at the last check (a ranged soldier throwing at a player it cannot see is not engaged).
-    private bool EngagedNow =>
-        currentStates == CurrentStates.Battle || (currentStates == CurrentStates.Attacking && visibleTargets.Count > 0);
 
     /// <summary>Forgets the player and clears the alarm; the state stays, so the soldier walks on to where it was heading and then patrols.</summary>
     public void TargetLost()
@@ -503,16 +538,15 @@ public class Enemy : AI
         Detect = false;
     }
 
-    /// <summary>Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring.</summary>
+    /// <summary>
+    /// Forgets the player, clears the alarm and patrols again, heading for the first waypoint of its ring. A dead
+    /// soldier stays dead: hiding and invisibility call this on every soldier of the level, the fallen ones too.
+    /// </summary>
     public void Undetect()
     {
+        if (isDead) return;
         visibleTargets.Clear();
-        SetPlayerDetect(false);
-        PlayerTarget = null;
-        SetTarget((Transform?)null);
-        Lost = false;
-        SetAlarm(false);
-        Detect = false;
+        TargetLost();
         NPCCurrentState = CurrentStates.Patrolling;
         if (Waypoints.Alive() && Waypoints!.waypoints.Count > 0) SetTarget(Waypoints.waypoints[0]);
     }

@@ -13,26 +13,8 @@ public class ArcheryMechanics : Component
     /// <summary>Bow mode is on (true before set-up; the set-up switches to the sword).</summary>
     public bool InArcherMode = true;
 
-    /// <summary>A point on the bow that turns towards the aim point.</summary>
-    public Transform? BowAimPoint;
-
-    /// <summary>Bow on the back.</summary>
-    public SceneObject? ShowBow;
-
-    /// <summary>Sword on the back.</summary>
-    public SceneObject? ShowSword;
-
-    /// <summary>The nocked arrow.</summary>
-    public SceneObject? ShowArrow;
-
-    /// <summary>Bow in the hand.</summary>
-    public SceneObject? HandBow;
-
-    /// <summary>Sword in the hand.</summary>
-    public SceneObject? HandSword;
-
-    /// <summary>Bends the upper body towards the aim point.</summary>
-    public AimIK? AimSolver;
+    /// <summary>The weapons handed over by the character model (PlayerWeapons).</summary>
+    public WeaponSet Weapons = new();
 
     /// <summary>The movement controller on this object (taken by <see cref="Init"/>).</summary>
     public ThirdPersonMovementController? Controller;
@@ -41,7 +23,7 @@ public class ArcheryMechanics : Component
     public virtual void Init()
     {
         Controller = GetComponent<ThirdPersonMovementController>();
-        AimSolver ??= GetComponentInChildren<AimIK>();
+        Weapons.AimSolver ??= GetComponentInChildren<AimIK>();
         InArcherMode = true;
         ArcherMode();
     }
@@ -49,15 +31,16 @@ public class ArcheryMechanics : Component
     /// <summary>Switches between sword and bow: the weapons shown, the controller's bow stance and the aim IK.</summary>
     public virtual void ArcherMode()
     {
-        SetActive(HandSword, InArcherMode);
+        var w = Weapons;
+        SetActive(w.HandSword, InArcherMode);
         InArcherMode = !InArcherMode;
         bool m = InArcherMode;
-        SetActive(ShowSword, m);
-        SetActive(ShowBow, !m);
-        SetActive(HandBow, m);
-        SetActive(ShowArrow, m);
+        SetActive(w.ShowSword, m);
+        SetActive(w.ShowBow, !m);
+        SetActive(w.HandBow, m);
+        SetActive(w.ShowArrow, m);
         if (Controller.Alive()) Controller!.ArcherMode = m;
-        if (AimSolver.Alive()) AimSolver!.Enabled = m;
+        if (w.AimSolver.Alive()) w.AimSolver!.Enabled = m;
     }
 
     private static void SetActive(SceneObject? o, bool value)

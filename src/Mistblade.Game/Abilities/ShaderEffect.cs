@@ -44,6 +44,12 @@ public sealed class ShaderEffect : Component
     /// <summary>Edge width written to "_DissolveWidth" when a dissolve begins.</summary>
     public float dissolveWidth = 0.3f;
 
+    /// <summary>
+    /// Metres over which the figure appears from its feet up (and dissolves from the head down), the feet being this
+    /// object's height; 0 leaves the dissolve to the noise alone, which can show a torso before its legs.
+    /// </summary>
+    public float DissolveRise;
+
     /// <summary>The dissolve shader (by name).</summary>
     public string? MainDissolve;
 
@@ -167,9 +173,11 @@ public sealed class ShaderEffect : Component
         m.SetFloat(ShaderProperties.DissolveEmission, DissolveEmission);
         m.SetColor(ShaderProperties.DissolveColor, DissolveColor);
         m.SetFloat(ShaderProperties.DissolveWidth, dissolveWidth);
+        m.SetFloat(ShaderProperties.DissolveRise, DissolveRise);
 
         while (!MathUtil.Approximately(m.GetFloat(ShaderProperties.DissolveAmount), target))
         {
+            m.SetFloat(ShaderProperties.DissolveFloor, Transform.Position.Y);
             m.SetFloat(ShaderProperties.DissolveAmount, MathUtil.MoveTowards(m.GetFloat(ShaderProperties.DissolveAmount), target, Step()));
             yield return null;
             if (_dissolveGeneration[m] != generation) yield break;

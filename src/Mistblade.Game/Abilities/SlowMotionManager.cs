@@ -7,14 +7,12 @@ namespace Mistblade.Game.Abilities;
 
 public class SlowMotionManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<SlowMotionManager> Slot = new();
 
     /// <summary>The registered manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static SlowMotionManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     protected override void OnCreated() => Slot.TryRegister(this);
 

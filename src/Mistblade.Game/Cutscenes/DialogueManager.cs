@@ -18,14 +18,12 @@ namespace Mistblade.Game.Cutscenes;
 
 public class DialogueManager : Component, IReportFields
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<DialogueManager> Slot = new();
 
     /// <summary>The registered dialogue manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static DialogueManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Logged when a dialogue without a focus point is started; nothing else happens.</summary>
     public const string NoFocusError = "There is No Focus For Dialogue";

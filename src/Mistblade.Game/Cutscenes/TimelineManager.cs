@@ -19,14 +19,12 @@ namespace Mistblade.Game.Cutscenes;
 
 public class TimelineManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<TimelineManager> Slot = new();
 
     /// <summary>The registered timeline manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static TimelineManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Stream name of the tracks that animate the player.</summary>
     public const string PlayerStream = "Player";

@@ -1,7 +1,11 @@
 // HitBox: a weapon's hit volume — an oriented box (or a sphere) in the weapon's frame. Closed most of the time;
 // the Attack state hook opens it during an attack's hit window. While open it looks, each physics step and after
 // each frame, for colliders on the "HurtBox" layer and hands a hit to every hurt box found except its owner's.
-// Hits are found by overlap queries, not by physics contacts; the victim's recovery window stops repeats.
+// Hits are found by overlap queries, not by physics contacts; the victim's recovery window stops repeats, and
+// computer fighters' blades pass through one another. A blade
+// moves far between two looks in a fast cut (the more so the lower the frame rate), so each look also covers the
+// way the box came since the last one, along the arc it swings round its owner: a cut lands the same at any
+// frame rate.
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Particles;
@@ -63,6 +67,17 @@ public sealed class HitBox : Component
 
     private readonly List<Collider> _found = new(8);
 
+    /// <summary>Metres between two boxes tested along the way the box came since the last look.</summary>
+    public const float SweepSpacing = 0.08f;
+
+    /// <summary>Most boxes one look tests.</summary>
+    public const int MaxSweepSteps = 12;
+
+    // The box of the last look while open (the sweep starts there), relative to the owner's chest.
+    private bool _hasLast;
+    private Vector3 _lastFromPivot;
+    private Quaternion _lastRotation;
+
     /// <summary>World centre of the box (recomputed before each test).</summary>
     public Vector3 position;
 
@@ -104,25 +119,54 @@ public sealed class HitBox : Component
         mask = layer < 0 ? LayerMask.Nothing : LayerMask.Of(layer);
     }
 
-    /// <summary>One test of the volume while open: every foreign hurt box found gets a hit.</summary>
+    /// <summary>
+    /// One look while open: every foreign hurt box found gets a hit, in the box where it is now and in the boxes along
+    /// the way it came since the last look (a sphere is tested where it is).
+    /// </summary>
     public void HitBoxUpdate()
     {
         if (_state == ColliderState.Closed) return;
         TrackHitBox();
-
-        int count = useSphere
-            ? World.Physics.OverlapSphere(Transform.Position, MathF.Max(Sphereradius, MinimumExtent), _found, mask)
-            : World.Physics.OverlapBox(position, Vector3.Max(size, new Vector3(MinimumExtent)), rotation, _found, mask);
-        if (count == 0)
-        {
-            _state = ColliderState.Open;
-            return;
-        }
-
         var attacker = Attacker();
+        bool hit = false;
+        if (useSphere)
+        {
+            hit = Test(World.Physics.OverlapSphere(Transform.Position, MathF.Max(Sphereradius, MinimumExtent), _found, mask), attacker);
+        }
+        else
+        {
+            var pivot = Pivot(attacker);
+            var fromPivot = position - pivot;
+            int steps = 1;
+            if (_hasLast)
+            {
+                float travel = Vector3.Distance(_lastFromPivot, fromPivot);
+                steps = Math.Clamp((int)MathF.Ceiling(travel / SweepSpacing), 1, MaxSweepSteps);
+            }
+            var extents = Vector3.Max(size, new Vector3(MinimumExtent));
+            for (int k = steps - 1; k >= 0 && !hit; k--)
+            {
+                // k = 0 is where the box is now; the others lie back along the arc round the owner's chest.
+                float t = 1f - k / (float)steps;
+                var at = k == 0 ? position : pivot + ArcLerp(_lastFromPivot, fromPivot, t);
+                var turn = k == 0 ? rotation : Quaternion.Slerp(_lastRotation, rotation, t);
+                hit = Test(World.Physics.OverlapBox(at, extents, turn, _found, mask), attacker);
+            }
+            _hasLast = true;
+            _lastFromPivot = fromPivot;
+            _lastRotation = rotation;
+        }
+        if (!hit) _state = ColliderState.Open;
+    }
+
+    // Hands a hit to every foreign hurt box among the `count` colliders found; true when there was one.
+    private bool Test(int count, Humanoid? attacker)
+    {
+        if (count == 0) return false;
         var enemyAnimator = attacker != null ? attacker.m_Animator : null;
         float recoverTime = attacker != null ? attacker.EnemyDamageRecoverTime : 0f;
         var origin = Transform.Position;
+        bool hit = false;
         for (int i = 0; i < count; i++)
         {
             var collider = _found[i];
@@ -131,11 +175,43 @@ public sealed class HitBox : Component
             // Any hurt box of the attacker itself is skipped, not only the first: a weapon crossing its owner's
             // head must not hurt the owner.
             if (hurtBox == null || ReferenceEquals(hurtBox, OwnHurtBox)) continue;
-            if (attacker != null && ReferenceEquals(OwnerOf(hurtBox), attacker)) continue;
+            var victim = OwnerOf(hurtBox);
+            if (attacker != null && ReferenceEquals(victim, attacker)) continue;
+            // Computer fighters do not cut each other: a soldier struck by the comrade beside him would turn on him
+            // (a hit steers a soldier to whoever struck), and a crowd round the player would break up.
+            if (attacker is AI.AI && victim is AI.AI) continue;
             _state = ColliderState.Colliding;
+            hit = true;
             hurtBox.HurtBoxReaction(Damage, recoverTime, enemyAnimator, collider.ClosestPoint(origin));
         }
         _found.Clear();
+        return hit;
+    }
+
+    /// <summary>Height above its owner's feet round which a blade swings, metres.</summary>
+    public const float SwingPivotHeight = 1.3f;
+
+    // The point a blade swings round: the owner's chest (the weapon's own root when it has no owner).
+    private Vector3 Pivot(Humanoid? attacker)
+    {
+        var root = attacker != null ? attacker.Transform : Transform.Root;
+        return root.Position + root.Up * SwingPivotHeight;
+    }
+
+    // Between two offsets from the pivot along the arc: the direction turns, the length changes evenly.
+    private static Vector3 ArcLerp(Vector3 from, Vector3 to, float t)
+    {
+        float a = from.Length(), b = to.Length();
+        if (a < 1e-5f || b < 1e-5f) return Vector3.Lerp(from, to, t);
+        var da = from / a;
+        var db = to / b;
+        float cos = Math.Clamp(Vector3.Dot(da, db), -1f, 1f);
+        float angle = MathF.Acos(cos);
+        Vector3 dir;
+        if (angle < 1e-3f) dir = Vector3.Normalize(Vector3.Lerp(da, db, t));
+        else if (MathF.PI - angle < 1e-3f) return Vector3.Lerp(from, to, t); // straight through the pivot: no arc to follow
+        else dir = (MathF.Sin((1f - t) * angle) * da + MathF.Sin(t * angle) * db) / MathF.Sin(angle);
+        return dir * MathUtil.Lerp(a, b, t);
     }
 
     private static Humanoid? OwnerOf(HurtBox hurtBox) => hurtBox.Owner.Alive() ? hurtBox.Owner : hurtBox.GetComponentInParent<Humanoid>();
@@ -162,9 +238,10 @@ public sealed class HitBox : Component
         else draw.Box(position, size, rotation, color);
     }
 
-    /// <summary>Opens the box (and shows the trail).</summary>
+    /// <summary>Opens the box (and shows the trail); the first look tests only where the box is.</summary>
     public void startCheckingCollision()
     {
+        if (_state == ColliderState.Closed) _hasLast = false;
         _state = ColliderState.Open;
         if (trail.Alive()) trail!.SceneObject.SetActive(true);
     }
@@ -173,6 +250,7 @@ public sealed class HitBox : Component
     public void stopCheckingCollision()
     {
         _state = ColliderState.Closed;
+        _hasLast = false;
         if (trail.Alive()) trail!.SceneObject.SetActive(false);
     }
 

@@ -99,6 +99,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     protected override void OnFirstTick() => Init();
 
+    /// <summary>
+    /// Switched off (or removed) during a hit, the fighter's timed sequences stop with it: the hit pause and the
+    /// recovery are ended here instead, so it comes back open to hits and at full animation speed, and the attacker
+    /// of a pause cut short plays on at full speed too.
+    /// </summary>
+    protected override void OnDeactivated()
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy) return; // only this component switched off: its sequences run on
+        Damaged = false;
+        for (int i = 0; i < _pauses.Count; i++)
+            if (_pauses[i].Sequence is { IsRunning: true } && _pauses[i].Routine is HitPauseStep pause) pause.CutShort();
+    }
+
     /// <summary>Makes the fighter alive with full health.</summary>
     public virtual void Init()
     {
@@ -173,6 +186,10 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
         StartPooled(_recoveries, Recover.Begin(RecoverTime));
 
+        // A heavy blow jolts the camera at once, on top of the slow swell of every hit's shake (a death jolts it in Death).
+        var attackerFighter = attacker?.GetComponent<Humanoid>();
+        if (health > 0f && IsHeavyBlow((attackerFighter ?? this).EnemyDamageType)) CameraShake.Heavy(World);
+
         if (health <= 0f)
         {
             Death(stealth);
@@ -180,7 +197,6 @@ public class Humanoid : Component, IDamageAble, IReportFields
         else if (m_Animator == null || !m_Animator.GetBool("Dashing"))
         {
             // An attacker without a Humanoid causes this fighter's own reaction type.
-            var attackerFighter = attacker?.GetComponent<Humanoid>();
             m_Animator?.SetInt("DamageType", (int)(attackerFighter ?? this).EnemyDamageType);
             m_Animator?.SetTrigger("Damage");
             attacker?.GetComponent<PhysicsBody>()?.AddForce(-KnockBack * attacker.Transform.Forward, ForceMode.VelocityChange);
@@ -192,10 +208,21 @@ public class Humanoid : Component, IDamageAble, IReportFields
         if (game != null) game.Detect = false;
     }
 
-    /// <summary>Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out.</summary>
+    /// <summary>Whether a blow causing <paramref name="reaction"/> to this fighter jolts the camera: one that knocks him back, or any blow to the player.</summary>
+    protected virtual bool IsHeavyBlow(DamageType reaction) => reaction == DamageType.FrontFallBack;
+
+    /// <summary>Whether the fallen body stays where it fell, no longer pushed by blows or by fighters walking into it.</summary>
+    protected virtual bool StaysWhereItFalls => true;
+
+    /// <summary>
+    /// Dies: "Killed" (stealth) or "Death", OnDeath, the death sound and the dissolve out; the camera jolts, and the
+    /// body stays where it fell.
+    /// </summary>
     public virtual void Death(bool stealth)
     {
         isDead = true;
+        if (!stealth) CameraShake.Death(World);
+        if (StaysWhereItFalls && m_RigidBody.Alive()) m_RigidBody!.IsKinematic = true;
         m_Animator?.SetTrigger(stealth ? "Killed" : "Death");
         // A faulty listener must not leave the death half done (no death sound, no dissolve, the rest of the hit).
         try { OnDeath.Invoke(); }
@@ -217,8 +244,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
 
     /// <summary>
     /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
-    /// time, shakes the camera and flashes this fighter; then both play at speed 1 and get back the velocities they
-    /// had when the pause began (the bodies keep moving during it).
+    /// time (the attacker's for no longer than its own hit pause), shakes the camera and flashes this fighter; then
+    /// each plays at speed 1 again and gets back the velocity it had when the pause began (the bodies keep moving
+    /// during it).
     /// </summary>
     public IEnumerator HitPause(AnimationController animator, float pauseTime) => new HitPauseStep(this).Begin(animator, pauseTime);
 
@@ -259,15 +287,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
         }
     }
 
-    /// <summary>A routine that can run again: a first step, a wait of game time, a last step.</summary>
+    /// <summary>
+    /// A routine that can run again: a first step, a wait of game time, a last step; armed with a split shorter
+    /// than the wait, a middle step that far into it.
+    /// </summary>
     private abstract class WaitRoutine : IEnumerator
     {
-        private float _time;
+        private float _time, _split;
         private int _step;
 
-        protected void Arm(float seconds)
+        protected void Arm(float seconds, float split = float.PositiveInfinity)
         {
             _time = seconds;
+            _split = split;
             _step = 0;
             Current = null;
         }
@@ -280,9 +312,19 @@ public class Humanoid : Component, IDamageAble, IReportFields
             {
                 case 0:
                     First();
+                    if (_split < _time)
+                    {
+                        Current = Wait.Seconds(_split);
+                        return true;
+                    }
+                    _step++;
                     Current = Wait.Seconds(_time);
                     return true;
                 case 1:
+                    Middle();
+                    Current = Wait.Seconds(_time - _split);
+                    return true;
+                case 2:
                     Current = null;
                     Last();
                     return false;
@@ -294,10 +336,15 @@ public class Humanoid : Component, IDamageAble, IReportFields
         public void Reset() => _step = 0;
 
         protected virtual void First() { }
+        protected virtual void Middle() { }
         protected abstract void Last();
     }
 
-    /// <summary>The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back.</summary>
+    /// <summary>
+    /// The hit pause: slow both fighters, shake and flash; after the pause, speed 1 and the velocities back. The
+    /// attacker is let go after its own hit pause if that is shorter: a fighter whose hits slow it long (the dragon)
+    /// must not hold its attacker's animations, and so his movement, for as long.
+    /// </summary>
     private sealed class HitPauseStep(Humanoid owner) : WaitRoutine
     {
         private AnimationController? _attacker;
@@ -307,7 +354,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         public HitPauseStep Begin(AnimationController? attacker, float pauseTime)
         {
             _attacker = attacker;
-            Arm(pauseTime);
+            var fighter = attacker.Alive() ? attacker!.GetComponent<Humanoid>() : null;
+            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime) : float.PositiveInfinity);
             return this;
         }
 
@@ -328,15 +376,32 @@ public class Humanoid : Component, IDamageAble, IReportFields
             owner.ShakeAndFlash();
         }
 
+        protected override void Middle() => LetAttackerGo();
+
         protected override void Last()
         {
             SetSpeed(owner.m_Animator, 1f);
             Restore(_ownBody, _ownVelocity, _ownAngular);
+            LetAttackerGo();
+            _ownBody = null;
+        }
+
+        private void LetAttackerGo()
+        {
             if (_attacker != null)
             {
                 SetSpeed(_attacker, 1f);
                 Restore(_enemyBody, _enemyVelocity, _enemyAngular);
             }
+            _attacker = null;
+            _enemyBody = null;
+        }
+
+        /// <summary>The pause ends before its time (its fighter switched off): both fighters play at speed 1 again.</summary>
+        public void CutShort()
+        {
+            SetSpeed(owner.m_Animator, 1f);
+            if (_attacker != null) SetSpeed(_attacker, 1f);
             _attacker = null;
             _ownBody = _enemyBody = null;
         }

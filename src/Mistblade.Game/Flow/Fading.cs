@@ -12,14 +12,23 @@ namespace Mistblade.Game.Flow;
 
 public class Fading : Component, IReportFields
 {
-    // Class-wide: the last fader created, for the whole run; the fader itself dies with its level scene.
-    private static Fading? _instance;
+    // Class-wide, held per world: the last fader created, for the whole run; the fader itself dies with its level scene.
+    private sealed class LastCreated
+    {
+        public Fading? Fader;
+    }
+
+    private static readonly PerWorld<LastCreated> Last = new();
 
     /// <summary>The last fader created (each new one replaces the earlier), or null when it has been destroyed.</summary>
-    public static Fading? Instance => _instance.Alive() ? _instance : null;
-
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => _instance = null;
+    public static Fading? Instance
+    {
+        get
+        {
+            var fader = World.CurrentOrNull is { } world ? Last.Of(world).Fader : null;
+            return fader.Alive() ? fader : null;
+        }
+    }
 
     /// <summary>Drawn over the whole window, in its own colours; without one the fade is plain black.</summary>
     public Texture? FadeOutTexture;
@@ -44,14 +53,15 @@ public class Fading : Component, IReportFields
 
     protected override void OnCreated()
     {
-        _instance = this;
+        Last.Of(World).Fader = this;
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
     protected override void OnDestroyed()
     {
         World.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        var last = Last.Of(World);
+        if (ReferenceEquals(last.Fader, this)) last.Fader = null;
     }
 
     private void OnSceneLoaded(Scene scene, LoadMode mode) => fadeDir = -1;

@@ -24,14 +24,12 @@ namespace Mistblade.Game.Flow;
 
 public class GameManager : Component, IReportFields
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with the gameplay scene.
     private static readonly SingletonSlot<GameManager> Slot = new();
 
     /// <summary>The registered game manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static GameManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Scene of the main menu.</summary>
     public const string MainMenuScene = "MainMenu";
@@ -54,8 +52,8 @@ public class GameManager : Component, IReportFields
     /// <summary>Height above a dead fighter at which its coin bag appears, metres.</summary>
     public static readonly Vector3 CoinBagOffset = new(0f, 3f, 0f);
 
-    /// <summary>Physics layer of the hidden player, and the player's normal layer.</summary>
-    public const int HiddenLayer = 2, PlayerLayer = 9;
+    /// <summary>Names of the physics layer of the hidden player and of the player's normal layer.</summary>
+    public const string HiddenLayerName = "Hidden", PlayerLayerName = "Player";
 
     public static readonly Vector4 Yellow = new(1f, 0.92f, 0.016f, 1f);
     public static readonly Vector4 Red = new(1f, 0f, 0f, 1f);
@@ -253,6 +251,12 @@ public class GameManager : Component, IReportFields
             Log.Warning($"GameManager on '{Name}': no player to refill.");
             return;
         }
+        // A fallen player is not brought back by a refill: nothing is given, spent or advertised.
+        if (player.isDead)
+        {
+            Log.Info($"GameManager on '{Name}': the player has fallen; the health refill is refused.");
+            return;
+        }
         var at = player.Transform.Position + player.Transform.Up;
         if (ads)
         {
@@ -280,7 +284,8 @@ public class GameManager : Component, IReportFields
 
     /// <summary>
     /// Completes the level as if won; without <paramref name="ads"/> it costs <see cref="SkipLevelPrice"/> coins.
-    /// Without a mission loaded nothing is paid and nothing happens.
+    /// Without a mission loaded nothing is paid and nothing happens. While guards are alerted the bought completion
+    /// waits for them to lose the player, whatever the mission's type (see <see cref="Mission.MissionComplete(float, bool)"/>).
     /// </summary>
     public void SkipLevel(bool ads)
     {
@@ -295,7 +300,7 @@ public class GameManager : Component, IReportFields
             if (!Save.HasCoins(SkipLevelPrice)) return;
             Save.Coins = -SkipLevelPrice;
         }
-        mission.MissionComplete(0f);
+        mission.MissionComplete(0f, waitOutAlarm: true);
     }
 
     /// <summary>Asks for a rewarded video and pays <see cref="DoubleReward"/> once more; the reward text shows twice the reward. Each call pays again.</summary>
@@ -315,7 +320,7 @@ public class GameManager : Component, IReportFields
 
     // ---- the alarm and hiding ----
 
-    /// <summary>Hides the player from soldiers (tag "Untagged", layer 2; every soldier loses it) or shows it again (tag "Player", layer 9).</summary>
+    /// <summary>Hides the player from soldiers (tag "Untagged", layer "Hidden"; every soldier loses it) or shows it again (tag "Player", layer "Player").</summary>
     public void Hide(bool value)
     {
         if (!Player.Alive())
@@ -327,7 +332,7 @@ public class GameManager : Component, IReportFields
         if (value)
         {
             o.Tag = "Untagged";
-            o.Layer = HiddenLayer;
+            SetLayer(o, HiddenLayerName);
             detectedEnemy.Clear();
             World.FindAll(detectedEnemy);
             foreach (var soldier in detectedEnemy) soldier.Undetect();
@@ -335,8 +340,15 @@ public class GameManager : Component, IReportFields
         else
         {
             o.Tag = "Player";
-            o.Layer = PlayerLayer;
+            SetLayer(o, PlayerLayerName);
         }
+    }
+
+    private void SetLayer(SceneObject o, string layerName)
+    {
+        int layer = World.Layers.NameToLayer(layerName);
+        if (layer < 0) Log.Error($"GameManager on '{Name}': the world has no \"{layerName}\" layer; the player's layer is left as it is.");
+        else o.Layer = layer;
     }
 
     /// <summary>Makes every soldier blind (the soldiers' class-wide flag) and lose its target (stealth kills, the mission-complete cutscene).</summary>

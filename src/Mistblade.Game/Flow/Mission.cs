@@ -57,8 +57,8 @@ public class Mission : Component, IReportFields
     /// <summary>Seconds of game time the completion waits after the victory cutscene starts, before the panel.</summary>
     public const float VictoryWait = 3.5f;
 
-    /// <summary>Colour of the alarm warning.</summary>
-    public static readonly Vector4 Blue = new(0f, 0f, 1f, 1f);
+    /// <summary>Colour of the alarm warning: a light blue that reads against the sky and the ground (a deep blue did not).</summary>
+    public static readonly Vector4 Blue = new(0.42f, 0.72f, 1f, 1f);
 
     // ---- authored ----
 
@@ -208,6 +208,7 @@ public class Mission : Component, IReportFields
         }
 
         SetDirectorPlayer();
+        AdoptOwnLevel();
         Analytic("Start");
 
         var tutorial = TutorialManager.Instance;
@@ -239,6 +240,27 @@ public class Mission : Component, IReportFields
         }
     }
 
+    /// <summary>
+    /// A level scene started directly (by its name, not through the menus) plays as the level it is: when the game
+    /// manager's level table names this scene and the stored "Level" is another index, it is stored as this one, as
+    /// the menus would have stored it. Otherwise its start message, its unlock and the next level would be those of
+    /// whichever level was stored last. Boss fights and scenes outside the table keep the stored level.
+    /// </summary>
+    public void AdoptOwnLevel()
+    {
+        if (boss) return;
+        var table = (gameManager ?? GameManager.Instance)?.LevelSceneName;
+        var scene = SceneObject.Scene?.Name;
+        if (table == null || string.IsNullOrEmpty(scene)) return;
+        int index = table.IndexOf(scene);
+        if (index < 0) return;
+        var prefs = SaveManager.Store(World);
+        int stored = prefs.GetInt(PreferenceKeys.Level);
+        if (stored == index) return;
+        Log.Info($"Mission on '{Name}': \"{scene}\" is level {index}, the stored level was {stored}; level {index} is stored.");
+        prefs.SetInt(PreferenceKeys.Level, index);
+    }
+
     /// <summary>Binds every "Player" track of the cutscene player's timeline (when it has one) to the player's animation controller.</summary>
     public void SetDirectorPlayer()
     {
@@ -255,14 +277,22 @@ public class Mission : Component, IReportFields
     /// Completes the level after <paramref name="Delay"/> seconds of game time (see <see cref="MissionCompleteDelay"/>).
     /// Called by the game manager's level skip with 0 and by content. Ignored once a completion is under way.
     /// </summary>
-    public void MissionComplete(float Delay)
+    public void MissionComplete(float Delay) => MissionComplete(Delay, waitOutAlarm: false);
+
+    /// <summary>
+    /// As <see cref="MissionComplete(float)"/>; with <paramref name="waitOutAlarm"/> the completion waits for the alarm
+    /// to clear in every mission type, as a target-kill completion does. A bought level skip asks for that: in any
+    /// other mission the alarm would end the completion with nothing completed, the coins already spent, and no
+    /// content left to start it again.
+    /// </summary>
+    public void MissionComplete(float Delay, bool waitOutAlarm)
     {
         if (State != MissionState.Playing)
         {
             Log.Info($"Mission on '{Name}': the level is already being completed ({State}); this completion is ignored.");
             return;
         }
-        _completion = StartSequence(MissionCompleteDelay(Delay));
+        _completion = StartSequence(CompleteAfter(Delay, waitOutAlarm));
     }
 
     /// <summary>
@@ -272,7 +302,9 @@ public class Mission : Component, IReportFields
     /// (only with <see cref="PlayCompleteTimline"/>), the reward and panel, the next-level button, the unlock and the
     /// end message. A fallen player's completion goes straight to the reward.
     /// </summary>
-    public IEnumerator MissionCompleteDelay(float Delay)
+    public IEnumerator MissionCompleteDelay(float Delay) => CompleteAfter(Delay, waitOutAlarm: false);
+
+    private IEnumerator CompleteAfter(float Delay, bool waitOutAlarm)
     {
         gameManager ??= GameManager.Instance;
         var game = gameManager;
@@ -288,7 +320,7 @@ public class Mission : Component, IReportFields
         {
             var at = player != null ? player.Transform.Position + player.Transform.Up : Transform.Position;
             game.Ui?.POP_Text(GuardsAlertedText, at, Blue, null);
-            if (missionType != MissionType.TargetKill) yield break;
+            if (missionType != MissionType.TargetKill && !waitOutAlarm) yield break;
             State = MissionState.WaitingForAlarm;
             while (game.Alive() && game.Detect) yield return null;
             if (!game.Alive()) { State = MissionState.Playing; yield break; }

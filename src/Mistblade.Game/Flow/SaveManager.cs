@@ -65,7 +65,7 @@ public static class PreferenceKeys
 /// </summary>
 public class SaveManager : Component
 {
-    // Class-wide registration: lives for the whole run; the component it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the component it points at dies with its scene.
     private static readonly SingletonSlot<SaveManager> Slot = new();
 
     /// <summary>Colour of the refusal pop-up.</summary>
@@ -74,8 +74,6 @@ public class SaveManager : Component
     /// <summary>The registered save manager, or null. Reading it never searches the scenes.</summary>
     public static SaveManager? Instance => Slot.Registered;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     protected override void OnCreated() => Slot.TryRegister(this);
 

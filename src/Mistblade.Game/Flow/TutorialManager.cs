@@ -8,14 +8,12 @@ namespace Mistblade.Game.Flow;
 
 public class TutorialManager : Component
 {
-    // Class-wide registration: lives for the whole run; the tutorial it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the tutorial it points at dies with the gameplay scene.
     private static readonly SingletonSlot<TutorialManager> Slot = new();
 
     /// <summary>The registered tutorial, else the first one in the loaded scenes (then registered), else null.</summary>
     public static TutorialManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Raised when the tutorial starts.</summary>
     public EventList StartEvent = new();

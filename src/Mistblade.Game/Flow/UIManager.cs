@@ -18,14 +18,12 @@ namespace Mistblade.Game.Flow;
 
 public class UIManager : Component
 {
-    // Class-wide registration: lives for the whole run; the interface it points at dies with the gameplay scene.
+    // Class-wide registration, held per world: lives for the whole run; the interface it points at dies with the gameplay scene.
     private static readonly SingletonSlot<UIManager> Slot = new();
 
     /// <summary>The registered interface, else the first one in the loaded scenes (then registered), else null.</summary>
     public static UIManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>Time scale while the completion panel is up: the level keeps running at a hundredth of its speed.</summary>
     public const float CompletedTimeScale = 0.01f;

@@ -17,14 +17,12 @@ namespace Mistblade.Game.Player;
 /// <summary>The gameplay camera rig's manager: set-up, pivot height and focus mode.</summary>
 public class CameraManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<CameraManager> _Instance = new();
 
     /// <summary>The registered camera manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static CameraManager? Instance => _Instance.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => _Instance.Clear();
 
     /// <summary>Rate at which the pivot moves to its lock-on place, per second.</summary>
     public const float LockPivotRate = 2f;
@@ -55,6 +53,18 @@ public class CameraManager : Component
 
     /// <summary>The camera shaker on the rig.</summary>
     public CameraShaker? Shaker;
+
+    /// <summary>Class defaults of <see cref="HeavyHitShake"/> and <see cref="DeathShake"/>.</summary>
+    public static readonly Presentation.ShakeSettings DefaultHeavyHitShake = new(3f, 14f, 0.04f, 0.45f), DefaultDeathShake = new(4f, 12f, 0.05f, 0.8f);
+
+    /// <summary>
+    /// The jolt of a heavy blow (a finisher that knocks its victim back, or any blow to the player), on top of the
+    /// mild swell every hit starts: sharp at once, gone within half a second.
+    /// </summary>
+    public Presentation.ShakeSettings HeavyHitShake = DefaultHeavyHitShake;
+
+    /// <summary>The jolt of a fighter falling.</summary>
+    public Presentation.ShakeSettings DeathShake = DefaultDeathShake;
 
     /// <summary>Focus mode is on.</summary>
     [NotCopied] public bool focus;
@@ -96,7 +106,8 @@ public class CameraManager : Component
 
     /// <summary>
     /// Sets the rig up once the player is: takes the managers and the player's input and swimming, remembers the
-    /// focus speeds, makes the orbit camera follow the player's neck and puts the pivot at its default height.
+    /// focus speeds, makes the orbit camera follow the player's neck (and the gameplay camera see through to it) and
+    /// puts the pivot at its default height.
     /// Called by the game manager's start-up.
     /// </summary>
     public void Init()
@@ -117,6 +128,8 @@ public class CameraManager : Component
         {
             var neck = playerController!.GetBoneTransform(HumanBone.Neck);
             MainCamera.SetTarget(neck ?? playerController.Transform);
+            // What stands between the camera and the player is seen through (a trunk, a post, a fighter).
+            if (GamePlayCamera.Alive()) GamePlayCamera!.SeeThroughTarget = neck ?? playerController.Transform;
             Controller = playerController.GetComponent<ThirdPersonInput>();
             swim = playerController.GetComponent<SwimMechanics>();
         }

@@ -3,7 +3,8 @@
 // glide back out once the way is clear. When geometry lies between the rig root (the followed player) and the
 // pivot — a low ceiling above the player, a wall beside a lock-on pivot — the probe starts from the last free
 // point on that line instead, so the camera never ends up behind or inside what hides the pivot. Characters and
-// trigger volumes never count as obstacles. It does not turn the camera.
+// trigger volumes never count as obstacles, and thin ones (a trunk, a post) only when the camera would touch them:
+// the camera's see-through shows the player past them. It does not turn the camera.
 using System.Numerics;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
@@ -46,6 +47,14 @@ public class CameraWallProtector : Component
     /// picture (easing in as the distance shrinks); 0 keeps the camera's own rotation.
     /// </summary>
     public float PullInPitch;
+
+    /// <summary>
+    /// Metres: a static collider at most this wide in both level directions and at least twice as tall as wide (a tree
+    /// trunk, a post, a tower's leg) is thin. A thin obstacle does not pull the camera in unless the camera, where it
+    /// would stand, touches it: the camera sees past it, and the camera's see-through keeps the player in view behind
+    /// it. 0: every obstacle pulls the camera in.
+    /// </summary>
+    public float ThinObstacleWidth;
 
     /// <summary>True while an obstacle shortens the distance (or moves the probe's start off the pivot).</summary>
     public bool protecting { get; private set; }
@@ -111,6 +120,24 @@ public class CameraWallProtector : Component
     public bool IsObstacle(Collider collider) =>
         !collider.IsTrigger && collider.AttachedBody == null && !DontClipLayers.Contains(collider.Layer);
 
+    /// <summary>Whether a collider is thin (see <see cref="ThinObstacleWidth"/>): pole-like, narrow in both level directions.</summary>
+    public bool IsThin(Collider collider)
+    {
+        if (!(ThinObstacleWidth > 0f)) return false;
+        var size = collider.Bounds.Size;
+        float wide = MathF.Max(size.X, size.Z);
+        return wide <= ThinObstacleWidth && size.Y >= 2f * wide;
+    }
+
+    // An obstacle that stops the camera (or the probe from the root to the pivot) coming to `at`: any obstacle but a
+    // thin one that `at` keeps clear of.
+    private bool Stops(Collider collider, Vector3 at, float r)
+    {
+        if (!IsObstacle(collider)) return false;
+        if (!IsThin(collider)) return true;
+        return Vector3.DistanceSquared(collider.ClosestPoint(at), at) < r * r * 2.25f;
+    }
+
     /// <summary>One protection step over <paramref name="deltaTime"/> seconds.</summary>
     public void Protect(float deltaTime)
     {
@@ -135,13 +162,14 @@ public class CameraWallProtector : Component
         // The probe starts a radius in front of the anchor and runs back past the camera's full distance.
         float target = m_OriginalDist;
         m_Ray = (anchor - back * r, back);
+        var fullDistance = anchor + back * m_OriginalDist;
         float startDepth = -r, margin = 0f;
         int count;
-        if (!OverlapsObstacle(physics, m_Ray.Origin, r))
+        if (!OverlapsObstacle(physics, m_Ray.Origin, r, fullDistance))
         {
             count = physics.SphereCastAll(m_Ray.Origin, r, m_Ray.Direction, m_Hits, m_OriginalDist + r);
         }
-        else if (Room(physics, anchor, r) is var room && room > MinimumProbeRadius * 2f)
+        else if (Room(physics, anchor, r, fullDistance) is var room && room > MinimumProbeRadius * 2f)
         {
             // Something is nearer the anchor than a probe radius (a crawl tunnel's roof over a crouching player): a
             // probe as big as the room there, from the anchor itself, still keeps the camera off every surface.
@@ -165,7 +193,7 @@ public class CameraWallProtector : Component
         for (int i = 0; i < m_Hits.Count; i++)
         {
             var hit = m_Hits[i];
-            if (!IsObstacle(hit.Collider)) continue;
+            if (!Stops(hit.Collider, fullDistance, r)) continue;
             // The camera goes where the probe's centre stopped (a sweep keeps a radius of room to the surface),
             // and never behind the hit point itself.
             float centreDepth = startDepth + hit.Distance - margin;
@@ -220,17 +248,17 @@ public class CameraWallProtector : Component
         }
         var dir = line / length;
         float free = length;
-        if (OverlapsObstacle(physics, root, r))
+        if (OverlapsObstacle(physics, root, r, pivot))
         {
             physics.RaycastAll(root, dir, m_Hits, length + r);
             for (int i = 0; i < m_Hits.Count; i++)
-                if (IsObstacle(m_Hits[i].Collider)) { free = MathF.Max(0f, m_Hits[i].Distance - r); break; }
+                if (Stops(m_Hits[i].Collider, pivot, r)) { free = MathF.Max(0f, m_Hits[i].Distance - r); break; }
         }
         else
         {
             physics.SphereCastAll(root, r, dir, m_Hits, length);
             for (int i = 0; i < m_Hits.Count; i++)
-                if (IsObstacle(m_Hits[i].Collider)) { free = m_Hits[i].Distance; break; }
+                if (Stops(m_Hits[i].Collider, pivot, r)) { free = m_Hits[i].Distance; break; }
         }
         m_Hits.Clear();
         blocked = free < length;
@@ -272,25 +300,26 @@ public class CameraWallProtector : Component
         }
     }
 
-    // Distance from a point to the nearest obstacle within twice the probe radius (0 inside one).
-    private float Room(PhysicsWorld physics, Vector3 point, float r)
+    // Distance from a point to the nearest obstacle within twice the probe radius (0 inside one); thin ones that
+    // leave `goal` clear do not count.
+    private float Room(PhysicsWorld physics, Vector3 point, float r, Vector3 goal)
     {
         physics.OverlapSphere(point, 2f * r, _overlaps);
         float room = 2f * r;
         for (int i = 0; i < _overlaps.Count; i++)
         {
-            if (!IsObstacle(_overlaps[i])) continue;
+            if (!Stops(_overlaps[i], goal, r)) continue;
             room = MathF.Min(room, Vector3.Distance(point, _overlaps[i].ClosestPoint(point)));
         }
         _overlaps.Clear();
         return room;
     }
 
-    private bool OverlapsObstacle(PhysicsWorld physics, Vector3 centre, float r)
+    private bool OverlapsObstacle(PhysicsWorld physics, Vector3 centre, float r, Vector3 goal)
     {
         physics.OverlapSphere(centre, r, _overlaps);
         bool any = false;
-        for (int i = 0; i < _overlaps.Count && !any; i++) any = IsObstacle(_overlaps[i]);
+        for (int i = 0; i < _overlaps.Count && !any; i++) any = Stops(_overlaps[i], goal, r);
         _overlaps.Clear();
         return any;
     }

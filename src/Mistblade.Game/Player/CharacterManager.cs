@@ -12,14 +12,12 @@ namespace Mistblade.Game.Player;
 
 public class CharacterManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<CharacterManager> _Instance = new();
 
     /// <summary>The registered character manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static CharacterManager? Instance => _Instance.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => _Instance.Clear();
 
     /// <summary>The character model templates, indexed by the saved "SelectedCharacter".</summary>
     public List<AnimationController> Characters = new();

@@ -104,6 +104,22 @@ public class OrbitCamera : PivotBasedRigCamera
     /// <summary>Frames after the pointer is locked during which the desktop look input is ignored.</summary>
     public const int PointerLockSettleFrames = 3;
 
+    /// <summary>
+    /// Largest pitch, degrees up or down, of the rig root while it turns towards a lock-on target, on top of
+    /// <see cref="xRotationAnglePivot"/>; the whole view's pitch stays within the tilt limits in any case. A target
+    /// close by or high above (an archer on a tower) would otherwise tip the view to the ground or the sky.
+    /// </summary>
+    public float FocusPitchLimit = 90f;
+
+    /// <summary>The tilt, degrees, that the view returns to when a lock-on ends.</summary>
+    public float TiltRestAngle;
+
+    /// <summary>Seconds the tilt takes to return to <see cref="TiltRestAngle"/> after a lock-on (0: it stays where the lock left it); vertical look input stops the return.</summary>
+    public float TiltRecentreTime = 0.6f;
+
+    private bool _wasFocusing, _recentring;
+    private float _recentreVelocity;
+
     private Transform? _lockedBodyOf;
     private bool _wasLocked;
     private int _lockSettleFrames;
@@ -164,6 +180,14 @@ public class OrbitCamera : PivotBasedRigCamera
         if (Time.TimeScale < float.Epsilon) return;
         float dt = Time.DeltaTime;
         bool focusing = IsFocusing;
+        if (_wasFocusing && !focusing)
+        {
+            // The lock is over: a flick read during it does not turn the view, and the tilt goes back to rest.
+            x = y = 0f;
+            _recentring = TiltRecentreTime > 0f;
+            _recentreVelocity = 0f;
+        }
+        _wasFocusing = focusing;
 
         // The yaw uses the look input read last frame; this frame's input is read below.
         if (focusing) m_LookAngle = EulerAngles.FromQuaternion(Transform.LocalRotation).Y;
@@ -173,7 +197,7 @@ public class OrbitCamera : PivotBasedRigCamera
         if (focusing)
         {
             float k = MathUtil.Clamp01(PlayerLockSpeed * dt);
-            var look = RotationMath.LookRotation(focusTarget!.Position - Transform.Position);
+            var look = FocusLook(focusTarget!.Position - Transform.Position);
             Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, k);
             if (m_Pivot.Alive())
             {
@@ -184,11 +208,14 @@ public class OrbitCamera : PivotBasedRigCamera
                 m_TiltAngle = Math.Clamp(pitch, -m_TiltMin, m_TiltMax);
             }
             ApplyPlayerLock(dt);
+            // Read but not turned by: the lock-on switches targets with a sideways flick.
+            ReadLookInput(dt);
             return;
         }
 
         ApplyPlayerLock(dt);
         ReadLookInput(dt);
+        Recentre(dt);
 
         if (m_VerticalAutoReturn)
             m_TiltAngle = y > 0f ? MathUtil.Lerp(0f, -m_TiltMin, y) : MathUtil.Lerp(0f, m_TiltMax, -y);
@@ -210,6 +237,40 @@ public class OrbitCamera : PivotBasedRigCamera
     }
 
     private static float Signed(float degrees) => MathUtil.DeltaAngle(0f, degrees);
+
+    // The look rotation towards a lock-on target with its pitch kept within FocusPitchLimit and, together with the
+    // pivot's lock-on pitch, within the tilt limits.
+    private Quaternion FocusLook(Vector3 toTarget)
+    {
+        float flat = MathF.Sqrt(toTarget.X * toTarget.X + toTarget.Z * toTarget.Z);
+        if (flat < 1e-5f && MathF.Abs(toTarget.Y) < 1e-5f) return Transform.Rotation;
+        float yaw = flat < 1e-5f ? EulerAngles.FromQuaternion(Transform.Rotation).Y : MathF.Atan2(toTarget.X, toTarget.Z) * MathUtil.Rad2Deg;
+        float pitch = MathF.Atan2(-toTarget.Y, flat) * MathUtil.Rad2Deg; // positive looks down
+        float limit = MathF.Max(0f, FocusPitchLimit);
+        pitch = Math.Clamp(pitch, -limit, limit);
+        float low = -m_TiltMin - xRotationAnglePivot, high = m_TiltMax - xRotationAnglePivot;
+        pitch = low <= high ? Math.Clamp(pitch, low, high) : (low + high) * 0.5f;
+        return EulerAngles.ToQuaternion(pitch, yaw, 0f);
+    }
+
+    // After a lock-on the tilt glides back to its rest angle, until the player looks up or down himself.
+    private void Recentre(float dt)
+    {
+        if (!_recentring) return;
+        if (MathF.Abs(y) > 1e-4f || m_VerticalAutoReturn)
+        {
+            _recentring = false;
+            return;
+        }
+        float rest = Math.Clamp(TiltRestAngle, -m_TiltMin, m_TiltMax);
+        // A smooth damp takes about three of its smoothing times to arrive.
+        m_TiltAngle = MathUtil.SmoothDamp(m_TiltAngle, rest, ref _recentreVelocity, TiltRecentreTime / 3f, dt);
+        if (MathF.Abs(m_TiltAngle - rest) < 0.05f)
+        {
+            m_TiltAngle = rest;
+            _recentring = false;
+        }
+    }
 
     /// <summary>With <see cref="PlayerLock"/>, turns the followed character about the vertical towards the camera's heading.</summary>
     private void ApplyPlayerLock(float dt)

@@ -140,10 +140,28 @@ public class Player : Humanoid
         base.Gethealth();
     }
 
-    /// <summary>The fighter's damage; a death also ends archer and battle mode.</summary>
+    /// <summary>Every blow to the player jolts the camera.</summary>
+    protected override bool IsHeavyBlow(DamageType reaction) => true;
+
+    /// <summary>The fallen player's body is left to the physics (and to the failure panel's skip or restart).</summary>
+    protected override bool StaysWhereItFalls => false;
+
+    /// <summary>The fighter whose blow last hurt the player (the lock-on prefers him), if any.</summary>
+    [NotCopied] public Humanoid? LastAttacker;
+
+    /// <summary>Game time of that blow, seconds.</summary>
+    [NotCopied] public double LastAttackedAt = double.NegativeInfinity;
+
+    /// <summary>The fighter's damage, remembering who struck; a death also ends archer and battle mode.</summary>
     public override void Damage(float Damage, float RecoverTime, AnimationController? Enemy, Vector3 HitPoint, string? comment, bool stealth)
     {
+        float before = health;
         base.Damage(Damage, RecoverTime, Enemy, HitPoint, comment, stealth);
+        if (health < before && Enemy.Alive() && Enemy!.GetComponent<Humanoid>() is { } attacker && attacker != this)
+        {
+            LastAttacker = attacker;
+            LastAttackedAt = Time.TimeAsDouble;
+        }
         if (!isDead || !Controller.Alive()) return;
         Controller!.ArcherMode = false;
         Controller.BattleMode = false;

@@ -300,14 +300,20 @@ public class ThirdPersonMovementController : Component
         {
             Stick = true;
             // An agent that carries the position gives the body its height from its mesh each frame, so the body
-            // keeps no vertical speed of its own. Otherwise a vertical speed it picked up (a push in a crowd, a moment
+            // keeps no vertical speed of its own: its height is locked, and a push in a crowd (capsules meeting a
+            // hair apart in height) moves it only sideways. Otherwise a vertical speed it picked up (a push, a moment
             // out of the ground ray's reach) stays — the body feels no gravity and the agent's writes move it without
             // stopping it — and sinks it into the floor each step, until the ground ray starts inside the floor and
             // the falling pull grows without end.
-            if (m_Rigidbody != null && agent.UpdatePosition)
+            if (m_Rigidbody != null)
             {
-                var v = m_Rigidbody.Velocity;
-                if (v.Y != 0f) m_Rigidbody.Velocity = new Vector3(v.X, 0f, v.Z);
+                if (agent.UpdatePosition)
+                {
+                    var v = m_Rigidbody.Velocity;
+                    if (v.Y != 0f) m_Rigidbody.Velocity = new Vector3(v.X, 0f, v.Z);
+                    m_Rigidbody.Constraints |= BodyConstraints.FreezePositionY;
+                }
+                else ReleaseHeight();
             }
             return;
         }

@@ -8,14 +8,12 @@ namespace Mistblade.Game.Presentation;
 
 public sealed class SoundManager : Component
 {
-    // Class-wide registration: lives for the whole run; the manager it points at dies with its scene.
+    // Class-wide registration, held per world: lives for the whole run; the manager it points at dies with its scene.
     private static readonly SingletonSlot<SoundManager> Slot = new();
 
     /// <summary>The registered sound manager, else the first one in the loaded scenes (then registered), else null.</summary>
     public static SoundManager? Instance => Slot.Instance;
 
-    /// <summary>Forgets the registration (tests that start a new world).</summary>
-    internal static void ClearInstance() => Slot.Clear();
 
     /// <summary>A soldier first sees the player.</summary>
     public AudioClip? Detect;

@@ -257,4 +257,27 @@ public sealed class CurveAndRigTests
         rig.ApplyClip(AnimationTestRig.Hold("Zero", 0f), 0f, weight: 0.5f);
         Assert.Equal(20f, AnimationTestRig.YawOf(rig.Find("LeftArm")!.LocalRotation), 3);
     }
+
+    [Theory]
+    [InlineData(1e-30f)]
+    [InlineData(1e-12f)]
+    [InlineData(0.25f)]
+    public void ABoneOnlyAFaintLeafMovesTakesItsShareAndNeverARotationOfNaNs(float forward)
+    {
+        // Only the walk moves the right arm; a damped "Forward" dying away leaves the walk a weight far below a float's reach.
+        var c = new ControllerBuilder("Faint").Float("Forward");
+        var walk = new AnimationClipBuilder("Walk", 1f, loop: true).Rotation("RightArm", _ => AnimationTestRig.Yaw(60f)).Build();
+        c.Layer("Base").State("Grounded", new BlendTree1D("Forward").Add(AnimationTestRig.Hold("Idle", 0f), 0f).Add(walk, 1f));
+        var rig = new AnimationTestRig(c.Build());
+        rig.Controller.SetFloat("Forward", forward);
+
+        rig.Run(3, 1f / 32f);
+
+        Assert.Empty(rig.World.Log.Exceptions);
+        var q = rig.Bone("RightArm").LocalRotation;
+        Assert.False(float.IsNaN(q.W));
+        // Its share of the walk's 60°: none of a vanishing weight, about a quarter of a quarter's.
+        if (forward < 1e-6f) Assert.Equal(0f, rig.Yaw("RightArm"), 2);
+        else Assert.InRange(rig.Yaw("RightArm"), 60f * forward - 2f, 60f * forward + 2f);
+    }
 }

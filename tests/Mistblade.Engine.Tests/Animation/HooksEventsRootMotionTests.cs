@@ -175,4 +175,20 @@ public sealed class HooksEventsRootMotionTests
         Assert.Equal(clip.RootDisplacement.Z, rig.Hero.Transform.Position.Z, 3);
         Assert.Equal(4f / MathF.PI, clip.RootDisplacement.X, 3); // a quarter circle of radius 2 / (π/2)
     }
+
+    [Fact]
+    public void AClipWithMoreEventsKeepsTheMotionAndMergesTheEventsInTimeOrder()
+    {
+        var clip = new AnimationClipBuilder("Lunge", 1f).Event(0.5f, "Slash").Event(0.9f, "Recover").RootMotionLinear(new Vector3(0, 0, 2f)).Build();
+
+        var cast = clip.WithEvents("Lunge And Cast", new AnimationEvent(0.5f, "Cast", 1), new AnimationEvent(0.2f, "Cast", 0));
+
+        Assert.Equal(["Cast", "Slash", "Cast", "Recover"], cast.Events.ToArray().Select(e => e.Operation));
+        Assert.Equal([0, 1], cast.Events.ToArray().Where(e => e.Operation == "Cast").Select(e => e.Argument.Int));
+        Assert.Equal(2, clip.Events.Length);
+        Assert.Equal("Lunge And Cast", cast.Name);
+        Assert.Equal(clip.RootDisplacement, cast.RootDisplacement);
+        Assert.Equal(clip.Length, cast.Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.WithEvents("Late", new AnimationEvent(1.5f, "Cast", 0)));
+    }
 }

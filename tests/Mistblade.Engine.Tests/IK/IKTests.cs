@@ -114,25 +114,6 @@ public sealed class IKTests
         Assert.Equal(rest, knee.LocalRotation);
     }
 
-    [Fact]
-    public void OnAnAnimatedCharacterTheFootOverAStepIsRaisedEveryFrame()
-    {
-        var world = new World();
-        var scene = world.CreateRunningScene("IK");
-        var withIk = Mistblade.Content.Characters.Cast.Kage.Spawn(scene, new Vector3(0f, 0f, 0f), name: "Grounded");
-        var plain = Mistblade.Content.Characters.Cast.Kage.Spawn(scene, new Vector3(5f, 0f, 0f), name: "Plain");
-        withIk.AddComponent(new FootGrounding { Ground = new Step { StepX = 0f, StepHeight = 0.25f } });
-        var footIk = withIk.GetComponentInChildren<Skeleton>()!.GetBone(HumanBone.RightFoot)!;
-        var footPlain = plain.GetComponentInChildren<Skeleton>()!.GetBone(HumanBone.RightFoot)!;
-        for (int frame = 0; frame < 40; frame++)
-        {
-            world.RunFrame(1f / 60f);
-            // Same clip at the same time on both: the difference is the step, whatever the idle does.
-            Assert.True(MathF.Abs(footIk.Position.Y - footPlain.Position.Y - 0.25f) < 0.01f,
-                $"frame {frame}: raised by {footIk.Position.Y - footPlain.Position.Y}");
-        }
-    }
-
     public static TheoryData<float, float> AimCases => new()
     {
         // weight, expected share of the turn

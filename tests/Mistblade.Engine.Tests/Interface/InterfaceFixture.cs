@@ -3,10 +3,11 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
+using Mistblade.Testing;
 
 namespace Mistblade.Engine.Tests.Interface;
 
-/// <summary>A running world with one canvas, a window size and a hand-fed input device; frames run as the host runs them.</summary>
+/// <summary>A headless game with one canvas, a window size and a hand-fed input device.</summary>
 internal sealed class InterfaceFixture
 {
     private sealed class HandDevice : IInputDevice
@@ -23,12 +24,11 @@ internal sealed class InterfaceFixture
     }
 
     private readonly HandDevice _device = new();
-    private int _frame;
+    private readonly TestHost _host;
 
     public InterfaceFixture(int width = 1920, int height = 1080, bool touch = false)
     {
-        World = new World(seed: 3);
-        World.AddService(new LaunchOptions { Touch = touch });
+        _host = new TestHost(seed: 3, touch: touch);
         var display = Display.Of(World);
         display.WindowWidth = width;
         display.WindowHeight = height;
@@ -38,7 +38,7 @@ internal sealed class InterfaceFixture
         Canvas = InterfaceBuilder.CreateCanvas(Scene, "Canvas");
     }
 
-    public World World { get; }
+    public World World => _host.World;
     public Scene Scene { get; }
     public Canvas Canvas { get; }
     public Transform Root => Canvas.Transform;
@@ -48,8 +48,7 @@ internal sealed class InterfaceFixture
     public void Frame(Action<InputState>? feed = null)
     {
         if (feed != null) _device.Next.Add(feed);
-        World.Input.Update(_frame++);
-        World.RunFrame(1f / 60f);
+        _host.Run(1);
     }
 
     /// <summary>Keeps feeding the snapshot every frame (held keys, held fingers) until set to null.</summary>

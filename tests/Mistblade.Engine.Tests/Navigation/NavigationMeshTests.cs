@@ -37,6 +37,25 @@ public sealed class NavigationMeshTests
     }
 
     [Fact]
+    public void AWalkerWedgedAtTheFootOfATerraceStartsHisPathOnTheGroundNotOnTheTerraceAbove()
+    {
+        // A terrace 1.6 m high, and two pillars out from its wall; the walker stands between them against the wall,
+        // where the ground is kept an agent's radius off all three and is no mesh: the nearest mesh to him is the
+        // terrace's top edge straight above him.
+        var g = new NavigationGeometry();
+        g.AddFloor(Vector3.Zero, 20f, 20f);
+        g.AddBox(new Vector3(0f, 0.8f, 5f), new Vector3(3f, 0.8f, 3f), Quaternion.Identity);
+        foreach (float x in new[] { -0.9f, 0.9f }) g.AddBox(new Vector3(x, 0.8f, 1.1f), new Vector3(0.2f, 0.8f, 0.9f), Quaternion.Identity);
+        var mesh = NavigationMesh.Bake(g, NavigationLayouts.Settings);
+        var path = new NavigationPath();
+        var wedged = new Vector3(0f, 0f, 1.85f);
+        Assert.True(mesh.CalculatePath(wedged, new Vector3(0f, 0f, -6f), NavigationAreas.AllAreas, path));
+        Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        Assert.True(path.Corners[0].Y < 0.3f, $"the path starts on the terrace, at {path.Corners[0]}");
+        Assert.True(Vector3.Distance(path.Corners[0], wedged) < 4f, $"the path starts far from him, at {path.Corners[0]}");
+    }
+
+    [Fact]
     public void PathAcrossOpenGroundIsOneStraightLine()
     {
         var layout = NavigationLayouts.Get("open field");

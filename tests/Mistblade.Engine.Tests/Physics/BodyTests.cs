@@ -75,6 +75,38 @@ public sealed class BodyTests
         Assert.True(body.Position.Y < 3f, "gravity takes over once the height is free");
     }
 
+    [Fact]
+    public void AHeightLockedBodyAtRestIsLeftAlone()
+    {
+        // A character standing still: his height held, his capsule clear of the floor, nothing moving him. Gravity
+        // is not left to build a fall that the lock then takes back every substep: nothing writes his body or his
+        // transform. (He stays awake: game code moves a character, and crowds of them waking up from sleep would
+        // wake in an order that differs from process to process.)
+        var f = new PhysicsFixture();
+        f.Floor();
+        var body = f.Capsule("Stander", new Vector3(0f, 1.0f, 0f), radius: 0.3f, height: 1.6f);
+        body.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        f.Step(5);
+        var held = body.Position;
+        int unchanged = body.Transform.ChangeVersion;
+        long writes = f.Physics.LockWriteBacks;
+        f.Step(150);
+        Assert.Equal(writes, f.Physics.LockWriteBacks);
+        Assert.False(body.IsSleeping);
+        Assert.Equal(held, body.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(unchanged, body.Transform.ChangeVersion);
+
+        // Freed, it falls as before; locked again in the air, it stays there.
+        body.Constraints = BodyConstraints.FreezeRotation;
+        f.Step(10);
+        Assert.True(body.Position.Y < held.Y - 0.05f, "gravity takes over once the height is free");
+        body.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        float y = body.Position.Y;
+        f.Step(10);
+        Assert.Equal(y, body.Position.Y, 4);
+    }
+
     [Theory]
     [InlineData(0.03f, 0f)]    // sunk into a floor's top, away from its edges
     [InlineData(0.03f, 0.95f)] // sunk into it at the edge, where the contact leans

@@ -174,14 +174,17 @@ public sealed class AITests
     }
 
     [Fact]
-    public void ARandomPointWithNoMeshWithinTheRadiusIsTheWorldOrigin()
+    public void WithNoMeshWithinTheRadiusARandomPatrolStaysWhereItStandsInsteadOfHeadingForTheWorldOrigin()
     {
         using var f = new PatrolFixture();
-        var ai = f.Ai<AI>("Fighter", Vector3.Zero);
+        var at = new Vector3(7f, 0f, 7f);
+        var ai = f.Ai<AI>("Fighter", at, setUp: a => a.patrollingRadius = 5f);
         var origin = f.Scene.CreateObject("Far Away");
         origin.Transform.Position = new Vector3(500f, 0f, 500f);
         ai.PatrollingOrigin = origin.Transform;
-        Assert.Equal(Vector3.Zero, ai.RandomNavmeshLocation(5f));
+        Assert.Equal(at, ai.RandomNavmeshLocation(5f));
+        f.RunSeconds(2f);
+        Assert.True(Vector3.Distance(at, ai.Transform.Position) < 0.1f, $"walked off to {ai.Transform.Position}");
     }
 
     public static TheoryData<float[], int?> NearestRows => new()

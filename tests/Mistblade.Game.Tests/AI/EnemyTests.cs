@@ -173,7 +173,7 @@ public sealed class EnemyTests
     }
 
     [Fact]
-    public void ASoldierInBattleWhenItsTimerEndsKeepsLostSetAndChasesOnWithoutANewTimer()
+    public void ASoldierInBattleWhenItsTimerEndsKeepsThePlayerAndItsNextChaseEndsInAGiveUp()
     {
         var (f, soldier, player) = Ground(new Vector3(0f, 0f, 8f), setUp: e => e.ChasingTime = 1f);
         using (f)
@@ -188,25 +188,58 @@ public sealed class EnemyTests
             player.Transform.Position = new Vector3(0f, 0f, 1.5f);
             f.RunSeconds(1.5f);
             Assert.True(soldier.Detect);
-            Assert.True(soldier.Lost);
+            // The timer is over: the soldier in battle kept the player, and a fresh timer starts with the next chase.
+            // (It used to keep Lost set, so no timer ever ran again and the soldier never gave the player up.)
+            Assert.False(soldier.Lost);
             player.Transform.Position = new Vector3(20f, 0f, -20f);
-            f.RunSeconds(3f);
-            Assert.True(soldier.Detect); // no timer runs any more
+            f.RunSeconds(0.6f);
+            Assert.True(soldier.Lost);
+            f.RunSeconds(1.2f);
+            Assert.False(soldier.Detect);
+            Assert.False(f.Fight.Game.Detect);
         }
     }
 
     [Fact]
-    public void ASoldierStrikingAtAPlayerItSeesWhenItsTimerEndsDoesNotGiveUp()
+    public void ASoldierStrikingWhenItsTimerEndsGivesUpAndSeesAPlayerStillInFrontAfreshAtItsNextCheck()
     {
         var (f, soldier, player) = Ground(new Vector3(0f, 0f, 8f), setUp: e => e.ChasingTime = 1f);
         using (f)
         {
+            f.Fight.Sounds.Detect = FightFixture.Clip("Detect");
             f.RunSeconds(Enemy.SightInterval + 0.05f);
             Assert.True(soldier.Lost);
             player.Transform.Position = new Vector3(0f, 0f, 1.2f);
-            f.RunSeconds(1.2f);
+            bool gaveUp = false;
+            for (int i = 0; i < 60 && !gaveUp; i++)
+            {
+                f.Fight.Run(1);
+                gaveUp = !soldier.Detect;
+            }
+            Assert.True(gaveUp, "the soldier striking at the player gives up when its chase ends");
+            Assert.False(soldier.Lost);
+            f.RunSeconds(Enemy.SightInterval + 0.05f);
             Assert.True(soldier.Detect);
-            Assert.Equal(CurrentStates.Attacking, soldier.currentStates);
+            Assert.True(f.Fight.Game.Detect);
+            Assert.Equal(2, f.Fight.Played.Count(p => p == "Detect"));
+        }
+    }
+
+    [Fact]
+    public void ForgettingLeavesAFallenSoldierDead()
+    {
+        var (f, soldier, _) = Ground(InFront);
+        using (f)
+        {
+            f.RunSeconds(Enemy.SightInterval + 0.05f);
+            soldier.Damage(1000f, 0f, null, Vector3.Zero, null, false);
+            Assert.Equal(CurrentStates.Dead, soldier.currentStates);
+            soldier.Undetect();
+            Assert.Equal(CurrentStates.Dead, soldier.currentStates);
+            Assert.True(soldier.agent!.IsStopped);
+            Assert.Null(soldier.target);
+            f.RunSeconds(1f);
+            Assert.Equal(CurrentStates.Dead, soldier.currentStates);
         }
     }
 

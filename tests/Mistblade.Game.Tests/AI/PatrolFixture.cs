@@ -31,7 +31,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public PatrolFixture()
     {
-        Enemy.ResetShared();
         var floor = Scene.CreateObject("Floor");
         floor.Layer = ProjectSettings.Ground;
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -49,7 +48,8 @@ internal sealed class PatrolFixture : IDisposable
         return wall;
     }
 
-    private void Bake()
+    /// <summary>Bakes the navigation mesh from the floor and the walls (the first fighter does it too).</summary>
+    public void Bake()
     {
         if (_baked) return;
         _baked = true;
@@ -90,6 +90,21 @@ internal sealed class PatrolFixture : IDisposable
         return ai;
     }
 
+    /// <summary>
+    /// A fighter of type <typeparamref name="T"/> that walks by itself (no movement controller) with a navigation agent,
+    /// on <paramref name="controller"/>, facing <paramref name="yaw"/> degrees.
+    /// </summary>
+    public T Walker<T>(string name, Vector3 position, Engine.Animation.ControllerDefinition controller, float yaw = 0f, Action<T>? setUp = null) where T : Humanoid, new()
+    {
+        Bake();
+        var forward = new Vector3(MathF.Sin(yaw * MathUtil.Deg2Rad), 0f, MathF.Cos(yaw * MathUtil.Deg2Rad));
+        var fighter = Fight.Fighter<T>(name, position, forward, controller);
+        fighter.SceneObject.Layer = ProjectSettings.Enemy;
+        fighter.SceneObject.AddComponent(new NavigationAgent { Radius = 0.4f, Acceleration = 0f });
+        setUp?.Invoke(fighter);
+        return fighter;
+    }
+
     /// <summary>A soldier that sees the player's layer, blocked by the walls, with a cone renderer.</summary>
     public Enemy Soldier(string name, Vector3 position, float yaw = 0f, IReadOnlyList<Vector3>? ring = null, Action<Enemy>? setUp = null) =>
         Ai<Enemy>(name, position, yaw, ring, e =>
@@ -108,7 +123,6 @@ internal sealed class PatrolFixture : IDisposable
 
     public void Dispose()
     {
-        Enemy.ResetShared();
         Fight.Dispose();
     }
 }

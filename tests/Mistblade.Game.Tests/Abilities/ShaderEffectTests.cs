@@ -17,7 +17,6 @@ public sealed class ShaderEffectTests : IDisposable
 
     public ShaderEffectTests()
     {
-        FightFixture.ClearSingletons();
         _scene = _world.CreateRunningScene("Looks");
     }
 

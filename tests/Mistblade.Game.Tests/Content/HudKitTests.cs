@@ -11,12 +11,14 @@ using Mistblade.Engine.Storage;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Tests.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Content;
 
 public sealed class HudKitTests
 {
-    // The real gameplay scene, loaded alone, with a window size, preferences in memory and a hand-fed input device.
+    // The real gameplay scene, loaded alone in a headless game, with a window size, preferences in memory and a hand-fed
+    // input device.
     private sealed class GamePlay : IDisposable
     {
         private sealed class Hand : IInputDevice
@@ -30,27 +32,20 @@ public sealed class HudKitTests
         }
 
         private readonly Hand _hand = new();
-        private int _frame;
+        private readonly TestHost _host;
 
-        public readonly World World = new(seed: 9);
-        public readonly PreferenceStore Prefs = new(null);
         public readonly UIManager Ui;
         public readonly GameManager Game;
 
         public GamePlay(bool touch = false)
         {
-            ProgressFixture.ClearSingletons();
-            TutorialManager.ClearInstance();
-            ProjectSettings.Apply(World);
-            ContentScenes.RegisterAll(World);
-            World.AddService(Prefs);
-            World.AddService(new LaunchOptions { Touch = touch });
+            _host = new TestHost(seed: 9, GameContent.Install, touch: touch, inMemoryPreferences: true);
             var display = Display.Of(World);
             display.WindowWidth = 1920;
             display.WindowHeight = 1080;
             World.Input.ScreenSize = new Vector2(1920, 1080);
             World.Input.AddDevice(_hand);
-            World.Scenes.LoadImmediately(GamePlayScene.Name);
+            _host.Load(GamePlayScene.Name);
             Ui = UIManager.Instance!;
             Game = GameManager.Instance!;
             Frame();
@@ -59,8 +54,7 @@ public sealed class HudKitTests
         public void Frame(Action<InputState>? feed = null)
         {
             _hand.Next = feed;
-            World.Input.Update(_frame++);
-            World.RunFrame(1f / 60f);
+            _host.Run(1);
         }
 
         public T Find<T>(string name) where T : Component
@@ -80,12 +74,10 @@ public sealed class HudKitTests
 
         public bool Click(string text) => InterfaceSystem.Of(World).Click(text);
 
-        public void Dispose()
-        {
-            World.Shutdown();
-            ProgressFixture.ClearSingletons();
-            TutorialManager.ClearInstance();
-        }
+        public World World => _host.World;
+        public PreferenceStore Prefs => _host.Preferences;
+
+        public void Dispose() => _host.Dispose();
     }
 
     [Fact]

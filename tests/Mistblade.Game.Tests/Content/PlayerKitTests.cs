@@ -9,6 +9,7 @@ using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using Mistblade.Game.Tests.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Content;
 
@@ -16,21 +17,16 @@ public sealed class PlayerKitTests
 {
     private sealed class Level : IDisposable
     {
-        public readonly World World = new(seed: 2);
-        public readonly PreferenceStore Prefs = new(null);
+        private readonly TestHost _host = new(seed: 2, ProjectSettings.Apply, inMemoryPreferences: true);
         public readonly Scene Scene;
         public readonly GameManager Game;
         public readonly PlayerParts Player;
-        private int _frame;
 
         public Level(int selectedCharacter = 0, int skin = 0)
         {
-            ProgressFixture.ClearSingletons();
-            ProjectSettings.Apply(World);
-            World.AddService(Prefs);
             Prefs.SetInt("SelectedCharacter", selectedCharacter);
             Prefs.SetInt("Skin", skin);
-            Scene = World.CreateRunningScene("Kit");
+            Scene = _host.CreateScene("Kit");
             ProjectSettings.ApplyCollisions(World.Physics);
             var ground = Scene.CreateObject("Ground");
             ground.Layer = ProjectSettings.Ground;
@@ -41,20 +37,12 @@ public sealed class PlayerKitTests
             Player = PlayerKit.BuildPlayer(Scene, Game, Vector3.Zero, 0f);
         }
 
-        public void Run(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                World.Input.Update(_frame++);
-                World.RunFrame(0.02f);
-            }
-        }
+        public World World => _host.World;
+        public PreferenceStore Prefs => _host.Preferences;
 
-        public void Dispose()
-        {
-            World.Shutdown();
-            ProgressFixture.ClearSingletons();
-        }
+        public void Run(int frames) => _host.Run(frames, 0.02f);
+
+        public void Dispose() => _host.Dispose();
     }
 
     [Theory]
@@ -79,8 +67,8 @@ public sealed class PlayerKitTests
         Assert.Equal(2, hurtBoxes.Count);
         Assert.All(hurtBoxes, h => Assert.Same(player, h.GetComponentInParent<Humanoid>()));
         var archery = root.GetComponent<ArcheryMechanics>()!;
-        Assert.NotNull(archery.HandSword);
-        Assert.True(archery.HandSword!.ActiveSelf);
+        Assert.NotNull(archery.Weapons.HandSword);
+        Assert.True(archery.Weapons.HandSword!.ActiveSelf);
         Assert.False(archery.InArcherMode);
         Assert.Equal(1.5f, root.GetComponent<ClimbingMechanics>()!.positionOffset);
         Assert.Same(level.Player.Animator.Skeleton, model.GetComponent<Mistblade.Engine.Animation.Skeleton>());

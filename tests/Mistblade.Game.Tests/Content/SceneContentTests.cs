@@ -1,40 +1,33 @@
 using Mistblade.Content;
 using Mistblade.Engine.Cameras;
-using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 
 namespace Mistblade.Game.Tests.Content;
 
 public sealed class SceneContentTests
 {
-    /// <summary>Every registered scene builds, starts and runs a second of frames without an exception.</summary>
-    [Fact]
-    public void EveryRegisteredSceneBuildsAndRuns()
+    private static IReadOnlyList<string> SceneNames()
     {
-        var names = new List<string>();
-        {
-            var probe = new World(1);
-            ProjectSettings.Apply(probe);
-            ContentScenes.RegisterAll(probe);
-            names.AddRange(probe.Scenes.RegisteredNames);
-        }
-        Assert.Contains(ContentScenes.StartScene, names);
-        foreach (var name in names)
-        {
-            var world = new World(1);
-            ProjectSettings.Apply(world);
-            ContentScenes.RegisterAll(world);
-            world.Scenes.LoadImmediately(name);
-            for (int i = 0; i < 60; i++)
-            {
-                world.Input.Update(i);
-                world.RunFrame(1f / 60f);
-            }
-            Assert.True(world.Log.Exceptions.Count == 0, $"{name}: {string.Join("; ", world.Log.Exceptions)}");
-            Assert.True(CameraSystem.Of(world).Current != null, $"{name} has no camera");
-            var drawn = RenderRegistry.Of(world);
-            Assert.True(drawn.Renderers.Count + drawn.Groups.Count > 0, $"{name} draws nothing");
-            world.Shutdown();
-        }
+        using var probe = GameHost.Create();
+        return probe.World.Scenes.RegisteredNames.ToList();
     }
+
+    public static TheoryData<string> Scenes() => new(SceneNames());
+
+    /// <summary>Every registered scene builds, starts and runs a second of frames without an exception.</summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void EveryRegisteredSceneBuildsAndRuns(string name)
+    {
+        using var game = GameHost.Create(seed: 1);
+        game.Load(name);
+        game.Run(60);
+        Assert.True(game.World.Log.Exceptions.Count == 0, $"{name}: {string.Join("; ", game.World.Log.Exceptions)}");
+        Assert.True(CameraSystem.Of(game.World).Current != null, $"{name} has no camera");
+        var drawn = RenderRegistry.Of(game.World);
+        Assert.True(drawn.Renderers.Count + drawn.Groups.Count > 0, $"{name} draws nothing");
+    }
+
+    [Fact]
+    public void ThePlainLaunchStartsOnARegisteredScene() => Assert.Contains(ContentScenes.StartScene, SceneNames());
 }

@@ -84,7 +84,6 @@ public sealed class CutsceneContentTests
     [MemberData(nameof(LevelTimelines))]
     public void EachLevelTimelinePlaysFullyBoundOnAStageAndGivesGameplayBack(string name, bool skippable)
     {
-        CutsceneFixture.ClearSingletons();
         var world = new World(seed: 9);
         try
         {
@@ -138,7 +137,6 @@ public sealed class CutsceneContentTests
         finally
         {
             world.Shutdown();
-            CutsceneFixture.ClearSingletons();
         }
     }
 }

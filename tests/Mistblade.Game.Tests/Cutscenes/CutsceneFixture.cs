@@ -1,4 +1,4 @@
-// A tiny level for the cutscene flow built in code: a game manager whose player has an animation controller with an
+// A tiny level for the cutscene flow built in code in a headless game: a game manager whose player has an animation controller with an
 // asset, a physics body, foot grounding, the input and locomotion components and a TimelineHandler; a camera rig
 // with an orbit camera; a switched-off cutscene camera; the level's cutscene player with an events object on its
 // activation stream; and a timeline manager with a skip button, a fade overlay, one interface group it hides and
@@ -14,6 +14,7 @@ using Mistblade.Engine.Physics;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Cutscenes;
 
@@ -24,7 +25,7 @@ internal sealed class CutsceneFixture : IDisposable
     /// <summary>Stream of the events object on <see cref="Director"/>.</summary>
     public const string EventsStream = "Events";
 
-    public readonly World World = new(seed: 5);
+    private readonly TestHost _host = new(seed: 5, inMemoryPreferences: true);
     public readonly Scene Scene;
     public readonly GameManager Game;
     public readonly TimelineManager Manager;
@@ -45,8 +46,7 @@ internal sealed class CutsceneFixture : IDisposable
 
     public CutsceneFixture(bool withManager = true)
     {
-        ClearSingletons();
-        Scene = World.CreateRunningScene("Cutscenes");
+        Scene = _host.CreateScene("Cutscenes");
 
         var player = Scene.CreateObject("Player");
         player.Tag = "Player";
@@ -129,13 +129,12 @@ internal sealed class CutsceneFixture : IDisposable
             .Build();
     }
 
-    public void Run(int frames, float dt = Dt)
-    {
-        for (int i = 0; i < frames; i++) World.RunFrame(dt);
-    }
+    public World World => _host.World;
+
+    public void Run(int frames, float dt = Dt) => _host.Run(frames, dt);
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
-    public void RunSeconds(float seconds, float dt = Dt) => Run((int)MathF.Round(seconds / dt), dt);
+    public void RunSeconds(float seconds, float dt = Dt) => _host.RunSeconds(seconds, dt);
 
     /// <summary>Whether the game shows cutscene presentation, read from everything the switch touches.</summary>
     public bool InCutscene =>
@@ -147,17 +146,6 @@ internal sealed class CutsceneFixture : IDisposable
         Input.CanControl && PlayerAnimator.Definition == PlayerAsset && !Body.IsKinematic && !CutsceneCamera.SceneObject.ActiveSelf &&
         Orbit.SceneObject.ActiveSelf && !ShownInCutscenes.ActiveSelf && HiddenInCutscenes.ActiveSelf && Hud.Alpha == 1f && Hud.BlocksInput;
 
-    public static void ClearSingletons()
-    {
-        TimelineManager.ClearInstance();
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        ClearSingletons();
-    }
+    public void Dispose() => _host.Dispose();
 }

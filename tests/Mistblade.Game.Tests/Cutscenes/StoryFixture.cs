@@ -39,7 +39,6 @@ internal sealed class StoryFixture : IDisposable
 
     public StoryFixture(bool withSlider = true)
     {
-        ClearSingletons();
         Scene = World.CreateRunningScene("Story");
 
         var talking = TalkingController("Talker");
@@ -153,21 +152,8 @@ internal sealed class StoryFixture : IDisposable
     /// <summary>The player has control and the camera rig is his again.</summary>
     public bool PlayerFree => Input.CanControl && !Camera.focus && Controls.Alpha == 1f;
 
-    public static void ClearSingletons()
-    {
-        TimelineManager.ClearInstance();
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        CameraManager.ClearInstance();
-        DialogueManager.ClearInstance();
-        AnimationTaskManager.ClearInstance();
-        CharacterManager.ClearInstance();
-        SaveManager.ClearInstance();
-    }
-
     public void Dispose()
     {
         World.Shutdown();
-        ClearSingletons();
     }
 }

@@ -27,6 +27,66 @@ public sealed class HumanoidTests : IDisposable
     private void Hit(float damage, float recover = 0.5f, bool withAttacker = true, string? comment = null, bool stealth = false) =>
         _victim.Damage(damage, recover, withAttacker ? _attacker.m_Animator : null, new Vector3(0f, 1f, 0.3f), comment, stealth);
 
+    [Theory]
+    [InlineData(DamageType.LeftFromFront, 10f, 1)] // an ordinary blow: the swell of the hit pause alone
+    [InlineData(DamageType.FrontFallBack, 10f, 2)] // a blow that knocks him back jolts the camera too
+    [InlineData(DamageType.LeftFromFront, 100f, 2)] // a killing blow: the fall jolts it
+    public void HeavyBlowsAndDeathsJoltTheCamera(DamageType reaction, float damage, int shakes)
+    {
+        _attacker.EnemyDamageType = reaction;
+        Hit(damage);
+        Assert.Equal(shakes, _f.Shaker.ActiveShakeCount);
+    }
+
+    [Fact]
+    public void AFallenFighterStaysWhereHeFellWhateverPushesHim()
+    {
+        _victim.m_RigidBody!.UseGravity = false;
+        Hit(100f);
+        Assert.True(_victim.isDead);
+        var fell = _victim.Transform.Position;
+        _victim.m_RigidBody.AddForce(new Vector3(0f, 0f, 20f), ForceMode.VelocityChange);
+        _f.RunSeconds(0.5f);
+        Assert.Equal(fell, _victim.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(false)] // switched off and on again
+    [InlineData(true)]  // removed
+    public void AFighterSwitchedOffDuringAHitComesBackOpenToHitsAndLeavesNoOneSlowed(bool destroy)
+    {
+        Hit(5f, recover: 2f);
+        Assert.True(_victim.Damaged);
+        Assert.Equal(0.15f, _attacker.m_Animator!.Speed);
+        if (destroy)
+        {
+            _f.World.Destroy(_victim.SceneObject);
+            _f.Run(1);
+            Assert.Equal(1f, _attacker.m_Animator.Speed);
+            return;
+        }
+        _victim.SceneObject.SetActive(false);
+        _f.RunSeconds(3f);
+        _victim.SceneObject.SetActive(true);
+        _f.Run(1);
+        Assert.False(_victim.Damaged);
+        Assert.Equal(1f, _victim.m_Animator!.Speed);
+        Assert.Equal(1f, _attacker.m_Animator.Speed);
+        Hit(5f);
+        Assert.Equal(90f, _victim.health);
+    }
+
+    [Fact]
+    public void SwitchingOffOnlyTheFighterComponentLetsItsHitRunOut()
+    {
+        Hit(5f, recover: 0.3f);
+        _victim.Enabled = false;
+        Assert.True(_victim.Damaged);
+        _f.RunSeconds(0.4f);
+        Assert.False(_victim.Damaged);
+        Assert.Equal(1f, _attacker.m_Animator!.Speed);
+    }
+
     [Fact]
     public void AnAcceptedHitRunsThePipelineAndTheRecoveryWindowDropsRepeats()
     {

@@ -12,7 +12,6 @@ public sealed class StateHookTests : IDisposable
 
     public StateHookTests()
     {
-        FightFixture.ClearSingletons();
         _animator = _world.CreateRunningScene("Hooks").CreateObject("Dancer").AddComponent(new AnimationController());
     }
 

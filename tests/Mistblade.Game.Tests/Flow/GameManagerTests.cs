@@ -120,7 +120,7 @@ public sealed class GameManagerTests
     public void HidingMakesEverySoldierLoseThePlayerAndBlindingBlindsThemAll()
     {
         using var f = new ProgressFixture(characters: false);
-        Mistblade.Game.AI.Enemy.Blind = false;
+        Assert.False(Mistblade.Game.AI.Enemy.Blind); // a new world starts with the soldiers seeing
         var a = f.Scene.CreateObject("Soldier A").AddComponent<Mistblade.Game.AI.Enemy>();
         var b = f.Scene.CreateObject("Soldier B").AddComponent<Mistblade.Game.AI.Enemy>();
         var other = f.Scene.CreateObject("Other AI").AddComponent<Mistblade.Game.AI.AI>();
@@ -140,7 +140,6 @@ public sealed class GameManagerTests
         Assert.True(Mistblade.Game.AI.Enemy.Blind);
         Assert.False(a.Detect || b.Detect);
         Assert.DoesNotContain(other, f.Game.detectedEnemy);
-        Mistblade.Game.AI.Enemy.Blind = false;
     }
 
     // ---- rewards ----
@@ -274,6 +273,24 @@ public sealed class GameManagerTests
         Assert.Equal(videos, f.Ads.Requests.Count(r => r == "rewarded video"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFallenPlayerIsNotRefilledAndPaysNothing(bool ads)
+    {
+        using var f = new ProgressFixture(characters: false);
+        f.Run(1);
+        f.Player.Health = 0f;
+        f.Player.Death(false);
+        f.Coins = 500;
+        f.Game.HealthRegenrate(ads);
+        Assert.Equal(0f, f.Player.health);
+        Assert.True(f.Player.isDead);
+        Assert.Equal(500, f.Coins);
+        Assert.Empty(f.PopUps());
+        Assert.Equal(0, f.Ads.Requests.Count(r => r == "rewarded video"));
+    }
+
     [Fact]
     public void AnAdvertisedRefillIsGivenEvenWhenTheAdvertFails()
     {
@@ -316,6 +333,26 @@ public sealed class GameManagerTests
         Assert.Equal(left, f.Coins);
         Assert.Equal(completed ? MissionState.Complete : MissionState.Playing, mission.State);
         if (!completed) Assert.Equal(["Not Enough Coins"], f.PopUps());
+    }
+
+    [Theory]
+    [InlineData(MissionType.Other)]
+    [InlineData(MissionType.TargetKill)]
+    public void ASkipBoughtUnderTheAlarmWaitsForItAndThenCompletesInEveryMissionType(MissionType type)
+    {
+        using var f = new ProgressFixture(characters: false);
+        var mission = f.Scene.CreateObject("Mission").AddComponent(new Mission { missionType = type, PlayCompleteTimline = false, MissionReward = 0 });
+        f.Run(1);
+        f.Coins = 250;
+        f.Game.Detect = true;
+        f.Game.SkipLevel(false);
+        Assert.Equal(0, f.Coins);
+        f.Run(5);
+        Assert.Equal(MissionState.WaitingForAlarm, mission.State);
+        Assert.Equal([Mission.GuardsAlertedText], f.PopUps());
+        f.Game.Detect = false;
+        f.Run(1);
+        Assert.Equal(MissionState.Complete, mission.State);
     }
 
     [Fact]

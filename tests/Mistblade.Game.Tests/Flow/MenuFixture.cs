@@ -20,7 +20,6 @@ internal sealed class MenuFixture : IDisposable
     /// <param name="scenes">Scenes registered (building nothing) so that loads of them can be seen.</param>
     public MenuFixture(params string[] scenes)
     {
-        ProgressFixture.ClearSingletons();
         ProjectSettings.Apply(World);
         World.AddService(Prefs);
         foreach (var name in scenes) World.Scenes.Register(name, _ => { });
@@ -63,6 +62,5 @@ internal sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        ProgressFixture.ClearSingletons();
     }
 }

@@ -115,6 +115,24 @@ public sealed class MissionTests
         Assert.True(l.F.Logged("Level 0 Failed"));
     }
 
+    [Theory]
+    [InlineData(0, 1)] // stored 0, scene of level 1: the level is 1, and completing it unlocks nothing new
+    [InlineData(1, 1)]
+    public void ALevelSceneStartedDirectlyPlaysAsTheLevelItIs(int stored, int sceneLevel)
+    {
+        using var l = new Level();
+        l.F.Game.LevelSceneName = ["First Level", l.F.Scene.Name, "Third Level"];
+        l.F.Prefs.SetInt("Level", stored);
+        l.F.Prefs.SetInt("UnlockLevel", 0);
+        var m = l.Start(m => { m.PlayCompleteTimline = false; m.UnlockNextLevel = true; });
+        Assert.Equal(sceneLevel, l.F.Prefs.GetInt("Level"));
+        Assert.True(l.F.Logged($"Level {sceneLevel} Start"));
+        Assert.False(l.F.Logged("Level 0 Start"));
+        m.MissionComplete(0f);
+        Assert.True(l.Completed);
+        Assert.Equal(0, l.F.Prefs.GetInt("UnlockLevel")); // only playing the highest unlocked level unlocks the next
+    }
+
     [Fact]
     public void WithoutATutorialTheTutorialIsRemoved()
     {

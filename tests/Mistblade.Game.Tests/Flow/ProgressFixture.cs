@@ -1,8 +1,8 @@
-// A tiny gameplay scene built in code: the managers' object (game manager, interface with a canvas, pop-up
-// template, coin counter, health bar, loading screen and reward text, particles, sounds with named silent clips,
-// save manager), a gameplay camera, the player (animation controller with the fighter parameters, floating body,
-// capsule, movement controller, Player, the abilities, audio source, animation events) and a character manager
-// whose model templates are the cast's ninjas. Preferences live in memory unless a folder is given.
+// A tiny gameplay scene built in code: the gameplay managers (GameplayFixture) with a save manager, the coin
+// counter, health bar, loading screen and reward text, the player (animation controller with the fighter
+// parameters, floating body, capsule, movement controller, Player, the abilities, audio source, animation events)
+// and a character manager whose model templates are the cast's ninjas. Preferences live in memory unless a folder
+// is given.
 using System.Numerics;
 using Mistblade.Content;
 using Mistblade.Content.Characters;
@@ -26,18 +26,10 @@ using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Game.Tests.Flow;
 
-internal sealed class ProgressFixture : IDisposable
+internal sealed class ProgressFixture : GameplayFixture
 {
-    public const float Dt = 0.02f;
-
-    public readonly World World = new(seed: 5);
     public readonly PreferenceStore Prefs;
-    public readonly Scene Scene;
-    public readonly SceneObject Managers;
-    public readonly GameManager Game;
-    public readonly UIManager Ui;
     public readonly SaveManager Save;
-    public readonly SoundManager Sounds;
     public readonly SceneObject PlayerObject;
     public readonly PlayerFighter Player;
     public readonly AnimationController Animator;
@@ -45,30 +37,17 @@ internal sealed class ProgressFixture : IDisposable
     public readonly ArcheryMechanics Archery;
     public readonly ClimbingMechanics Climbing;
     public readonly CharacterManager Characters;
-    public readonly List<string> Played = new();
 
     /// <param name="prefsFolder">Folder of the preference store; null keeps it in memory.</param>
     /// <param name="characters">Add the character manager with the cast's ninjas as model templates.</param>
     public ProgressFixture(string? prefsFolder = null, bool characters = true)
+        : base(NewHost(seed: 5, prefsFolder), "GamePlay Fixture", "GameManager", new GameManager { LevelSceneName = ["Level A", "Level B"] },
+            new SoundManager { Coins = Clip("Coins"), Hurt = [Clip("Hurt")] }, save: true)
     {
-        ClearSingletons();
-        ProjectSettings.Apply(World);
-        Prefs = new PreferenceStore(prefsFolder);
-        World.AddService(Prefs);
-        Scene = World.CreateRunningScene("GamePlay Fixture");
+        Prefs = Host.Preferences;
+        Save = Managers.GetComponent<SaveManager>()!;
 
-        Managers = Scene.CreateObject("GameManager");
-        Game = Managers.AddComponent(new GameManager { LevelSceneName = ["Level A", "Level B"] });
-        Ui = Managers.AddComponent<UIManager>();
-        Managers.AddComponent(new ParticlesManager { BloodParticle = World.CreateTemplate("Blood"), Hit = World.CreateTemplate("Hit") });
-        Save = Managers.AddComponent<SaveManager>();
-        Sounds = Managers.AddComponent(new SoundManager { Coins = FightFixture.Clip("Coins"), Hurt = [FightFixture.Clip("Hurt")] });
-        Sounds.Played += clip => Played.Add(clip.Name);
-
-        var canvas = InterfaceBuilder.CreateCanvas(Scene, "Canvas");
-        var root = canvas.Transform;
-        Ui.MainCanvas = canvas.SceneObject;
-        Ui.PopUpText = FighterKit.PopUpTextTemplate(World);
+        var root = Ui.MainCanvas!.Transform;
         var coinBox = InterfaceBuilder.CreateBox(root, "Coins");
         Ui.Coinstxt = InterfaceBuilder.CreateLabel(coinBox.Transform, "Coins Text", "");
         Ui.Healthbar = InterfaceBuilder.CreateBar(root, "Health", Vector4.One, 0f, 1f, 1f);
@@ -79,9 +58,7 @@ internal sealed class ProgressFixture : IDisposable
         Ui.RewardCoinstxt = InterfaceBuilder.CreateLabel(root, "Reward Text", "");
         loading.SceneObject.SetActive(false);
 
-        var cameraObject = Scene.CreateObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 2f, -8f);
-        cameraObject.AddComponent(new CameraManager { GamePlayCamera = cameraObject.AddComponent<Camera>() });
+        Camera.SceneObject.AddComponent(new CameraManager { GamePlayCamera = Camera });
 
         PlayerObject = Scene.CreateObject("Player");
         PlayerObject.Tag = "Player";
@@ -130,44 +107,5 @@ internal sealed class ProgressFixture : IDisposable
     {
         get => Prefs.GetInt("Coins");
         set => Prefs.SetInt("Coins", value);
-    }
-
-    private int _frame;
-
-    /// <summary>Runs frames of <paramref name="dt"/> seconds, each with a fresh input snapshot.</summary>
-    public void Run(int frames, float dt = Dt)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Input.Update(_frame++);
-            World.RunFrame(dt);
-        }
-    }
-
-    public void RunSeconds(float seconds, float dt = Dt) => Run((int)MathF.Round(seconds / dt), dt);
-
-    /// <summary>The texts of the live pop-ups under the canvas.</summary>
-    public List<string> PopUps()
-    {
-        var texts = new List<FloatingText>();
-        Ui.MainCanvas!.GetComponentsInChildren(texts);
-        return texts.Where(t => t.Shown).Select(t => t.FloatText!.Text).ToList();
-    }
-
-    public bool Logged(string text) => World.Log.Entries.Any(e => e.Text == text);
-
-    public static void ClearSingletons()
-    {
-        FightFixture.ClearSingletons();
-        SaveManager.ClearInstance();
-        CharacterManager.ClearInstance();
-        TimelineManager.ClearInstance();
-        DialogueManager.ClearInstance();
-    }
-
-    public void Dispose()
-    {
-        World.Shutdown();
-        ClearSingletons();
     }
 }

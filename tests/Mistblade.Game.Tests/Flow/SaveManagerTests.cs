@@ -62,7 +62,6 @@ public sealed class SaveManagerTests
     [Fact]
     public void OutsideTheGameplaySceneCoinsAreStoredWithoutACounter()
     {
-        ProgressFixture.ClearSingletons();
         var world = new World(1);
         var prefs = new PreferenceStore(null);
         world.AddService(prefs);
@@ -73,7 +72,6 @@ public sealed class SaveManagerTests
         Assert.Equal(100, prefs.GetInt("Coins"));
         Assert.Null(GameManager.Instance);
         world.Shutdown();
-        ProgressFixture.ClearSingletons();
     }
 
     [Theory]
@@ -105,7 +103,6 @@ public sealed class SaveManagerTests
     [Fact]
     public void AWorldWithoutAStoreGetsOneInMemoryWithAWarning()
     {
-        ProgressFixture.ClearSingletons();
         var world = new World(1);
         var scene = world.CreateRunningScene("Bare");
         var save = scene.CreateObject("Save").AddComponent<SaveManager>();
@@ -113,7 +110,6 @@ public sealed class SaveManagerTests
         Assert.Equal(30, save.Coins);
         Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("in memory"));
         world.Shutdown();
-        ProgressFixture.ClearSingletons();
     }
 
     [Fact]

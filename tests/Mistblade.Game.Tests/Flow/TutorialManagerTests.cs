@@ -15,7 +15,6 @@ public sealed class TutorialManagerTests
     // A tutorial with a start list and three steps, each recording its name, and the step objects under it.
     private static (World World, TutorialManager Tutorial, Recorder Log) Tutorial()
     {
-        TutorialManager.ClearInstance();
         var world = new World(4);
         var scene = world.CreateRunningScene("GamePlay");
         var log = scene.CreateObject("Log").AddComponent<Recorder>();
@@ -42,7 +41,6 @@ public sealed class TutorialManagerTests
         world.RunFrame(0.02f);
         Assert.Empty(log.Calls);
         world.Shutdown();
-        TutorialManager.ClearInstance();
     }
 
     [Fact]
@@ -60,7 +58,6 @@ public sealed class TutorialManagerTests
         Assert.Equal("i", error.ParamName);
         Assert.Throws<ArgumentOutOfRangeException>(() => tutorial.Tutorial(-1));
         world.Shutdown();
-        TutorialManager.ClearInstance();
     }
 
     [Fact]
@@ -72,6 +69,5 @@ public sealed class TutorialManagerTests
         Assert.True(tutorial.SceneObject.IsDestroyed);
         Assert.Null(TutorialManager.Instance);
         world.Shutdown();
-        TutorialManager.ClearInstance();
     }
 }

@@ -108,7 +108,6 @@ public sealed class UIManagerTests
     [Fact]
     public void WithoutPanelsOrAGameManagerTheOperationsWarnAndCarryOn()
     {
-        FightFixture.ClearSingletons();
         var world = new World(2);
         var scene = world.CreateRunningScene("Bare");
         var ui = scene.CreateObject("Interface").AddComponent<UIManager>();
@@ -122,7 +121,6 @@ public sealed class UIManagerTests
         Assert.Contains(world.Log.Entries, e => e.Text.Contains("no pop-up template"));
         Assert.Equal(UIManager.FailedTimeScale, world.Time.TimeScale);
         world.Shutdown();
-        FightFixture.ClearSingletons();
     }
 
     // ---- control sets ----
@@ -231,8 +229,8 @@ public sealed class UIManagerTests
         var second = f.Scene.CreateObject("Second").AddComponent<UIManager>();
         f.Run(1);
         Assert.Same(f.Ui, UIManager.Instance);
-        UIManager.ClearInstance();
-        Assert.NotNull(UIManager.Instance); // found again among the loaded scenes
-        Assert.NotSame(second, f.Ui);
+        f.World.Destroy(f.Ui);
+        f.Run(1);
+        Assert.Same(second, UIManager.Instance); // the registered one gone, the next is found among the loaded scenes
     }
 }

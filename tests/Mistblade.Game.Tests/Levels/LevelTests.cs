@@ -9,6 +9,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Levels;
 
@@ -16,15 +17,13 @@ public sealed class LevelTests
 {
     public static TheoryData<string> Levels => new() { "Level01", "Level02", "Level03" };
 
-    private static (World World, Scene Scene, LevelLayout Layout) Load(string name)
+    private static (TestHost Game, World World, Scene Scene, LevelLayout Layout) Load(string name)
     {
-        var world = new World(7);
-        ProjectSettings.Apply(world);
-        ContentScenes.RegisterAll(world);
-        var scene = world.Scenes.LoadImmediately(name);
+        var game = GameHost.Create(seed: 7);
+        var scene = game.Load(name);
         var layout = scene.GetData<LevelLayout>();
         Assert.NotNull(layout);
-        return (world, scene, layout);
+        return (game, game.World, scene, layout);
     }
 
     private static bool OnNavigation(World world, Vector3 p, float reach = 1.2f) =>
@@ -34,8 +33,8 @@ public sealed class LevelTests
     [MemberData(nameof(Levels))]
     public void LevelRunsAMinuteOfFramesWithItsMarkersOnTheNavigationMesh(string name)
     {
-        var (world, scene, layout) = Load(name);
-        for (int i = 0; i < 60; i++) world.RunFrame(1f / 60f);
+        var (game, world, scene, layout) = Load(name);
+        game.Run(60);
         Assert.True(world.Log.Exceptions.Count == 0, string.Join("; ", world.Log.Exceptions));
 
         Assert.NotNull(layout.Navigation);
@@ -65,27 +64,30 @@ public sealed class LevelTests
         foreach (var post in layout.GuardPosts)
             Assert.True(OnNavigation(world, post.Transform.Position), $"{name}: {post.Name} ({post.Kind}) at {post.Transform.Position} is off the navigation mesh");
         Assert.NotEmpty(layout.VictoryCameras);
-        world.Shutdown();
+        game.Dispose();
     }
 
+    /// <summary>Every level scene, and the boss fights' scene.</summary>
+    public static TheoryData<string> AllLevels => new() { "Level01", "Level02", "Level03", "Level09", "Level10", "BossFights" };
+
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(AllLevels))]
     public void ASoldierCanWalkFromThePlayersStartToTheGoal(string name)
     {
-        var (world, _, layout) = Load(name);
+        var (game, world, _, layout) = Load(name);
         var path = new NavigationPath();
         Assert.True(NavigationSystem.Of(world).CalculatePath(layout.PlayerStart!.Position, layout.Goal!.Position, NavigationAreas.AllAreas, path));
         Assert.Equal(NavigationPathStatus.Complete, path.Status);
         Assert.True(Vector3.Distance(path.End, layout.Goal.Position) < 1f, $"{name}: the path ends at {path.End}, not at the goal {layout.Goal.Position}");
-        world.Shutdown();
+        game.Dispose();
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
     public void SceneryOffersGroundBushesAndSolidProps(string name)
     {
-        var (world, scene, layout) = Load(name);
-        world.RunFrame(1f / 60f);
+        var (game, world, scene, layout) = Load(name);
+        game.Run(1);
         int bushes = 0;
         scene.ForEachObject(o =>
         {
@@ -116,14 +118,14 @@ public sealed class LevelTests
         });
         Assert.True(authored > 10000, $"{name}: {authored} triangles of static geometry");
         Assert.Equal(authored, merged);
-        world.Shutdown();
+        game.Dispose();
     }
 
     [Fact]
     public void TheValleysWaterIsSwumNotWalkedAndTheShrineCompletesTheLevel()
     {
-        var (world, scene, layout) = Load("Level02");
-        world.RunFrame(1f / 60f);
+        var (game, world, scene, layout) = Load("Level02");
+        game.Run(1);
         var volumes = new List<BoxCollider>();
         scene.ForEachObject(o => { if (o.CompareTag(LevelBuilder.WaterTag)) o.GetComponents(volumes); });
         Assert.True(volumes.Count >= 10, $"{volumes.Count} water volumes");
@@ -141,14 +143,14 @@ public sealed class LevelTests
         Assert.True(trigger.IsTrigger);
         Assert.Equal(ProjectSettings.Trigger, trigger.Layer);
         Assert.True(trigger.Bounds.Contains(layout.Goal!.Position + Vector3.UnitY * 0.5f), "the goal is not inside the shrine's trigger");
-        world.Shutdown();
+        game.Dispose();
     }
 
     [Fact]
     public void TheFortressWallsCanBeClimbedAndTheirWalksReachedByStairs()
     {
-        var (world, scene, layout) = Load("Level03");
-        world.RunFrame(1f / 60f);
+        var (game, world, scene, layout) = Load("Level03");
+        game.Run(1);
         var walls = new List<SceneObject>();
         scene.ForEachObject(o => { if (o.Name.StartsWith("Wall ", StringComparison.Ordinal)) walls.Add(o); });
         Assert.Equal(5, walls.Count);
@@ -159,6 +161,43 @@ public sealed class LevelTests
         var path = new NavigationPath();
         Assert.True(NavigationSystem.Of(world).CalculatePath(layout.Goal!.Position, post.Transform.Position, NavigationAreas.AllAreas, path));
         Assert.Equal(NavigationPathStatus.Complete, path.Status);
-        world.Shutdown();
+        game.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Level09")]
+    [InlineData("Level10")]
+    [InlineData("BossFights")]
+    public void TheSecondEpisodesLevelsAndTheBossFightsRunWithTheirStartOnTheMeshAndTheirStaticGeometryMerged(string name)
+    {
+        var (game, world, scene, layout) = Load(name);
+        game.Run(60);
+        Assert.True(world.Log.Exceptions.Count == 0, string.Join("; ", world.Log.Exceptions));
+        Assert.True(layout.Navigation!.PolygonCount > 100, $"{name}: a navigation mesh of {layout.Navigation.PolygonCount} polygons");
+        Assert.True(OnNavigation(world, layout.PlayerStart!.Position), $"{name}: the player's start is off the navigation mesh");
+        foreach (var post in layout.GuardPosts)
+            Assert.True(OnNavigation(world, post.Transform.Position), $"{name}: {post.Name} at {post.Transform.Position} is off the navigation mesh");
+        int loose = 0;
+        scene.ForEachObject(o => { if (o.GetComponent<MeshRenderer>() is { IsStatic: true, Enabled: true }) loose++; });
+        Assert.Equal(0, loose);
+        game.Dispose();
+    }
+
+    [Fact]
+    public void EveryArenaOfTheBossFightsCanBeWalkedFromItsStartToItsBoss()
+    {
+        var (game, world, _, _) = Load("BossFights");
+        var mission = world.FindFirst<Game.Flow.Mission>()!;
+        Assert.Equal(3, mission.Bosses.Count);
+        var path = new NavigationPath();
+        foreach (var arena in mission.Bosses)
+        {
+            Assert.False(arena.ActiveSelf, $"{arena.Name} is awake before it is spawned");
+            var start = arena.Transform.Find("Arena Start")!.Position;
+            var boss = arena.GetComponentInChildren<Game.Fighters.Humanoid>()!;
+            Assert.True(NavigationSystem.Of(world).CalculatePath(start, boss.Transform.Position, NavigationAreas.AllAreas, path), arena.Name);
+            Assert.Equal(NavigationPathStatus.Complete, path.Status);
+        }
+        game.Dispose();
     }
 }

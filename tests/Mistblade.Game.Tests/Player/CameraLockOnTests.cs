@@ -19,9 +19,9 @@ public sealed class CameraLockOnTests
         public readonly Image JumpImage;
         public readonly Sprite Normal = Sprite.Box, Dash = Sprite.Disc;
 
-        public LockOnScene(float sightHeight = 2f)
+        public LockOnScene(float sightHeight = 2f, bool player = false)
         {
-            Player = Rig.AddPlayer();
+            Player = player ? Rig.AddPlayer<Mistblade.Game.Player.Player>() : Rig.AddPlayer();
             var canvas = InterfaceBuilder.CreateCanvas(Rig.Scene, "Canvas");
             LockButton = InterfaceBuilder.CreateButton(canvas.Transform, "Lock On", "Lock", Vector4.One);
             UnlockButton = InterfaceBuilder.CreateButton(canvas.Transform, "Unlock", "Free", Vector4.One);
@@ -128,6 +128,105 @@ public sealed class CameraLockOnTests
         Assert.Same(near.LockOnPointBoss, s.Orbit.focusTarget);
         _ = far;
         _ = middle;
+    }
+
+    [Fact]
+    public void AFighterOutOfReachAboveIsListedAfterTheOnesThePlayerCanReach()
+    {
+        using var s = new LockOnScene();
+        s.Rig.Box("Tower Floor", new Vector3(0f, 4.8f, 5f), new Vector3(2f, 0.2f, 2f));
+        s.Enemy("On The Tower", 0f, 5f).Transform.Position = new Vector3(0f, 4.9f, 5f); // nearest, 5 m up
+        s.Enemy("On The Ground", 2f, 9f);
+        s.Rig.RunSeconds(0.15f);
+        Assert.Equal(["On The Ground", "On The Tower"], s.LockOn.visibleTargets.Select(t => t.SceneObject.Name));
+        s.LockOn.BattleMode(true);
+        Assert.Equal("On The Ground", s.Orbit.focusTarget!.SceneObject.GetComponentInParent<Humanoid>()!.Name);
+    }
+
+    [Fact]
+    public void TheFighterWhoHasJustStruckThePlayerComesFirstAndTakesTheLockFromAnUnawareOne()
+    {
+        using var s = new LockOnScene(player: true);
+        var unaware = s.Rig.Enemy<Mistblade.Game.AI.AI>("Unaware", new Vector3(0f, 1.5f, 4f));
+        var striker = s.Enemy("Striker", 1.5f, 7f);
+        s.Rig.RunSeconds(0.15f);
+        s.LockOn.BattleMode(true);
+        Assert.True(s.LockOn.IsLockedOn(unaware));
+
+        var player = (Mistblade.Game.Player.Player)s.Player;
+        player.LastAttacker = striker;
+        player.LastAttackedAt = s.Rig.World.Time.TimeAsDouble;
+        s.Rig.RunSeconds(0.15f);
+        Assert.Equal("Striker", s.LockOn.visibleTargets[0].SceneObject.Name);
+        Assert.True(s.LockOn.IsLockedOn(striker));
+
+        // His blow is remembered for a while, not for good.
+        s.Rig.RunSeconds(s.LockOn.AttackerMemory + 0.2f);
+        Assert.Equal("Unaware", s.LockOn.visibleTargets[0].SceneObject.Name);
+    }
+
+    [Fact]
+    public void TheLockSwitchesToTheNextFighterOnEachSideByTheButtonAndByAFlickOfTheLookInput()
+    {
+        using var s = new LockOnScene();
+        var switchButton = InterfaceBuilder.CreateButton(s.LockButton.Transform.Parent!, "Switch Target", "Next", Vector4.One);
+        InterfaceBuilder.Layout(switchButton).Place(Anchor.Bottom, new Vector2(300f, -100f), new Vector2(100f, 100f));
+        s.LockOn.SwitchTargetButton = switchButton;
+        var middle = s.Enemy("Middle", 0f, 5f);
+        var right = s.Enemy("Right", 3f, 6f);
+        var left = s.Enemy("Left", -3f, 6f);
+        s.Rig.RunSeconds(0.15f);
+        Assert.False(switchButton.SceneObject.ActiveSelf);
+        s.LockOn.BattleMode(true);
+        Assert.True(s.LockOn.IsLockedOn(middle));
+        s.Rig.RunSeconds(0.15f);
+        Assert.True(switchButton.SceneObject.ActiveSelf);
+
+        Assert.True(InterfaceSystem.Of(s.Rig.World).Click("Switch Target"));
+        Assert.True(s.LockOn.IsLockedOn(right));
+        Assert.True(s.LockOn.SwitchTarget(1)); // nobody further right: round to the far left
+        Assert.True(s.LockOn.IsLockedOn(left));
+
+        // A flick of the mouse or stick to the right moves the lock one fighter to the right; holding it there does
+        // not go on switching.
+        s.Rig.RunSeconds(1.5f);
+        s.Rig.Input.Axes["TouchX"] = 25f;
+        s.Rig.Run(4);
+        Assert.True(s.LockOn.IsLockedOn(middle));
+        s.Rig.Run(2);
+        Assert.True(s.LockOn.IsLockedOn(middle));
+        s.Rig.Input.Axes.Clear();
+        s.Rig.RunSeconds(0.5f);
+        s.Rig.Input.Axes["TouchX"] = -25f;
+        s.Rig.Run(4);
+        s.Rig.Input.Axes.Clear();
+        Assert.True(s.LockOn.IsLockedOn(left));
+        Assert.True(s.LockOn.InBattleMode);
+    }
+
+    [Theory]
+    [InlineData("close ahead, his feet far below the view", 0f, 0.8f, 0f, true)]
+    [InlineData("close behind, with no close range", 180f, 2f, 0f, false)]
+    [InlineData("close behind, within the close range", 180f, 2f, 3f, true)]
+    [InlineData("behind, beyond the close range", 180f, 4f, 3f, false)]
+    public void TheConeIsJudgedOnTheLevelAndAFighterWithinTheCloseRangeIsSeenAnywhere(string where, float degrees, float distance, float closeRange, bool visible)
+    {
+        using var s = new LockOnScene();
+        s.LockOn.CloseRange = closeRange;
+        var offset = AtAngle(degrees, distance);
+        s.Rig.Enemy(where, offset); // standing on the ground, 1.5 m below the rig
+        s.Rig.RunSeconds(0.15f);
+        Assert.Equal(visible, s.LockOn.visibleTargets.Count == 1);
+    }
+
+    [Fact]
+    public void AFighterWhoseFeetAreHiddenByARiseButWhoStandsInPlainViewIsVisible()
+    {
+        using var s = new LockOnScene(sightHeight: 0.3f);
+        s.Rig.Box("Rise", new Vector3(0f, 0.2f, 4f), new Vector3(4f, 0.4f, 0.4f));
+        s.Enemy("Beyond The Rise", 0f, 6f).Transform.Position = new Vector3(0f, 0f, 6f);
+        s.Rig.RunSeconds(0.15f);
+        Assert.Single(s.LockOn.visibleTargets);
     }
 
     [Fact]
@@ -253,6 +352,30 @@ public sealed class CameraLockOnTests
         // A hand-over whose visible fighters have all fallen since the last search lets go.
         far.isDead = true;
         s.LockOn.BattleMode(false, true);
+        Assert.False(s.LockOn.InBattleMode);
+    }
+
+    [Fact]
+    public void AComputerFightersDeathKeepsALockOnAnotherOneAndHandsOverALockOnItself()
+    {
+        using var s = new LockOnScene();
+        s.Rig.Root.AddComponent(new CameraManager { cameraLockOn = s.LockOn, MainCamera = s.Orbit });
+        var near = s.Rig.Enemy<Mistblade.Game.AI.AI>("Near", new Vector3(0.5f, 1.5f, 4f));
+        var far = s.Rig.Enemy<Mistblade.Game.AI.AI>("Far", new Vector3(-0.5f, 1.5f, 7f));
+        var last = s.Rig.Enemy<Mistblade.Game.AI.AI>("Last", new Vector3(1.5f, 1.5f, 9f));
+        s.Rig.RunSeconds(0.15f);
+        s.LockOn.BattleMode(true);
+        s.Orbit.focusTarget = CameraLockOn.LockPointOf(far.Transform); // locked on the far one; the near one falls
+        near.Damage(1000f, 0f, null, Vector3.Zero, null, false);
+        Assert.True(near.isDead);
+        Assert.True(s.LockOn.InBattleMode);
+        Assert.True(s.LockOn.IsLockedOn(far));
+
+        far.Damage(1000f, 0f, null, Vector3.Zero, null, false); // the locked one falls: the lock passes on
+        Assert.True(s.LockOn.InBattleMode);
+        Assert.True(s.LockOn.IsLockedOn(last));
+        s.Rig.RunSeconds(0.15f);
+        last.Damage(1000f, 0f, null, Vector3.Zero, null, false); // nobody is left
         Assert.False(s.LockOn.InBattleMode);
     }
 

@@ -29,10 +29,6 @@ public sealed class CameraManagerTests
 
         public ManagerScene()
         {
-            TimelineManager.ClearInstance();
-            DialogueManager.ClearInstance();
-            CharacterManager.ClearInstance();
-            SaveManager.ClearInstance();
             Ninja = Cast.Kage.Spawn(Rig.Scene, Vector3.Zero, 0f, name: "Player");
             Ninja.Tag = Tags.Player;
             Animator = Ninja.GetComponent<AnimationController>()!;
@@ -65,10 +61,6 @@ public sealed class CameraManagerTests
         public void Dispose()
         {
             Rig.Dispose();
-            TimelineManager.ClearInstance();
-            DialogueManager.ClearInstance();
-            CharacterManager.ClearInstance();
-            SaveManager.ClearInstance();
         }
     }
 

@@ -1,4 +1,4 @@
-// A small running scene for the gameplay camera rig: a followed point (standing in for the player's neck), the
+// A small running scene in a headless game for the gameplay camera rig: a followed point (standing in for the player's neck), the
 // rig's root with the orbit camera and the wall protector (and, when asked, the lock-on), its pivot and camera,
 // static boxes for walls, and a scripted look device (axes, mouse, touches with their pointer events).
 using System.Numerics;
@@ -9,6 +9,7 @@ using Mistblade.Engine.Physics;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Player;
 
@@ -21,7 +22,7 @@ internal sealed class CameraRigFixture : IDisposable
     /// <summary>Where the followed point (the neck) stands by default.</summary>
     public static readonly Vector3 NeckHeight = new(0f, 1.5f, 0f);
 
-    public readonly World World = new(seed: 7);
+    private readonly TestHost _host = new(seed: 7, inMemoryPreferences: true);
     public readonly Scene Scene;
     public readonly LookInput Input = new();
     public readonly SceneObject Followed;
@@ -29,7 +30,6 @@ internal sealed class CameraRigFixture : IDisposable
     public readonly Camera Camera;
     public readonly OrbitCamera Orbit;
     public readonly CameraWallProtector Protector;
-    private int _frame;
 
     /// <param name="neck">Where the followed point starts (the rig root starts there too).</param>
     /// <param name="yaw">The rig's yaw, degrees.</param>
@@ -37,9 +37,8 @@ internal sealed class CameraRigFixture : IDisposable
     /// <param name="configure">Changes to the orbit camera before it starts (its fields are taken on activation).</param>
     public CameraRigFixture(Vector3? neck = null, float yaw = 0f, bool touch = false, Action<OrbitCamera>? configure = null)
     {
-        ClearSingletons();
         World.Input.AddDevice(Input);
-        Scene = World.CreateRunningScene("Camera Rig");
+        Scene = _host.CreateScene("Camera Rig");
         if (touch) Engine.Interface.InterfaceSystem.Of(World).TouchControlsVisible = true;
         Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
 
@@ -83,13 +82,14 @@ internal sealed class CameraRigFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Input.Update(_frame++);
-            World.RunFrame(dt);
+            _host.Run(1, dt);
             Input.AfterFrame();
         }
     }
 
     public void RunSeconds(float seconds, float dt = Dt) => Run((int)MathF.Round(seconds / dt), dt);
+
+    public World World => _host.World;
 
     public Vector3 CameraPosition => CameraObject.Transform.Position;
 
@@ -116,14 +116,17 @@ internal sealed class CameraRigFixture : IDisposable
     // ---- lock-on parts ----
 
     /// <summary>A player tagged "Player" with a fighter and a movement controller, standing under the followed neck.</summary>
-    public Humanoid AddPlayer()
+    public Humanoid AddPlayer() => AddPlayer<Humanoid>();
+
+    /// <summary>As <see cref="AddPlayer()"/>, with a fighter of type <typeparamref name="T"/>.</summary>
+    public T AddPlayer<T>() where T : Humanoid, new()
     {
         var player = Scene.CreateObject("Player");
         player.Tag = Tags.Player;
         player.Layer = PlayerLayer;
         player.Transform.Position = Followed.Transform.Position - NeckHeight;
         player.AddComponent<ThirdPersonMovementController>();
-        var fighter = player.AddComponent<Humanoid>();
+        var fighter = player.AddComponent<T>();
         Followed.Transform.SetParent(player.Transform);
         return fighter;
     }
@@ -161,18 +164,8 @@ internal sealed class CameraRigFixture : IDisposable
 
     public Humanoid Enemy(string name, Vector3 feet) => Enemy<Humanoid>(name, feet);
 
-    public static void ClearSingletons()
-    {
-        GameManager.ClearInstance();
-        UIManager.ClearInstance();
-        CameraManager.ClearInstance();
-    }
 
-    public void Dispose()
-    {
-        World.Shutdown();
-        ClearSingletons();
-    }
+    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>Scripted look input: named axes, mouse buttons and movement, and touches (with their pointer events).</summary>

@@ -7,15 +7,15 @@ using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Player;
 
 public sealed class CameraRigKitTests : IDisposable
 {
-    private readonly World _world = new(seed: 3);
+    private readonly TestHost _host = new(seed: 3, ProjectSettings.Apply, inMemoryPreferences: true);
     private readonly Scene _scene;
     private readonly KeyInput _keys = new();
-    private int _frame;
 
     private sealed class KeyInput : IInputDevice
     {
@@ -28,26 +28,13 @@ public sealed class CameraRigKitTests : IDisposable
 
     public CameraRigKitTests()
     {
-        CameraRigFixture.ClearSingletons();
-        ProjectSettings.Apply(_world);
-        _world.Input.AddDevice(_keys);
-        _scene = _world.CreateRunningScene("Kit");
+        _host.World.Input.AddDevice(_keys);
+        _scene = _host.CreateScene("Kit");
     }
 
-    public void Dispose()
-    {
-        _world.Shutdown();
-        CameraRigFixture.ClearSingletons();
-    }
+    public void Dispose() => _host.Dispose();
 
-    private void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _world.Input.Update(_frame++);
-            _world.RunFrame(1f / 60f);
-        }
-    }
+    private void Run(int frames) => _host.Run(frames);
 
     private Transform Player(float yaw)
     {

@@ -79,22 +79,26 @@ public sealed class CharacterTests
         using var f = new ProgressFixture(characters: false);
         var model = f.Scene.CreateObject("Model", f.PlayerObject.Transform);
         SceneObject Part(string name) => f.Scene.CreateObject(name, model.Transform);
-        var weapons = model.AddComponent(new PlayerWeapons
+        var carried = model.AddComponent(new PlayerWeapons
         {
-            BowAimPoint = Part("Aim").Transform,
-            ShowBow = Part("Bow Back"),
-            ShowSword = Part("Sword Back"),
-            ShowArrow = Part("Arrow"),
-            HandBow = Part("Bow Hand"),
-            HandSword = Part("Sword Hand"),
+            Weapons = new WeaponSet
+            {
+                BowAimPoint = Part("Aim").Transform,
+                ShowBow = Part("Bow Back"),
+                ShowSword = Part("Sword Back"),
+                ShowArrow = Part("Arrow"),
+                HandBow = Part("Bow Hand"),
+                HandSword = Part("Sword Hand"),
+            },
         });
+        var weapons = carried.Weapons;
         f.Run(1);
-        weapons.Init();
+        carried.Init();
 
-        Assert.Same(f.Archery, weapons.archery);
-        Assert.Same(weapons.BowAimPoint, f.Archery.BowAimPoint);
-        Assert.Same(weapons.ShowBow, f.Archery.ShowBow);
-        Assert.Same(weapons.HandSword, f.Archery.HandSword);
+        Assert.Same(f.Archery, carried.archery);
+        Assert.Same(weapons.BowAimPoint, f.Archery.Weapons.BowAimPoint);
+        Assert.Same(weapons.ShowBow, f.Archery.Weapons.ShowBow);
+        Assert.Same(weapons.HandSword, f.Archery.Weapons.HandSword);
         Assert.Equal(1.5f, f.Climbing.positionOffset);
         // Set up in sword mode: sword in hand, bow on the back, no arrow.
         Assert.False(f.Archery.InArcherMode);

@@ -1,4 +1,4 @@
-// A small running scene for the movement controller: a ground slab, a capsule character with a physics body, an
+// A small running scene in a headless game for the movement controller: a ground slab, a capsule character with a physics body, an
 // animation controller with the states and parameters the controller reads, and a driver or held input.
 using System.Numerics;
 using Mistblade.Engine.Animation;
@@ -6,6 +6,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Player;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Player;
 
@@ -16,7 +17,7 @@ internal sealed class LocomotionRig
     public const float CapsuleHeight = 1.8f;
     public const float CapsuleRadius = 0.3f;
 
-    public readonly World World = new(seed: 3);
+    private readonly TestHost _host = new(seed: 3, inMemoryPreferences: true);
     public readonly Scene Scene;
     public readonly SceneObject Hero;
     public readonly PhysicsBody Body;
@@ -24,7 +25,6 @@ internal sealed class LocomotionRig
     public readonly AnimationController Animator;
     public readonly ThirdPersonMovementController Controller;
     public readonly HeldInput Input = new();
-    private int _frame;
 
     /// <param name="walkSpeed">Root-motion speed (m/s) of the "Grounded" state at "Forward" 1 (0: the state does not move).</param>
     /// <param name="ground">Whether to lay the 40 m ground slab (top at y = 0).</param>
@@ -32,7 +32,7 @@ internal sealed class LocomotionRig
     public LocomotionRig(float walkSpeed = 0f, bool ground = true, Vector3? start = null)
     {
         World.Input.AddDevice(Input);
-        Scene = World.CreateRunningScene("Locomotion");
+        Scene = _host.CreateScene("Locomotion");
         if (ground) Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         Hero = Scene.CreateObject("Hero");
         Hero.Transform.Position = start ?? Vector3.Zero;
@@ -55,17 +55,12 @@ internal sealed class LocomotionRig
         return box;
     }
 
+    public World World => _host.World;
+
     public T Add<T>() where T : Component, new() => Hero.AddComponent<T>();
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds, taking the held input each frame.</summary>
-    public void Run(int frames, float dt = Dt)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Input.Update(_frame++);
-            World.RunFrame(dt);
-        }
-    }
+    public void Run(int frames, float dt = Dt) => _host.Run(frames, dt);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (at most <paramref name="limit"/>); false when it never did.</summary>
     public bool RunUntil(Func<bool> done, int limit = 300, float dt = Dt)

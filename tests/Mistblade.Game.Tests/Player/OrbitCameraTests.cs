@@ -289,6 +289,50 @@ public sealed class OrbitCameraTests
         Assert.True(RotationMath.Angle(viewBefore, viewAfter) < 1f, $"the view jumped {RotationMath.Angle(viewBefore, viewAfter):0.0}°");
     }
 
+    [Theory]
+    [InlineData(8f, 0.6f)]    // high on a tower, near: the view would tip to the sky
+    [InlineData(-1.4f, 0.5f)] // at the feet, close: it would look straight down
+    public void AFocusOnATargetFarAboveOrBelowKeepsItsPitchAndTheTiltReturnsToRestOnceItEnds(float above, float ahead)
+    {
+        using var rig = new CameraRigFixture(configure: o =>
+        {
+            o.m_TiltMax = 60f;
+            o.m_TiltMin = 35f;
+            o.FocusPitchLimit = 12f;
+            o.TiltRestAngle = 10f;
+            o.TiltRecentreTime = 0.5f;
+        });
+        var target = rig.Scene.CreateObject("Target");
+        target.Transform.Position = rig.Followed.Transform.Position + new Vector3(0f, above, ahead);
+        rig.Run(2);
+        rig.Orbit.focus = true;
+        rig.Orbit.focusTarget = target.Transform;
+        rig.Orbit.xRotationAnglePivot = CameraLockOn.LockedPivotPitch;
+        rig.RunSeconds(3f);
+        float rootPitch = MathUtil.DeltaAngle(0f, EulerAngles.FromQuaternion(rig.Root.Transform.Rotation).X);
+        Assert.InRange(rootPitch, -12.01f, 12.01f);
+        Assert.InRange(rig.Orbit.m_TiltAngle, CameraLockOn.LockedPivotPitch - 12.5f, CameraLockOn.LockedPivotPitch + 12.5f);
+
+        rig.Orbit.focus = false;
+        rig.Orbit.xRotationAnglePivot = 0f;
+        rig.Run(1);
+        Assert.NotEqual(10f, rig.Orbit.m_TiltAngle); // it glides back rather than jumps
+        rig.RunSeconds(1.5f);
+        Assert.Equal(10f, rig.Orbit.m_TiltAngle, 2);
+        Assert.Equal(10f, rig.Pivot.Transform.LocalEulerAngles.X, 1);
+
+        // Looking up or down himself stops the return where he wants it.
+        rig.Orbit.focus = true;
+        rig.RunSeconds(1f);
+        rig.Orbit.focus = false;
+        rig.Input.Axes["TouchY"] = 1f;
+        rig.Run(3);
+        rig.Input.Axes.Clear();
+        float held = rig.Orbit.m_TiltAngle;
+        rig.RunSeconds(1f);
+        Assert.Equal(held, rig.Orbit.m_TiltAngle, 3);
+    }
+
     [Fact]
     public void FocusWithoutATargetLeavesTheLookInputWorking()
     {

@@ -10,7 +10,6 @@ public sealed class ThirdPersonInputTests
 {
     private static (LocomotionRig Rig, ThirdPersonInput Input) Player()
     {
-        CameraManager.ClearInstance();
         var rig = new LocomotionRig();
         var input = rig.Add<ThirdPersonInput>();
         rig.Run(3);
@@ -38,7 +37,6 @@ public sealed class ThirdPersonInputTests
     [Fact]
     public void TheMoveFollowsTheCamerasFlattenedHeading()
     {
-        CameraManager.ClearInstance();
         var rig = new LocomotionRig();
         var camera = rig.Scene.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
@@ -58,7 +56,6 @@ public sealed class ThirdPersonInputTests
     [Fact]
     public void TheGameplayCameraOfTheCameraManagerComesBeforeTheMainCamera()
     {
-        CameraManager.ClearInstance();
         var rig = new LocomotionRig();
         var main = rig.Scene.CreateObject("Main Camera");
         main.Tag = Tags.MainCamera;
@@ -69,13 +66,11 @@ public sealed class ThirdPersonInputTests
         rig.Run(2);
         Assert.Same(rigCamera.Transform, input.m_Cam);
         Assert.Same(manager, CameraManager.Instance);
-        CameraManager.ClearInstance();
     }
 
     [Fact]
     public void AnAuthoredCameraWithoutAMainCameraIsKeptWithAWarning()
     {
-        CameraManager.ClearInstance();
         var rig = new LocomotionRig();
         var mine = rig.Scene.CreateObject("Authored Camera");
         var input = rig.Hero.AddComponent(new ThirdPersonInput { m_Cam = mine.Transform });

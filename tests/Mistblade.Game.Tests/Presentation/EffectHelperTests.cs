@@ -3,6 +3,7 @@ using System.Numerics;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
+using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Game.Tests.Presentation;
@@ -134,8 +135,7 @@ public sealed class EffectHelperTests : IDisposable
     [Fact]
     public void FaceToCameraTakesTheCameraRotationOnceAGameManagerExists()
     {
-        FightFixture.ClearSingletons();
-        _f.Game.SceneObject.SetActive(false); // no game manager yet
+        _f.World.DestroyImmediate(_f.Game.SceneObject); // no game manager yet
         var sign = _f.Scene.CreateObject("Sign");
         var authored = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
         sign.Transform.Rotation = authored;
@@ -145,7 +145,7 @@ public sealed class EffectHelperTests : IDisposable
         _f.Run(3);
         Assert.Equal(authored, sign.Transform.Rotation);
 
-        _f.Game.SceneObject.SetActive(true);
+        _f.Scene.CreateObject("Late Game Manager").AddComponent<GameManager>();
         _f.Run(3);
         Assert.True(Vector3.Distance(camera.Forward, sign.Transform.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(camera.Up, sign.Transform.Up) < 1e-4f);

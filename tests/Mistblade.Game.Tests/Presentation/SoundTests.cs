@@ -13,14 +13,12 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        FightFixture.ClearSingletons();
         _scene = _world.CreateRunningScene("Sounds");
     }
 
     public void Dispose()
     {
         _world.Shutdown();
-        FightFixture.ClearSingletons();
     }
 
     [Fact]

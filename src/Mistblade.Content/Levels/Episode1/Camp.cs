@@ -40,7 +40,7 @@ public static class Camp
         return rolling + rise;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.MorningForest, seed: 101);
         var pal = level.Palette;
@@ -171,7 +171,7 @@ public static class Camp
         level.GuardPost(Centre + new Vector2(5f, 6f), yaw: 180f, area: camp);
         level.GuardPost(westFire + new Vector2(1.8f, -1.8f), yaw: 315f, area: camp);
         level.GuardPost(new Vector2(-36f, 40f), yaw: 90f, area: forest);
-        level.GuardPost(Around(Centre, 13f, 0f) + new Vector2(2.5f, -3f), yaw: 180f);
+        level.GuardPost(Around(Centre, 13f, 0f) + new Vector2(2.5f, -3f), yaw: 180f, kind: GuardKind.Knight); // the commander
         var goal = level.OnGround(Centre);
         level.VictoryCamera(goal + new Vector3(-9f, 3.5f, -8f), goal + new Vector3(0f, 1.5f, 6f));
         level.VictoryCamera(goal + new Vector3(14f, 9f, -14f), goal + new Vector3(0f, 1f, 4f), fieldOfView: 50f);
@@ -195,18 +195,9 @@ public static class Camp
 
         // ---- fighters: a guard on every post, the commander a knight ----
         var guards = MissionKit.Garrison(scene, layout, skin: 2, archerSkin: 1);
-        guards[11].enemyType = Enemy.EnemyType.Knight;
 
         // ---- mission ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 1,
-            Briefing = Briefing,
-            Tutorial = true,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Guards left",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged &&
             Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), Centre) < CampRadius));
 

@@ -42,7 +42,7 @@ public static class Courtyard
         return rolling * 0.6f + hill + rise;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.DuskFortress, seed: 303);
         var pal = level.Palette;
@@ -192,8 +192,8 @@ public static class Courtyard
         level.GuardPost(new Vector2(0f, -40f), yaw: 180f, route: roadWalk);
         level.GuardPost(new Vector2(-6f, -4f), yaw: 0f, route: yardRing);
         level.GuardPost(new Vector2(4f, 10f), yaw: 200f, area: yard);
-        level.GuardPost(new Vector2(-2.5f, keepDoor.Z - 1.5f), yaw: 180f);
-        level.GuardPost(new Vector2(2.5f, keepDoor.Z - 1.5f), yaw: 180f);
+        level.GuardPost(new Vector2(-2.5f, keepDoor.Z - 1.5f), yaw: 180f, kind: GuardKind.Knight); // the keep's door
+        level.GuardPost(new Vector2(2.5f, keepDoor.Z - 1.5f), yaw: 180f, kind: GuardKind.Knight);
         level.GuardPost(new Vector2(-44f, 0f), yaw: 90f, area: outside);
         level.VictoryCamera(keepDoor + new Vector3(7f, 3f, -10f), keepDoor + new Vector3(0f, 2f, 0f));
         level.VictoryCamera(keepDoor + new Vector3(-16f, 12f, -24f), keepDoor + new Vector3(0f, 3f, 3f), fieldOfView: 50f);
@@ -217,18 +217,9 @@ public static class Courtyard
 
         // ---- fighters: a guard on every post, the keep's door held by knights ----
         var guards = MissionKit.Garrison(scene, layout, skin: 0, archerSkin: 0);
-        var keepGuards = guards.Where(g => Vector2.Distance(new Vector2(g.Transform.Position.X, g.Transform.Position.Z), new Vector2(keepDoor.X, keepDoor.Z)) < 3f);
-        foreach (var knight in keepGuards) knight.enemyType = Enemy.EnemyType.Knight;
 
         // ---- mission: the swordsmen inside the walls and before the gate are the targets, the archers watch ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 3,
-            Briefing = Briefing,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Swordsmen left",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         bool Fortress(Vector3 p) => p.X > West - 6f && p.X < East + 6f && p.Z > -48f && p.Z < North + 6f;
         MissionKit.Targets(mission, guards.Where(g => g.enemyType != Enemy.EnemyType.Ranged && Fortress(g.Transform.Position)), caption: "Swordsmen left");
 

@@ -11,7 +11,6 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Flow;
 using static Mistblade.Content.Levels.Kit.Compass;
 
 namespace Mistblade.Content.Levels.Episode1;
@@ -58,7 +57,7 @@ public static class Valley
         return h;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, LevelPalette.GoldenValley, seed: 202);
         var pal = level.Palette;
@@ -172,8 +171,8 @@ public static class Valley
         level.GuardPost(new Vector2(-22f, 60f), yaw: 120f, area: westBank);
         level.GuardPost(new Vector2(-8f, 106f), yaw: 180f, route: shrineWalk);
         level.GuardPost(shrine.Doorstep + new Vector3(3.5f, 0f, 0f), yaw: 180f, kind: GuardKind.Archer);
-        level.GuardPost(new Vector2(-13f, 98f), yaw: 185f);
-        level.GuardPost(new Vector2(-5f, 98f), yaw: 175f);
+        level.GuardPost(new Vector2(-13f, 98f), yaw: 185f, kind: GuardKind.Knight); // the shrine gate's knights
+        level.GuardPost(new Vector2(-5f, 98f), yaw: 175f, kind: GuardKind.Knight);
         var door = shrine.Doorstep;
         level.VictoryCamera(door + new Vector3(-6f, 2.5f, -9f), door + new Vector3(0f, 1.5f, 0f));
         level.VictoryCamera(door + new Vector3(10f, 8f, -22f), door + new Vector3(0f, 2f, 2f), fieldOfView: 50f);
@@ -196,19 +195,10 @@ public static class Valley
         var layout = level.Finish();
 
         // ---- fighters: a guard on every post, the two at the shrine gate knights ----
-        var guards = MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
-        guards[10].enemyType = guards[11].enemyType = Game.AI.Enemy.EnemyType.Knight;
+        MissionKit.Garrison(scene, layout, skin: 1, archerSkin: 1);
 
         // ---- mission: the shrine's volume completes it ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = 2,
-            Briefing = Briefing,
-            Type = MissionType.Other,
-            UnlockNextLevel = true,
-            NextLevelButton = true,
-            Objective = "Reach the shrine at the head of the valley",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Goal(mission, layout.GoalTrigger!);
 
         // ---- story: Sayo at the valley's mouth, the master's beads at the hut ----

@@ -12,7 +12,6 @@ using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Flow;
 using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Levels.Episode2;
@@ -81,7 +80,7 @@ public static class MountainPass
         return Climb(z) + cliff + rough + ends;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, LevelEntry entry)
     {
         var level = new LevelBuilder(scene, Snow, seed: 808);
         var pal = level.Palette;
@@ -134,7 +133,7 @@ public static class MountainPass
         level.GuardPost(new Vector2(Centre(46f), 46f), yaw: 180f, route: climbWalk);
         level.GuardPost(new Vector2(Centre(66f) - 3f, 66f), yaw: 170f);
         level.GuardPost(new Vector2(Centre(84f), 84f), yaw: 180f, route: gateWalk);
-        level.GuardPost(new Vector2(gateAt.X + 2.5f, gateAt.Y - 2f), yaw: 180f);
+        level.GuardPost(new Vector2(gateAt.X + 2.5f, gateAt.Y - 2f), yaw: 180f, kind: GuardKind.Knight); // the top gate's knight
         var top = level.OnGround(gateAt);
         level.VictoryCamera(top + new Vector3(-7f, 3f, -8f), top + new Vector3(0f, 2f, 2f));
         level.VictoryCamera(top + new Vector3(9f, 10f, -18f), top + new Vector3(0f, 2f, 4f), fieldOfView: 50f);
@@ -158,17 +157,10 @@ public static class MountainPass
         FootstepKit.MarkGrounds(scene, GroundKind.Snow);
 
         // ---- the sentries ----
-        var guards = MissionKit.Garrison(scene, layout, skin: 0, archerSkin: 0);
-        guards[^1].enemyType = Game.AI.Enemy.EnemyType.Knight;
+        MissionKit.Garrison(scene, layout, skin: 0, archerSkin: 0);
 
         // ---- mission: the volume behind the top gate completes it ----
-        var mission = MissionKit.AddMission(scene, layout, new MissionSettings
-        {
-            Level = Number,
-            Briefing = Briefing,
-            Type = MissionType.Other,
-            Objective = "Cross the pass to its top gate",
-        });
+        var mission = MissionKit.AddMission(scene, layout, entry);
         MissionKit.Goal(mission, layout.GoalTrigger!);
 
         // ---- story: Hayato at the foot, Jubei and the boulder in the gorge ----

@@ -497,7 +497,9 @@ public sealed partial class LevelBuilder
         model.Box(hall + new Vector3(0, 0.4f + hallH / 2f, -0.2f), new Vector3(hallW - 0.4f, hallH, hallD - 0.6f), Palette.Plaster);
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
             model.Cylinder(hall + new Vector3(x * hallW / 2f, 0.4f, z * hallD / 2f), 0.16f, hallH, Palette.Lacquer, 6);
-        model.Box(hall + new Vector3(0, 0.4f + hallH * 0.45f, hallD / 2f - 0.55f), new Vector3(hallW * 0.45f, hallH * 0.9f, 0.1f), Palette.Lacquer * new Vector4(0.7f, 0.7f, 0.7f, 1f));
+        // The doors stand a little proud of the wall: flush with it, the two faces fought for the same depth and the
+        // doors showed in stripes.
+        model.Box(hall + new Vector3(0, 0.4f + hallH * 0.45f, hallD / 2f - 0.46f), new Vector3(hallW * 0.45f, hallH * 0.9f, 0.1f), Palette.Lacquer * new Vector4(0.7f, 0.7f, 0.7f, 1f));
         model.Box(hall + new Vector3(0, 0.4f + hallH - 0.1f, 0), new Vector3(hallW + 0.2f, 0.25f, hallD + 0.2f), Palette.Lacquer);
         model.Gable(hall + new Vector3(0, 0.4f + hallH, 0), new Vector3(hallW + 2.2f, 1.9f, hallD + 1.8f), Palette.Roof, 90f, Palette.WoodDark);
         model.Box(hall + new Vector3(0, 0.4f + hallH + 1.95f, 0), new Vector3(hallW + 2.5f, 0.25f, 0.35f), Palette.WoodDark);
@@ -517,7 +519,10 @@ public sealed partial class LevelBuilder
         stairFoot.Y = Ground.HeightAt(stairFoot.X, stairFoot.Z);
         var stairTop = o.Transform.TransformPoint(new Vector3(0, top, terraceSize / 2f + 0.16f));
         Stairs(stairFoot, stairTop, width: 3.2f);
-        foreach (float x in new[] { -2.6f, 2.6f })
+        // The lanterns stand well clear of the flight's sides: closer in, the gap between a lantern and the flight's
+        // side was a pocket a walker could step into but the navigation mesh (kept an agent's radius off both) had no
+        // ground in, and a route from there led straight up the flight's side.
+        foreach (float x in new[] { -3.6f, 3.6f })
         {
             var p = Flat(o.Transform.TransformPoint(new Vector3(x, 0, terraceSize / 2f + 1.2f)));
             StoneLantern(p);

@@ -50,6 +50,8 @@ public enum GuardKind
     Soldier = 0,
     /// <summary>An archer (ranged soldier) on a tower, a wall walk or a platform.</summary>
     Archer = 1,
+    /// <summary>A knight: a sword soldier in plate, with more health (a commander, a gate's guard).</summary>
+    Knight = 2,
 }
 
 /// <summary>A place for one fighter, facing along its forward axis, with the route or area it patrols (if any).</summary>

@@ -1,0 +1,37 @@
+// Launch: what a launch gives a new world before its first scene loads — the preference store and the settings the
+// content keeps in it, the card rewarded videos show, the audio volumes saved in the store, the frame counter (F3), the launch flags, debug
+// drawing as the flags ask, and the input script. The executable and
+// the tests' headless host both prepare their worlds here, so a world under test is built the way the game's is.
+using Mistblade.Engine.Audio;
+using Mistblade.Engine.Input;
+using Mistblade.Engine.Rendering;
+using Mistblade.Engine.Services;
+using Mistblade.Engine.Storage;
+
+namespace Mistblade.Engine.Core;
+
+public static class Launch
+{
+    /// <summary>
+    /// Gives <paramref name="world"/> its preference store (and puts the settings stored there in force with
+    /// <paramref name="storedSettings"/>), the advert card, saved volumes, launch flags, debug drawing and input script.
+    /// </summary>
+    public static void Prepare(World world, PreferenceStore preferences, Action<World, PreferenceStore>? storedSettings, LaunchOptions options,
+        IInputDevice? script = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(options);
+        world.AddService(preferences);
+        storedSettings?.Invoke(world, preferences);
+        // A rewarded video shows as a short card over the game (no network).
+        Advertising.Of(world).Presenter = new AdvertCard(world);
+        AudioPreferences.Load(preferences, AudioSystem.Of(world).Mixer);
+        FrameCounter.Of(world);
+        world.AddService(options);
+        var debug = DebugDraw.Of(world);
+        debug.PhysicsEnabled = options.PhysicsDebug;
+        debug.NavigationEnabled = options.NavigationDebug;
+        if (script != null) world.Input.AddDevice(script);
+    }
+}
