@@ -89,7 +89,11 @@ public sealed class World
     public SceneLoader Scenes { get; }
     internal Lifecycle Lifecycle { get; }
 
-    internal long NextSerial() => ++_serial;
+    // Objects count apart from components: how many objects a model or a level's merged batches are made of never
+    // shifts the serials of the components that play.
+    private long _objectSerial;
+
+    internal long NextObjectSerial() => ++_objectSerial;
 
     // Serials seed random streams (particles, shakes) and order physics contacts. Components that only draw take
     // theirs from a count of their own (negative), so adding one to content never changes how a run plays.
