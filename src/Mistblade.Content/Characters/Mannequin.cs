@@ -89,11 +89,11 @@ public static class Mannequin
         [
             new Ring(new Vector3(0, 0.83f, 0.005f), 0.11f * g, 0.085f, B("Hips"), 2.2f),
             new Ring(new Vector3(0, 0.88f, 0f), 0.162f * g, 0.108f + b * 0.2f, B("Hips"), 2.6f),
-            new Ring(new Vector3(0, 0.95f, 0f), 0.165f * g, 0.11f + b * 0.35f, B("Hips"), 2.6f),
-            new Ring(new Vector3(0, 1.02f, b * 0.3f), 0.148f * g + b * 0.4f, 0.102f + b * 0.7f, B("Hips", "Spine", 0.5f), 2.5f),
-            new Ring(new Vector3(0, 1.1f, b * 0.5f), 0.152f * g + b * 0.6f, 0.106f + b, B("Spine"), 2.5f),
-            new Ring(new Vector3(0, 1.19f, 0.008f + b * 0.35f), 0.168f * g + b * 0.4f, 0.112f + b * 0.6f, B("Spine", "Chest", 0.4f), 2.7f),
-            new Ring(new Vector3(0, 1.28f, 0.012f + b * 0.1f), 0.18f * sh, 0.118f + b * 0.2f, B("Chest"), 2.9f),
+            new Ring(new Vector3(0, 0.95f, 0f), 0.165f * g + b * 0.2f, 0.11f + b * 0.55f, B("Hips"), 2.6f),
+            new Ring(new Vector3(0, 1.02f, b * 0.45f), 0.148f * g + b * 0.6f, 0.102f + b * 0.95f, B("Hips", "Spine", 0.5f), 2.5f),
+            new Ring(new Vector3(0, 1.1f, b * 0.4f), 0.152f * g + b * 0.5f, 0.106f + b * 0.85f, B("Spine"), 2.5f),
+            new Ring(new Vector3(0, 1.19f, 0.008f + b * 0.15f), 0.168f * g + b * 0.2f, 0.112f + b * 0.35f, B("Spine", "Chest", 0.4f), 2.7f),
+            new Ring(new Vector3(0, 1.28f, 0.012f), 0.18f * sh, 0.118f + b * 0.08f, B("Chest"), 2.9f),
             new Ring(new Vector3(0, 1.355f, 0.004f), 0.19f * sh, 0.108f, B("Chest"), 3.1f),
             new Ring(new Vector3(0, 1.405f, -0.004f), 0.168f * sh, 0.088f, B("Chest"), 2.9f),
             new Ring(new Vector3(0, 1.44f, -0.006f), 0.085f * MathF.Max(1f, g * 0.9f), 0.062f, B("Chest", "Neck", 0.6f), 2.2f),
@@ -110,7 +110,7 @@ public static class Mannequin
             string upper = side + "UpperArm", lower = side + "LowerArm", hand = side + "Hand", shoulder = side + "Shoulder";
             Ring[] arm =
             [
-                new(new Vector3(ax, 1.39f, 0f), 0.062f * l, 0.06f * l, B(upper, shoulder, 0.8f)),
+                new(new Vector3(ax, 1.375f, 0f), 0.062f * l, 0.06f * l, B(upper, shoulder, 0.8f)),
                 new(new Vector3(ax, 1.32f, 0f), 0.058f * l, 0.056f * l, B(upper)),
                 new(new Vector3(ax, 1.22f, 0f), 0.05f * l, 0.049f * l, B(upper)),
                 new(new Vector3(ax, 1.12f, -0.004f), 0.043f * l, 0.044f * l, B(upper, lower, 0.5f)),
@@ -118,7 +118,7 @@ public static class Mannequin
                 new(new Vector3(ax, 0.96f, 0.004f), 0.039f * l, 0.037f * l, B(lower)),
                 new(new Vector3(ax, 0.885f, 0.004f), 0.031f * l, 0.029f * l, B(lower, hand, 0.8f)),
             ];
-            SplitLimb(m, side + " Arm", arm, 3, shape.UpperArms, shape.Forearms, (shape, side, "Arm"), topCap: 0.025f * l);
+            SplitLimb(m, side + " Arm", arm, 3, shape.UpperArms, shape.Forearms, (shape, side, "Arm"), topCap: 0.02f * l);
 
             float lx = 0.1f * x * MathF.Max(1f, shape.Girth * 0.95f);
             string thigh = side + "UpperLeg", shin = side + "LowerLeg", foot = side + "Foot";
