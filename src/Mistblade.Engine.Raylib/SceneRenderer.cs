@@ -28,7 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _allPrograms = new();
-    private readonly ShaderProgram _lit, _shadow, _sky, _water, _ground;
+    private readonly Dictionary<string, ShaderProgram> _shadowedPrograms = new(StringComparer.Ordinal);
+    private readonly ShaderProgram _lit, _shadow, _sky;
     private RlMaterial _material;
     private readonly EngineMesh _shadows = new("Shadows") { IsDynamic = true };
     private readonly EngineMesh _dome;
@@ -70,10 +71,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = Add(EngineMaterial.LitShader, ShaderSources.WorldVertex, ShaderSources.LitFragment);
         Add(EngineMaterial.UnlitShader, ShaderSources.WorldVertex, ShaderSources.UnlitFragment);
         Add(EngineMaterial.FoliageShader, ShaderSources.SwayVertex, ShaderSources.LitFragment);
-        _ground = Add(EngineMaterial.GroundShader, ShaderSources.WorldVertex, ShaderSources.GroundFragment);
-        _water = Add(EngineMaterial.WaterShader, ShaderSources.WaveVertex, ShaderSources.WaterFragment);
+        Add(EngineMaterial.GroundShader, ShaderSources.WorldVertex, ShaderSources.GroundFragment);
+        Add(EngineMaterial.WaterShader, ShaderSources.WaveVertex, ShaderSources.WaterFragment);
         _shadow = Add(null, ShaderSources.WorldVertex, ShaderSources.ShadowFragment);
-        _sky = Add(null, ShaderSources.WorldVertex, ShaderSources.SkyFragment);
+        _sky = Add(null, ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         var whiteImage = Raylib_cs.Raylib.GenImageColor(1, 1, Color.White);
         _white = Raylib_cs.Raylib.LoadTextureFromImage(whiteImage);
@@ -92,6 +93,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var p = ShaderProgram.Load(vertex, fragment);
         if (shaderName != null) _programs[shaderName] = p;
         _allPrograms.Add(p);
+        // A second build reads the sun's shadow map, used only in frames that draw one.
+        if (shaderName != null && fragment.Contains("lightAt(", StringComparison.Ordinal))
+        {
+            var shadowed = ShaderProgram.Load(vertex, ShaderSources.WithSunShadows(fragment));
+            _shadowedPrograms[shaderName] = shadowed;
+            _allPrograms.Add(shadowed);
+        }
         return p;
     }
 
@@ -102,7 +110,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_allPrograms.Contains(program)) _allPrograms.Add(program);
     }
 
-    public ShaderProgram ProgramFor(string shaderName) => _programs.TryGetValue(shaderName, out var p) ? p : _lit;
+    public ShaderProgram ProgramFor(string shaderName)
+    {
+        if (_sunShadowsOn && _shadowedPrograms.TryGetValue(shaderName, out var shadowed)) return shadowed;
+        return _programs.TryGetValue(shaderName, out var p) ? p : _sunShadowsOn ? _shadowedPrograms[EngineMaterial.LitShader] : _lit;
+    }
 
     /// <summary>Called for every draw with the program, the material and the time, to set material uniforms.</summary>
     public Action<ShaderProgram, EngineMaterial, float>? SetEffectUniforms { get; set; }
@@ -230,8 +242,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProjection = _view * MirrorZ * _projection;
         foreach (var program in _allPrograms) SetFrameUniforms(program, viewProjection);
 
-        DrawSky(camera);
-
         var time = _time;
         foreach (var r in _opaque) DrawMesh(r.Mesh!, r.DrawMaterial, r.Transform.LocalToWorldMatrix, r.DoubleSided, ownColor: true, time);
 
@@ -248,6 +258,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     DrawMesh(look.Mesh, look.Material, groupPose, look.DoubleSided, ownColor: false, time);
             }
         }
+
+        // After the opaque world, at the far end of the depth range: only the open sky is shaded.
+        DrawSky(camera);
 
         if (_quality.Shadows)
         {
@@ -300,14 +313,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[0].Texture = _white;
         _material.Maps[0].Color = Color.White;
         _material.Maps[2].Texture = _noise;
-        Rlgl.DisableDepthTest();
+        // Depth tested against the world drawn before it, writing none.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_cameraPosition)));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
         _material.Maps[2].Texture = default;
         DrawCalls++;
         Triangles += _dome.TriangleCount;
@@ -325,7 +337,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[0].Texture = tex != null ? _gpu.GetTexture(tex) : _white;
         // The sun's shadow map in slot 1; the ground's grain and the water's ripples in slot 2.
         _material.Maps[1].Texture = _sunShadowsOn ? _sunShadows.DepthTexture : default;
-        _material.Maps[2].Texture = ReferenceEquals(program, _water) ? _ripples : ReferenceEquals(program, _ground) ? _noise : default;
+        _material.Maps[2].Texture = material.Shader == EngineMaterial.WaterShader ? _ripples
+            : material.Shader == EngineMaterial.GroundShader ? _noise : default;
         var emission = material.IsKeywordEnabled(ShaderProperties.EmissionKeyword) ? material.GetColor(ShaderProperties.EmissionColor) : Vector4.Zero;
         program.Set(program.Emission, new Vector3(emission.X, emission.Y, emission.Z));
         SetEffectUniforms?.Invoke(program, material, time);

@@ -127,6 +127,9 @@ out vec3 fragLocal;
 
     private const string Version = "#version 330\n";
 
+    /// <summary>The same fragment stage with the sun's shadow map read (where a program's lighting uses it).</summary>
+    public static string WithSunShadows(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define SUN_SHADOWS\n", StringComparison.Ordinal);
+
     private const string PlainVertexMain = @"
 void main()
 {
@@ -142,6 +145,21 @@ void main()
 
     /// <summary>The vertex stage of most world programs: world position, normal, colour and uv to the fragment stage.</summary>
     public const string WorldVertex = Version + VertexInputs + PlainVertexMain;
+
+    /// <summary>
+    /// The sky dome's vertex stage: the world one with the dome pushed to the far end of the depth range, so drawn
+    /// after the world it only shades the pixels nothing else covers.
+    /// </summary>
+    public const string SkyVertex = Version + VertexInputs + @"
+void main()
+{
+    fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
+    fragUv = vertexTexCoord;
+    vec4 p = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+}";
 
     /// <summary>The world vertex stage plus the object-space position (fragLocal).</summary>
     public const string ObjectSpaceVertex = Version + "#define OBJECT_SPACE" + VertexInputs + PlainVertexMain;
@@ -263,8 +281,9 @@ vec3 applyFog(vec3 color, vec3 world)
 {
     return mix(color, fogTint(normalize(world - viewPosition)), fogAmount(world));
 }
-// The share of sunlight reaching a point: the shadow map read over a 3 x 3 texel footprint with tent weights, so
-// edges are soft; fading out towards the map's border. shadowParams: texel size, depth bias, normal offset.
+// The share of sunlight reaching a point: the shadow map read at four points blended by position, so edges are
+// soft; fading out towards the map's border. shadowParams: texel size, depth bias, normal offset.
+#ifdef SUN_SHADOWS
 float sunLight(vec3 world, vec3 n)
 {
     if (shadowsOn < 0.5) return 1.0;
@@ -273,23 +292,25 @@ float sunLight(vec3 world, vec3 n)
     vec2 edge = abs(c.xy - 0.5) * 2.0;
     float border = max(edge.x, edge.y);
     if (border >= 1.0 || c.z >= 1.0) return 1.0;
-    float texel = shadowParams.x;
-    vec2 t = c.xy / texel;
-    vec2 centre = floor(t) + 0.5;
-    vec2 o = t - centre;
-    vec3 wx = vec3(0.5 - o.x, 1.0, 0.5 + o.x);
-    vec3 wy = vec3(0.5 - o.y, 1.0, 0.5 + o.y);
+    // Four reads a texel and a half apart, blended by where the point falls between them: an edge about two
+    // texels soft for half the reads of a 3 x 3 tent (texture reads are what a software GL pays for).
+    float step2 = shadowParams.x * 1.5;
+    vec2 t = c.xy / step2 - 0.5;
+    vec2 base = floor(t);
+    vec2 f = t - base;
     float z = c.z - shadowParams.y;
-    float lit = 0.0;
-    for (int j = 0; j < 3; j++)
-        for (int i = 0; i < 3; i++)
-        {
-            float d = texture(texture1, (centre + vec2(float(i - 1), float(j - 1))) * texel).r;
-            lit += wx[i] * wy[j] * step(z, d);
-        }
-    lit *= 0.25;
+    vec2 at = (base + 0.5) * step2;
+    float l00 = step(z, texture(texture1, at).r);
+    float l10 = step(z, texture(texture1, at + vec2(step2, 0.0)).r);
+    float l01 = step(z, texture(texture1, at + vec2(0.0, step2)).r);
+    float l11 = step(z, texture(texture1, at + vec2(step2, step2)).r);
+    float lit = mix(mix(l00, l10, f.x), mix(l01, l11, f.x), f.y);
     return mix(lit, 1.0, smoothstep(0.8, 1.0, border));
 }
+#else
+// Without the shadow map compiled in (the software GL reads a texture in a branch not taken as well).
+float sunLight(vec3 world, vec3 n) { return 1.0; }
+#endif
 vec3 lightAt(vec3 n, vec3 world)
 {
     float ndl = max(dot(n, -sunDirection), 0.0);
@@ -403,7 +424,9 @@ void main()
     float fresnel = 0.04 + 0.96 * pow(1.0 - facing, 4.0);
     vec3 r = reflect(-v, n);
     r.y = abs(r.y);
-    vec3 body = water.rgb * lightAt(vec3(0.0, 1.0, 0.0), fragWorld);
+    // The surface is lit as a flat plane, once: the body of the water and its foam share it.
+    vec3 lit = lightAt(vec3(0.0, 1.0, 0.0), fragWorld);
+    vec3 body = water.rgb * lit;
     vec3 color = mix(body, skyColor(r), clamp(fresnel * 0.85, 0.0, 1.0));
     float glint = pow(max(dot(r, -sunDirection), 0.0), 180.0);
     color += sunGlowColor * (glint * 6.0) + sunColor * (glint * 1.5);
@@ -411,7 +434,7 @@ void main()
     float shore = fragUv.y;
     float ragged = texture(texture2, fragWorld.xz * 0.35 + drift * 0.5).b;
     float foam = smoothstep(0.55, 0.9, shore + (ragged - 0.5) * 0.55 + 0.08 * sin(time * 1.6 + fragWorld.x * 0.7 + fragWorld.z * 0.4));
-    color = mix(color, lightAt(vec3(0.0, 1.0, 0.0), fragWorld) * 0.95, foam * 0.85);
+    color = mix(color, lit * 0.95, foam * 0.85);
     float alpha = clamp(mix(water.a, 1.0, fresnel * 0.6) + foam * 0.6, 0.0, 1.0);
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
