@@ -44,6 +44,8 @@ public static class ProjectSettings
         layers.Define(Feet, "Feet");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
+        // The player's actions and their named inputs (rebindable on the settings screen).
+        Engine.Input.InputBindings.Of(world);
         Menus.GraphicsLevels.Apply(world);
     }
 

@@ -1,6 +1,7 @@
-// RaylibInputDevice: reads the keyboard, mouse and first gamepad each frame and writes them into the input
-// snapshot through the binding table. With the on-screen touch layout the mouse acts as a finger instead of
-// a look device; otherwise mouse movement looks around only while the pointer is locked.
+// RaylibInputDevice: reads the keyboard, mouse and the first connected gamepad each frame and writes them into
+// the input snapshot through the binding table. Gamepads are looked for every frame, so one plugged in or pulled
+// out mid-play is picked up or let go at once. With the on-screen touch layout the mouse acts as a finger instead
+// of a look device; otherwise mouse movement looks around only while the pointer is locked.
 using System.Numerics;
 using Mistblade.Engine.Input;
 using Raylib_cs;
@@ -47,9 +48,13 @@ internal sealed class RaylibInputDevice : IInputDevice
         return map;
     }
 
+    /// <summary>Gamepad slots looked at for the first connected pad.</summary>
+    private const int GamepadSlots = 4;
+
     public void Contribute(InputState input, int frame)
     {
         _raw.Clear();
+        _raw.Focused = Raylib_cs.Raylib.IsWindowFocused();
         for (int k = 1; k < (int)Key.Count; k++)
             _raw.Keys[k] = Raylib_cs.Raylib.IsKeyDown(KeyMap[k]);
 
@@ -69,6 +74,7 @@ internal sealed class RaylibInputDevice : IInputDevice
             // The mouse is a finger: it makes touches, not look or attack input.
             if (left || _fingerDown)
             {
+                input.ReportActivity(InputDeviceKind.Touch);
                 var phase = !_fingerDown ? TouchPhase.Began : !left ? TouchPhase.Ended : pointer != _lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
                 input.AddTouch(new Touch(0, phase, pointer, pointer - _lastPointer));
             }
@@ -82,6 +88,8 @@ internal sealed class RaylibInputDevice : IInputDevice
             _raw.Mouse[0] = left && !overInterface;
             _raw.Mouse[1] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right) && !overInterface;
             _raw.Mouse[2] = Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle);
+            if (left) input.HoldPhysicalMouse(Input.MouseButton.Left);
+            if (Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right)) input.HoldPhysicalMouse(Input.MouseButton.Right);
             if (input.PointerLocked)
             {
                 _raw.MouseDeltaX = delta.X;
@@ -89,16 +97,20 @@ internal sealed class RaylibInputDevice : IInputDevice
             }
         }
 
-        if (Raylib_cs.Raylib.IsGamepadAvailable(0))
+        int pad = -1;
+        for (int slot = 0; slot < GamepadSlots && pad < 0; slot++)
+            if (Raylib_cs.Raylib.IsGamepadAvailable(slot)) pad = slot;
+        if (pad >= 0)
         {
             _raw.GamepadConnected = true;
-            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
-            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
-            _raw.GamepadAxes[(int)Input.GamepadAxis.RightX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
-            _raw.GamepadAxes[(int)Input.GamepadAxis.RightY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftX] = Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX);
+            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY);
+            _raw.GamepadAxes[(int)Input.GamepadAxis.RightX] = Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX);
+            _raw.GamepadAxes[(int)Input.GamepadAxis.RightY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY);
             // Triggers report -1 at rest and 1 fully pressed.
-            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
-            _raw.GamepadAxes[(int)Input.GamepadAxis.RightTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            _raw.GamepadAxes[(int)Input.GamepadAxis.LeftTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            _raw.GamepadAxes[(int)Input.GamepadAxis.RightTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            _pad = pad;
             SetPad(Input.GamepadButton.South, Raylib_cs.GamepadButton.RightFaceDown);
             SetPad(Input.GamepadButton.East, Raylib_cs.GamepadButton.RightFaceRight);
             SetPad(Input.GamepadButton.West, Raylib_cs.GamepadButton.RightFaceLeft);
@@ -115,6 +127,8 @@ internal sealed class RaylibInputDevice : IInputDevice
         _bindings.Apply(_raw, input);
     }
 
+    private int _pad;
+
     private void SetPad(Input.GamepadButton ours, Raylib_cs.GamepadButton theirs) =>
-        _raw.GamepadButtons[(int)ours] = Raylib_cs.Raylib.IsGamepadButtonDown(0, theirs);
+        _raw.GamepadButtons[(int)ours] = Raylib_cs.Raylib.IsGamepadButtonDown(_pad, theirs);
 }

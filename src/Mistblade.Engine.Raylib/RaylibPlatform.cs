@@ -1,8 +1,11 @@
 // RaylibPlatform: the window host. Opens a resizable window (with the multisampling of the graphics level in
 // force, whose default it picks for the GL it finds), feeds the keyboard, mouse and gamepad into the input
 // snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up or through the final
-// colour pass, then the 2D overlay at window resolution), keeps the frame cap, records its drawing in the frame-time record, takes PNG
-// screenshots and toggles full screen (F11, Alt+Enter). The window is only ever resized by the player.
+// colour pass, brightened or darkened by the player's choice, then the 2D overlay at window resolution), keeps the
+// frame cap (the player's, and a lower one while the window is in the background), records its drawing in the
+// frame-time record, takes PNG screenshots, and applies the player's window mode, window size and vsync. F11 and
+// Alt+Enter switch between a window and borderless full screen. The window is only ever resized by the player (by
+// hand or on the settings screen).
 using System.Diagnostics;
 using System.Numerics;
 using Mistblade.Engine.Core;
@@ -20,7 +23,9 @@ public sealed class RaylibPlatformOptions
     public bool TouchControls;
     public bool Mute;
     public string Title = "Mistblade";
-    public InputBindings Bindings = InputBindings.CreateDefault();
+
+    /// <summary>The binding table (null: the world's own, which the player's settings rebind).</summary>
+    public InputBindings? Bindings;
 
     /// <summary>Keep the frame cap the game asks for (false: draw as fast as possible, no vsync; for measuring).</summary>
     public bool FrameCap = true;
@@ -83,14 +88,20 @@ public sealed class RaylibPlatform : IPlatform
         }
         world.Log.Info($"Graphics: {Renderer ?? "an unknown GL"}{(SoftwareRenderer ? " (software)" : "")}, level \"{quality.Quality.Name}\", " +
             (Multisampling > 1 ? $"{Multisampling}x multisampling" : "no multisampling"));
+        var display = quality;
+        if (_options.Fullscreen) display.WindowMode = WindowMode.Borderless;
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        display.MonitorWidth = Math.Max(1, Raylib_cs.Raylib.GetMonitorWidth(monitor));
+        display.MonitorHeight = Math.Max(1, Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        _windowedSize = (_options.Width, _options.Height);
+        ApplyWindow(display);
 
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
         _overlay = new OverlayRenderer(_gpu, world.Log);
-        _input = new RaylibInputDevice(_options.Bindings, _options.TouchControls);
+        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls);
         world.Input.AddDevice(_input);
 
-        var display = Display.Of(world);
         display.HasWindow = true;
         UpdateDisplay(display, world);
         if (!_options.Mute)
@@ -111,7 +122,6 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.SetWindowMinSize(640, 360);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses the game; closing is the window's business
         Raylib_cs.Raylib.SetTargetFPS(0); // the frame cap is kept here, so drawing is timed without the wait
-        if (_options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
         Multisampling = samples > 1 ? 4 : 0;
     }
 
@@ -154,7 +164,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         long start = Stopwatch.GetTimestamp();
         var display = Display.Of(world);
-        HandleWindowKeys();
+        HandleWindowKeys(display);
+        ApplyWindow(display);
         UpdateDisplay(display, world);
 
         int width = Raylib_cs.Raylib.GetScreenWidth();
@@ -162,7 +173,7 @@ public sealed class RaylibPlatform : IPlatform
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Color.Black);
 
-        float scale = Math.Clamp(display.Quality.RenderScale, 0.25f, 1f);
+        float scale = display.EffectiveRenderScale;
         int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
         // The sun's shadow map is drawn first: it binds a target of its own.
         _scene!.Prepare(world, renderWidth, renderHeight);
@@ -188,6 +199,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             _scene.DrawPrepared(width, height);
         }
+        ApplyBrightness(display.Brightness, width, height);
         _overlay!.Draw(Overlay.Of(world));
 
         if (_screenshotPath != null)
@@ -226,7 +238,14 @@ public sealed class RaylibPlatform : IPlatform
         display.WindowWidth = Raylib_cs.Raylib.GetScreenWidth();
         display.WindowHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.Input.ScreenSize = new Vector2(display.WindowWidth, display.WindowHeight);
-        _targetFps = display.TargetFrameRate;
+        display.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        _targetFps = display.EffectiveFrameCap;
+        if (_options.FrameCap && display.VSync != _vsync)
+        {
+            _vsync = display.VSync;
+            if (_vsync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         bool locked = world.Input.PointerLocked && !_options.TouchControls;
         if (locked != _pointerLocked)
         {
@@ -243,11 +262,59 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
-    private static void HandleWindowKeys()
+    private static void HandleWindowKeys(Display display)
     {
         bool alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            display.ReportWindowModeSwitched(display.WindowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
+    }
+
+    private bool _vsync = true;
+    private WindowMode _appliedMode = WindowMode.Windowed;
+    private (int Width, int Height) _appliedSize, _windowedSize;
+
+    /// <summary>Puts the window in the mode and size the player chose, when they changed.</summary>
+    private void ApplyWindow(Display display)
+    {
+        var size = (display.RequestedWidth, display.RequestedHeight);
+        if (display.WindowMode == _appliedMode && size == _appliedSize) return;
+        bool wasWindowed = _appliedMode == WindowMode.Windowed;
+        if (wasWindowed) _windowedSize = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (Raylib_cs.Raylib.IsWindowFullscreen()) Raylib_cs.Raylib.ToggleFullscreen();
+        bool sized = size.RequestedWidth > 0 && size.RequestedHeight > 0;
+        switch (display.WindowMode)
+        {
+            case WindowMode.Windowed:
+                var (w, h) = sized ? size : _windowedSize;
+                if (w > 0 && h > 0 && (w != Raylib_cs.Raylib.GetScreenWidth() || h != Raylib_cs.Raylib.GetScreenHeight()))
+                    Raylib_cs.Raylib.SetWindowSize(w, h);
+                break;
+            case WindowMode.Borderless:
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+                break;
+            default:
+                Raylib_cs.Raylib.SetWindowSize(sized ? size.RequestedWidth : display.MonitorWidth, sized ? size.RequestedHeight : display.MonitorHeight);
+                Raylib_cs.Raylib.ToggleFullscreen();
+                break;
+        }
+        _appliedMode = display.WindowMode;
+        _appliedSize = size;
+    }
+
+    // Brightness multiplies the 3D image in place by blending a flat colour over it: below 1 the image is scaled by
+    // the colour, above 1 the image is added to itself in part (destination x colour + destination).
+    private static void ApplyBrightness(float brightness, int width, int height)
+    {
+        if (MathF.Abs(brightness - 1f) < 0.005f) return;
+        const int Zero = 0, One = 1, SrcColor = 0x0300, DstColor = 0x0306, Add = 0x8006;
+        bool darker = brightness < 1f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(darker ? Zero : DstColor, darker ? SrcColor : One, Add);
+        Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+        byte v = (byte)Math.Clamp((int)MathF.Round((darker ? brightness : brightness - 1f) * 255f), 0, 255);
+        Raylib_cs.Raylib.DrawRectangle(0, 0, width, height, new Color(v, v, v, (byte)255));
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     private void EnsureTarget(int w, int h)

@@ -153,7 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float far = MathF.Max(camera.NearClip * 2f, _quality.FarLimit(camera.FarClip));
         float aspect = width / MathF.Max(1f, height);
         _view = camera.ViewMatrix;
-        _projection = PerspectiveGl(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
+        _projection = PerspectiveGl(camera.DrawnFieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, far);
         _cameraPosition = camera.Transform.Position;
         _time = world.Time.Time;
         _fog = FogRange(_settings, _quality, far);
@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : Vector4.Zero;
         // Beyond the end of the fog everything is fog colour already.
         _fogEnd = _fog.Y > _fog.X ? _fog.Y : float.PositiveInfinity;
-        var frustum = new ViewFrustum(_cameraPosition, camera.Transform.Rotation, camera.FieldOfView, aspect, camera.NearClip, MathF.Min(far, _fogEnd));
+        var frustum = new ViewFrustum(_cameraPosition, camera.Transform.Rotation, camera.DrawnFieldOfView, aspect, camera.NearClip, MathF.Min(far, _fogEnd));
 
         bool sunShadows = _quality.SunShadows && _settings.ShadowStrength > 0f && _settings.SunIntensity > 0f;
         if (sunShadows) _sunShadows.Frame(_settings, _quality, _cameraPosition, camera.Transform.Forward, _fogEnd);

@@ -19,6 +19,7 @@ internal sealed class Options
     public string? Report;
     public string? DataDir;
     public int WindowWidth = 1280, WindowHeight = 720;
+    public bool WindowGiven;
     public bool Fullscreen;
     public bool Touch;
     public bool Mute;
@@ -131,6 +132,7 @@ internal static class CommandLine
                         return Fail(out error, "--window needs a size WIDTHxHEIGHT, e.g. 1280x720 (at least 320x240)");
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 default:

@@ -88,7 +88,7 @@ namespace Mistblade
                 }
                 try
                 {
-                    script = new ScriptInputDevice(InputScript.Parse(text, world.Input));
+                    script = new ScriptInputDevice(InputScript.Parse(text, world.Input), InputBindings.Of(world));
                 }
                 catch (InputScriptException e)
                 {
@@ -102,6 +102,10 @@ namespace Mistblade
                 return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
 
             var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
+            // The command line's window wins over the saved one for this run.
+            var displaySettings = DisplaySettings.Of(world);
+            displaySettings.WindowSizeFromCommandLine = options.WindowGiven;
+            displaySettings.WindowModeFromCommandLine = options.Fullscreen;
             // The command line's graphics level is kept as the setting, as the menu would keep it.
             if (chosenQuality >= 0) preferences.SetInt(Display.QualitySettingKey, chosenQuality);
             Launch.Prepare(world, preferences, GameContent.ApplyStoredSettings, new LaunchOptions
@@ -129,8 +133,8 @@ namespace Mistblade
                 ? new HeadlessPlatform()
                 : new RaylibPlatform(new RaylibPlatformOptions
                 {
-                    Width = options.WindowWidth,
-                    Height = options.WindowHeight,
+                    Width = options.WindowGiven || Display.Of(world).RequestedWidth == 0 ? options.WindowWidth : Display.Of(world).RequestedWidth,
+                    Height = options.WindowGiven || Display.Of(world).RequestedHeight == 0 ? options.WindowHeight : Display.Of(world).RequestedHeight,
                     Fullscreen = options.Fullscreen,
                     TouchControls = options.Touch,
                     Mute = options.Mute,

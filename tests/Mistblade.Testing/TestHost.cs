@@ -39,7 +39,7 @@ public sealed class TestHost : IDisposable
         }
         DataDirectory = inMemoryPreferences ? null : dataDirectory;
         Preferences = new PreferenceStore(DataDirectory, line => World.Log.Warning(line));
-        var device = script == null ? null : new ScriptInputDevice(InputScript.Parse(script, World.Input));
+        var device = script == null ? null : new ScriptInputDevice(InputScript.Parse(script, World.Input), InputBindings.Of(World));
         Launch.Prepare(World, Preferences, storedSettings, new LaunchOptions { Headless = true, Touch = touch, Seed = seed }, device);
         FrameTime = frameTime;
     }

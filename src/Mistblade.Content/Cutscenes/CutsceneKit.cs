@@ -110,6 +110,13 @@ public static class CutsceneKit
         skip.Label!.Color = new Vector4(1f, 0.93f, 0.78f, 1f);
         skip.Shortcut = Mistblade.Engine.Input.Key.Escape;
         skip.GamepadShortcut = Mistblade.Engine.Input.GamepadButton.East;
+        // For a player who chose to hold to skip: the hold's ring over the button.
+        var ring = InterfaceBuilder.CreateImage(skip.Transform, "Hold", new Vector4(1f, 0.85f, 0.4f, 0.45f), Sprite.Rounded(InterfaceTheme.CornerRadius));
+        ring.Layout().Stretch();
+        ring.RaycastTarget = false;
+        ring.Fill = ImageFill.Horizontal;
+        ring.SceneObject.SetActive(false);
+        skip.SceneObject.AddComponent(new Game.Cutscenes.SkipHold { Fill = ring });
         skip.SceneObject.SetActive(false);
         return skip;
     }

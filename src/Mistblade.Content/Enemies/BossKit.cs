@@ -55,7 +55,7 @@ public static class BossKit
     // ---- authored defaults: the dragon ----
 
     /// <summary>The dragon's health.</summary>
-    public const float DragonHealth = 1500f;
+    public const float DragonHealth = 850f;
 
     /// <summary>Health one bite takes.</summary>
     public const float BiteDamage = 10f;

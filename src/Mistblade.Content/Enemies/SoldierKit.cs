@@ -115,6 +115,8 @@ public static class SoldierKit
     private static readonly Lazy<ControllerDefinition> RangedController = new(() => HumanoidControllers.Soldier(SoldierHooks.Shared, ranged: true));
     private static readonly Lazy<Material> CalmCone = new(() => ConeMaterial("Sight Calm", CalmConeColor));
     private static readonly Lazy<Material> AlertCone = new(() => ConeMaterial("Sight Alert", AlertConeColor));
+    private static readonly Lazy<Material> CalmPatternCone = new(() => ConeMaterial("Sight Calm Pattern", CalmConeColor with { W = 0.75f }, ConePattern(calm: true)));
+    private static readonly Lazy<Material> AlertPatternCone = new(() => ConeMaterial("Sight Alert Pattern", AlertConeColor with { W = 0.8f }, ConePattern(calm: false)));
     private static readonly Lazy<Material> BarBack = new(() => new Material(Material.UnlitShader, "Health Bar Back") { Color = BarBackColor, Blend = BlendMode.Transparent });
     private static readonly Lazy<Material> BarFill = new(() => new Material(Material.UnlitShader, "Health Bar Fill") { Color = BarFillColor });
     private static readonly Lazy<Material> ArrowWood = new(() => new Material(Material.LitShader, "Arrow") { Color = new Vector4(0.55f, 0.4f, 0.24f, 1f) });
@@ -251,7 +253,10 @@ public static class SoldierKit
         var cone = Child(soldier, "View Mesh");
         cone.Transform.LocalPosition = new Vector3(0f, Enemy.ViewMeshHeight, 0f);
         var renderer = cone.AddComponent(new MeshRenderer { SharedMaterial = CalmCone.Value, DoubleSided = true });
-        cone.AddComponent(new SightConeLook { Cone = renderer, Calm = CalmCone.Value, Alert = AlertCone.Value, Soldier = owner });
+        cone.AddComponent(new SightConeLook
+        {
+            Cone = renderer, Calm = CalmCone.Value, Alert = AlertCone.Value, CalmPattern = CalmPatternCone.Value, AlertPattern = AlertPatternCone.Value, Soldier = owner,
+        });
         return renderer;
     }
 
@@ -323,6 +328,33 @@ public static class SoldierKit
         enemy.PatrollingOrigin = origin.Transform;
     }
 
-    private static Material ConeMaterial(string name, Vector4 color) =>
-        new(Material.UnlitShader, name) { Color = color, Blend = BlendMode.Transparent };
+    private static Material ConeMaterial(string name, Vector4 color, Texture? pattern = null) =>
+        new(Material.UnlitShader, name) { Color = color, Blend = BlendMode.Transparent, MainTexture = pattern };
+
+    /// <summary>
+    /// The cone's pattern across its rings (u: rings from the soldier; v: across the cone): calm, thin rings broken into
+    /// dashes over a faint ground; alerted, broad solid bands with a bold edge, so the two read apart without colour.
+    /// </summary>
+    private static Texture ConePattern(bool calm)
+    {
+        const int W = 64, H = 64;
+        return Texture.Generate(W, H, (x, y) =>
+        {
+            float u = x / (float)W, v = y / (float)H;
+            float a;
+            if (calm)
+            {
+                bool ring = u < 0.14f;
+                bool dash = (v * 24f % 1f) < 0.6f;
+                a = ring && dash ? 1f : 0.18f;
+            }
+            else
+            {
+                bool band = u < 0.5f;
+                bool edge = u is >= 0.5f and < 0.58f;
+                a = band ? 0.85f : edge ? 1f : 0.3f;
+            }
+            return new Vector4(1f, 1f, 1f, a);
+        }, calm ? "Sight Pattern Calm" : "Sight Pattern Alert");
+    }
 }

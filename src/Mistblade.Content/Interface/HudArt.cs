@@ -23,6 +23,7 @@ internal sealed class HudArt
     public readonly Texture EyeClosed = EyeClosedIcon(), Dagger = DaggerIcon(), Climb = ClimbIcon(), Plus = PlusIcon();
     public readonly Texture Video = VideoIcon(), Unlock = UnlockIcon(), Dash = DashIcon(), Star = StarIcon(), Broken = BrokenBladeIcon();
     public readonly Texture Home = HomeIcon(), Retry = RetryIcon(), Next = NextIcon(), Play = PlayIcon(), Close = CloseIcon();
+    public readonly Texture Gear = GearIcon(), Warning = WarningIcon();
     public readonly Texture NextTarget = NextTargetIcon();
 
     public readonly Sprite EyeOpenSprite, EyeClosedSprite, JumpSprite, DashSprite;
@@ -33,6 +34,34 @@ internal sealed class HudArt
         EyeClosedSprite = Sprite.FromTexture(EyeClosed, name: "Eye Closed");
         JumpSprite = Sprite.FromTexture(Icons.Jump, name: "Jump");
         DashSprite = Sprite.FromTexture(Dash, name: "Dash");
+    }
+
+    // A warning sign: a thick triangle with an exclamation mark cut out of it.
+    private static Texture WarningIcon()
+    {
+        var p = new ShapePainter(S, S).Polygon(White, new(64, 8), new(122, 116), new(6, 116));
+        p.Erasing = true;
+        p.Polygon(White, new(64, 34), new(100, 102), new(28, 102));
+        p.Erasing = false;
+        p.RoundedBox(new(58, 48, 12, 32), 5, White).Circle(new(64, 92), 7, White);
+        return p.ToTexture("Warning");
+    }
+
+    // A cog: eight teeth round a wheel with a hole.
+    public static Texture GearIcon()
+    {
+        var p = new ShapePainter(S, S).Circle(new(64, 64), 40, White);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var c = new Vector2(64, 64);
+            p.Polygon(White, c + dir * 34 + side * 11, c + dir * 56 + side * 8, c + dir * 56 - side * 8, c + dir * 34 - side * 11);
+        }
+        p.Erasing = true;
+        p.Circle(new(64, 64), 17, White);
+        return p.ToTexture("Gear");
     }
 
     // A closed eye: the lid's curve with lashes.

@@ -47,8 +47,9 @@ public static partial class HudKit
             var ok = PanelButton(card.Transform, "Mission Ok", "LET'S GO", InterfaceTheme.Success, art.Play, new Vector2(0, -44), new Vector2(340, 104), Anchor.Bottom);
             ok.Shortcut = Key.Enter;
             ok.GamepadShortcut = GamepadButton.South;
+            ok.FocusFirst = true;
             ok.OnClick.AddAuthored(panel, static o => o.SetActive(false));
-            KeyHint(ok.Transform, "ENTER", small: true);
+            KeyHint(ok.Transform, "ENTER", small: true, pad: "A");
             ui.MissionInfoPanel = panel;
             ui.MissionInfoTxt = text;
             return panel;
@@ -82,7 +83,7 @@ public static partial class HudKit
             doubleReward.OnClick.AddAuthored(game, nameof(GameManager.DoubleRewardMethode));
             // One doubling per completion: the button goes once it has paid, and comes back with the next panel.
             doubleReward.OnClick.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(false));
-            KeyHint(doubleReward.Transform, "D", small: true);
+            KeyHint(doubleReward.Transform, "D", small: true, pad: "Y");
             var events = panel.AddComponent(new ShowEvents());
             events.OnShown.AddAuthored(doubleReward.SceneObject, static o => o.SetActive(true));
             events.OnShown.AddAuthored(game, nameof(GameManager.CompleteAdds));
@@ -99,12 +100,13 @@ public static partial class HudKit
             restart.Shortcut = Key.R;
             restart.GamepadShortcut = GamepadButton.West;
             restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
-            KeyHint(restart.Transform, "R", small: true);
+            KeyHint(restart.Transform, "R", small: true, pad: "X");
             var next = PanelButton(row.Transform, "NextLevelButton", "NEXT", InterfaceTheme.Success, art.Next, Vector2.Zero, new Vector2(280, 104), Anchor.Center);
             next.Shortcut = Key.Enter;
             next.GamepadShortcut = GamepadButton.South;
+            next.FocusFirst = true;
             next.OnClick.AddAuthored(game, nameof(GameManager.NextLevel));
-            KeyHint(next.Transform, "ENTER", small: true);
+            KeyHint(next.Transform, "ENTER", small: true, pad: "A");
             ui.NextLevelButton = next;
             ui.MissionCompletePanel = panel;
             return panel;
@@ -127,8 +129,9 @@ public static partial class HudKit
             var retry = PanelButton(card.Transform, "Failed Restart", "TRY AGAIN", InterfaceTheme.Success, art.Retry, new Vector2(0, 222), new Vector2(440, 104), Anchor.Top);
             retry.Shortcut = Key.Enter;
             retry.GamepadShortcut = GamepadButton.South;
+            retry.FocusFirst = true;
             retry.OnClick.AddAuthored(game, nameof(GameManager.Restart));
-            KeyHint(retry.Transform, "ENTER", small: true);
+            KeyHint(retry.Transform, "ENTER", small: true, pad: "A");
 
             var skipCoins = PanelButton(card.Transform, "Skip Level", "SKIP", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Icons.Coin, new Vector2(-160, 350), new Vector2(300, 92), Anchor.Top);
             skipCoins.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
@@ -148,23 +151,28 @@ public static partial class HudKit
             return panel;
         }
 
+        private Button? _pauseSettings;
+
         private SceneObject BuildPause(Transform panels, Button pause)
         {
-            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 658), dim: 0.55f);
+            var (panel, card) = Modal(panels, "Pause Panel", new Vector2(700, 768), dim: 0.55f);
             Ribbon(card.Transform, "PAUSED", new Vector4(0.7f, 0.75f, 0.85f, 1f));
             var resume = PanelButton(card.Transform, "Resume", "RESUME", InterfaceTheme.Success, art.Play, new Vector2(0, 74), new Vector2(460, 104), Anchor.Top);
-            resume.Shortcut = Key.Escape;
-            resume.GamepadShortcut = GamepadButton.Start;
+            resume.ShortcutInput = "Pause";
+            resume.GamepadShortcut = GamepadButton.East;
+            resume.FocusFirst = true;
             resume.OnClick.AddAuthored(panel, static o => o.SetActive(false));
-            KeyHint(resume.Transform, "ESC", small: true);
+            ActionHint(resume.Transform, "Pause", small: true);
             var grey = new Vector4(0.3f, 0.33f, 0.42f, 1f);
             var restart = PanelButton(card.Transform, "Pause Restart", "RESTART", grey, art.Retry, new Vector2(0, 200), new Vector2(460, 92), Anchor.Top);
             restart.OnClick.AddAuthored(game, nameof(GameManager.Restart));
-            var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
+            // The settings screen opens over the card; the game stays paused under it.
+            _pauseSettings = PanelButton(card.Transform, "Pause Settings", "SETTINGS", grey, art.Gear, new Vector2(0, 310), new Vector2(460, 92), Anchor.Top);
+            var refill = PanelButton(card.Transform, "Free Refill", "REFILL HEALTH", InterfaceTheme.Primary, art.Video, new Vector2(0, 420), new Vector2(460, 92), Anchor.Top);
             refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), true);
             // Skipping from the pause resumes first, so that the level's completion (its victory, its wait for the
             // guards) runs in game time; a refused purchase leaves the player in the level.
-            var skip = PanelButton(card.Transform, "Pause Skip", "SKIP LEVEL", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Next, new Vector2(0, 420), new Vector2(460, 92), Anchor.Top);
+            var skip = PanelButton(card.Transform, "Pause Skip", "SKIP LEVEL", new Vector4(0.75f, 0.52f, 0.1f, 1f), art.Next, new Vector2(0, 530), new Vector2(460, 92), Anchor.Top);
             skip.OnClick.AddAuthored(panel, static o => o.SetActive(false));
             skip.OnClick.AddAuthored(game, nameof(GameManager.SkipLevel), false);
             skip.Label!.Layout().Stretch(80, 6, 130, 10);
@@ -177,11 +185,11 @@ public static partial class HudKit
             var rate = PanelButton(row.Transform, "Rate Us", "RATE", InterfaceTheme.Accent * new Vector4(0.85f, 0.85f, 0.85f, 1f), art.Star, Vector2.Zero, new Vector2(218, 84), Anchor.Center);
             rate.OnClick.AddAuthored(ui, nameof(UIManager.RateUS));
 
-            // Opening the pause freezes the level (and asks for an interstitial); closing it, by any way, resumes.
+            // Opening the pause freezes the level (and asks for an interstitial); closing it, by any way, resumes at the
+            // time scale it found.
+            panel.AddComponent(new PauseMenu());
             var events = panel.AddComponent(new ShowEvents());
-            events.OnShown.AddAuthored(game, nameof(GameManager.TimeScale), 0f);
             events.OnShown.AddAuthored(game, nameof(GameManager.PauseAdds));
-            events.OnHidden.AddAuthored(game, nameof(GameManager.TimeScale), 1f);
             pause.OnClick.AddAuthored(panel, static o => o.SetActive(true));
             return panel;
         }
@@ -193,10 +201,10 @@ public static partial class HudKit
             var close = InterfaceBuilder.CreateRoundButton(card.Transform, "Close Shop", art.Close, 76);
             close.Layout().Place(Anchor.TopRight, new Vector2(26, -26), new Vector2(76, 76));
             close.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 1f);
-            close.Shortcut = Key.Escape;
+            close.ShortcutInput = "Pause";
             close.GamepadShortcut = GamepadButton.East;
             close.OnClick.AddAuthored(panel, static o => o.SetActive(false));
-            KeyHint(close.Transform, "ESC", small: true);
+            ActionHint(close.Transform, "Pause", small: true);
             for (int i = 0; i < SpellList.Length; i++)
             {
                 var s = SpellList[i];

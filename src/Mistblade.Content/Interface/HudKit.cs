@@ -48,6 +48,9 @@ public sealed class Hud
     public required SceneObject SpellShop { get; init; }
     public required Button PauseButton { get; init; }
     public required SceneObject PausePanel { get; init; }
+
+    /// <summary>The pause card's button that opens the settings screen (the scene wires it to its screen).</summary>
+    public required Button PauseSettingsButton { get; init; }
     public required Button DoubleRewardButton { get; init; }
     public required Button HealthRefillButton { get; init; }
 
@@ -68,26 +71,27 @@ public static partial class HudKit
     public static readonly Vector4 Dim = new(0.01f, 0.02f, 0.05f, 0.62f);
 
     /// <summary>Spell colours, names and keys in the order of the spell list (the game manager's purchases index it).</summary>
-    private static readonly (Spell Type, string Name, Vector4 Color, Key Key, GamepadButton Pad)[] SpellList =
+    private static readonly (Spell Type, string Name, Vector4 Color, string Action)[] SpellList =
     [
-        (Spell.SlowMotion, "Slow Motion", new Vector4(0.55f, 0.4f, 0.95f, 1f), Key.Digit1, GamepadButton.DpadLeft),
-        (Spell.FastMotion, "Fast Motion", new Vector4(1f, 0.62f, 0.18f, 1f), Key.Digit2, GamepadButton.DpadUp),
-        (Spell.Invisible, "Invisibility", new Vector4(0.26f, 0.78f, 0.7f, 1f), Key.Digit3, GamepadButton.DpadRight),
+        (Spell.SlowMotion, "Slow Motion", new Vector4(0.55f, 0.4f, 0.95f, 1f), "Spell1"),
+        (Spell.FastMotion, "Fast Motion", new Vector4(1f, 0.62f, 0.18f, 1f), "Spell2"),
+        (Spell.Invisible, "Invisibility", new Vector4(0.26f, 0.78f, 0.7f, 1f), "Spell3"),
     ];
 
     /// <summary>
-    /// The hints of the tutorial, one per step (title, keyboard text, touch text), in the order the first level meets
-    /// them; its trigger volumes show them by these numbers (<see cref="TutorialMove"/>...).
+    /// The hints of the tutorial, one per step (title, keyboard or gamepad text, touch text), in the order the first level
+    /// meets them; its trigger volumes show them by these numbers (<see cref="TutorialMove"/>...). Actions in braces
+    /// name the controls bound to them.
     /// </summary>
     public static readonly (string Title, string Desktop, string Touch)[] TutorialSteps =
     [
-        ("MOVE", "Move with W A S D. Hold SHIFT to run.", "Drag the stick to move. Push it all the way to run."),
-        ("JUMP", "Press SPACE to jump over fences and onto ledges.", "Tap the jump button to leap over fences and onto ledges."),
+        ("MOVE", "Move with {MoveForward} {MoveLeft} {MoveBack} {MoveRight}. Hold {Run} to run.", "Drag the stick to move. Push it all the way to run."),
+        ("JUMP", "Press {Jump} to jump over fences and onto ledges.", "Tap the jump button to leap over fences and onto ledges."),
         ("STAY UNSEEN", "Soldiers see inside their blue cones. If one spots you the eye turns red: break his line of sight and he gives up.",
             "Soldiers see inside their blue cones. If one spots you the eye turns red: break his line of sight and he gives up."),
-        ("STRIKE", "Click to swing your katana. Keep clicking to chain the blows.", "Tap the sword button to swing your katana. Keep tapping to chain the blows."),
-        ("LOCK ON", "Press TAB near a soldier to lock on to him; press it again to let go.", "Tap the target button near a soldier to lock on to him; tap it again to let go."),
-        ("SPELLS", "Press 1, 2 or 3 to cast a spell. Each lasts ten seconds.", "Tap a spell on the right to cast it. Each lasts ten seconds."),
+        ("STRIKE", "Press {Attack} to swing your katana. Keep pressing to chain the blows.", "Tap the sword button to swing your katana. Keep tapping to chain the blows."),
+        ("LOCK ON", "Press {LockOn} near a soldier to lock on to him; press it again to let go.", "Tap the target button near a soldier to lock on to him; tap it again to let go."),
+        ("SPELLS", "Press {Spell1}, {Spell2} or {Spell3} to cast a spell. Each lasts ten seconds.", "Tap a spell on the right to cast it. Each lasts ten seconds."),
     ];
 
     /// <summary>Numbers of the tutorial's steps in <see cref="TutorialSteps"/>.</summary>
@@ -110,6 +114,8 @@ public static partial class HudKit
         ArgumentNullException.ThrowIfNull(parent);
         var kit = InterfaceBuilder.CreateBox(parent, "Touch Controls");
         var touch = kit.SceneObject.AddComponent(new TouchControls());
+        // The player's own arrangement of the controls below (moved, resized, faded in the touch layout's editor).
+        kit.SceneObject.AddComponent(new TouchLayout());
         kit.Order = -1;
 
         var look = InterfaceBuilder.CreateBox(kit.Transform, "Look Pad");
@@ -120,6 +126,7 @@ public static partial class HudKit
         stick.AnchorMin = new Vector2(0f, 0.4f);
         stick.AnchorMax = new Vector2(0.4f, 1f);
         stick.SceneObject.AddComponent(new TouchStick { RestPoint = new Vector2(0.36f, 0.62f), Radius = 110f });
+        stick.SceneObject.AddComponent(new CanvasGroup());
         return (kit, touch);
     }
 
@@ -170,6 +177,8 @@ public static partial class HudKit
             var (tutorial, hint) = BuildTutorial();
 
             var panels = InterfaceBuilder.CreateCanvas(scene, "Panels", sortOrder: 10);
+            panels.Role = CanvasRole.Menu;
+            panels.KeyboardNavigation = true;
             panels.SceneObject.AddComponent(new TouchVisibility());
             BuildMissionInfo(panels.Transform);
             BuildComplete(panels.Transform, out var doubleReward);
@@ -187,9 +196,17 @@ public static partial class HudKit
             foreach (var m in _modals) m.SetActive(false);
 
             var loading = BuildLoading();
+            // Losing the window's focus pauses the level, unless it has ended or is being left.
+            panels.SceneObject.AddComponent(new FocusPause
+            {
+                PausePanel = pausePanel,
+                Blockers = [ui.MissionCompletePanel!, ui.MissionFailedPanel!, ui.Loading!],
+            });
 
             canvas.SceneObject.AddComponent(new TouchVisibility { DesktopOnly = _desktopOnly, TouchOnly = _touchOnly });
             canvas.SceneObject.AddComponent(new HudReport { Ui = ui, Touch = _touch, Hint = hint });
+            canvas.SceneObject.AddComponent<HighContrastLook>();
+            panels.SceneObject.AddComponent<HighContrastLook>();
             game.spells = spells.Select(s => s.Entry).ToList();
 
             return new Hud
@@ -208,6 +225,7 @@ public static partial class HudKit
                 SpellShop = shop,
                 PauseButton = pause,
                 PausePanel = pausePanel,
+                PauseSettingsButton = _pauseSettings!,
                 DoubleRewardButton = doubleReward,
                 HealthRefillButton = _refill!,
                 Tutorial = tutorial,
@@ -254,9 +272,9 @@ public static partial class HudKit
             _refill = InterfaceBuilder.CreateRoundButton(panel.Transform, "Health Refill", art.Plus, 60);
             _refill.Layout().Place(Anchor.TopLeft, new Vector2(624, 52), new Vector2(60, 60));
             _refill.GetComponent<Image>()!.Color = new Vector4(0.14f, 0.5f, 0.26f, 0.92f);
-            _refill.Shortcut = Key.H;
+            _refill.ShortcutInput = "Refill";
             _refill.OnClick.AddAuthored(game, nameof(GameManager.HealthRegenrate), false);
-            KeyHint(_refill.Transform, "H", small: true);
+            ActionHint(_refill.Transform, "Refill", small: true);
             var price = PriceTag(panel.Transform, "Refill Price", GameManager.HealthPrice, 24);
             price.Place(Anchor.TopLeft, new Vector2(692, 66), new Vector2(110, 32));
 
@@ -293,7 +311,15 @@ public static partial class HudKit
             var state = Label(plate.Transform, "Alarm State", "HIDDEN", 36, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Outline);
             state.Layout().Stretch(100, 34, 20, 12);
             state.Align = TextAlign.Left;
-            plate.SceneObject.AddComponent(new AlarmCaption { Caption = state, Pulse = disc.Layout(), AlarmColor = AlarmRed });
+            // Without colour the alarm still reads: the eye opens, the caption changes and, for a player who asked for
+            // shape cues, a warning sign shows beside the plate.
+            var badge = InterfaceBuilder.CreateImage(plate.Transform, "Alarm Sign", new Vector4(1f, 0.95f, 0.85f, 1f), null);
+            badge.Layout().Place(Anchor.Right, new Vector2(70, 0), new Vector2(72, 72));
+            badge.Sprite = Sprite.FromTexture(art.Warning, name: "Warning");
+            badge.PreserveAspect = true;
+            badge.RaycastTarget = false;
+            badge.SceneObject.SetActive(false);
+            plate.SceneObject.AddComponent(new AlarmCaption { Caption = state, Pulse = disc.Layout(), AlarmColor = AlarmRed, ShapeBadge = badge.SceneObject });
 
             game.Eye = eye;
             game.EyesSpires = [art.EyeOpenSprite, art.EyeClosedSprite];
@@ -307,9 +333,10 @@ public static partial class HudKit
         {
             pause = InterfaceBuilder.CreateRoundButton(_hud, "Pause", art.Icons.Pause, 104);
             pause.Layout().Place(Anchor.TopRight, new Vector2(-36, 32), new Vector2(104, 104));
-            pause.Shortcut = Key.Escape;
-            pause.GamepadShortcut = GamepadButton.Start;
-            KeyHint(pause.Transform, "ESC", small: true);
+            // Above the on-screen controls: the look pad covers the right of the screen, and a tap must reach the pause.
+            pause.Layout().Order = 2;
+            pause.ShortcutInput = "Pause";
+            ActionHint(pause.Transform, "Pause", small: true);
 
             var coins = InterfaceBuilder.CreatePanel(_hud, "Coins");
             coins.Layout().Place(Anchor.TopRight, new Vector2(-166, 42), new Vector2(280, 84));
@@ -352,8 +379,7 @@ public static partial class HudKit
                 var button = o.AddComponent(new Button
                 {
                     TargetGraphic = disc,
-                    Shortcut = s.Key,
-                    GamepadShortcut = s.Pad,
+                    ShortcutInput = s.Action,
                     HighlightedTint = new Vector4(1.2f, 1.2f, 1.2f, 1f),
                     PressedTint = new Vector4(1.45f, 1.35f, 1.1f, 1f),
                 });
@@ -369,6 +395,7 @@ public static partial class HudKit
 
                 var key = Label(o.Transform, "Key Hint", (i + 1).ToString(CultureInfo.InvariantCulture), 24, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
                 key.Layout().Place(Anchor.TopLeft, new Vector2(-10, -10), new Vector2(38, 38));
+                key.SceneObject.AddComponent(new InputPrompt { Label = key, Action = s.Action, Unbound = "-" });
                 _desktopOnly.Add(key.SceneObject);
 
                 // The countdown over the disc while the spell runs (the timer panel is the label's parent).
@@ -387,9 +414,8 @@ public static partial class HudKit
             shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spells Button", art.Plus, 64);
             shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 120 + 6), new Vector2(64, 64));
             shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
-            shopButton.GamepadShortcut = GamepadButton.DpadDown;
-            shopButton.Shortcut = Key.Digit4;
-            KeyHint(shopButton.Transform, "4", small: true);
+            shopButton.ShortcutInput = "SpellShop";
+            ActionHint(shopButton.Transform, "SpellShop", small: true);
             return slots;
         }
 
@@ -406,7 +432,7 @@ public static partial class HudKit
             bow.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Archery });
             var fire = TouchButton(bow.Transform, "Fire", "Fire", art.Icons.Arrow, 214, new Vector2(183, 183), TouchMode.Archery);
             fire.Color = new Vector4(0.5f, 0.32f, 0.08f, 0.62f);
-            var fireHint = InputHint(bow.Transform, "Fire Hint", art.Icons.Arrow, "RMB", new Vector2(183, 183), 170, new Vector4(0.5f, 0.32f, 0.08f, 0.6f));
+            var fireHint = InputHint(bow.Transform, "Fire Hint", art.Icons.Arrow, "Fire", new Vector2(183, 183), 170, new Vector4(0.5f, 0.32f, 0.08f, 0.6f));
             _desktopOnly.Add(fireHint.SceneObject);
             bow.SceneObject.SetActive(false);
             ui.archerBtn = bow.SceneObject;
@@ -416,22 +442,21 @@ public static partial class HudKit
             cross.SceneObject.SetActive(false);
             ui.CrossAir = cross.SceneObject;
 
-            var lockOn = Round(cluster.Transform, "Lock On", art.Icons.Target, 124, new Vector2(183, 443), Key.Tab, GamepadButton.RightShoulder, "TAB");
+            var lockOn = Round(cluster.Transform, "Lock On", art.Icons.Target, 124, new Vector2(183, 443), "LockOn");
             lockOn.SceneObject.SetActive(false);
-            var unlock = Round(cluster.Transform, "Unlock", art.Unlock, 124, new Vector2(183, 443), Key.Tab, GamepadButton.RightShoulder, "TAB");
+            var unlock = Round(cluster.Transform, "Unlock", art.Unlock, 124, new Vector2(183, 443), "LockOn");
             unlock.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
             unlock.SceneObject.SetActive(false);
-            var switchTarget = Round(cluster.Transform, "Switch Target", art.NextTarget, 92, new Vector2(200, 565),
-                Player.CameraRigKit.SwitchTargetKey, Player.CameraRigKit.SwitchTargetPadButton, "X");
+            var switchTarget = Round(cluster.Transform, "Switch Target", art.NextTarget, 92, new Vector2(200, 565), "SwitchTarget");
             switchTarget.GetComponent<Image>()!.Color = new Vector4(0.5f, 0.12f, 0.12f, 0.85f);
             switchTarget.SceneObject.SetActive(false);
 
-            var action = Round(cluster.Transform, "ActionButton", art.Icons.Hand, 132, new Vector2(368, 368), Key.E, GamepadButton.North, "E");
+            var action = Round(cluster.Transform, "ActionButton", art.Icons.Hand, 132, new Vector2(368, 368), "Action");
             action.GetComponent<Image>()!.Color = new Vector4(0.12f, 0.45f, 0.32f, 0.85f);
             action.SceneObject.SetActive(false); // offered by the level's context actions
             ui.ActionButton = action;
 
-            var weapon = Round(cluster.Transform, "Weapon Switch", art.Icons.Bow, 112, new Vector2(535, 430), Key.Q, GamepadButton.LeftShoulder, "Q");
+            var weapon = Round(cluster.Transform, "Weapon Switch", art.Icons.Bow, 112, new Vector2(535, 430), "Weapon");
             weapon.SceneObject.AddComponent(new WeaponSwitchIcon
             {
                 BowControls = bow.SceneObject,
@@ -441,25 +466,25 @@ public static partial class HudKit
             });
             ui.archerModeBtn = weapon;
 
-            var stealth = Round(cluster.Transform, "StealthKillButton", art.Dagger, 140, new Vector2(294, 600), Key.F, GamepadButton.East, "F");
+            var stealth = Round(cluster.Transform, "StealthKillButton", art.Dagger, 140, new Vector2(294, 600), "Takedown");
             stealth.GetComponent<Image>()!.Color = new Vector4(0.55f, 0.08f, 0.1f, 0.9f);
             stealth.SceneObject.SetActive(false); // offered behind an unaware guard
             ui.StealthKillButton = stealth;
 
-            var climb = Round(cluster.Transform, "ClimbButton", art.Climb, 130, new Vector2(606, 258), Key.F, GamepadButton.East, "F");
+            var climb = Round(cluster.Transform, "ClimbButton", art.Climb, 130, new Vector2(606, 258), "Takedown");
             climb.GetComponent<Image>()!.Color = new Vector4(0.4f, 0.3f, 0.14f, 0.9f);
             climb.SceneObject.SetActive(false); // offered at a climbable wall
             ui.ClimbButton = climb;
 
             // On the desktop the mouse and the space bar fight and jump: round hints where the phone has its buttons.
-            var attackHint = InputHint(cluster.Transform, "Attack Hint", art.Icons.Sword, "LMB", new Vector2(183, 183), 170, new Vector4(0.55f, 0.1f, 0.12f, 0.6f));
-            var jumpHint = InputHint(cluster.Transform, "Jump Hint", art.Icons.Jump, "SPACE", new Vector2(438, 173), 120, InterfaceTheme.Plate);
+            var attackHint = InputHint(cluster.Transform, "Attack Hint", art.Icons.Sword, "Attack", new Vector2(183, 183), 170, new Vector4(0.55f, 0.1f, 0.12f, 0.6f));
+            var jumpHint = InputHint(cluster.Transform, "Jump Hint", art.Icons.Jump, "Jump", new Vector2(438, 173), 120, InterfaceTheme.Plate);
 
             // Control sets: swimming and climbing put their touch layouts in force, put the bow away and (on the
             // desktop) swap the attack and jump hints for the swim hint.
             var swimSet = InterfaceBuilder.CreateBox(cluster.Transform, "Swim Controls");
             swimSet.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Swimming });
-            InputHint(swimSet.Transform, "Swim Hint", art.Icons.Jump, "SPACE", new Vector2(183, 183), 150, new Vector4(0.1f, 0.32f, 0.55f, 0.6f));
+            InputHint(swimSet.Transform, "Swim Hint", art.Icons.Jump, "Swim", new Vector2(183, 183), 150, new Vector4(0.1f, 0.32f, 0.55f, 0.6f));
             swimSet.SceneObject.SetActive(false);
             var climbSet = InterfaceBuilder.CreateBox(cluster.Transform, "Climb Controls");
             climbSet.SceneObject.AddComponent(new TouchLayoutSwitch { Root = _touch, Mode = TouchMode.Climbing });
@@ -497,19 +522,22 @@ public static partial class HudKit
         private void BuildDesktopHints()
         {
             var keys = InterfaceBuilder.CreateBox(_controls, "Movement Hint").Place(Anchor.BottomLeft, new Vector2(48, -44), new Vector2(420, 150));
-            var caps = new (string Key, Vector2 At, float Width)[]
+            // The caps name the keys bound now; with the gamepad only the stick and the run trigger show.
+            var caps = new (string Key, string Action, Vector2 At, float Width)[]
             {
-                ("W", new Vector2(62, 0), 56), ("A", new Vector2(0, 62), 56), ("S", new Vector2(62, 62), 56), ("D", new Vector2(124, 62), 56),
-                ("SHIFT", new Vector2(214, 62), 110),
+                ("W", "MoveForward", new Vector2(62, 0), 56), ("A", "MoveLeft", new Vector2(0, 62), 56), ("S", "MoveBack", new Vector2(62, 62), 56),
+                ("D", "MoveRight", new Vector2(124, 62), 56), ("SHIFT", "Run", new Vector2(214, 62), 110),
             };
-            foreach (var (key, at, width) in caps)
+            foreach (var (key, action, at, width) in caps)
             {
                 var cap = InterfaceBuilder.CreateImage(keys.Transform, "Key " + key, new Vector4(0.04f, 0.05f, 0.09f, 0.72f), Sprite.Rounded(10));
                 cap.Layout().Place(Anchor.TopLeft, at, new Vector2(width, 54));
                 cap.OutlineColor = new Vector4(1, 1, 1, 0.4f);
                 cap.OutlineThickness = 2f;
                 cap.RaycastTarget = false;
-                Label(cap.Transform, "Key", key, 24, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+                var label = Label(cap.Transform, "Key", key, 24, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+                label.ShrinkToFit = true;
+                keys.SceneObject.AddComponent(new InputPrompt { Label = label, Action = action, HideWhenUnbound = cap.SceneObject });
             }
             var move = Label(keys.Transform, "Move Caption", "MOVE", 22, TextFont.Heading, InterfaceTheme.TextDim, TextEffect.Shadow);
             move.Layout().Place(Anchor.TopLeft, new Vector2(0, 120), new Vector2(180, 30));
@@ -568,6 +596,7 @@ public static partial class HudKit
             return (tutorial, hint);
         }
 
+
         // ---- pieces ----
 
         private static TextLabel Label(Transform parent, string name, string text, float size, TextFont font, Vector4 color, TextEffect effect)
@@ -602,13 +631,12 @@ public static partial class HudKit
         }
 
         /// <summary>A round on-screen button around a centre given from the bottom right corner, with a key hint.</summary>
-        private Button Round(Transform parent, string name, Texture icon, float size, Vector2 center, Key key, GamepadButton pad, string hint)
+        private Button Round(Transform parent, string name, Texture icon, float size, Vector2 center, string action)
         {
             var button = InterfaceBuilder.CreateRoundButton(parent, name, icon, size);
             AroundCorner(button.Layout(), center, size);
-            button.Shortcut = key;
-            button.GamepadShortcut = pad;
-            KeyHint(button.Transform, hint);
+            button.ShortcutInput = action;
+            ActionHint(button.Transform, action);
             return button;
         }
 
@@ -625,6 +653,7 @@ public static partial class HudKit
             var box = InterfaceBuilder.CreateBox(parent, name);
             AroundCorner(box, center, size);
             var button = box.SceneObject.AddComponent(new TouchButton { InputName = input, ShowIn = modes });
+            box.SceneObject.AddComponent(new CanvasGroup()); // the player's opacity of this control
             InterfaceBuilder.CreateIcon(box.Transform, "Icon", icon, Vector4.One).Layout().Stretch(size * 0.24f, size * 0.24f, size * 0.24f, size * 0.24f);
             return button;
         }
@@ -633,7 +662,7 @@ public static partial class HudKit
         /// A desktop hint where the phone has a button: a disc with the icon and the key, not pressable. The returned
         /// holder is what control sets switch; the disc inside it shows only without the touch layout.
         /// </summary>
-        private RectLayout InputHint(Transform parent, string name, Texture icon, string key, Vector2 center, float size, Vector4 color)
+        private RectLayout InputHint(Transform parent, string name, Texture icon, string action, Vector2 center, float size, Vector4 color)
         {
             var holder = InterfaceBuilder.CreateBox(parent, name);
             var disc = InterfaceBuilder.CreateImage(holder.Transform, "Disc", color, Sprite.Disc);
@@ -642,22 +671,36 @@ public static partial class HudKit
             disc.OutlineThickness = 3f;
             disc.RaycastTarget = false;
             InterfaceBuilder.CreateIcon(disc.Transform, "Icon", icon, new Vector4(1, 1, 1, 0.85f)).Layout().Stretch(size * 0.26f, size * 0.22f, size * 0.26f, size * 0.3f);
-            KeyHint(disc.Transform, key, desktopOnly: false);
+            ActionHint(disc.Transform, action, desktopOnly: false);
             _desktopOnly.Add(disc.SceneObject);
             return holder;
         }
 
-        /// <summary>The key that presses a button, on a small plate at its bottom (desktop only).</summary>
-        private void KeyHint(Transform button, string key, bool small = false, bool desktopOnly = true)
+        /// <summary>A card's own key on a small plate at a button's bottom (desktop only), with the pad button's name
+        /// once the gamepad is used.</summary>
+        private void KeyHint(Transform button, string key, bool small = false, bool desktopOnly = true, string? pad = null) =>
+            HintPlate(button, new InputPrompt { KeyboardText = key, GamepadText = pad ?? key }, small, desktopOnly);
+
+        /// <summary>The control bound to a player's action, on a small plate at a button's bottom (desktop only); it
+        /// follows the bindings and the device in the player's hands.</summary>
+        private void ActionHint(Transform button, string action, bool small = false, bool desktopOnly = true) =>
+            HintPlate(button, new InputPrompt { Action = action, Unbound = "-" }, small, desktopOnly);
+
+        private void HintPlate(Transform button, InputPrompt prompt, bool small, bool desktopOnly)
         {
             float h = small ? 30 : 34;
-            float w = key.Length switch { 1 => h + 4, <= 3 => 20 + key.Length * 14, _ => 24 + key.Length * 13 };
             var plate = InterfaceBuilder.CreateImage(button, "Key Plate", new Vector4(0.04f, 0.05f, 0.09f, 0.9f), Sprite.Rounded(9));
-            plate.Layout().Place(Anchor.Bottom, new Vector2(0, h * 0.55f), new Vector2(w, h));
+            plate.Layout().Place(Anchor.Bottom, new Vector2(0, h * 0.55f), new Vector2(h + 4, h));
             plate.OutlineColor = new Vector4(1, 1, 1, 0.4f);
             plate.OutlineThickness = 2f;
             plate.RaycastTarget = false;
-            Label(plate.Transform, "Key", key, small ? 18 : 20, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+            var label = Label(plate.Transform, "Key", "", small ? 18 : 20, TextFont.Heading, InterfaceTheme.Text, TextEffect.None);
+            prompt.Label = label;
+            prompt.FitWidth = plate.Layout();
+            prompt.FitBase = 20f;
+            prompt.FitPerCharacter = 14f;
+            prompt.FitMinimum = h + 4;
+            label.SceneObject.AddComponent(prompt);
             if (desktopOnly) _desktopOnly.Add(plate.SceneObject);
         }
 

@@ -113,11 +113,13 @@ public static class StoryHud
         skipKey.Layout().Place(Anchor.Bottom, new Vector2(0, 18), new Vector2(120, 22));
         skipKey.Color = new Vector4(1f, 0.85f, 0.55f, 0.8f);
         skipKey.Effect = TextEffect.None;
+        skipKey.SceneObject.AddComponent(new InputPrompt { Label = skipKey, KeyboardText = "BKSP", GamepadText = "X" });
 
         var mark = InterfaceBuilder.CreateLabel(panel.Transform, "Continue Mark", "SPACE  >", 24, TextFont.Heading);
         mark.Layout().Place(Anchor.BottomRight, new Vector2(-34, -20), new Vector2(200, 36));
         mark.Align = TextAlign.Right;
         mark.Color = new Vector4(1f, 0.85f, 0.55f, 0.9f);
+        mark.SceneObject.AddComponent(new InputPrompt { Label = mark, KeyboardText = "SPACE  >", GamepadText = "A  >" });
         mark.Effect = TextEffect.None;
         mark.SceneObject.AddComponent(new ContinueMark { Manager = dialogue, Label = mark });
 

@@ -46,13 +46,14 @@ public static class LevelSelectionScene
         var selection = holder.AddComponent(new LevelSelection { LevelSceneName = LevelTable() });
 
         MenuKit.NightLake(scene);
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Level Selection Canvas");
+        var canvas = MenuKit.MenuCanvas(scene, "Level Selection Canvas");
         var root = canvas.Transform;
         MenuKit.Backdrop(root, "Shade", MenuKit.Night with { W = 0.55f });
         var art = MenuArt.Get();
 
         var back = MenuKit.IconButton(root, "Back", art.Left, Anchor.TopLeft, new Vector2(50, 30), 100);
         back.Shortcut = Engine.Input.Key.Escape;
+        back.GamepadShortcut = Engine.Input.GamepadButton.East;
         back.OnClick.AddAuthored(selection, s => s.LevelLoad(MainMenuScene.Name));
         var title = MenuKit.Caption(root, "Title", "CHOOSE YOUR PATH", 64, TextFont.Heading, InterfaceTheme.Text);
         title.Layout().Place(Anchor.Top, new Vector2(0, 36), new Vector2(1000, 90));
@@ -125,6 +126,7 @@ public static class LevelSelectionScene
             var button = InterfaceBuilder.CreateButton(plate.Transform, $"Level {level + 1}", "", built ? MenuKit.Crimson : new Vector4(0.35f, 0.33f, 0.32f, 1f));
             button.Layout().Place(Anchor.Center, Vector2.Zero, new Vector2(118, 118));
             button.GetComponent<Image>()!.Sprite = Sprite.Disc;
+            button.FocusFirst = k == 0; // a gamepad starts on the episode's first level
             // Closed, the waypoint greys its plate and shows the padlock; what sits on it (the advert unlock) stays clear.
             button.DisabledContentAlpha = 1f;
             var padlock = InterfaceBuilder.CreateIcon(button.Transform, "Lock", art.Lock, new Vector4(1f, 0.95f, 0.85f, 1f));
@@ -169,7 +171,7 @@ public static class LevelSelectionScene
     // The announcement shown once when the boss fights open.
     private static SceneObject Announcement(Scene scene)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Announcement Canvas", sortOrder: 20);
+        var canvas = MenuKit.MenuCanvas(scene, "Announcement Canvas", sortOrder: 20);
         var dim = MenuKit.Backdrop(canvas.Transform, "Announcement", new Vector4(0f, 0f, 0f, 0.6f));
         dim.RaycastTarget = true;
         var panel = InterfaceBuilder.CreatePanel(dim.Transform, "Announcement Panel");
@@ -191,7 +193,7 @@ public static class LevelSelectionScene
     // The screen after an advert unlock: the new levels are being opened; it goes by itself after a few seconds.
     private static SceneObject AfterUnlock(Scene scene)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Unlock Canvas", sortOrder: 30);
+        var canvas = MenuKit.MenuCanvas(scene, "Unlock Canvas", sortOrder: 30);
         var screen = MenuKit.Backdrop(canvas.Transform, "Unlocking", new Vector4(0.02f, 0.03f, 0.06f, 0.9f));
         screen.RaycastTarget = true;
         var emblem = InterfaceBuilder.CreateIcon(screen.Transform, "Emblem", MenuArt.Get().Emblem, Vector4.One);

@@ -164,7 +164,7 @@ public static class MainMenuScene
 
     private static void BuildInterface(Scene scene)
     {
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Main Menu Canvas");
+        var canvas = MenuKit.MenuCanvas(scene, "Main Menu Canvas");
         var root = canvas.Transform;
         var menu = canvas.SceneObject.AddComponent<MainMenu>();
         canvas.SceneObject.AddComponent<MainMenuAds>();
@@ -191,9 +191,14 @@ public static class MainMenuScene
         var play = MenuKit.Button(root, "Play", "PLAY", InterfaceTheme.Success, Anchor.TopLeft, new Vector2(110, ColumnRows[0]), new Vector2(560, 120), 60,
             MenuArt.Get().Right);
         play.Shortcut = Engine.Input.Key.Enter;
+        play.FocusFirst = true;
         play.OnClick.AddAuthored(menu, nameof(MainMenu.SceneLoad), LevelSelectionScene.Name);
         var dojo = MenuKit.Button(root, "Dojo", "TRAINING DOJO", InterfaceTheme.PanelColor, Anchor.TopLeft, new Vector2(110, ColumnRows[1]), new Vector2(560, 96), 38);
         dojo.OnClick.AddAuthored(menu, nameof(MainMenu.SceneLoad), DojoScene.Name);
+        var settings = SettingsMenu.Build(scene, overLevel: false);
+        var settingsButton = MenuKit.Button(root, "Settings", "SETTINGS", InterfaceTheme.PanelColor, Anchor.TopLeft, new Vector2(110, ColumnRows[2]), new Vector2(560, 96), 38,
+            Interface.HudArt.Get().Gear);
+        settingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
 
         // Graphics: one button per level, lowest first; the level in force is the disabled one.
         var graphicsLabel = MenuKit.Caption(root, "Graphics Caption", "GRAPHICS", 30, TextFont.Heading, InterfaceTheme.TextDim);
@@ -219,8 +224,13 @@ public static class MainMenuScene
         rate.OnClick.AddAuthored(menu, nameof(MainMenu.RateUs));
         var more = MenuKit.IconButton(root, "More Games", MenuArt.Get().Home, Anchor.BottomRight, new Vector2(-60, -50), 100);
         more.OnClick.AddAuthored(menu, nameof(MainMenu.MoreGames));
-        var hint = MenuKit.Caption(root, "Hint", "WASD move - Shift run - Space jump - Mouse attack - Tab lock on - Esc pause", 26, TextFont.Body, InterfaceTheme.TextDim);
+        var hint = MenuKit.Caption(root, "Hint", "", 26, TextFont.Body, InterfaceTheme.TextDim);
         hint.Layout().Place(Anchor.Bottom, new Vector2(-180, -60), new Vector2(1300, 40));
+        hint.SceneObject.AddComponent(new InputPrompt
+        {
+            Label = hint,
+            Template = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move - {Run} run - {Jump} jump - {Attack} attack - {LockOn} lock on - {Pause} pause",
+        });
 
         // A greeting that goes after a few seconds.
         var welcome = InterfaceBuilder.CreateImage(root, "Welcome", InterfaceTheme.Plate, Sprite.Rounded(24));

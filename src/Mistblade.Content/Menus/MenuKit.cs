@@ -30,6 +30,7 @@ public static class MenuKit
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = InterfaceBuilder.CreateCanvas(scene, "Loading Canvas", LoadingSortOrder);
+        canvas.Role = CanvasRole.Fixed;
         var screen = InterfaceBuilder.CreateImage(canvas.Transform, "Loading", Night);
         screen.Layout().Stretch();
         screen.RaycastTarget = true;
@@ -50,6 +51,16 @@ public static class MenuKit
         hint.Layout().Place(Anchor.Bottom, new Vector2(0, -60), new Vector2(1400, 40));
         screen.SceneObject.SetActive(false);
         return new LoadingScreen(screen.SceneObject, bar, percent);
+    }
+
+    /// <summary>A menu's canvas: it follows the player's menu size, and the keyboard's arrows and the gamepad move a
+    /// focus between its buttons (Enter or the pad's A presses the one focused).</summary>
+    public static Canvas MenuCanvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var canvas = InterfaceBuilder.CreateCanvas(scene, name, sortOrder);
+        canvas.Role = CanvasRole.Menu;
+        canvas.KeyboardNavigation = true;
+        return canvas;
     }
 
     /// <summary>A caption of one line in the given face and colour, without a shadow for body text.</summary>

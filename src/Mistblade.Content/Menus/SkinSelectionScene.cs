@@ -107,11 +107,12 @@ public static class SkinSelectionScene
     private static void BuildInterface(Scene scene, SkinSelection selection)
     {
         var art = MenuArt.Get();
-        var canvas = InterfaceBuilder.CreateCanvas(scene, "Skin Selection Canvas");
+        var canvas = MenuKit.MenuCanvas(scene, "Skin Selection Canvas");
         var root = canvas.Transform;
 
         var back = MenuKit.IconButton(root, "Back", art.Left, Anchor.TopLeft, new Vector2(50, 30), 100);
         back.Shortcut = Engine.Input.Key.Escape;
+        back.GamepadShortcut = Engine.Input.GamepadButton.East;
         back.OnClick.AddAuthored(selection, s => s.SceneLoad(LevelSelectionScene.Name));
         var title = MenuKit.Caption(root, "Title", "CHOOSE YOUR NINJA", 64, TextFont.Heading, InterfaceTheme.Text);
         title.Layout().Place(Anchor.Top, new Vector2(0, 36), new Vector2(1000, 90));
@@ -161,6 +162,7 @@ public static class SkinSelectionScene
         selection.ActionButton.Label.Effect = TextEffect.None;
         selection.PlayButton = MenuKit.Button(root, "Play", "PLAY", InterfaceTheme.Success, Anchor.BottomRight, new Vector2(-60, -40), new Vector2(420, 130), 64,
             art.Right);
+        selection.PlayButton.FocusFirst = true;
         selection.PlayButton.Shortcut = Engine.Input.Key.Enter;
         selection.PlayButton.OnClick.AddAuthored(selection, s => s.SceneLoad());
 

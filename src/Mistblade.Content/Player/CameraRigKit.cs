@@ -7,7 +7,6 @@ using System.Numerics;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Rendering;
 using Mistblade.Game.Player;
@@ -109,13 +108,9 @@ public static class CameraRigKit
     public static readonly Vector4 MarkerColor = new(1f, 0.25f, 0.12f, 1f);
     public const float MarkerRadius = 0.13f, MarkerHeight = 0.28f;
 
-    /// <summary>Keys and pad buttons that press the lock-on buttons from the desktop.</summary>
-    public const Key LockOnKey = Key.Tab;
-    public const GamepadButton LockOnPadButton = GamepadButton.RightShoulder;
-
-    /// <summary>Key and pad button of the switch-target button.</summary>
-    public const Key SwitchTargetKey = Key.X;
-    public const GamepadButton SwitchTargetPadButton = GamepadButton.RightStick;
+    /// <summary>The player's actions that press the lock-on buttons and the switch-target button (Tab / right
+    /// shoulder and X / right stick press by default, rebindable).</summary>
+    public const string LockOnAction = "LockOn", SwitchTargetAction = "SwitchTarget";
 
     private static readonly Lazy<Material> MarkerMaterial = new(() => new Material(Material.UnlitShader, "Lock-On Marker") { Color = MarkerColor });
 
@@ -135,7 +130,10 @@ public static class CameraRigKit
         var cameraObject = scene.CreateObject("Main Camera", pivot.Transform);
         cameraObject.Tag = Tags.MainCamera;
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip, SeeThroughRadius = SeeThroughRadius });
+        var camera = cameraObject.AddComponent(new Camera
+        {
+            FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip, SeeThroughRadius = SeeThroughRadius, FollowsPlayerFieldOfView = true,
+        });
         if (audioListener) cameraObject.AddComponent<AudioListener>();
 
         float yaw = 0f;
@@ -217,15 +215,14 @@ public static class CameraRigKit
 
     /// <summary>
     /// The lock-on and unlock buttons for a level without the in-level interface: two round buttons on the right
-    /// of <paramref name="parent"/> (a canvas or the on-screen controls group), pressed by Tab or the right shoulder.
+    /// of <paramref name="parent"/> (a canvas or the on-screen controls group), pressed by the lock-on action.
     /// </summary>
     public static LockOnWidgets BuildLockOnButtons(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
         var next = LockButton(parent, "Switch Target", "NEXT", 96f);
         next.Layout().Place(Anchor.Right, new Vector2(-90f, -90f), new Vector2(96f, 96f));
-        next.Shortcut = SwitchTargetKey;
-        next.GamepadShortcut = SwitchTargetPadButton;
+        next.ShortcutInput = SwitchTargetAction;
         return new LockOnWidgets(LockButton(parent, "Lock On", "LOCK"), LockButton(parent, "Unlock", "FREE"), Switch: next);
     }
 
@@ -233,8 +230,7 @@ public static class CameraRigKit
     {
         var button = InterfaceBuilder.CreateRoundButton(parent, name, null, size);
         button.Layout().Place(Anchor.Right, new Vector2(-70f, 40f), new Vector2(size, size));
-        button.Shortcut = LockOnKey;
-        button.GamepadShortcut = LockOnPadButton;
+        button.ShortcutInput = LockOnAction;
         float inset = size * 30f / 132f;
         var ring = InterfaceBuilder.CreateImage(button.Transform, "Ring", MarkerColor, Sprite.Ring(6f));
         ring.RaycastTarget = false;

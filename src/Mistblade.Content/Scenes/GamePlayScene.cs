@@ -2,7 +2,7 @@
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
 // the in-level interface with its control sets, the dialogue box and the tap challenges' bar, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
-// own cutscene player, and the gameplay camera rig. It has no ground of its own: the level scene provides the
+// own cutscene player, the gameplay camera rig and the settings screen the pause card opens. It has no ground of its own: the level scene provides the
 // world, and its mission places the player and wires the level to these managers.
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
@@ -49,5 +49,10 @@ public static class GamePlayScene
         // 6. The player's models put on their skins. Last, so everything above keeps the order of creation that the
         // recorded playthroughs were made with (a camera shake's noise follows it).
         PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
+
+        // 7. The settings screen over the pause card (it keeps the game paused while it shows), and the touch layout's editor.
+        var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel, hud.Tutorial.SceneObject);
+        var settings = Menus.SettingsMenu.Build(scene, overLevel: true, editor.SceneObject);
+        hud.PauseSettingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
     }
 }

@@ -9,6 +9,23 @@ internal static partial class SoundRecipes
 {
     public static AudioClip Build(string name)
     {
+        var clip = Synthesise(name);
+        clip.Bus = BusOf(name);
+        return clip;
+    }
+
+    /// <summary>The bus a sound always plays on, whatever plays it: voices and the interface's own sounds have theirs, so
+    /// the player can set their volumes apart; the rest play on their source's bus.</summary>
+    public static AudioBus? BusOf(string name) => name switch
+    {
+        SoundNames.HurtGrunt1 or SoundNames.HurtGrunt2 or SoundNames.HurtGrunt3 or SoundNames.DeathCry1 or SoundNames.DeathCry2 => AudioBus.Voice,
+        SoundNames.InterfaceClick or SoundNames.DialogueNext => AudioBus.Interface,
+        SoundNames.MusicExploration or SoundNames.MusicCombat => AudioBus.Music,
+        _ => null,
+    };
+
+    private static AudioClip Synthesise(string name)
+    {
         var rng = new Rng(Seed(name));
         return name switch
         {

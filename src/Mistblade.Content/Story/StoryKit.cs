@@ -16,7 +16,6 @@ using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
-using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
@@ -60,6 +59,9 @@ public static class StoryKit
 
     /// <summary>Names of the widgets, for scripted clicks and the run report.</summary>
     public const string TapName = "Tap", CountdownName = "Countdown", CountdownTimerName = "Countdown Timer";
+
+    /// <summary>The player's action that taps a tap challenge's button.</summary>
+    public const string ActionInput = "Action";
 
     /// <summary>How far behind the listener's head, to his side and above it a dialogue's camera stands, metres.</summary>
     public const float ShotBack = 1.7f, ShotSide = 1.05f, ShotUp = 0.2f;
@@ -253,8 +255,8 @@ public static class StoryKit
         image.Color = new Vector4(0.75f, 0.35f, 0.08f, 0.9f);
         image.OutlineColor = StoryHud.NameGold;
         image.OutlineThickness = 6f;
-        button.Shortcut = Key.E;
-        button.GamepadShortcut = GamepadButton.North;
+        // Tapped by the action button (E / the pad's north button unless the player rebound it), named as bound.
+        button.ShortcutInput = ActionInput;
         var caption = InterfaceBuilder.CreateLabel(button.Transform, "Tap Caption", "TAP!", 64, TextFont.Heading);
         caption.Layout().Stretch(10, 50, 10, 90);
         caption.Effect = TextEffect.Outline;
@@ -263,6 +265,7 @@ public static class StoryKit
         key.Layout().Stretch(10, 150, 10, 40);
         key.Color = new Vector4(1f, 0.92f, 0.75f, 0.9f);
         key.Effect = TextEffect.None;
+        key.SceneObject.AddComponent(new InputPrompt { Label = key, Action = ActionInput, Unbound = "-" });
         var what = InterfaceBuilder.CreateLabel(button.Transform, "Tap What", challenge.ToUpperInvariant(), 24, TextFont.Heading);
         what.Layout().Place(Anchor.Bottom, new Vector2(0, 44), new Vector2(420, 34));
         what.Color = InterfaceTheme.Text;

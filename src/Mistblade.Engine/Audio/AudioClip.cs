@@ -5,7 +5,8 @@ using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.Audio;
 
-/// <summary>A sound as PCM samples. Immutable once made, so one clip may be played by any number of sources at once.</summary>
+/// <summary>A sound as PCM samples. The samples are immutable once made, so one clip may be played by any number of
+/// sources at once; its <see cref="Bus"/> is set once by whoever makes it.</summary>
 public sealed class AudioClip
 {
     /// <summary>Lowest and highest sample rates a clip may have, in samples per second.</summary>
@@ -34,6 +35,9 @@ public sealed class AudioClip
 
     /// <summary>Number of sample frames (one sample per channel each).</summary>
     public int FrameCount { get; }
+
+    /// <summary>The bus the clip always plays on, whatever source plays it (a voice, an interface click); null: the source's.</summary>
+    public AudioBus? Bus { get; set; }
 
     /// <summary>Duration in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;

@@ -1,5 +1,6 @@
 // AudioMixer: the software mixer. A fixed pool of voices (one clip playing on behalf of a source) is summed
-// into interleaved stereo float at 48 kHz, with per-voice gain ramps, bus volumes (music, effects), a master
+// into interleaved stereo float at 48 kHz, with per-voice gain ramps, bus volumes (effects, music, interface,
+// voice), a master
 // volume and a soft limiter, into a buffer the caller owns. Nothing is allocated per buffer.
 // It does not know the world or the listener: the audio system computes each voice's gains once per frame.
 //
@@ -12,10 +13,14 @@ namespace Mistblade.Engine.Audio;
 /// <summary>Which volume control a source's sound goes through (besides the master volume).</summary>
 public enum AudioBus
 {
-    /// <summary>Sound effects, voices and stings.</summary>
+    /// <summary>Sound effects and stings.</summary>
     Effects,
     /// <summary>Music loops.</summary>
     Music,
+    /// <summary>Sounds of the interface (clicks, the dialogue box's page turn).</summary>
+    Interface,
+    /// <summary>Voices (grunts, cries, speech).</summary>
+    Voice,
 }
 
 /// <summary>Mixes the playing voices of a world into stereo samples at <see cref="OutputSampleRate"/>.</summary>
@@ -46,7 +51,8 @@ public sealed class AudioMixer
     private int _activeCount, _freeCount;
     private long _startCounter;
 
-    private float _master = 1f, _music = 1f, _effects = 1f;
+    private float _master = 1f;
+    private readonly float[] _buses = [1f, 1f, 1f, 1f];
     private float _masterApplied = 1f, _masterRampTarget = 1f;
     private int _masterRampLeft;
     private float _limiterEnvelope;
@@ -92,19 +98,29 @@ public sealed class AudioMixer
     /// <summary>Volume of the music bus 0..1 (clamped).</summary>
     public float MusicVolume
     {
-        get => _music;
-        set { float v = CheckVolume(value, nameof(MusicVolume)); lock (_gate) _music = v; }
+        get => GetBusVolume(AudioBus.Music);
+        set => SetBusVolume(AudioBus.Music, value);
     }
 
     /// <summary>Volume of the effects bus 0..1 (clamped).</summary>
     public float EffectsVolume
     {
-        get => _effects;
-        set { float v = CheckVolume(value, nameof(EffectsVolume)); lock (_gate) _effects = v; }
+        get => GetBusVolume(AudioBus.Effects);
+        set => SetBusVolume(AudioBus.Effects, value);
     }
 
     /// <summary>The volume of one bus.</summary>
-    public float GetBusVolume(AudioBus bus) => bus == AudioBus.Music ? _music : _effects;
+    public float GetBusVolume(AudioBus bus) => _buses[CheckBus(bus)];
+
+    /// <summary>Sets the volume of one bus, 0..1 (clamped; non-finite values are rejected).</summary>
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        float v = CheckVolume(volume, bus + " volume");
+        lock (_gate) _buses[CheckBus(bus)] = v;
+    }
+
+    private static int CheckBus(AudioBus bus) =>
+        (uint)bus < 4u ? (int)bus : throw new ArgumentOutOfRangeException(nameof(bus), bus, "Not a bus.");
 
     internal static float CheckVolume(float value, string name)
     {
@@ -132,7 +148,7 @@ public sealed class AudioMixer
                 int index = _active[a];
                 ref var v = ref _voices[index];
                 if (v.Paused) continue;
-                float bus = v.Bus == AudioBus.Music ? _music : _effects;
+                float bus = _buses[(int)v.Bus];
                 float tl = v.Releasing ? 0f : v.TargetL * bus;
                 float tr = v.Releasing ? 0f : v.TargetR * bus;
                 bool alive = MixVoice(ref v, buffer, frames, tl, tr);
@@ -329,7 +345,7 @@ public sealed class AudioMixer
             int generation = v.Generation + 1;
             if (generation <= 0) generation = 1;
             double startFrame = Math.Clamp(startSeconds * clip.SampleRate, 0.0, Math.Max(0, clip.FrameCount - 1));
-            float bus = p.Bus == AudioBus.Music ? _music : _effects;
+            float bus = _buses[(int)(clip.Bus ?? p.Bus)];
             v = new Voice
             {
                 Clip = clip,
@@ -339,7 +355,7 @@ public sealed class AudioMixer
                 Position = (long)(startFrame * FixedOne),
                 Step = StepFor(clip, p.Pitch),
                 Loop = p.Loop,
-                Bus = p.Bus,
+                Bus = clip.Bus ?? p.Bus,
                 TargetL = p.GainL,
                 TargetR = p.GainR,
                 GainL = p.GainL * bus,
@@ -492,7 +508,7 @@ public sealed class AudioMixer
                 v.TargetR = gr;
                 v.Step = StepFor(v.Clip!, pitch);
                 if (v.IsMain) v.Loop = v.Owner.Loop;
-                v.Bus = v.Owner.Bus;
+                v.Bus = v.Clip!.Bus ?? v.Owner.Bus;
             }
         }
     }

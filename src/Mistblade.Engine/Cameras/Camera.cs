@@ -18,6 +18,14 @@ public sealed class Camera : Component
 
     [Authored] private float _fov = 60f;
 
+    /// <summary>The player's field-of-view choice applies to this camera (the gameplay camera; cutscene cameras keep
+    /// their framing).</summary>
+    public bool FollowsPlayerFieldOfView;
+
+    /// <summary>The field of view drawn: <see cref="FieldOfView"/>, scaled by the player's choice when it follows it.</summary>
+    public float DrawnFieldOfView =>
+        FollowsPlayerFieldOfView ? Math.Clamp(_fov * CameraSystem.Of(World).PlayerFieldOfViewScale, 1f, 170f) : _fov;
+
     /// <summary>Near clipping plane in metres.</summary>
     public float NearClip = 0.1f;
 
@@ -71,7 +79,7 @@ public sealed class Camera : Component
     {
         var screen = Screen(World);
         var v = Vector3.Transform(world, ViewMatrix);
-        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tan = MathF.Tan(DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
         float ndcX = v.X / (z * tan * aspect);
@@ -83,7 +91,7 @@ public sealed class Camera : Component
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint)
     {
         var screen = Screen(World);
-        float tan = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tan = MathF.Tan(DrawnFieldOfView * MathUtil.Deg2Rad * 0.5f);
         float aspect = screen.X / MathF.Max(1f, screen.Y);
         float ndcX = screenPoint.X / MathF.Max(1f, screen.X) * 2f - 1f;
         float ndcY = 1f - screenPoint.Y / MathF.Max(1f, screen.Y) * 2f;
@@ -98,6 +106,15 @@ public sealed class CameraSystem
     private readonly SlotList<Camera> _cameras = new(static c => ref c.Slot, keepOrder: true);
 
     public static CameraSystem Of(World world) => world.GetOrAddService(_ => new CameraSystem());
+
+    /// <summary>The player's field of view against the authored one, for cameras that follow it (1: as authored).</summary>
+    public float PlayerFieldOfViewScale
+    {
+        get => _fovScale;
+        set => _fovScale = float.IsFinite(value) && value > 0f ? value : _fovScale;
+    }
+
+    private float _fovScale = 1f;
 
     public IReadOnlyList<Camera> Cameras => _cameras.Items;
 

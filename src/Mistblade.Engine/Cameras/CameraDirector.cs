@@ -22,6 +22,15 @@ public sealed class CameraDirector
 
     public static CameraDirector Of(World world) => world.GetOrAddService(w => new CameraDirector(w));
 
+    /// <summary>How much of every camera shake is shown, 0 (none) .. 1 (as authored): the player's comfort choice.</summary>
+    public float ShakeStrength
+    {
+        get => _shakeStrength;
+        set => _shakeStrength = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _shakeStrength;
+    }
+
+    private float _shakeStrength = 1f;
+
     /// <summary>Live virtual cameras, in order of activation.</summary>
     public IReadOnlyList<VirtualCamera> Shots => _shots.Items;
 

@@ -2,7 +2,8 @@
 // fadeIn seconds and dies over fadeOut; several run at once and add up. Each shake is layered smooth noise per
 // axis, run through faster for a rougher shake. The summed offset is put on the camera at FramePhase.Cameras,
 // after the brains and the game have posed it, and taken off again at the start of the next frame, so nothing
-// else ever sees it and the camera never drifts. A disabled shaker adds nothing and ignores new shakes.
+// else ever sees it and the camera never drifts. A disabled shaker adds nothing and ignores new shakes. The
+// player's shake strength (CameraDirector.ShakeStrength, 0 = off) scales the offset that is put on the camera.
 using System.Numerics;
 using Mistblade.Engine.Core;
 
@@ -10,6 +11,8 @@ namespace Mistblade.Engine.Cameras;
 
 public sealed class CameraShaker : Component
 {
+    internal override bool SeedsRandomStream => true;
+
     /// <summary>Metres of movement along the camera's right, up and forward axes per unit of magnitude.</summary>
     public Vector3 PositionInfluence = new(0.15f, 0.15f, 0.15f);
 
@@ -81,7 +84,7 @@ public sealed class CameraShaker : Component
         Check(fadeOut, nameof(fadeOut));
         if (!IsActiveAndEnabled || magnitude == 0f) return;
         int slot = _count < MaxShakes ? _count++ : NearestToEnd();
-        _random ??= new GameRandom(unchecked(World.Seed * 31 + (int)Serial));
+        _random ??= new GameRandom(unchecked(World.Seed * 31 + (int)StreamSerial));
         _shakes[slot] = new Shake
         {
             Magnitude = magnitude,
@@ -163,8 +166,10 @@ public sealed class CameraShaker : Component
             pos += amount * Layered(s.Tick, s.SeedPosition);
             rot += amount * Layered(s.Tick, s.SeedRotation);
         }
-        PositionOffset = pos * PositionInfluence;
-        RotationOffset = rot * RotationInfluence;
+        // The player's shake strength scales what is shown only: the shakes themselves run the same.
+        float strength = CameraDirector.Of(World).ShakeStrength;
+        PositionOffset = pos * PositionInfluence * strength;
+        RotationOffset = rot * RotationInfluence * strength;
         if (_count == 0 || (PositionOffset == Vector3.Zero && RotationOffset == Vector3.Zero)) return;
 
         var target = ResolveTarget();

@@ -23,10 +23,11 @@ public static class Launch
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(options);
         world.AddService(preferences);
+        // The saved volumes first: the stored settings may put more in force over them (the player's mutes).
+        AudioPreferences.Load(preferences, AudioSystem.Of(world).Mixer);
         storedSettings?.Invoke(world, preferences);
         // A rewarded video shows as a short card over the game (no network).
         Advertising.Of(world).Presenter = new AdvertCard(world);
-        AudioPreferences.Load(preferences, AudioSystem.Of(world).Mixer);
         FrameCounter.Of(world);
         world.AddService(options);
         var debug = DebugDraw.Of(world);

@@ -1,6 +1,6 @@
 // RunReport: the JSON written at the end of a run (--report): frames, clocks, loaded scenes, the log, the caught
-// exceptions, the preferences, the settings, the frame-time record and every active scene object with its pose
-// (fighters add health and dead).
+// exceptions, the preferences, the settings and what they drive (the display, the mixer's volumes, the bindings), the
+// frame-time record and every active scene object with its pose (fighters add health and dead).
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -59,9 +59,9 @@ public static class RunReport
 
             w.WriteStartObject("settings");
             if (world.TryGetService<Rendering.Display>() is { } display) w.WriteNumber(Rendering.Display.QualitySettingKey, display.QualityLevel);
-            if (world.TryGetService<Storage.Settings>() is { } settings)
-                foreach (var s in settings.All) w.WriteNumber(s.Key, s.Value);
+            world.TryGetService<Storage.Settings>()?.WriteEntries(w);
             w.WriteEndObject();
+            WriteApplied(world, w);
 
             world.TryGetService<FrameTimes>()?.WriteReport(w);
 
@@ -71,6 +71,52 @@ public static class RunReport
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    // What the settings drive, as the engine's modules have it now.
+    private static void WriteApplied(World world, Utf8JsonWriter w)
+    {
+        w.WriteBoolean("paused", world.Time.IsPaused);
+        if (world.TryGetService<Interface.InterfaceSystem>() is { } ui) w.WriteString("focus", ui.Focused is { IsDestroyed: false } f ? f.Name : "");
+        if (world.TryGetService<Rendering.Display>() is { } display)
+        {
+            w.WriteStartObject("display");
+            w.WriteNumber("qualityLevel", display.QualityLevel);
+            w.WriteString("quality", display.Quality.Name);
+            w.WriteNumber("renderScale", Math.Round(display.EffectiveRenderScale, 4));
+            w.WriteString("windowMode", display.WindowMode.ToString());
+            w.WriteNumber("requestedWidth", display.RequestedWidth);
+            w.WriteNumber("requestedHeight", display.RequestedHeight);
+            w.WriteBoolean("vsync", display.VSync);
+            w.WriteNumber("frameCap", display.EffectiveFrameCap);
+            w.WriteNumber("brightness", Math.Round(display.Brightness, 4));
+            w.WriteNumber("fieldOfViewScale", Math.Round(Cameras.CameraSystem.Of(world).PlayerFieldOfViewScale, 4));
+            w.WriteNumber("shakeStrength", Math.Round(Cameras.CameraDirector.Of(world).ShakeStrength, 4));
+            w.WriteEndObject();
+        }
+        if (world.TryGetService<Audio.AudioSystem>() is { } audio)
+        {
+            var mixer = audio.Mixer;
+            w.WriteStartObject("volumes");
+            w.WriteNumber("master", Math.Round(mixer.MasterVolume, 4));
+            foreach (var bus in Enum.GetValues<Audio.AudioBus>()) w.WriteNumber(bus.ToString().ToLowerInvariant(), Math.Round(mixer.GetBusVolume(bus), 4));
+            w.WriteEndObject();
+        }
+        if (world.TryGetService<Input.InputBindings>() is { } bindings)
+        {
+            w.WriteStartObject("bindings");
+            foreach (var a in bindings.Actions)
+            {
+                w.WriteStartArray(a.Id);
+                for (int slot = 0; slot <= Input.InputAction.PadSlot; slot++) w.WriteStringValue(a[slot].DisplayName);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("toggles");
+            foreach (var name in world.Input.ButtonNames)
+                if (world.Input.IsToggle(name)) w.WriteBoolean(name, true);
+            w.WriteEndObject();
+        }
     }
 
     private static string FirstLine(string text)

@@ -25,7 +25,7 @@ public sealed class SceneObject
         Scene = scene;
         IsTemplate = isTemplate;
         Transform = new Transform(this);
-        Serial = world.NextObjectSerial();
+        Serial = world.NextSerial();
     }
 
     public World World { get; }

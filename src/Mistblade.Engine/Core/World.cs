@@ -89,17 +89,22 @@ public sealed class World
     public SceneLoader Scenes { get; }
     internal Lifecycle Lifecycle { get; }
 
-    // Objects count apart from components: how many objects a model or a level's merged batches are made of never
-    // shifts the serials of the components that play.
-    private long _objectSerial;
-
-    internal long NextObjectSerial() => ++_objectSerial;
+    internal long NextSerial() => ++_serial;
 
     // Serials seed random streams (particles, shakes) and order physics contacts. Components that only draw take
     // theirs from a count of their own (negative), so adding one to content never changes how a run plays.
     private long _drawingSerial;
 
-    internal long NextSerial(Component component) => component.DrawsOnly ? --_drawingSerial : ++_serial;
+    // Random streams (camera shakes, particles) are seeded from a count of their own: interface and bookkeeping
+    // components added to a level (a menu, a key plate) shift the serials but never change how a shake or a spray
+    // of particles plays out.
+    private long _streamSerial;
+
+    internal long NextSerial(Component component)
+    {
+        if (component.SeedsRandomStream) component.StreamSerial = ++_streamSerial;
+        return component.DrawsOnly ? --_drawingSerial : ++_serial;
+    }
 
     internal static int NewClassWideSlot() => Interlocked.Increment(ref _classWideSlots) - 1;
 

@@ -16,6 +16,9 @@ public readonly record struct PointerEvent(PointerEventKind Kind, int PointerId,
 
 public enum PointerEventKind { Down, Move, Up }
 
+/// <summary>The kinds of device a player plays with; prompts name the controls of the one last used.</summary>
+public enum InputDeviceKind { KeyboardMouse, Gamepad, Touch }
+
 /// <summary>A source of input that writes into the snapshot each frame (keyboard and gamepad, touch layout, script).</summary>
 public interface IInputDevice
 {
@@ -60,10 +63,16 @@ public sealed class InputState
     private readonly Dictionary<string, int> _buttonIndex = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _axisIndex = new(StringComparer.Ordinal);
     private bool[] _down = new bool[16], _wasDown = new bool[16], _contribution = new bool[16];
+    // Toggled buttons: a press latches the button down, the next press lets it go (hold-or-toggle controls).
+    private bool[] _toggled = new bool[16], _latched = new bool[16], _contributionBefore = new bool[16];
     private float[] _axes = new float[8], _axisContribution = new float[8];
     private readonly bool[] _keys = new bool[(int)Key.Count], _keysPrev = new bool[(int)Key.Count], _keysNext = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseNext = new bool[3];
+    private readonly bool[] _physicalMouse = new bool[3], _physicalMousePrev = new bool[3], _physicalMouseNext = new bool[3];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count], _padPrev = new bool[(int)GamepadButton.Count], _padNext = new bool[(int)GamepadButton.Count];
+    private readonly float[] _padAxes = new float[(int)GamepadAxis.Count], _padAxesNext = new float[(int)GamepadAxis.Count];
+    private bool _padConnectedNext, _focusLostNext;
+    private InputDeviceKind? _activityNext;
     private readonly List<Touch> _touches = new();
     private readonly List<PointerEvent> _pointerEvents = new();
     private readonly List<string> _clicks = new();
@@ -86,8 +95,26 @@ public sealed class InputState
             Array.Resize(ref _down, i * 2);
             Array.Resize(ref _wasDown, i * 2);
             Array.Resize(ref _contribution, i * 2);
+            Array.Resize(ref _toggled, i * 2);
+            Array.Resize(ref _latched, i * 2);
+            Array.Resize(ref _contributionBefore, i * 2);
         }
     }
+
+    /// <summary>
+    /// Makes the named button toggle (<paramref name="toggle"/>): each press of any device latches it down or lets it
+    /// go, and the game reads the latch. Off (the default), the button is down while a device holds it. Changing the
+    /// mode lets a latched button go.
+    /// </summary>
+    public void SetToggle(string name, bool toggle)
+    {
+        if (!_buttonIndex.TryGetValue(name, out int i) || _toggled[i] == toggle) return;
+        _toggled[i] = toggle;
+        _latched[i] = false;
+    }
+
+    /// <summary>Whether the named button toggles (see <see cref="SetToggle"/>).</summary>
+    public bool IsToggle(string name) => _buttonIndex.TryGetValue(name, out int i) && _toggled[i];
 
     public void RegisterAxis(string name)
     {
@@ -127,9 +154,28 @@ public sealed class InputState
     public bool IsGamepadButtonDown(GamepadButton b) => _pad[(int)b];
     public bool WasGamepadButtonPressed(GamepadButton b) => _pad[(int)b] && !_padPrev[(int)b];
 
+    /// <summary>A raw gamepad axis this frame (sticks -1..1 with y up, triggers 0..1), before any dead zone.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => _padAxes[(int)axis];
+
+    /// <summary>A gamepad is connected this frame.</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>The window has the focus this frame (true without a window).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The kind of device the player used last (the keyboard and mouse until another is used).</summary>
+    public InputDeviceKind ActiveDevice { get; private set; }
+
     public bool IsMouseDown(MouseButton b) => _mouse[(int)b];
     public bool WasMousePressed(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
     public bool WasMouseReleased(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+
+    /// <summary>A mouse button went down this frame wherever the pointer is (the game's mouse buttons leave out
+    /// presses on the interface; binding a control on the settings screen needs them).</summary>
+    public bool WasPhysicalMousePressed(MouseButton b) => _physicalMouse[(int)b] && !_physicalMousePrev[(int)b];
+
+    /// <summary>A mouse button is down wherever the pointer is.</summary>
+    public bool IsPhysicalMouseDown(MouseButton b) => _physicalMouse[(int)b];
 
     /// <summary>Pointer position in window pixels (top left origin).</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -169,7 +215,12 @@ public sealed class InputState
         Array.Clear(_axisContribution);
         Array.Clear(_keysNext);
         Array.Clear(_mouseNext);
+        Array.Clear(_physicalMouseNext);
         Array.Clear(_padNext);
+        Array.Clear(_padAxesNext);
+        _padConnectedNext = false;
+        _focusLostNext = false;
+        _activityNext = null;
         _touches.Clear();
         _pointerEvents.Clear();
         _clicks.Clear();
@@ -191,8 +242,27 @@ public sealed class InputState
     }
 
     public void HoldKey(Key key) => _keysNext[(int)key] = true;
-    public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = true;
+    public void HoldMouse(MouseButton b) => _mouseNext[(int)b] = _physicalMouseNext[(int)b] = true;
+
+    /// <summary>A device reports a mouse button held over the interface (not a game press, see <see cref="WasPhysicalMousePressed"/>).</summary>
+    public void HoldPhysicalMouse(MouseButton b) => _physicalMouseNext[(int)b] = true;
     public void HoldGamepadButton(GamepadButton b) => _padNext[(int)b] = true;
+
+    /// <summary>A device reports a raw gamepad axis (the largest magnitude among devices wins).</summary>
+    public void ContributeGamepadAxis(GamepadAxis axis, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        if (MathF.Abs(value) > MathF.Abs(_padAxesNext[(int)axis])) _padAxesNext[(int)axis] = value;
+    }
+
+    /// <summary>A device reports that a gamepad is connected this frame.</summary>
+    public void ReportGamepadConnected() => _padConnectedNext = true;
+
+    /// <summary>A device reports that the window does not have the focus this frame.</summary>
+    public void ReportFocusLost() => _focusLostNext = true;
+
+    /// <summary>A device reports that the player used it this frame (a later report of the frame wins).</summary>
+    public void ReportActivity(InputDeviceKind device) => _activityNext = device;
 
     public void SetPointer(Vector2 position, Vector2 delta)
     {
@@ -210,12 +280,26 @@ public sealed class InputState
     {
         (_wasDown, _down) = (_down, _wasDown);
         Array.Copy(_contribution, _down, _down.Length);
+        for (int i = 0; i < _down.Length; i++)
+        {
+            if (!_toggled[i]) continue;
+            if (_contribution[i] && !_contributionBefore[i]) _latched[i] = !_latched[i];
+            _down[i] = _latched[i];
+        }
+        Array.Copy(_contribution, _contributionBefore, _contribution.Length);
         Array.Copy(_axisContribution, _axes, _axes.Length);
         Array.Copy(_keys, _keysPrev, _keys.Length);
         Array.Copy(_keysNext, _keys, _keys.Length);
         Array.Copy(_mouse, _mousePrev, _mouse.Length);
         Array.Copy(_mouseNext, _mouse, _mouse.Length);
+        Array.Copy(_physicalMouse, _physicalMousePrev, _physicalMouse.Length);
+        Array.Copy(_physicalMouseNext, _physicalMouse, _physicalMouse.Length);
         Array.Copy(_pad, _padPrev, _pad.Length);
         Array.Copy(_padNext, _pad, _pad.Length);
+        Array.Copy(_padAxesNext, _padAxes, _padAxes.Length);
+        GamepadConnected = _padConnectedNext;
+        HasFocus = !_focusLostNext;
+        if (_activityNext is { } device) ActiveDevice = device;
+        else if (!GamepadConnected && ActiveDevice == InputDeviceKind.Gamepad) ActiveDevice = InputDeviceKind.KeyboardMouse;
     }
 }

@@ -20,6 +20,10 @@ public sealed class Button : Selectable, IReportFields
     /// <summary>A gamepad button that presses this button (null: none).</summary>
     public GamepadButton? GamepadShortcut;
 
+    /// <summary>A named input (a player's action, "Pause", "LockOn") whose press presses this button, whatever keys and
+    /// pad buttons the player has bound to it (null: none).</summary>
+    public string? ShortcutInput;
+
     /// <summary>The first text label on this object or below it (its caption), if any.</summary>
     public TextLabel? Label => GetComponentInChildren<TextLabel>();
 

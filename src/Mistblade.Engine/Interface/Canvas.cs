@@ -7,6 +7,9 @@ using Mistblade.Engine.Core;
 
 namespace Mistblade.Engine.Interface;
 
+/// <summary>What a canvas is, for the player's size choices: the in-level interface, a menu or card, or neither.</summary>
+public enum CanvasRole { Interface, Menu, Fixed }
+
 /// <summary>The root of an interface tree; the interface system lays out, hit-tests and draws what is below it.</summary>
 public sealed class Canvas : Component
 {
@@ -18,6 +21,9 @@ public sealed class Canvas : Component
 
     /// <summary>0 fits the reference width, 1 the reference height; values between blend the two (logarithmically).</summary>
     public float MatchWidthOrHeight = 0.5f;
+
+    /// <summary>Which of the player's sizes applies (the interface scale, the menu scale, or none).</summary>
+    public CanvasRole Role = CanvasRole.Interface;
 
     /// <summary>Canvases with a higher order draw above and receive pointers first.</summary>
     public int SortOrder;

@@ -38,7 +38,7 @@ public sealed partial class InterfaceSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || IsNested(canvas)) continue;
-            float scale = canvas.ScaleFor(screen);
+            float scale = ScaleOf(canvas, screen);
             canvas.ScaleFactor = scale;
             _currentCanvas = canvas;
             _ctx.Layer = Canvas.BaseLayer + canvas.SortOrder;

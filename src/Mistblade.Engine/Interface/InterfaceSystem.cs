@@ -96,6 +96,31 @@ public sealed partial class InterfaceSystem : IInputDevice
         set { _touchVisible = value; MarkLayoutStale(); }
     }
 
+    /// <summary>The player's size for the in-level interface (canvases of <see cref="CanvasRole.Interface"/>), 0.5..2.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set { _interfaceScale = ClampScale(value, _interfaceScale); MarkLayoutStale(); }
+    }
+
+    /// <summary>The player's size for menus and cards (canvases of <see cref="CanvasRole.Menu"/>), 0.5..2.</summary>
+    public float MenuScale
+    {
+        get => _menuScale;
+        set { _menuScale = ClampScale(value, _menuScale); MarkLayoutStale(); }
+    }
+
+    private float _interfaceScale = 1f, _menuScale = 1f;
+
+    private static float ClampScale(float value, float old) => float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : old;
+
+    private float ScaleOf(Canvas canvas, Vector2 screen) => canvas.ScaleFor(screen) * canvas.Role switch
+    {
+        CanvasRole.Interface => _interfaceScale,
+        CanvasRole.Menu => _menuScale,
+        _ => 1f,
+    };
+
     /// <summary>The canvases in drawing order at the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -222,6 +247,12 @@ public sealed partial class InterfaceSystem : IInputDevice
             _world.Log.Warning($"click \"{text}\": no active, interactable button has that label or name.");
             return false;
         }
+        // A button scrolled out of its list is brought into view first, as the player would scroll to it.
+        if (button.ScrollParent is { IsDestroyed: false } list)
+        {
+            list.Reveal(button);
+            Layout(draw: false);
+        }
         var cover = Cover(button);
         if (cover != null)
         {
@@ -245,7 +276,14 @@ public sealed partial class InterfaceSystem : IInputDevice
         return handler == s ? null : _hits[hit].Element;
     }
 
-    private bool Reachable(Selectable s) => Eligible(s) && Cover(s) == null;
+    private bool Reachable(Selectable s)
+    {
+        if (!Eligible(s)) return false;
+        // An element of a list scrolled out of view is still reachable: bringing it into view is the list's job.
+        if (s.ScrollParent is { IsDestroyed: false } list && list.GetComponent<RectLayout>() is { } view && !view.Contains(DrawContext.Center(s.ScreenRect)))
+            return true;
+        return Cover(s) == null;
+    }
 
     /// <summary>The box (window pixels) and scale of the parent of a layout, for placing it at a window point.</summary>
     internal (Vector4 Rect, Vector2 Unit) ParentBoxOf(RectLayout layout)
@@ -261,7 +299,7 @@ public sealed partial class InterfaceSystem : IInputDevice
                 if (canvas != null)
                 {
                     var screen = ScreenSize();
-                    float s = canvas.ScaleFor(screen);
+                    float s = ScaleOf(canvas, screen);
                     return (new Vector4(0, 0, screen.X, screen.Y), new Vector2(s));
                 }
                 if (parentLayout != null) break; // not laid out yet
@@ -450,14 +488,19 @@ public sealed partial class InterfaceSystem : IInputDevice
     {
         Array.Clear(_consumedKeys);
         Array.Clear(_consumedPad);
-        bool anyShortcut = false;
+        bool anyShortcut = false, anyNamed = false;
         for (int i = 0; i < _selectables.Count; i++)
-            if (_selectables[i] is Button { } b && (b.Shortcut != Key.None || b.GamepadShortcut != null)) { anyShortcut = true; break; }
+        {
+            if (_selectables[i] is not Button { } b) continue;
+            anyShortcut |= b.Shortcut != Key.None || b.GamepadShortcut != null;
+            anyNamed |= b.ShortcutInput != null;
+        }
+        if (anyNamed) NamedShortcuts(input);
         bool anyNavigation = false;
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].KeyboardNavigation && _canvases[i].IsActiveAndEnabled) { anyNavigation = true; break; }
         if (!anyShortcut && !anyNavigation && _focus == null) return;
         // One more pass after the last key activity lets held-key presses end.
-        bool active = AnyKeyActivity(input);
+        bool active = AnyKeyActivity(input) || StickDirection(input) != Vector2.Zero || _stickHeld != Vector2.Zero;
         if (!active && !_keysWereActive) return;
         _keysWereActive = active;
         EnsureLayout();
@@ -471,6 +514,33 @@ public sealed partial class InterfaceSystem : IInputDevice
         for (int g = 0; g < (int)GamepadButton.Count; g++) if (input.IsGamepadButtonDown((GamepadButton)g)) return true;
         return false;
     }
+
+    // Buttons pressed by a player's action (whatever keys the player bound to it): a press of the named input goes to
+    // the top-most reachable button that answers it.
+    private void NamedShortcuts(InputState input)
+    {
+        _namedTargets.Clear();
+        for (int i = 0; i < _selectables.Count; i++)
+        {
+            if (_selectables[i] is not Button { ShortcutInput: { } name } b) continue;
+            bool held = input.GetButton(name);
+            if (!held && !b.NamedHeld) continue;
+            EnsureLayout();
+            b.NamedHeld = held && Eligible(b);
+            if (!input.GetButtonDown(name)) continue;
+            Button? best = null;
+            for (int j = 0; j < _selectables.Count; j++)
+            {
+                if (_selectables[j] is not Button other || other.ShortcutInput != name || !Reachable(other)) continue;
+                if (best == null || other.DrawIndex > best.DrawIndex) best = other;
+            }
+            if (best != null && !_namedTargets.Contains(best)) _namedTargets.Add(best);
+        }
+        for (int i = 0; i < _namedTargets.Count; i++) _namedTargets[i].Submit();
+        _namedTargets.Clear();
+    }
+
+    private readonly List<Button> _namedTargets = new();
 
     private void Shortcuts(InputState input)
     {
@@ -531,7 +601,9 @@ public sealed partial class InterfaceSystem : IInputDevice
         else if (Pressed(input, Key.Down, GamepadButton.DpadDown)) dir = new Vector2(0, 1);
         else if (Pressed(input, Key.Left, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
         else if (Pressed(input, Key.Right, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
-        bool submit = Pressed(input, Key.Enter, GamepadButton.South);
+        else dir = StickStep(input);
+        // Enter and the pad's south button press the focused element; without a focus they are left to the shortcuts.
+        bool submit = _focus != null && Pressed(input, Key.Enter, GamepadButton.South);
 
         if (dir != Vector2.Zero)
         {
@@ -544,6 +616,44 @@ public sealed partial class InterfaceSystem : IInputDevice
             }
         }
         if (submit && _focus != null) _focus.Submit();
+    }
+
+    /// <summary>Stick travel (either stick, or the d-pad of the named movement keys aside) past which a menu moves.</summary>
+    public const float StickNavigationThreshold = 0.5f;
+
+    /// <summary>Real seconds a stick held to one side waits before the focus moves again, then between moves.</summary>
+    public const float StickRepeatDelay = 0.4f, StickRepeatInterval = 0.15f;
+
+    private Vector2 _stickHeld;
+    private double _stickRepeatAt;
+
+    // The left stick moves the focus like the d-pad: once when pushed, then again and again while held.
+    private static Vector2 StickDirection(InputState input)
+    {
+        if (!input.GamepadConnected) return Vector2.Zero;
+        float x = input.GetGamepadAxis(GamepadAxis.LeftX), y = input.GetGamepadAxis(GamepadAxis.LeftY);
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) < StickNavigationThreshold) return Vector2.Zero;
+        return MathF.Abs(x) > MathF.Abs(y) ? new Vector2(MathF.Sign(x), 0) : new Vector2(0, -MathF.Sign(y));
+    }
+
+    private Vector2 StickStep(InputState input)
+    {
+        var dir = StickDirection(input);
+        double now = _world.Time.RealTimeAsDouble;
+        if (dir == Vector2.Zero)
+        {
+            _stickHeld = Vector2.Zero;
+            return Vector2.Zero;
+        }
+        if (dir != _stickHeld)
+        {
+            _stickHeld = dir;
+            _stickRepeatAt = now + StickRepeatDelay;
+            return dir;
+        }
+        if (now < _stickRepeatAt) return Vector2.Zero;
+        _stickRepeatAt = now + StickRepeatInterval;
+        return dir;
     }
 
     private bool Pressed(InputState input, Key key, GamepadButton pad)
@@ -559,10 +669,12 @@ public sealed partial class InterfaceSystem : IInputDevice
 
     private Selectable? FirstIn(Canvas canvas)
     {
+        foreach (var s in _selectables)
+            if (s.FocusFirst && s.Canvas == canvas && s.Navigable && Reachable(s)) return s;
         Selectable? best = null;
         foreach (var s in _selectables)
         {
-            if (s.Canvas != canvas || !Reachable(s)) continue;
+            if (s.Canvas != canvas || !s.Navigable || !Reachable(s)) continue;
             if (best == null || s.ScreenRect.Y < best.ScreenRect.Y - 1f ||
                 (MathF.Abs(s.ScreenRect.Y - best.ScreenRect.Y) <= 1f && s.ScreenRect.X < best.ScreenRect.X)) best = s;
         }
@@ -576,7 +688,7 @@ public sealed partial class InterfaceSystem : IInputDevice
         float bestScore = float.MaxValue;
         foreach (var s in _selectables)
         {
-            if (s == from || s.Canvas != from.Canvas || !Reachable(s)) continue;
+            if (s == from || s.Canvas != from.Canvas || !s.Navigable || !Reachable(s)) continue;
             var d = DrawContext.Center(s.ScreenRect) - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
@@ -592,6 +704,13 @@ public sealed partial class InterfaceSystem : IInputDevice
         if (_focus == s) return;
         if (_focus != null) _focus.Focused = false;
         _focus = s;
-        if (s != null) s.Focused = true;
+        if (s == null) return;
+        s.Focused = true;
+        // Focus moved into a part of a list that is scrolled away: the list follows it.
+        if (s.ScrollParent is { IsDestroyed: false } list)
+        {
+            list.Reveal(s);
+            MarkLayoutStale();
+        }
     }
 }

@@ -12,6 +12,14 @@ public abstract class Selectable : Component
     /// <summary>When off the element ignores pointers, keys and navigation and shows <see cref="DisabledTint"/>.</summary>
     public bool Interactable = true;
 
+    /// <summary>Keyboard and gamepad navigation may focus it (off for the arrows beside a value that the value's
+    /// own left and right already step).</summary>
+    public bool Navigable = true;
+
+    /// <summary>The first press of a direction focuses this element, when it can be reached, rather than the top-left
+    /// one (a screen's main button: PLAY, RESUME, the first open level).</summary>
+    public bool FocusFirst;
+
     /// <summary>The image that shows the state tints; the image on the same object when unset.</summary>
     public Image? TargetGraphic;
 
@@ -33,7 +41,7 @@ public abstract class Selectable : Component
     public bool InteractableInHierarchy { get; internal set; }
 
     /// <summary>A pointer or a shortcut key holds it down.</summary>
-    public bool IsPressed => PressCount > 0 || KeyHeld;
+    public bool IsPressed => PressCount > 0 || KeyHeld || NamedHeld;
 
     /// <summary>The mouse is over it, or keyboard navigation has it focused.</summary>
     public bool IsHighlighted => Hovered || Focused;
@@ -41,7 +49,7 @@ public abstract class Selectable : Component
     public RectLayout? Layout => GetComponent<RectLayout>();
 
     internal int PressCount;
-    internal bool KeyHeld, Hovered, Focused;
+    internal bool KeyHeld, NamedHeld, Hovered, Focused;
     internal Vector4 CurrentTint = Vector4.One;
     internal float CurrentScale = 1f;
     internal int LayoutPass = -1;
@@ -51,8 +59,12 @@ public abstract class Selectable : Component
     internal Vector4 ScreenRect;
     internal Canvas? Canvas;
 
+    // The scroll view this element lies in, if any (taken when it is shown).
+    internal ScrollView? ScrollParent;
+
     protected internal override void OnActivated()
     {
+        ScrollParent = ScrollView.Above(this);
         TargetGraphic ??= GetComponent<Image>();
         if (TargetGraphic != null) TargetGraphic.TintOwner = this;
         CurrentTint = TargetTint();
@@ -62,7 +74,7 @@ public abstract class Selectable : Component
     protected internal override void OnDeactivated()
     {
         PressCount = 0;
-        KeyHeld = Hovered = false;
+        KeyHeld = NamedHeld = Hovered = false;
         CurrentScale = 1f;
         InterfaceSystem.Of(World).Unregister(this);
     }

@@ -385,6 +385,10 @@ public sealed partial class PhysicsWorld : IGroundProbe
         var rb = _sim.CreateRigidBody();
         rb.Tag = c;
         rb.MotionType = MotionType.Static;
+        // A contact takes the larger friction of its two bodies: static geometry brings none of its own, so a body
+        // touching the level has its own friction (a walker without friction slides along a wall it is pressed into
+        // instead of sticking to it; a crate keeps its grip on the floor).
+        rb.Friction = 0f;
         if (p.Kind == PrimitiveKind.Mesh)
         {
             var mesh = c.MeshData?.GetTriangleMesh(p.HalfExtents);

@@ -57,6 +57,12 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key) || _strings.ContainsKey(key);
 
+    /// <summary>The int stored under <paramref name="key"/>; false when none is (or the key holds another kind of value).</summary>
+    public bool TryGetInt(string key, out int value) => _ints.TryGetValue(CheckKey(key), out value);
+
+    /// <summary>The float stored under <paramref name="key"/>; false when none is (or the key holds another kind of value).</summary>
+    public bool TryGetFloat(string key, out float value) => _floats.TryGetValue(CheckKey(key), out value);
+
     /// <summary>Every value, for the run report (ints and floats as numbers, strings as text).</summary>
     public IEnumerable<KeyValuePair<string, object>> All()
     {

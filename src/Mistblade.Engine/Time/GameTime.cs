@@ -32,10 +32,14 @@ public sealed class GameTime
     /// <summary>Game seconds of fixed-step time simulated so far.</summary>
     public float FixedTime => (float)_fixedTime;
 
-    /// <summary>How fast game time runs against real time: 1 normal, 0 frozen. Negative or non-finite values are rejected.</summary>
+    /// <summary>
+    /// How fast game time runs against real time: 1 normal, 0 frozen; reads 0 while the game is paused. Negative or
+    /// non-finite values are rejected. A write while paused is kept and takes effect when the pause ends, so a pause
+    /// never fights the writers of the time scale (slow motion, the end panels).
+    /// </summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => _pauses.Count > 0 ? 0f : _timeScale;
         set
         {
             if (!float.IsFinite(value) || value < 0f)
@@ -43,6 +47,28 @@ public sealed class GameTime
             _timeScale = value;
         }
     }
+
+    /// <summary>The time scale the writers set, which is in force whenever the game is not paused.</summary>
+    public float UnpausedTimeScale => _timeScale;
+
+    // Who holds the game paused (a pause card, the settings over it); time runs again when the last lets go.
+    private readonly List<object> _pauses = new();
+
+    /// <summary>True while anything holds the game paused: game time stands still whatever the time scale.</summary>
+    public bool IsPaused => _pauses.Count > 0;
+
+    /// <summary>Holds the game paused on behalf of <paramref name="holder"/> (a second hold by the same holder changes nothing).</summary>
+    public void Pause(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!_pauses.Contains(holder)) _pauses.Add(holder);
+    }
+
+    /// <summary>Lets go of <paramref name="holder"/>'s pause; the time scale found at the pause (or written since) comes back.</summary>
+    public void Resume(object holder) => _pauses.Remove(holder);
+
+    /// <summary>Lets go of every pause (leaving a level).</summary>
+    public void ResumeAll() => _pauses.Clear();
 
     /// <summary>Game seconds per physics step (0.02 by default). The game may scale it with the time scale.</summary>
     public float FixedDeltaTime
@@ -68,7 +94,7 @@ public sealed class GameTime
         if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
         FrameCount++;
         _unscaledDeltaTime = realSeconds;
-        _deltaTime = realSeconds * _timeScale;
+        _deltaTime = realSeconds * TimeScale;
         _realTime += realSeconds;
         _time += _deltaTime;
         _accumulator += _deltaTime;

@@ -203,6 +203,9 @@ public class Enemy : AI
     /// <summary>Layers that block sight.</summary>
     public LayerMask obstacleMask = LayerMask.Nothing;
 
+    /// <summary>Metres between the rings of a patterned cone (the cone's texture coordinate u counts them).</summary>
+    public const float ConePatternSpacing = 1.2f;
+
     /// <summary>Rays of the cone mesh per degree of <see cref="viewAngle"/> (at least one step is always drawn).</summary>
     public float meshResolution = 0.5f;
 
@@ -245,6 +248,7 @@ public class Enemy : AI
     // Scratch of the sight query and of the cone mesh, reused at every check.
     private readonly Collider[] _candidates = new Collider[8];
     private Vector3[] _coneVertices = Array.Empty<Vector3>();
+    private Vector2[] _coneUvs = Array.Empty<Vector2>();
     private int[] _coneTriangles = Array.Empty<int>();
 
     /// <summary>Sight checks made so far by this soldier (diagnostics).</summary>
@@ -589,14 +593,22 @@ public class Enemy : AI
         float stepSize = viewAngle / steps;
         float yaw = Transform.EulerAnglesDegrees.Y;
         int vertexCount = steps + 2;
-        if (_coneVertices.Length != vertexCount) _coneVertices = new Vector3[vertexCount];
+        if (_coneVertices.Length != vertexCount)
+        {
+            _coneVertices = new Vector3[vertexCount];
+            _coneUvs = new Vector2[vertexCount];
+        }
         if (_coneTriangles.Length != steps * 3) _coneTriangles = new int[steps * 3];
         var toLocal = Transform.WorldToLocalMatrix;
         _coneVertices[0] = Vector3.Zero;
+        _coneUvs[0] = Vector2.Zero;
         for (int i = 0; i <= steps; i++)
         {
             var cast = ViewCast(yaw - viewAngle / 2f + stepSize * i);
-            _coneVertices[i + 1] = Vector3.Transform(cast.point, toLocal);
+            var local = Vector3.Transform(cast.point, toLocal);
+            _coneVertices[i + 1] = local;
+            // u runs with the distance from the soldier, so a patterned look draws rings across the cone.
+            _coneUvs[i + 1] = new Vector2(new Vector2(local.X, local.Z).Length() / ConePatternSpacing, i / (float)steps);
         }
         for (int k = 0; k < steps; k++)
         {
@@ -608,7 +620,7 @@ public class Enemy : AI
         viewMesh ??= new Mesh("View Mesh") { IsDynamic = true };
         if (viewMeshFilter.Mesh != viewMesh) viewMeshFilter.Mesh = viewMesh;
         viewMesh.Clear();
-        viewMesh.Set(_coneVertices, _coneTriangles);
+        viewMesh.Set(_coneVertices, _coneTriangles, uvs: _coneUvs);
     }
 
     /// <summary>Rays steps of a cone: the width times the resolution, to the nearest whole number (halves to even), at least 1.</summary>

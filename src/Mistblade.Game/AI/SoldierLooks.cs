@@ -12,12 +12,18 @@ using Mistblade.Game.Flow;
 
 namespace Mistblade.Game.AI;
 
-/// <summary>Tints a soldier's sight cone: <see cref="Calm"/>, or <see cref="Alert"/> while the soldier or the level's alarm is up.</summary>
+/// <summary>
+/// Tints a soldier's sight cone: <see cref="Calm"/>, or <see cref="Alert"/> while the soldier or the level's alarm is up;
+/// for a player who asked for cues that do not rest on colour, the patterned looks instead (thin dashed rings while
+/// calm, broad bold bands once alerted).
+/// </summary>
 public sealed class SightConeLook : Component
 {
     public MeshRenderer? Cone;
     public Material? Calm;
     public Material? Alert;
+    public Material? CalmPattern;
+    public Material? AlertPattern;
     public AI? Soldier;
 
     private int _shown = -1;
@@ -31,10 +37,11 @@ public sealed class SightConeLook : Component
     {
         if (!Cone.Alive()) return;
         bool alert = (Soldier.Alive() && Soldier!.Detect) || (GameManager.Instance?.Detect ?? false);
-        int look = alert ? 1 : 0;
+        bool pattern = GameSettings.Of(World).ShapeCues.Value && CalmPattern != null && AlertPattern != null;
+        int look = (alert ? 1 : 0) + (pattern ? 2 : 0);
         if (look == _shown) return;
         _shown = look;
-        Cone!.SharedMaterial = alert ? Alert : Calm;
+        Cone!.SharedMaterial = pattern ? (alert ? AlertPattern : CalmPattern) : alert ? Alert : Calm;
     }
 }
 

@@ -15,11 +15,18 @@ public sealed class CutsceneCaption : Component
     /// <summary>The stream of cutscene players that carries the caption.</summary>
     public const string Stream = "Caption";
 
-    /// <summary>Shows <paramref name="text"/> on the label of this object (empty: nothing).</summary>
+    private float _authoredSize = -1f;
+
+    /// <summary>Shows <paramref name="text"/> on the label of this object (empty: nothing), at the player's subtitle
+    /// size; nothing shows for a player who turned subtitles off.</summary>
     public void Say(string text)
     {
         var label = GetComponent<TextLabel>();
-        if (label != null) label.Text = text ?? "";
+        if (label == null) return;
+        var settings = Flow.GameSettings.Of(World);
+        if (_authoredSize < 0f) _authoredSize = label.FontSize;
+        label.FontSize = _authoredSize * settings.SubtitleScale;
+        label.Text = settings.Subtitles.Value ? text ?? "" : "";
     }
 
     protected override void OnDeactivated() => Say("");

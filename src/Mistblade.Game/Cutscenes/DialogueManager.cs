@@ -201,13 +201,23 @@ public class DialogueManager : Component, IReportFields
         }
     }
 
-    // Types the sentence, one character a frame.
+    private float _authoredTextSize = -1f;
+
+    // Types the sentence, one character a frame (or shows it whole, for a player who chose instant text).
     private IEnumerator TypeSentence(string sentence)
     {
         CurrentSentence = sentence;
         var label = dialogueText;
         if (!label.Alive()) yield break;
-        label!.Text = "";
+        var settings = GameSettings.Of(World);
+        if (_authoredTextSize < 0f) _authoredTextSize = label!.FontSize;
+        label!.FontSize = _authoredTextSize * settings.SubtitleScale;
+        if (settings.InstantText.Value)
+        {
+            label.Text = sentence;
+            yield break;
+        }
+        label.Text = "";
         for (int i = 1; i <= sentence.Length; i++)
         {
             yield return null;

@@ -146,12 +146,19 @@ public class TimelineManager : Component
         ListenToSkip(SkipCutscene);
     }
 
-    /// <summary>Makes <paramref name="skip"/> the skip button's only listener added in code (authored ones stay).</summary>
+    /// <summary>
+    /// Makes <paramref name="skip"/> the skip button's only listener added in code (authored ones stay). A player who
+    /// chose to hold to skip skips by holding the button down (<see cref="SkipHold"/>); a press alone does nothing.
+    /// </summary>
     private void ListenToSkip(Action skip)
     {
         if (!SkipButton.Alive()) return;
         SkipButton!.OnClick.RemoveAllListeners();
-        SkipButton.OnClick.AddListener(skip);
+        SkipButton.OnClick.AddListener(() =>
+        {
+            if (!GameSettings.Of(World).HoldToSkip.Value) skip();
+        });
+        if (SkipButton.GetComponent<SkipHold>() is { } hold) hold.Skip = skip;
     }
 
     // The animation controller on the player's object, or null.

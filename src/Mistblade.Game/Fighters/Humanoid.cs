@@ -170,19 +170,15 @@ public class Humanoid : Component, IDamageAble, IReportFields
         }
 
         var attacker = Enemy.Alive() ? Enemy : null;
-        if (attacker != null)
+        if (attacker != null && FocusOnHit)
         {
-            if (FocusOnHit)
-            {
-                Transform.TurnToFace(attacker.Transform.Position);
-                attacker.Transform.TurnToFace(Transform.Position);
-            }
-            StartPooled(_pauses, Pause.Begin(attacker, HitPauseTime));
+            Transform.TurnToFace(attacker.Transform.Position);
+            attacker.Transform.TurnToFace(Transform.Position);
         }
-        else
-        {
-            StartPooled(_pauses, Pause.Begin(null, HitPauseTime));
-        }
+        // The player's hit-pause strength shortens the pause; at 0 the fighters play on untouched.
+        float pauseTime = HitPauseTime * GameSettings.Of(World).HitPause.Value;
+        if (pauseTime <= 0f) ShakeAndFlash();
+        else StartPooled(_pauses, Pause.Begin(attacker, pauseTime));
 
         StartPooled(_recoveries, Recover.Begin(RecoverTime));
 
@@ -355,7 +351,8 @@ public class Humanoid : Component, IDamageAble, IReportFields
         {
             _attacker = attacker;
             var fighter = attacker.Alive() ? attacker!.GetComponent<Humanoid>() : null;
-            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime) : float.PositiveInfinity);
+            // The attacker's own pause shortens with the player's hit-pause strength as this one does.
+            Arm(pauseTime, fighter != null ? MathF.Min(pauseTime, fighter.HitPauseTime * GameSettings.Of(owner.World).HitPause.Value) : float.PositiveInfinity);
             return this;
         }
 
@@ -422,7 +419,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
     private void ShakeAndFlash()
     {
         CameraShake.Once(World, 2f, 10f, 0.5f, 1f);
-        if (effect.Alive()) effect!.DamageEffect();
+        if (effect.Alive() && GameSettings.Of(World).DamageFlash.Value) effect!.DamageEffect();
     }
 
     private static void SetSpeed(AnimationController? animator, float speed)

@@ -439,6 +439,8 @@ public class GameManager : Component, IReportFields
             HideLoading();
             yield break;
         }
+        // A level left from its pause card is left unpaused: the next scene starts running.
+        Time.ResumeAll();
         operation = World.Scenes.LoadAsync(scene);
         hideads();
         Log.Info($"Loading {scene}");

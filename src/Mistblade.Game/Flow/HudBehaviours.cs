@@ -9,6 +9,7 @@ using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Events;
 using Mistblade.Engine.Interface;
+using Mistblade.Engine.Rendering;
 
 namespace Mistblade.Game.Flow;
 
@@ -130,6 +131,11 @@ public sealed class AlarmCaption : Component
     public string CalmText = "HIDDEN";
     public string AlarmText = "SPOTTED";
 
+    /// <summary>For a player who asked for cues that do not rest on colour: a warning sign shown with the alarm, and
+    /// the alarm's caption between exclamation marks.</summary>
+    public SceneObject? ShapeBadge;
+    public string ShapeAlarmText = "! SPOTTED !";
+
     private int _shown = -1;
     private float _phase;
 
@@ -137,11 +143,14 @@ public sealed class AlarmCaption : Component
     {
         var game = GameManager.Instance;
         bool alarm = game != null && game.Detect;
-        if (Caption.Alive() && _shown != (alarm ? 1 : 0))
+        bool shapes = GameSettings.Of(World).ShapeCues.Value;
+        int look = (alarm ? 1 : 0) + (shapes ? 2 : 0);
+        if (Caption.Alive() && _shown != look)
         {
-            _shown = alarm ? 1 : 0;
-            Caption!.Text = alarm ? AlarmText : CalmText;
+            _shown = look;
+            Caption!.Text = alarm ? (shapes ? ShapeAlarmText : AlarmText) : CalmText;
             Caption.Color = alarm ? AlarmColor : CalmColor;
+            if (ShapeBadge.Alive()) ShapeBadge!.SetActive(alarm && shapes);
         }
         if (!Pulse.Alive()) return;
         // Real time, so the pulse keeps beating through slow motion and the end panels.
@@ -257,13 +266,33 @@ public sealed class TutorialHint : Component
         Done = false;
         _shown = _doneFor = _moved = 0f;
         _strikes = 0;
-        var (title, desktop, touch) = Steps[step];
-        bool touchLayout = InterfaceSystem.Of(World).TouchControlsVisible;
+        var (title, _, _) = Steps[step];
         if (Title.Alive()) Title!.Text = title;
-        if (Text.Alive()) Text!.Text = touchLayout ? touch : desktop;
+        WriteText();
         if (Counter.Alive()) Counter!.Text = $"{step + 1} / {Steps.Count}";
         if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
         UiTween.AddPopIn(SceneObject);
+    }
+
+    private int _bindingsVersion = -1;
+    private Engine.Input.InputDeviceKind _device;
+
+    // The hint names the controls bound now, in the hands the player holds; it follows a rebinding while it shows.
+    private void WriteText()
+    {
+        if (Current < 0 || Current >= Steps.Count || !Text.Alive()) return;
+        var bindings = Engine.Input.InputBindings.Of(World);
+        _bindingsVersion = bindings.Version;
+        _device = World.Input.ActiveDevice;
+        var (_, desktop, touch) = Steps[Current];
+        bool touchLayout = InterfaceSystem.Of(World).TouchControlsVisible;
+        Text!.Text = touchLayout ? touch : bindings.Format(desktop, _device == Engine.Input.InputDeviceKind.Gamepad);
+    }
+
+    protected override void OnLateTick()
+    {
+        if (Current < 0) return;
+        if (Engine.Input.InputBindings.Of(World).Version != _bindingsVersion || World.Input.ActiveDevice != _device) WriteText();
     }
 
     /// <summary>The card's button: the next step of the tutorial, or the tutorial closes after the last one.</summary>
@@ -447,5 +476,73 @@ public sealed class EmptySpellOpensShop : Component
     public void Pressed()
     {
         if (Entry.Alive() && Entry!.Quantity <= 0 && Shop.Alive()) Shop!.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The high-contrast interface, for a player who asked for it: every translucent dark plate under this object turns
+/// solid black with a white edge, and every light text pure white with a black outline. The authored looks come back
+/// when the setting is turned off. It looks at the setting each frame and touches the widgets only when it flips.
+/// </summary>
+public sealed class HighContrastLook : Component
+{
+    private readonly Dictionary<Image, (Vector4 Color, Vector4 Outline, float Thickness)> _images = new();
+    private readonly Dictionary<TextLabel, (Vector4 Color, TextEffect Effect, Vector4 EffectColor)> _texts = new();
+    private int _applied = -1;
+
+    protected override void OnLateTick()
+    {
+        bool on = GameSettings.Of(World).HighContrast.Value;
+        if (_applied == (on ? 1 : 0)) return;
+        _applied = on ? 1 : 0;
+        if (on) Apply();
+        else Restore();
+    }
+
+    private static float Luminance(Vector4 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+
+    private void Apply()
+    {
+        var images = new List<Image>();
+        SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        foreach (var image in images)
+        {
+            var c = image.Color;
+            if (c.W >= 0.99f || Luminance(c) > 0.25f || image.Sprite?.Texture != null) continue;
+            _images[image] = (c, image.OutlineColor, image.OutlineThickness);
+            image.Color = new Vector4(0f, 0f, 0f, MathF.Max(c.W, 0.92f));
+            image.OutlineColor = Vector4.One;
+            image.OutlineThickness = MathF.Max(image.OutlineThickness, 3f);
+        }
+        var texts = new List<TextLabel>();
+        SceneObject.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var text in texts)
+        {
+            if (Luminance(text.Color) < 0.55f) continue;
+            _texts[text] = (text.Color, text.Effect, text.EffectColor);
+            if (text.Color.X > 0.7f && text.Color.Y > 0.7f && text.Color.Z > 0.7f) text.Color = Vector4.One;
+            text.Effect = TextEffect.Outline;
+            text.EffectColor = new Vector4(0f, 0f, 0f, 1f);
+        }
+    }
+
+    private void Restore()
+    {
+        foreach (var (image, (color, outline, thickness)) in _images)
+        {
+            if (image.IsDestroyed) continue;
+            image.Color = color;
+            image.OutlineColor = outline;
+            image.OutlineThickness = thickness;
+        }
+        foreach (var (text, (color, effect, effectColor)) in _texts)
+        {
+            if (text.IsDestroyed) continue;
+            text.Color = color;
+            text.Effect = effect;
+            text.EffectColor = effectColor;
+        }
+        _images.Clear();
+        _texts.Clear();
     }
 }

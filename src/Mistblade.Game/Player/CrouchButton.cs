@@ -1,7 +1,7 @@
-// CrouchButton: the test level's crouch control — while the "Crouch" button (or C, or the gamepad's east button) is
-// held, the player's input asks the movement controller to crouch. In the game proper crouching comes from stealth.
+// CrouchButton: the test level's crouch control — while the "Crouch" button (C or the gamepad's east button by
+// default, rebindable, held or toggled as the player chose) is down, the player's input asks the movement controller
+// to crouch. In the game proper crouching comes from stealth.
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Input;
 
 namespace Mistblade.Game.Player;
 
@@ -18,6 +18,6 @@ public sealed class CrouchButton : Component
     {
         if (_input == null) return;
         var input = World.Input;
-        _input.crouch = input.GetButton(ButtonName) || input.IsKeyDown(Key.C) || input.IsGamepadButtonDown(GamepadButton.East);
+        _input.crouch = input.GetButton(ButtonName);
     }
 }

@@ -8,6 +8,7 @@ using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Game.Player;
 
@@ -103,6 +104,13 @@ public class OrbitCamera : PivotBasedRigCamera
 
     /// <summary>Frames after the pointer is locked during which the desktop look input is ignored.</summary>
     public const int PointerLockSettleFrames = 3;
+
+    /// <summary>With the gamepad and the camera-follow setting on: the share per second of the angle between the view
+    /// and the player's heading that the camera swings in behind him while he moves and the right stick rests.</summary>
+    public float GamepadFollowRate = 1.2f;
+
+    /// <summary>The follow leaves the camera alone when the player runs more nearly towards it than this, degrees.</summary>
+    public const float GamepadFollowMaxAngle = 135f;
 
     /// <summary>
     /// Largest pitch, degrees up or down, of the rig root while it turns towards a lock-on target, on top of
@@ -351,5 +359,23 @@ public class OrbitCamera : PivotBasedRigCamera
         }
         x = input.GetAxis("TouchX");
         y = input.GetAxis("TouchY");
+        if (x == 0f && y == 0f) x = GamepadFollow(input, dt);
+    }
+
+    // The camera swings in behind a player who moves with the gamepad and leaves the right stick alone.
+    private float GamepadFollow(InputState input, float dt)
+    {
+        if (input.ActiveDevice != InputDeviceKind.Gamepad || GamepadFollowRate <= 0f || m_TurnSpeed <= 0f) return 0f;
+        if (input.GetAxis("Horizontal") == 0f && input.GetAxis("Vertical") == 0f) return 0f;
+        if (!GameSettings.Of(World).CameraFollow.Value) return 0f;
+        var body = LockedBody();
+        if (body == null) return 0f;
+        var forward = body.Forward;
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) return 0f;
+        float heading = MathF.Atan2(forward.X, forward.Z) * MathUtil.Rad2Deg;
+        float delta = MathUtil.DeltaAngle(m_LookAngle, heading);
+        if (MathF.Abs(delta) > GamepadFollowMaxAngle) return 0f;
+        // m_LookAngle grows by x × m_TurnSpeed next frame.
+        return delta * MathUtil.Clamp01(GamepadFollowRate * dt) / m_TurnSpeed;
     }
 }

@@ -6,10 +6,12 @@ namespace Mistblade.Engine.Tests.Cameras;
 
 public sealed class CameraShakerTests
 {
-    private static (World world, Camera camera, CameraShaker shaker) NewRig()
+    private static (World world, Camera camera, CameraShaker shaker) NewRig(int interfaceBefore = 0)
     {
         var world = new World(seed: 5);
         var scene = world.CreateRunningScene("Cams");
+        // Interface built before the rig (a menu, key plates) takes serials of its own.
+        for (int i = 0; i < interfaceBefore; i++) scene.CreateObject("Plate " + i).AddComponent<Mistblade.Engine.Interface.RectLayout>();
         var rig = scene.CreateObject("Rig");
         rig.Transform.Position = new Vector3(1f, 2f, 3f);
         var shaker = rig.AddComponent<CameraShaker>();
@@ -41,6 +43,24 @@ public sealed class CameraShakerTests
         Assert.Equal(Vector3.Zero, shaker.PositionOffset);
         Assert.Equal(home, camera.Transform.Position);
         Assert.Equal(homeRotation, camera.Transform.Rotation);
+    }
+
+    [Fact]
+    public void AShakeGoesTheSameWhateverInterfaceWasBuiltBeforeTheShaker()
+    {
+        var path = new List<Vector3>[2];
+        for (int run = 0; run < 2; run++)
+        {
+            var (world, camera, shaker) = NewRig(interfaceBefore: run * 7);
+            shaker.ShakeOnce(2f, 10f, 0.2f, 1f);
+            path[run] = new List<Vector3>();
+            for (int i = 0; i < 30; i++)
+            {
+                world.RunFrame(0.02f);
+                path[run].Add(camera.Transform.Position);
+            }
+        }
+        Assert.Equal(path[0], path[1]);
     }
 
     [Fact]

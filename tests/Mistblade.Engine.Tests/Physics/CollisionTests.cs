@@ -80,4 +80,31 @@ public sealed class CollisionTests
         Assert.Equal(Vector3.UnitY, hit.Normal);
         Assert.False(f.Physics.Raycast(new Vector3(3, -5, 2), Vector3.UnitY, out _));
     }
+
+    /// <summary>
+    /// A walker's body is moved by setting its speed each step (as root motion does); pressed into a wall at a slant,
+    /// a body without friction slides along it and past its end, while one with friction of its own holds against it.
+    /// The wall adds no friction of its own to the contact.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void ABodyPressedIntoAWallAtASlantSlidesAlongItAsItsOwnFrictionAllows(float friction, bool slidesPast)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        f.StaticBox("Wall", new Vector3(0, 0.9f, 1f), new Vector3(0.8f, 1.8f, 0.8f));
+        var walker = f.Capsule("Walker", new Vector3(0.1f, 0.9f, 0f), radius: 0.3f);
+        walker.Friction = friction;
+        walker.Constraints = BodyConstraints.FreezeRotation | BodyConstraints.FreezePositionY;
+        var push = Vector3.Normalize(new Vector3(-0.06f, 0f, 1f)) * 6f;
+        for (int i = 0; i < 150; i++)
+        {
+            walker.Velocity = push;
+            f.Step();
+        }
+        // The wall's near face is at z 0.6 and its left end at x -0.4: past it, the walker runs on beyond the face.
+        Assert.Equal(slidesPast, walker.Position.Z > 1.5f);
+        if (!slidesPast) Assert.InRange(walker.Position.Z, 0f, 0.35f);
+    }
 }

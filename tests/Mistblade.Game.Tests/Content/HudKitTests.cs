@@ -17,69 +17,6 @@ namespace Mistblade.Game.Tests.Content;
 
 public sealed class HudKitTests
 {
-    // The real gameplay scene, loaded alone in a headless game, with a window size, preferences in memory and a hand-fed
-    // input device.
-    private sealed class GamePlay : IDisposable
-    {
-        private sealed class Hand : IInputDevice
-        {
-            public Action<InputState>? Next;
-            public void Contribute(InputState input, int frame)
-            {
-                Next?.Invoke(input);
-                Next = null;
-            }
-        }
-
-        private readonly Hand _hand = new();
-        private readonly TestHost _host;
-
-        public readonly UIManager Ui;
-        public readonly GameManager Game;
-
-        public GamePlay(bool touch = false)
-        {
-            _host = new TestHost(seed: 9, GameContent.Install, touch: touch, inMemoryPreferences: true);
-            var display = Display.Of(World);
-            display.WindowWidth = 1920;
-            display.WindowHeight = 1080;
-            World.Input.ScreenSize = new Vector2(1920, 1080);
-            World.Input.AddDevice(_hand);
-            _host.Load(GamePlayScene.Name);
-            Ui = UIManager.Instance!;
-            Game = GameManager.Instance!;
-            Frame();
-        }
-
-        public void Frame(Action<InputState>? feed = null)
-        {
-            _hand.Next = feed;
-            _host.Run(1);
-        }
-
-        public T Find<T>(string name) where T : Component
-        {
-            foreach (var scene in World.Scenes.Loaded)
-                foreach (var root in scene.Roots)
-                {
-                    var found = new List<T>();
-                    root.GetComponentsInChildren(found);
-                    var match = found.FirstOrDefault(c => c.Name == name);
-                    if (match != null) return match;
-                }
-            throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
-        }
-
-        public SceneObject Object(string name) => Find<RectLayout>(name).SceneObject;
-
-        public bool Click(string text) => InterfaceSystem.Of(World).Click(text);
-
-        public World World => _host.World;
-        public PreferenceStore Prefs => _host.Preferences;
-
-        public void Dispose() => _host.Dispose();
-    }
-
     [Fact]
     public void EveryWidgetTheInterfaceRegistersIsThereAndTheGameManagerHasTheEyeAndTheSpellList()
     {
@@ -119,7 +56,7 @@ public sealed class HudKitTests
         var b = g.Find<Button>(button);
         b.SceneObject.SetActive(true); // context prompts are offered by the abilities and the level
         g.Frame();
-        g.Frame(i => i.HoldKey(key));
+        g.FrameDevices(r => r.Keys[(int)key] = true);
         g.Frame();
         Assert.Equal(1, b.ClickCount);
         // What the press opened or switched is put back, so the pad button finds the same button again.
@@ -128,7 +65,11 @@ public sealed class HudKitTests
         g.Find<Button>("Unlock").SceneObject.SetActive(false);
         b.SceneObject.SetActive(true);
         g.Frame();
-        g.Frame(i => i.HoldGamepadButton(pad));
+        g.FrameDevices(r =>
+        {
+            r.GamepadConnected = true;
+            r.GamepadButtons[(int)pad] = true;
+        });
         g.Frame();
         Assert.Equal(2, b.ClickCount);
     }

@@ -15,19 +15,24 @@ public sealed class CameraRigKitTests : IDisposable
 {
     private readonly TestHost _host = new(seed: 3, ProjectSettings.Apply, inMemoryPreferences: true);
     private readonly Scene _scene;
-    private readonly KeyInput _keys = new();
+    private readonly KeyInput _keys;
 
-    private sealed class KeyInput : IInputDevice
+    // A keyboard: the key held goes through the binding table, as the window's keyboard does.
+    private sealed class KeyInput(World world) : IInputDevice
     {
+        private readonly RawDeviceState _raw = new();
         public Key Held = Key.None;
         public void Contribute(InputState input, int frame)
         {
-            if (Held != Key.None) input.HoldKey(Held);
+            _raw.Clear();
+            if (Held != Key.None) _raw.Keys[(int)Held] = true;
+            InputBindings.Of(world).Apply(_raw, input);
         }
     }
 
     public CameraRigKitTests()
     {
+        _keys = new KeyInput(_host.World);
         _host.World.Input.AddDevice(_keys);
         _scene = _host.CreateScene("Kit");
     }
@@ -87,7 +92,7 @@ public sealed class CameraRigKitTests : IDisposable
         Assert.True(buttons.LockOn.SceneObject.ActiveSelf);
         Assert.False(rig.Marker.Visual!.ActiveSelf);
 
-        _keys.Held = CameraRigKit.LockOnKey;
+        _keys.Held = Key.Tab;
         Run(1);
         _keys.Held = Key.None;
         Run(2);
@@ -100,7 +105,7 @@ public sealed class CameraRigKitTests : IDisposable
         Assert.Equal(fighter.Transform.Position.X, marker.X, 2);
         Assert.True(marker.Y > 1f);
 
-        _keys.Held = CameraRigKit.LockOnKey;
+        _keys.Held = Key.Tab;
         Run(1);
         _keys.Held = Key.None;
         Run(2);
