@@ -25,6 +25,9 @@ public static class ProjectSettings
     public const int Props = 16;
     /// <summary>The foot volumes of footsteps: they meet only what a character stands on.</summary>
     public const int Feet = 17;
+    /// <summary>The invisible walls round a play area: they stop everything and are walked on by nothing, and the
+    /// navigation bake does not see them.</summary>
+    public const int Boundary = 18;
 
     public static void Apply(World world)
     {
@@ -42,6 +45,7 @@ public static class ProjectSettings
         layers.Define(Trigger, "Trigger");
         layers.Define(Props, "Props");
         layers.Define(Feet, "Feet");
+        layers.Define(Boundary, "Boundary");
         // The test level's crouch button (in levels crouching comes from stealth).
         world.Input.RegisterButton(CrouchButton);
         // The player's actions and their named inputs (rebindable on the settings screen).

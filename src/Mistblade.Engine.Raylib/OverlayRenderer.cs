@@ -1,11 +1,13 @@
 // OverlayRenderer: draws the frame's 2D command list (Overlay) over the 3D image, in layer order and then in
 // submission order. Text uses the bundled TTF font (a body and a heading face), loaded lazily at a few pixel
 // sizes and drawn from the nearest size at or above the asked one, with a coloured shadow or outline; without
-// the font files it falls back to Raylib's built-in font and says so once. It also draws rounded boxes, rings
-// and arcs, pie slices, textured images and radial slices of them, and clips with the scissor only when the
-// clip changes. It installs itself as the process's text measurer. Text is handed to Raylib as cached UTF-8
+// the font files it falls back to Raylib's built-in font and says so once. A font file is read once and checked
+// (TrueTypeCheck) before the native loader sees it; one that fails is refused with a warning. It also draws
+// rounded boxes, rings and arcs, pie slices, textured images and radial slices of them, and clips with the scissor
+// only when the clip changes. It installs itself as the process's text measurer. Text is handed to Raylib as cached UTF-8
 // bytes, so steady frames allocate nothing here either.
 using System.Numerics;
+using Mistblade.Engine.Assets;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Rendering;
 using Raylib_cs;
@@ -20,6 +22,7 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
     private sealed class Face
     {
         public string? Path;
+        public byte[]? Data;
         public readonly Font[] Fonts = new Font[FontSizes.Length];
         public readonly bool[] Loaded = new bool[FontSizes.Length];
         public readonly bool[] Failed = new bool[FontSizes.Length];
@@ -45,33 +48,42 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
     private Vector4 _scissor;
     private bool _scissorOn;
 
-    public OverlayRenderer(GpuResources gpu, Log log)
+    /// <summary>The overlay drawer; the fonts come from <paramref name="assetDirectory"/>/fonts, or from the game's own assets folder when it is null.</summary>
+    public OverlayRenderer(GpuResources gpu, Log log, string? assetDirectory = null)
     {
         _gpu = gpu;
         _log = log;
         _fallback = Raylib_cs.Raylib.GetFontDefault();
-        var dir = FontDirectory();
-        var files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray() : Array.Empty<string>();
-        string? body = files.FirstOrDefault(f => Has(f, "Bold")) ?? files.FirstOrDefault(f => Has(f, "Regular")) ?? files.FirstOrDefault();
-        string? heading = files.FirstOrDefault(f => Has(f, "Black")) ?? files.FirstOrDefault(f => Has(f, "Heavy")) ?? body;
-        _faces[(int)TextFont.Body].Path = body;
-        _faces[(int)TextFont.Heading].Path = heading;
+        var assets = assetDirectory ?? AssetFolders.Find();
+        var dir = assets == null ? null : System.IO.Path.Combine(assets, "fonts");
+        var files = dir != null && Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+        var usable = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in files)
+            if (ReadFont(file, log) is byte[] data) usable[file] = data;
+        var names = usable.Keys.ToArray();
+        string? body = names.FirstOrDefault(f => Has(f, "Bold")) ?? names.FirstOrDefault(f => Has(f, "Regular")) ?? names.FirstOrDefault();
+        string? heading = names.FirstOrDefault(f => Has(f, "Black")) ?? names.FirstOrDefault(f => Has(f, "Heavy")) ?? body;
+        SetFace(TextFont.Body, body, usable);
+        SetFace(TextFont.Heading, heading, usable);
         _haveFont = body != null;
-        if (!_haveFont) log.Warning($"No interface font found in {dir}; using the built-in font.");
+        if (!_haveFont) log.Warning($"No usable interface font in {dir ?? "the game's folder (no assets folder)"}; using the built-in font.");
         TextMetrics.Measurer = this;
     }
 
-    // The fonts travel next to the executable; runs from a build tree (tests, tools) find the repository's copy above it.
-    private static string FontDirectory()
+    private void SetFace(TextFont face, string? path, Dictionary<string, byte[]> data)
     {
-        var own = System.IO.Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        if (Directory.Exists(own)) return own;
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = System.IO.Path.Combine(d.FullName, "assets", "fonts");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return own;
+        _faces[(int)face].Path = path;
+        _faces[(int)face].Data = path == null ? null : data[path];
+    }
+
+    /// <summary>The file's bytes when it is a font the native loader can be given; otherwise null, with a warning.</summary>
+    private static byte[]? ReadFont(string path, Log log)
+    {
+        var data = AssetFolders.ReadBounded(path, TrueTypeCheck.MaxFileBytes, out string? problem);
+        problem ??= data == null ? "unreadable" : TrueTypeCheck.Problem(data);
+        if (problem == null) return data;
+        log.Warning($"Font {path} is refused: {problem}.");
+        return null;
     }
 
     private static bool Has(string path, string word) => System.IO.Path.GetFileName(path).Contains(word, StringComparison.OrdinalIgnoreCase);
@@ -99,10 +111,11 @@ internal sealed class OverlayRenderer : IDisposable, ITextMeasurer
         var f = _faces[(int)face < _faces.Length ? (int)face : 0];
         int b = Bucket(size);
         if (f.Loaded[b]) return f.Fonts[b];
-        if (f.Failed[b] || f.Path == null) return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
+        if (f.Failed[b] || f.Data == null) return face == TextFont.Body ? _fallback : FontFor(TextFont.Body, size);
         if (f.Attempts[b] > 0 && f.LastAttemptPass[b] == _pass) return _fallback; // failed this frame already
         f.LastAttemptPass[b] = _pass;
-        var font = Raylib_cs.Raylib.LoadFontEx(f.Path, FontSizes[b], Codepoints, Codepoints.Length);
+        // From the bytes that were checked, not from the file again (which may have changed since).
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(".ttf", f.Data, FontSizes[b], Codepoints, Codepoints.Length);
         if (!Raylib_cs.Raylib.IsFontValid(font) || font.Texture.Id == 0)
         {
             if (Raylib_cs.Raylib.IsFontValid(font)) Raylib_cs.Raylib.UnloadFont(font);

@@ -23,6 +23,8 @@ public sealed class RaylibPlatformOptions
     public bool TouchControls;
     public bool Mute;
     public string Title = "Mistblade";
+    /// <summary>The folder of bundled files (fonts); null finds the game's own beside the executable.</summary>
+    public string? AssetDirectory;
 
     /// <summary>The binding table (null: the world's own, which the player's settings rebind).</summary>
     public InputBindings? Bindings;
@@ -52,6 +54,9 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibPlatform(RaylibPlatformOptions options) => _options = options;
 
     public bool ShouldClose => _gpu != null && Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Screenshots written so far (a run that asked for one and ends with none written has failed).</summary>
+    public int ScreenshotsWritten { get; private set; }
 
     /// <summary>Called once the window and GL exist, to add effect programs or other host extensions.</summary>
     public Action<RaylibPlatform, World>? OnStarted { get; set; }
@@ -98,7 +103,7 @@ public sealed class RaylibPlatform : IPlatform
 
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
-        _overlay = new OverlayRenderer(_gpu, world.Log);
+        _overlay = new OverlayRenderer(_gpu, world.Log, _options.AssetDirectory);
         _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls);
         world.Input.AddDevice(_input);
 
@@ -207,12 +212,21 @@ public sealed class RaylibPlatform : IPlatform
             Rlgl.DrawRenderBatchActive();
             var image = Raylib_cs.Raylib.LoadImageFromScreen();
             var full = Path.GetFullPath(_screenshotPath);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            bool ok = Raylib_cs.Raylib.ExportImage(image, full);
+            bool ok;
+            try
+            {
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                ok = Raylib_cs.Raylib.ExportImage(image, full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ok = false;
+            }
             Raylib_cs.Raylib.UnloadImage(image);
             if (ok) world.Log.Info($"Screenshot written to {full}");
             else world.Log.Error($"Could not write the screenshot {full}");
+            if (ok) ScreenshotsWritten++;
             _screenshotPath = null;
         }
         Raylib_cs.Raylib.EndDrawing();

@@ -1,5 +1,6 @@
 // The command line of the game. Parsing never throws on bad input: it returns an error naming the problem,
-// which the program prints with the usage and exits 2.
+// which the program prints with the usage and exits 2. Each flag may be given once, and only one of the flags that
+// choose where the game starts; what the paths point at is checked afterwards (PathChecks), before the first frame.
 using System.Globalization;
 
 namespace Mistblade;
@@ -40,11 +41,15 @@ internal static class CommandLine
         "                 [--data-dir DIR] [--window WxH] [--fullscreen] [--quality low|medium|high] [--no-frame-cap]\n" +
         "                 [--touch] [--mute] [--list-scenes] [--help] [--physics-debug] [--nav-debug] [--export-sounds DIR]";
 
+    /// <summary>The flags that choose the scene the game starts on; at most one of them may be given.</summary>
+    private static readonly string[] StartFlags = ["--scene", "--level", "--boss"];
+
     /// <summary>Parses the arguments; on failure returns null and a one-line error.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
         var o = new Options();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -53,6 +58,13 @@ internal static class CommandLine
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            // A path given as an empty or blank word names nothing (a variable that was never set).
+            string? PathValue()
+            {
+                var v = Value();
+                return string.IsNullOrWhiteSpace(v) ? null : v;
+            }
+            if (a.StartsWith('-') && !seen.Add(a == "-h" ? "--help" : a)) return Fail(out error, $"{a} is given twice");
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
@@ -73,11 +85,13 @@ internal static class CommandLine
                     if (string.IsNullOrWhiteSpace(o.Scene)) return Fail(out error, "--scene needs a scene name");
                     break;
                 case "--level":
-                    if (!TryInt(Value(), 0, 10_000, out int level)) return Fail(out error, "--level needs a level number of 0 or more");
+                    // Whether the level exists is known only once the content is registered (the program checks it).
+                    if (!TryInt(Value(), 0, int.MaxValue, out int level)) return Fail(out error, "--level needs a level number (0 is the first level)");
                     o.Level = level;
                     break;
                 case "--boss":
-                    if (!TryInt(Value(), 0, 10_000, out int boss)) return Fail(out error, "--boss needs a boss-fight number of 0 or more");
+                    // As with --level, whether the fight exists is checked against the level table.
+                    if (!TryInt(Value(), 0, int.MaxValue, out int boss)) return Fail(out error, "--boss needs a boss-fight number (0 is the first fight)");
                     o.Boss = boss;
                     break;
                 case "--frames":
@@ -101,11 +115,11 @@ internal static class CommandLine
                     break;
                 }
                 case "--input":
-                    o.InputFile = Value();
+                    o.InputFile = PathValue();
                     if (o.InputFile == null) return Fail(out error, "--input needs a file");
                     break;
                 case "--screenshot":
-                    o.Screenshot = Value();
+                    o.Screenshot = PathValue();
                     if (o.Screenshot == null) return Fail(out error, "--screenshot needs a file");
                     break;
                 case "--screenshot-at":
@@ -113,15 +127,15 @@ internal static class CommandLine
                     o.ScreenshotAt = at;
                     break;
                 case "--report":
-                    o.Report = Value();
+                    o.Report = PathValue();
                     if (o.Report == null) return Fail(out error, "--report needs a file");
                     break;
                 case "--data-dir":
-                    o.DataDir = Value();
+                    o.DataDir = PathValue();
                     if (o.DataDir == null) return Fail(out error, "--data-dir needs a directory");
                     break;
                 case "--export-sounds":
-                    o.ExportSounds = Value();
+                    o.ExportSounds = PathValue();
                     if (o.ExportSounds == null) return Fail(out error, "--export-sounds needs a directory");
                     break;
                 case "--window":
@@ -139,7 +153,8 @@ internal static class CommandLine
                     return Fail(out error, a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
             }
         }
-        if (o.Boss != null && (o.Scene != null || o.Level != null)) return Fail(out error, "--boss chooses where the game starts; it cannot be combined with --scene or --level");
+        var starts = StartFlags.Where(seen.Contains).ToArray();
+        if (starts.Length > 1) return Fail(out error, $"{string.Join(" and ", starts)} both choose where the game starts; give one of them");
         if (o.Headless && o.Screenshot != null) return Fail(out error, "--screenshot needs a window; it cannot be combined with --headless");
         if (o.ScreenshotAt != null && o.Screenshot == null) return Fail(out error, "--screenshot-at needs --screenshot FILE");
         if (o.Frames is int f && o.ScreenshotAt is int s && s >= f) return Fail(out error, $"--screenshot-at {s} is past the last frame ({f - 1})");

@@ -1,6 +1,6 @@
 // The executable: reads the command line, builds the world with the game's content, picks the window or the
 // headless host, runs the frame loop and writes the run report. Exit codes: 0 done, 1 unhandled failure,
-// 2 bad arguments.
+// 2 bad arguments, 130 / 143 stopped by SIGINT / SIGTERM (after the frame, the save and the report).
 using Mistblade;
 using Mistblade.Content;
 using Mistblade.Content.Levels;
@@ -25,7 +25,9 @@ namespace Mistblade
                 stdout.WriteLine(CommandLine.Usage);
                 return 0;
             }
+            if (PathChecks.Check(options) is string pathProblem) return BadArguments(stderr, pathProblem);
 
+            using var signals = new StopSignals();
             var world = new World(options.Seed);
             world.Log.Sink = entry =>
             {
@@ -58,17 +60,17 @@ namespace Mistblade
             _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
 
             string startScene = options.Scene ?? ContentScenes.StartScene;
-            if (options.Level is int level && options.Scene == null)
+            if (options.Level is int level)
             {
                 var levelScene = LevelTable.LevelScene(level);
-                if (levelScene == null) return BadArguments(stderr, $"there is no level {level}");
+                if (levelScene == null) return BadArguments(stderr, $"there is no level {level}; the levels are 0 to {LevelTable.Levels.Count - 1}");
                 startScene = levelScene;
             }
             if (options.Boss is int boss)
             {
                 var fightScene = LevelTable.BossFightScene(boss);
                 if (fightScene == null)
-                    return BadArguments(stderr, $"there is no boss fight {boss} (there are {LevelTable.BossFights.Count}, from 0)");
+                    return BadArguments(stderr, $"there is no boss fight {boss}; the boss fights are 0 to {LevelTable.BossFights.Count - 1}");
                 startScene = fightScene;
             }
             if (!world.Scenes.IsRegistered(startScene))
@@ -101,7 +103,8 @@ namespace Mistblade
             if (options.Quality != null && chosenQuality < 0)
                 return BadArguments(stderr, $"--quality needs a graphics level: {string.Join(", ", display.QualityLevels.Select(l => l.Name.ToLowerInvariant()))}");
 
-            var preferences = new PreferenceStore(options.DataDir ?? PreferenceStore.DefaultDirectory(), line => world.Log.Warning(line));
+            var preferences = ProgressFolder.Open(world, options.DataDir ?? PreferenceStore.DefaultDirectory(), out var folderLock);
+            using var heldFolder = folderLock;
             // The command line's window wins over the saved one for this run.
             var displaySettings = DisplaySettings.Of(world);
             displaySettings.WindowSizeFromCommandLine = options.WindowGiven;
@@ -146,6 +149,7 @@ namespace Mistblade
                 FixedDeltaTime = options.Dt ?? (options.Headless ? 1f / 60f : null),
                 ScreenshotPath = options.Screenshot,
                 ScreenshotAt = options.Screenshot == null ? null : options.ScreenshotAt ?? (options.Frames is int f ? f - 1 : 60),
+                Stop = signals.Token,
             };
 
             int frames = 0;
@@ -163,19 +167,26 @@ namespace Mistblade
                 world.Log.Error($"Unhandled failure: {e}");
             }
 
+            if (signals.ExitCode != 0) stderr.WriteLine($"mistblade: stopped by {(signals.ExitCode == 130 ? "SIGINT" : "SIGTERM")} after {frames} frames");
+            else if (options.Screenshot != null && platform is RaylibPlatform window && window.ScreenshotsWritten == 0)
+            {
+                stderr.WriteLine($"mistblade: the screenshot {options.Screenshot} was not written (frame {settings.ScreenshotAt} of {frames} run)");
+                if (exitCode == 0) exitCode = 1;
+            }
+            preferences.Flush();
             if (options.Report != null)
             {
                 try
                 {
                     RunReport.Write(options.Report, RunReport.Build(world, frames, preferences.All(), failures));
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     stderr.WriteLine($"mistblade: cannot write the report {options.Report}: {e.Message}");
                     exitCode = exitCode == 0 ? 1 : exitCode;
                 }
             }
-            return exitCode;
+            return exitCode == 0 ? signals.ExitCode : exitCode;
         }
 
         private static int BadArguments(TextWriter stderr, string error)

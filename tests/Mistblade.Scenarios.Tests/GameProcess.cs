@@ -37,15 +37,24 @@ public static class GameProcess
         }
     }
 
+    /// <summary>A fresh data folder whose store already holds <paramref name="values"/> (written in order, each saved at once).</summary>
+    public static string SeededDataDir(params (string Key, int Value)[] values)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "mistblade-data-" + Guid.NewGuid().ToString("N"));
+        var store = new Engine.Storage.PreferenceStore(dir);
+        foreach (var (key, value) in values) store.SetInt(key, value);
+        return dir;
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail.</summary>
-    public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120)
+    public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120, string? gameDll = null)
     {
         string work = Path.Combine(Path.GetTempPath(), "mistblade-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         dataDir ??= Path.Combine(work, "data");
-        var all = new List<string> { GameDll };
+        var all = new List<string> { gameDll ?? GameDll };
         all.AddRange(args);
         if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(dataDir); }
         string reportPath = Path.Combine(work, "report.json");

@@ -31,13 +31,7 @@ public sealed class MissionTests
         { 5, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
     };
 
-    private static string Seeded(params (string Key, int Value)[] values)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-missions-" + Guid.NewGuid().ToString("N"));
-        var store = new PreferenceStore(dir);
-        foreach (var (key, value) in values) store.SetInt(key, value);
-        return dir;
-    }
+    private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
 
     private static GameRun Play(int level, int frames, string script, string dataDir)
     {

@@ -23,14 +23,7 @@ public sealed class ProgressTests
         return run;
     }
 
-    /// <summary>A data folder whose store already holds <paramref name="values"/> (written in order, each saved at once).</summary>
-    private static string Seeded(params (string Key, int Value)[] values)
-    {
-        string dir = NewDataDir();
-        var store = new PreferenceStore(dir);
-        foreach (var (key, value) in values) store.SetInt(key, value);
-        return dir;
-    }
+    private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
 
     private static int Pref(GameRun run, string key) => run.R.GetProperty("prefs").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
 

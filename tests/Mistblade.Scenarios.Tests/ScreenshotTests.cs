@@ -6,8 +6,8 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Mistblade.Scenarios.Tests;
 
-// This project's one test that opens the window inside the test process (the others run the executable). It runs
-// alone, after the rest: while the window is open its host measures every text of the process with its fonts.
+// This project's tests that open the window inside the test process (the others run the executable) run one at a
+// time, after the rest: while the window is open its host measures every text of the process with its fonts.
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

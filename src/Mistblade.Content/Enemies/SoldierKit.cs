@@ -16,6 +16,7 @@ using Mistblade.Engine.Rendering;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.AI;
 using Mistblade.Game.Cutscenes;
+using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
 
@@ -220,6 +221,7 @@ public static class SoldierKit
         });
         // A stealth kill hands the soldier to the player's cutscene through it.
         soldier.AddComponent<TimelineHandler>();
+        soldier.AddComponent<FallGuard>();
         return soldier;
     }
 

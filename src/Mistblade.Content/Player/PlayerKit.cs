@@ -242,6 +242,7 @@ public static class PlayerKit
         FighterKit.AddAnimationSounds(root).Sounds.RemoveAll(static s => s.SoundName is ClipSounds.StepRight or ClipSounds.StepLeft);
         FootstepKit.AddSteps(root);
         root.AddComponent<FighterReport>();
+        root.AddComponent(new FallGuard { Respawn = true });
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
     }

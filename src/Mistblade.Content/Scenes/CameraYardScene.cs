@@ -76,6 +76,7 @@ public static class CameraYardScene
         b.Solid("Wall South", new Vector3(0, WallHeight / 2, -wallCentre), new Vector3(wallLength, WallHeight, WallThickness), Plaster);
         b.Solid("Wall East", new Vector3(wallCentre, WallHeight / 2, 0), new Vector3(WallThickness, WallHeight, wallLength), Plaster);
         b.Solid("Wall West", new Vector3(-wallCentre, WallHeight / 2, 0), new Vector3(WallThickness, WallHeight, wallLength), Plaster);
+        b.Bounds(new Vector2(-(YardHalf + WallThickness)), new Vector2(YardHalf + WallThickness));
 
         // ---- structures ----
         Corridor(b);

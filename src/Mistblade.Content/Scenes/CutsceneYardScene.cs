@@ -77,6 +77,7 @@ public static class CutsceneYardScene
         b.Solid("Wall South", new Vector3(0f, 1.5f, -15.25f), new Vector3(40f, 3f, 0.5f), Plaster);
         b.Solid("Wall West", new Vector3(-18.25f, 1.5f, 0f), new Vector3(0.5f, 3f, 30f), Plaster);
         b.Solid("Wall East", new Vector3(19.25f, 1.5f, 0f), new Vector3(0.5f, 3f, 30f), Plaster);
+        b.Bounds(new Vector2(-18.5f, -15.5f), new Vector2(19.5f, 15.5f));
 
         // ---- ahead: the gate ----
         b.Solid("Gate Post L", new Vector3(-1.8f, 1.8f, 7.5f), new Vector3(0.35f, 3.6f, 0.35f), Lacquer);

@@ -63,6 +63,7 @@ public static class DojoScene
         b.Solid("Wall South", new Vector3(0, 1.5f, -22.25f), new Vector3(45, 3, 0.5f), Plaster);
         b.Solid("Wall East", new Vector3(22.25f, 1.5f, 0), new Vector3(0.5f, 3, 44), Plaster);
         b.Solid("Wall West", new Vector3(-22.25f, 1.5f, 0), new Vector3(0.5f, 3, 44), Plaster);
+        b.Bounds(new Vector2(-22.5f), new Vector2(22.5f));
 
         // ---- structures ----
         Ramp(b, "Gentle Ramp", new Vector3(-9f, 0, 2f), 15f, 6f, 2.4f);

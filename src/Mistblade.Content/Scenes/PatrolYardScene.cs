@@ -98,6 +98,7 @@ public static class PatrolYardScene
         b.Obstacle("Gate", new Vector3(0f, 1.6f, wallZ), new Vector3(2 * gateHalf, 3.2f, 0.3f), Wood);
         b.Obstacle("Gate Post West", new Vector3(-gateHalf - 0.3f, 2f, wallZ), new Vector3(0.6f, 4f, 0.7f), DarkWood);
         b.Obstacle("Gate Post East", new Vector3(gateHalf + 0.3f, 2f, wallZ), new Vector3(0.6f, 4f, 0.7f), DarkWood);
+        b.Bounds(new Vector2(-(HalfSize + 0.5f)), new Vector2(HalfSize + 0.5f));
         b.Decor("Gate Lintel", new Vector3(0f, 4.15f, wallZ), new Vector3(2 * gateHalf + 1.8f, 0.3f, 0.8f), Roof);
         b.Decor("Gate Banner", new Vector3(0f, 2.2f, wallZ - 0.2f), new Vector3(1.2f, 1.6f, 0.05f), Banner);
         b.Obstacle("Inner Wall", InnerWallCenter + new Vector3(0f, half, 0f), new Vector3(InnerWallLength, WallHeight, 0.5f), Plaster);

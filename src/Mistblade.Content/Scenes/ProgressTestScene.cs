@@ -50,6 +50,7 @@ public static class ProgressTestScene
             Mesh = MeshPrimitives.Box(new Vector3(30f, 1f, 30f)),
             SharedMaterial = new Material(Material.LitShader, "Progress Floor") { Color = new Vector4(0.55f, 0.6f, 0.5f, 1f) },
         });
+        new YardBlocks(scene, "Progress", markStatic: false).Bounds(new Vector2(-15f), new Vector2(15f));
 
         var managers = PlayerKit.BuildManagers(scene, Levels);
         var game = managers.GetComponent<GameManager>()!;

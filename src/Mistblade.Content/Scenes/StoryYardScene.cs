@@ -85,6 +85,7 @@ public static class StoryYardScene
         b.Solid("Wall South", new Vector3(0f, 1.5f, -12.25f), new Vector3(40f, 3f, 0.5f), Plaster);
         b.Solid("Wall West", new Vector3(-20.25f, 1.5f, 4f), new Vector3(0.5f, 3f, 32f), Plaster);
         b.Solid("Wall East", new Vector3(20.25f, 1.5f, 4f), new Vector3(0.5f, 3f, 32f), Plaster);
+        b.Bounds(new Vector2(-20.5f, -12.5f), new Vector2(20.5f, 20.5f));
 
         // ---- west: the footstep strips, flush with the grass, and the pool ----
         Ground(b.Solid("Stone Strip", new Vector3(StoneX, -0.5f, mid), new Vector3(2.6f, 1f, length), Stone), GroundKind.Stone);

@@ -75,6 +75,7 @@ public static class TestLevelScene
         b.Solid("Wall South", new Vector3(0, 1.4f, -20.25f), new Vector3(41, 2.8f, 0.5f), Plaster);
         b.Solid("Wall East", new Vector3(20.25f, 1.4f, 0), new Vector3(0.5f, 2.8f, 40), Plaster);
         b.Solid("Wall West", new Vector3(-20.25f, 1.4f, 0), new Vector3(0.5f, 2.8f, 40), Plaster);
+        b.Bounds(new Vector2(-20.5f), new Vector2(20.5f));
         foreach (var (name, at, size) in new[]
         {
             ("Coping North", new Vector3(0, 2.9f, 20.25f), new Vector3(41.6f, 0.25f, 1f)),

@@ -58,6 +58,7 @@ internal static class TrainingKit
         fighter.AddComponent(new Humanoid { maxhealth = health, Killed = FighterKit.DeathCries(), LockOnPointBoss = lockPoint });
         FighterKit.AddCombatParts(fighter, CapsuleHeight);
         fighter.AddComponent(new SparringPartner { FirstSwing = firstSwing });
+        fighter.AddComponent<FallGuard>();
         fighter.AddComponent<FighterReport>();
         return fighter;
     }
@@ -108,6 +109,7 @@ internal static class TrainingKit
         player.AddComponent<AttackButton>();
         FighterKit.AddCombatParts(player, CapsuleHeight);
         player.GetComponent<AudioSource>()!.SpatialBlend = 0f; // the player's own steps and swings sound in the middle
+        player.AddComponent(new FallGuard { Respawn = true });
         player.AddComponent<FighterReport>();
         return player;
     }

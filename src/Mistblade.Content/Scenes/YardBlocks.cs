@@ -2,9 +2,11 @@
 // that block movement and sight (layer Props), and boxes or meshes that are only seen, with one lit material per
 // colour. It does not build whole structures: a yard's ramps, tunnels and walls stay with its scene.
 using System.Numerics;
+using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Scenes;
 
@@ -38,6 +40,30 @@ internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markSt
             _palette[color] = material = new Material(Material.LitShader, $"{materialPrefix} {_palette.Count + 1}") { Color = color };
         o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = material, IsStatic = markStatic && parent == null });
         return o;
+    }
+
+    /// <summary>Metres the invisible boundary rises above the floor: higher than any jump and dash.</summary>
+    public const float BoundaryHeight = 30f;
+
+    /// <summary>Metres below the floor where a yard's kill plane lies.</summary>
+    public const float KillDepth = 10f;
+
+    /// <summary>
+    /// Invisible walls round the yard's floor from <paramref name="min"/> to <paramref name="max"/> (x, z), rising
+    /// <see cref="BoundaryHeight"/> above it and thick enough that no dash passes through them between two physics
+    /// steps, so that no jump leaves the yard; and the kill plane
+    /// <see cref="KillDepth"/> under the floor, for whatever falls out anyway.
+    /// </summary>
+    public void Bounds(Vector2 min, Vector2 max)
+    {
+        var root = scene.CreateObject("Boundary");
+        foreach (var (center, size) in LevelBuilder.BoundaryWalls(min, max, 0f, BoundaryHeight, LevelBuilder.ThickBoundary))
+        {
+            var wall = scene.CreateObject("Boundary Wall", root.Transform);
+            wall.Transform.LocalPosition = center;
+            Collide(wall, size, ProjectSettings.Boundary);
+        }
+        scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = -KillDepth });
     }
 
     private static SceneObject Collide(SceneObject o, Vector3 size, int layer)

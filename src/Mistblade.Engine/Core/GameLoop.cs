@@ -44,11 +44,14 @@ public sealed class LoopSettings
 
     /// <summary>A long real frame is cut to this, so a stall does not launch everything forward.</summary>
     public float MaximumDeltaTime = 0.1f;
+
+    /// <summary>Ends the run after the frame in progress (a stop signal from outside, on any thread).</summary>
+    public CancellationToken Stop;
 }
 
 public static class GameLoop
 {
-    /// <summary>Runs frames until the frame count is reached or the platform closes. Returns the frames run.</summary>
+    /// <summary>Runs frames until the frame count is reached, the platform closes or a stop is asked for. Returns the frames run.</summary>
     public static int Run(World world, IPlatform platform, LoopSettings settings)
     {
         var times = FrameTimes.Of(world);
@@ -58,7 +61,7 @@ public static class GameLoop
         double previousSimulation = 0;
         try
         {
-            while (!platform.ShouldClose && (settings.Frames is not int max || frame < max))
+            while (!platform.ShouldClose && !settings.Stop.IsCancellationRequested && (settings.Frames is not int max || frame < max))
             {
                 float real = platform.WaitForNextFrame();
                 long start = Stopwatch.GetTimestamp();

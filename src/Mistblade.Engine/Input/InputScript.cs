@@ -8,6 +8,7 @@
 // KEY, BUTTON and AXIS are the names of Key, MouseButton, GamepadButton and GamepadAxis (E, Space, Escape, Left,
 // South, Start, DpadDown, LeftY...). The gamepad is connected from its first line until "pad disconnect".
 // '#' starts a comment. A pressed button stays held and an axis keeps its value until a later line changes it.
+// An axis value beyond the axis's range (1 for the sticks) is a bad line, like an unknown name.
 using System.Globalization;
 using System.Numerics;
 
@@ -62,6 +63,9 @@ public sealed class InputScript
                     if (!input.IsAxis(parts[2])) throw new InputScriptException(lineNo, $"unknown axis \"{parts[2]}\" (known: {string.Join(", ", input.AxisNames)})");
                     if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                         throw new InputScriptException(lineNo, $"axis value must be a number, got \"{parts[3]}\"");
+                    float limit = input.AxisLimit(parts[2]);
+                    if (MathF.Abs(v) > limit)
+                        throw new InputScriptException(lineNo, $"axis {parts[2]} takes values from {(-limit).ToString(CultureInfo.InvariantCulture)} to {limit.ToString(CultureInfo.InvariantCulture)}, got {parts[3]}");
                     events.Add(new ScriptEvent(frame, ScriptEventKind.Axis, parts[2], v, default));
                     break;
                 case "click":

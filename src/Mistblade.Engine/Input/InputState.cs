@@ -57,6 +57,12 @@ public sealed class InputState
     /// <summary>The axes every game knows.</summary>
     public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY" };
 
+    /// <summary>The look axes among <see cref="DefaultAxes"/>: they carry pointer movement, so they go beyond 1.</summary>
+    public static readonly string[] LookAxes = { "TouchX", "TouchY" };
+
+    /// <summary>Largest magnitude of a look axis: a fast flick of the mouse across a wide screen stays within it.</summary>
+    public const float LookAxisLimit = 1000f;
+
     /// <summary>The buttons every game knows.</summary>
     public static readonly string[] DefaultButtons = { "Jump", "Run", "Attack", "Fire", "Swim" };
 
@@ -65,7 +71,7 @@ public sealed class InputState
     private bool[] _down = new bool[16], _wasDown = new bool[16], _contribution = new bool[16];
     // Toggled buttons: a press latches the button down, the next press lets it go (hold-or-toggle controls).
     private bool[] _toggled = new bool[16], _latched = new bool[16], _contributionBefore = new bool[16];
-    private float[] _axes = new float[8], _axisContribution = new float[8];
+    private float[] _axes = new float[8], _axisContribution = new float[8], _axisLimit = new float[8];
     private readonly bool[] _keys = new bool[(int)Key.Count], _keysPrev = new bool[(int)Key.Count], _keysNext = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[3], _mousePrev = new bool[3], _mouseNext = new bool[3];
     private readonly bool[] _physicalMouse = new bool[3], _physicalMousePrev = new bool[3], _physicalMouseNext = new bool[3];
@@ -79,7 +85,7 @@ public sealed class InputState
 
     public InputState()
     {
-        foreach (var a in DefaultAxes) RegisterAxis(a);
+        foreach (var a in DefaultAxes) RegisterAxis(a, Array.IndexOf(LookAxes, a) >= 0 ? LookAxisLimit : 1f);
         foreach (var b in DefaultButtons) RegisterButton(b);
     }
 
@@ -116,8 +122,10 @@ public sealed class InputState
     /// <summary>Whether the named button toggles (see <see cref="SetToggle"/>).</summary>
     public bool IsToggle(string name) => _buttonIndex.TryGetValue(name, out int i) && _toggled[i];
 
-    public void RegisterAxis(string name)
+    /// <summary>Adds an axis whose values run from -<paramref name="limit"/> to <paramref name="limit"/> (a known axis keeps its range).</summary>
+    public void RegisterAxis(string name, float limit = 1f)
     {
+        if (!float.IsFinite(limit) || limit <= 0f) throw new ArgumentOutOfRangeException(nameof(limit), limit, "An axis limit must be a positive number.");
         if (_axisIndex.ContainsKey(name)) return;
         int i = _axisIndex.Count;
         _axisIndex[name] = i;
@@ -125,8 +133,13 @@ public sealed class InputState
         {
             Array.Resize(ref _axes, i * 2);
             Array.Resize(ref _axisContribution, i * 2);
+            Array.Resize(ref _axisLimit, i * 2);
         }
+        _axisLimit[i] = limit;
     }
+
+    /// <summary>Largest magnitude the axis takes (1 for sticks); 0 for an unknown name.</summary>
+    public float AxisLimit(string name) => _axisIndex.TryGetValue(name, out int i) ? _axisLimit[i] : 0f;
 
     public bool IsButton(string name) => _buttonIndex.ContainsKey(name);
     public bool IsAxis(string name) => _axisIndex.ContainsKey(name);
@@ -234,10 +247,11 @@ public sealed class InputState
         if (_buttonIndex.TryGetValue(name, out int i)) _contribution[i] = true;
     }
 
-    /// <summary>A device sets a named axis this frame; the largest magnitude among devices wins.</summary>
+    /// <summary>A device sets a named axis this frame, kept within the axis's range; the largest magnitude among devices wins.</summary>
     public void ContributeAxis(string name, float value)
     {
         if (!float.IsFinite(value) || !_axisIndex.TryGetValue(name, out int i)) return;
+        value = Math.Clamp(value, -_axisLimit[i], _axisLimit[i]);
         if (MathF.Abs(value) > MathF.Abs(_axisContribution[i])) _axisContribution[i] = value;
     }
 

@@ -1,8 +1,11 @@
 // PreferenceStore: the saved progress. Int, float and string values by key, written through to one file on
 // every change. A write never leaves a half-written store: the new content goes to a temporary file that is
 // flushed to disk and then renamed over the store, after the previous content was kept as a backup. A store
-// that cannot be read or fails its checksum is set aside under a dated name, logged, and the backup (or an
-// empty store) is used; the game goes on. Keys are data inside the file and never become paths.
+// that cannot be read, fails its checksum or is larger than any real save (1 MB) is set aside under a dated name,
+// logged, and the backup (or an empty store) is used; a damaged backup is set aside too rather than written over;
+// the game goes on. When changes cannot be saved (the folder cannot be written, a folder stands where the file
+// belongs, another copy of the game holds the folder) they are kept for the run and SaveProblem says why.
+// Keys are data inside the file and never become paths.
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -15,19 +18,37 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.json";
     private const string Header = "mistblade-preferences 1 ";
 
+    /// <summary>Largest store file read or written, bytes: a real save is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly SortedDictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Action<string> _log;
     private string? _lastSaved;
 
-    /// <summary>Opens the store in <paramref name="directory"/> (created if needed); null keeps it in memory only.</summary>
-    public PreferenceStore(string? directory, Action<string>? log = null)
+    /// <summary>
+    /// Opens the store in <paramref name="directory"/> (created if needed); null keeps it in memory only. With
+    /// <paramref name="readOnlyReason"/> the saved values are read but nothing in the folder is written, moved or
+    /// removed (another copy of the game owns it); the reason becomes <see cref="SaveProblem"/>.
+    /// </summary>
+    public PreferenceStore(string? directory, Action<string>? log = null, string? readOnlyReason = null)
     {
         _log = log ?? (_ => { });
         Directory = directory;
+        _readOnlyReason = readOnlyReason;
+        if (readOnlyReason != null) SaveProblem = readOnlyReason;
         if (directory != null) Open(directory);
     }
+
+    // Set when nothing may be written to the folder for the whole run.
+    private string? _readOnlyReason;
+
+    /// <summary>Why changes are not being saved (null while every change is saved, and for a store kept in memory by choice).</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised with <see cref="SaveProblem"/> each time a change is kept for this run only.</summary>
+    public event Action<string>? ChangeNotSaved;
 
     /// <summary>The folder of the store file, or null for a store kept in memory.</summary>
     public string? Directory { get; private set; }
@@ -51,7 +72,35 @@ public sealed class PreferenceStore
 
     // ---- reading ----
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(CheckKey(key), out int v) ? v : defaultValue;
+    /// <summary>The stored int (kept within its <see cref="LimitInt"/> range), or <paramref name="defaultValue"/> when none is stored.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!_ints.TryGetValue(CheckKey(key), out int v)) return defaultValue;
+        if (_limits.Count == 0 || !_limits.TryGetValue(key, out var range) || (v >= range.Min && v <= range.Max)) return v;
+        int read = Math.Clamp(v, range.Min, range.Max);
+        if (_warnedLimits.Add(key))
+        {
+            string allowed = range.Max == int.MaxValue ? $"{range.Min} or more" : range.Min == range.Max ? $"only {range.Min}" : $"{range.Min} to {range.Max}";
+            _log($"Preferences: \"{key}\" is stored as {v}, but it can be {allowed}; it is read as {read}.");
+        }
+        return read;
+    }
+
+    private readonly Dictionary<string, (int Min, int Max)> _limits = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warnedLimits = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Keeps every read of the int <paramref name="key"/> within <paramref name="min"/>..<paramref name="max"/>: a value
+    /// stored outside (an old or edited save) reads as the nearest end, with one warning. The stored value itself is
+    /// kept until the key is written.
+    /// </summary>
+    public void LimitInt(string key, int min, int max)
+    {
+        CheckKey(key);
+        if (min > max) throw new ArgumentException($"Preference \"{key}\": the range {min}..{max} is empty.", nameof(max));
+        _limits[key] = (min, max);
+    }
+
     public float GetFloat(string key, float defaultValue = 0f) => _floats.TryGetValue(CheckKey(key), out float v) ? v : defaultValue;
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(CheckKey(key), out var v) ? v : defaultValue;
 
@@ -124,32 +173,54 @@ public sealed class PreferenceStore
 
     private void Open(string directory)
     {
+        if (_readOnlyReason != null)
+        {
+            OpenReadOnly(directory);
+            return;
+        }
         try
         {
             System.IO.Directory.CreateDirectory(directory);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _log($"Preferences: cannot create {directory} ({e.Message}); progress is kept in memory only.");
+            SaveProblem = $"the save folder {directory} cannot be created";
             Directory = null;
+            return;
+        }
+        if (System.IO.Directory.Exists(FilePath!))
+        {
+            // Nothing can be renamed onto a folder; the folder may hold someone's files, so it is left as it is.
+            _log($"Preferences: {FilePath} is a folder; progress is kept for this run only.");
+            _readOnlyReason = $"{FilePath} is a folder";
+            SaveProblem = _readOnlyReason;
+            OpenReadOnly(directory);
             return;
         }
 
         TryDelete(TempPath!); // a write that was cut short; the store itself is intact
+        TryDelete(BackupPath! + ".tmp");
 
         var main = TryRead(FilePath!, out string? mainError);
+        if (mainError != null)
+        {
+            string aside = SetAside(FilePath!);
+            _log($"Preferences: {FileName} is unreadable ({mainError}); set aside as {Path.GetFileName(aside)}.");
+        }
+        // A damaged backup is set aside before the next write would replace it: it may be all that is left of a save.
+        var backup = TryRead(BackupPath!, out string? backupError);
+        if (backupError != null)
+        {
+            string aside = SetAside(BackupPath!);
+            _log($"Preferences: the backup is unreadable ({backupError}); set aside as {Path.GetFileName(aside)}.");
+        }
         if (main != null)
         {
             Apply(main);
             _lastSaved = Serialize();
             return;
         }
-        if (mainError != null)
-        {
-            string aside = SetAside(FilePath!);
-            _log($"Preferences: {FileName} is unreadable ({mainError}); set aside as {Path.GetFileName(aside)}.");
-        }
-        var backup = TryRead(BackupPath!, out string? backupError);
         if (backup != null)
         {
             Apply(backup);
@@ -157,8 +228,18 @@ public sealed class PreferenceStore
             Save();
             return;
         }
-        if (backupError != null) _log($"Preferences: the backup is unreadable too ({backupError}); starting from defaults.");
+        if (backupError != null) _log("Preferences: no readable copy is left; starting from defaults.");
         else if (mainError != null) _log("Preferences: no backup; starting from defaults.");
+    }
+
+    /// <summary>Reads the store (or its backup) without touching the folder.</summary>
+    private void OpenReadOnly(string directory)
+    {
+        if (!System.IO.Directory.Exists(directory)) return;
+        var content = System.IO.Directory.Exists(FilePath!) ? null : TryRead(FilePath!, out _);
+        content ??= TryRead(BackupPath!, out _);
+        if (content != null) Apply(content);
+        _lastSaved = Serialize();
     }
 
     private sealed record Content(Dictionary<string, int> Ints, Dictionary<string, float> Floats, Dictionary<string, string> Strings);
@@ -171,7 +252,22 @@ public sealed class PreferenceStore
         try
         {
             if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path, Encoding.UTF8);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Read no more than a real save can hold, whatever the file claims to be.
+            var buffer = new byte[MaxFileBytes + 1];
+            int length = 0, read;
+            while (length < buffer.Length && (read = file.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+            if (length > MaxFileBytes)
+            {
+                error = $"larger than {MaxFileBytes / (1 << 20)} MB";
+                return null;
+            }
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, length);
+        }
+        catch (DecoderFallbackException)
+        {
+            error = "not UTF-8 text";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -241,32 +337,81 @@ public sealed class PreferenceStore
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
+    /// <summary>Saves what a failed write left unsaved (at the end of a run); does nothing when the file is up to date.</summary>
+    public void Flush()
+    {
+        if (Directory == null || _readOnlyReason != null) return;
+        if (!string.Equals(Serialize(), _lastSaved, StringComparison.Ordinal)) Save();
+    }
+
+    private void NotSaved(string problem)
+    {
+        SaveProblem = problem;
+        ChangeNotSaved?.Invoke(problem);
+    }
+
     private void Save()
     {
-        if (Directory == null) return;
+        if (Directory == null)
+        {
+            if (SaveProblem != null) NotSaved(SaveProblem);
+            return;
+        }
+        if (_readOnlyReason != null)
+        {
+            NotSaved(_readOnlyReason);
+            return;
+        }
         string body = Serialize();
-        string text = Header + Checksum(body) + "\n" + body;
+        string text = FileText(body);
+        if (Encoding.UTF8.GetByteCount(text) > MaxFileBytes)
+        {
+            // Written, it would be refused as damaged at the next start, taking every other value with it.
+            _log($"Preferences: the values would make the file larger than {MaxFileBytes / (1 << 20)} MB; the change is kept for this run.");
+            FailedWrites++;
+            NotSaved("the saved values have grown too large");
+            return;
+        }
         try
         {
             // 1. The new content goes to a temporary file, flushed to the disk.
             WriteDurably(TempPath!, text);
             // 2. The content being replaced is kept as the backup (written the same way, then renamed into place).
-            if (_lastSaved != null && File.Exists(FilePath!))
-            {
-                string backupTemp = BackupPath! + ".tmp";
-                WriteDurably(backupTemp, Header + Checksum(_lastSaved) + "\n" + _lastSaved);
-                File.Move(backupTemp, BackupPath!, overwrite: true);
-            }
+            if (_lastSaved != null && File.Exists(FilePath!)) KeepBackup(_lastSaved);
             // 3. One rename replaces the store: a reader sees the old file or the new one, never a mix.
             File.Move(TempPath!, FilePath!, overwrite: true);
             _lastSaved = body;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             FailedWrites++;
+            TryDelete(TempPath!);
+            TryDelete(BackupPath! + ".tmp");
             _log($"Preferences: could not save ({e.Message}); the change is kept for this run.");
+            NotSaved($"the save folder cannot be written ({e.Message})");
         }
     }
+
+    /// <summary>Writes the content being replaced as the backup. A backup that cannot be written (a folder in its
+    /// place) does not hold up the save itself, which stays one atomic rename.</summary>
+    private void KeepBackup(string previous)
+    {
+        string backupTemp = BackupPath! + ".tmp";
+        try
+        {
+            WriteDurably(backupTemp, FileText(previous));
+            File.Move(backupTemp, BackupPath!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(backupTemp);
+            if (!_backupFailed) _log($"Preferences: cannot keep a backup copy ({e.Message}); saving without one.");
+            _backupFailed = true;
+        }
+    }
+
+    private bool _backupFailed;
 
     private static void WriteDurably(string path, string text)
     {
@@ -291,6 +436,10 @@ public sealed class PreferenceStore
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    /// <summary>The whole file of a store whose JSON is <paramref name="body"/>: the header line with the checksum, then
+    /// the body (tools and tests build saves with it).</summary>
+    public static string FileText(string body) => Header + Checksum(body) + "\n" + body;
 
     /// <summary>FNV-1a, 64 bits, over the UTF-8 body: catches torn or damaged files, not tampering.</summary>
     private static string Checksum(string body)

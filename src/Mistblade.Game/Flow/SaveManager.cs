@@ -94,6 +94,26 @@ public class SaveManager : Component
 
     private PreferenceStore Prefs => Store(World);
 
+    /// <summary>
+    /// Sets the range every read of the progress keys keeps to, so that a save from elsewhere (edited by hand, written
+    /// by a build with boss fights) cannot leave a menu with nothing to press: counts and indexes are never negative,
+    /// and "Bosses" reads 0 when the game has no boss-fight scene. ("Level" past the level table is met where a level
+    /// is loaded: the first level is played.)
+    /// </summary>
+    public static void LimitStoredValues(PreferenceStore store, bool hasBossFights)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        foreach (var key in NeverNegative) store.LimitInt(key, 0, int.MaxValue);
+        foreach (var spell in Enum.GetValues<Abilities.Spell>()) store.LimitInt(PreferenceKeys.SpellCharges(spell), 0, int.MaxValue);
+        if (!hasBossFights) store.LimitInt(PreferenceKeys.Bosses, 0, 0);
+    }
+
+    private static readonly string[] NeverNegative =
+    [
+        PreferenceKeys.UnlockLevel, PreferenceKeys.BossUnlockLevel, PreferenceKeys.Episode, PreferenceKeys.Coins,
+        PreferenceKeys.SelectedBoss, PreferenceKeys.SelectedCharacter, PreferenceKeys.Skin,
+    ];
+
     /// <summary>Index of the level being played ("Level").</summary>
     public int Level
     {

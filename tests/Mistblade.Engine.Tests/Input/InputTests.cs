@@ -39,11 +39,41 @@ public sealed class InputTests
     [InlineData("0 axis Vertical fast", 1, "number")]
     [InlineData("0 tap 10", 1, "tap X Y")]
     [InlineData("0 click", 1, "click needs")]
+    [InlineData("0 axis Vertical 1\n5 axis Vertical 1e9", 2, "axis Vertical takes values from -1 to 1, got 1e9")]
+    [InlineData("0 axis Horizontal -1.0001", 1, "axis Horizontal takes values from -1 to 1")]
+    [InlineData("0 axis Vertical 2.0", 1, "got 2.0")]
+    [InlineData("0 axis TouchX 1000.5", 1, "axis TouchX takes values from -1000 to 1000")]
     public void BadLinesNameTheirLineNumber(string text, int line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, new InputState()));
         Assert.Equal(line, e.Line);
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("Vertical", "-1", -1f)]
+    [InlineData("Horizontal", "0.25", 0.25f)]
+    [InlineData("TouchX", "-850", -850f)]
+    [InlineData("TouchY", "1000", 1000f)]
+    public void AxisValuesWithinTheirRangeAreTakenAsWritten(string axis, string value, float expected)
+    {
+        var input = new InputState();
+        input.AddDevice(new ScriptInputDevice(InputScript.Parse($"0 axis {axis} {value}", input)));
+        input.Update(0);
+        Assert.Equal(expected, input.GetAxis(axis));
+    }
+
+    [Theory]
+    [InlineData("Vertical", 7f, 1f)]
+    [InlineData("Horizontal", -1e9f, -1f)]
+    [InlineData("TouchX", 5e6f, InputState.LookAxisLimit)]
+    public void EveryDeviceIsKeptWithinTheAxisRange(string axis, float contributed, float expected)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        input.ContributeAxis(axis, contributed);
+        input.EndFrame();
+        Assert.Equal(expected, input.GetAxis(axis));
     }
 
     [Fact]

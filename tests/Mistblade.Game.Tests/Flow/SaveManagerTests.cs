@@ -59,6 +59,39 @@ public sealed class SaveManagerTests
         Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Ui.Coinstxt!.Text);
     }
 
+    [Theory]
+    [InlineData("UnlockLevel", -5, 0)]
+    [InlineData("UnlockLevel", 40, 40)] // a later build's levels: kept, the menus show what exists
+    [InlineData("Coins", -500, 0)]
+    [InlineData("Coins", int.MaxValue, int.MaxValue)]
+    [InlineData("Level", 9, 9)] // met where a level is loaded (the first level is played)
+    [InlineData("Episode", -3, 0)]
+    [InlineData("BossUnlockLevel", int.MinValue, 0)]
+    [InlineData("SelectedCharacter", -1, 0)]
+    [InlineData("Skin", -7, 0)]
+    [InlineData("SlowMotion", -2, 0)]
+    [InlineData("Bosses", 1, 0)] // no boss-fight scene in this build
+    [InlineData("POP", 5, 5)] // flags are tested for 1 or 0 and left as they are
+    public void StoredProgressIsReadWithinItsRange(string key, int stored, int read)
+    {
+        var log = new List<string>();
+        var prefs = new PreferenceStore(null, log.Add);
+        prefs.SetInt(key, stored);
+        SaveManager.LimitStoredValues(prefs, hasBossFights: false);
+        Assert.Equal(read, prefs.GetInt(key));
+        Assert.Equal(read, prefs.GetInt(key));
+        Assert.Equal(stored == read ? 0 : 1, log.Count);
+    }
+
+    [Fact]
+    public void WithBossFightsTheBossFlagIsReadAsStored()
+    {
+        var prefs = new PreferenceStore(null);
+        prefs.SetInt("Bosses", 1);
+        SaveManager.LimitStoredValues(prefs, hasBossFights: true);
+        Assert.Equal(1, prefs.GetInt("Bosses"));
+    }
+
     [Fact]
     public void OutsideTheGameplaySceneCoinsAreStoredWithoutACounter()
     {

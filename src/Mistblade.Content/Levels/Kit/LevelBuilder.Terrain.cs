@@ -3,6 +3,7 @@
 using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
+using Mistblade.Game.Flow;
 
 namespace Mistblade.Content.Levels.Kit;
 
@@ -123,21 +124,42 @@ public sealed partial class LevelBuilder
 
     /// <summary>
     /// Invisible walls round the play area, <paramref name="height"/> metres above the highest ground. Thin, so the
-    /// navigation bake finds no floor on top of them.
+    /// navigation bake finds no floor on top of them, and backed by thick ones the bake does not see (layer
+    /// Boundary), which a dash cannot pass through between two physics steps. Under it all,
+    /// <paramref name="killDepth"/> metres below the lowest ground, the kill plane: what falls past it has left the level.
     /// </summary>
-    public void Boundary(float height = 30f)
+    public void Boundary(float height = 30f, float killDepth = 10f)
     {
-        var min = Layout.PlayMin;
-        var max = Layout.PlayMax;
-        float top = Ground.HighestHeight + height, bottom = Ground.LowestHeight - 5f;
-        float mid = (top + bottom) / 2f, tall = top - bottom;
-        const float thickness = 0.4f;
+        Scene.CreateObject("Kill Plane").AddComponent(new KillPlane { Height = Ground.LowestHeight - killDepth });
         var root = Place("Boundary", TerrainGroup, Vector3.Zero);
+        float bottom = Ground.LowestHeight - 5f, top = Ground.HighestHeight + height;
+        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin, Layout.PlayMax, bottom, top, ThinBoundary))
+            Box(root, center, size);
+        var backing = Place("Boundary Backing", TerrainGroup, Vector3.Zero, layer: ProjectSettings.Boundary);
+        var outside = new Vector2(ThinBoundary);
+        foreach (var (center, size) in BoundaryWalls(Layout.PlayMin - outside, Layout.PlayMax + outside, bottom, top, ThickBoundary))
+            Box(backing, center, size);
+    }
+
+    /// <summary>Thickness of the walls the navigation bake sees, metres.</summary>
+    public const float ThinBoundary = 0.4f;
+
+    /// <summary>
+    /// Thickness of the walls that stop a body, metres: more than twice the farthest a dash carries the player in one
+    /// physics step (26 m/s at 50 steps a second), so that he is always pushed back to the side he came from.
+    /// </summary>
+    public const float ThickBoundary = 2f;
+
+    /// <summary>Centres and sizes of four walls <paramref name="thickness"/> thick just outside the area from
+    /// <paramref name="min"/> to <paramref name="max"/> (x, z), from height <paramref name="bottom"/> to <paramref name="top"/>.</summary>
+    public static IEnumerable<(Vector3 Center, Vector3 Size)> BoundaryWalls(Vector2 min, Vector2 max, float bottom, float top, float thickness)
+    {
+        float mid = (top + bottom) / 2f, tall = top - bottom;
         var c = (min + max) / 2f;
         var s = max - min;
-        Box(root, new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
-        Box(root, new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
-        Box(root, new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
-        Box(root, new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
+        yield return (new Vector3(c.X, mid, min.Y - thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
+        yield return (new Vector3(c.X, mid, max.Y + thickness / 2), new Vector3(s.X + 2 * thickness, tall, thickness));
+        yield return (new Vector3(min.X - thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
+        yield return (new Vector3(max.X + thickness / 2, mid, c.Y), new Vector3(thickness, tall, s.Y));
     }
 }
