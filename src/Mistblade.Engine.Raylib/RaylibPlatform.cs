@@ -31,6 +31,12 @@ public sealed class RaylibPlatformOptions
 
     /// <summary>Keep the frame cap the game asks for (false: draw as fast as possible, no vsync; for measuring).</summary>
     public bool FrameCap = true;
+
+    /// <summary>
+    /// An input script plays the run: the window's focus is not a player's, so losing it (another window opening on
+    /// the same display) neither pauses the game nor lowers the frame cap; the script says when the focus goes.
+    /// </summary>
+    public bool Scripted;
 }
 
 public sealed class RaylibPlatform : IPlatform
@@ -104,7 +110,7 @@ public sealed class RaylibPlatform : IPlatform
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
         _overlay = new OverlayRenderer(_gpu, world.Log, _options.AssetDirectory);
-        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls);
+        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls, _options.Scripted);
         world.Input.AddDevice(_input);
 
         display.HasWindow = true;
@@ -252,7 +258,7 @@ public sealed class RaylibPlatform : IPlatform
         display.WindowWidth = Raylib_cs.Raylib.GetScreenWidth();
         display.WindowHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.Input.ScreenSize = new Vector2(display.WindowWidth, display.WindowHeight);
-        display.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        display.HasFocus = _options.Scripted || Raylib_cs.Raylib.IsWindowFocused();
         _targetFps = display.EffectiveFrameCap;
         if (_options.FrameCap && display.VSync != _vsync)
         {

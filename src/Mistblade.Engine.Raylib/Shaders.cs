@@ -105,7 +105,7 @@ internal static class ShaderSources
 {
     // What every world program's vertex stage reads and hands over (the object-space position too where OBJECT_SPACE
     // is defined: effects whose pattern sticks to a moving body), after its version line.
-    private const string VertexInputs = @"
+    public const string VertexInputs = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -114,8 +114,6 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 uniform mat4 viewProjection;
-uniform float time;
-uniform vec3 wind;
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec4 fragColor;
@@ -187,6 +185,8 @@ uniform float time;
     // its phase following the position so neighbours move a little apart. wind.xy is the direction times the
     // strength, wind.z the gust (0..1).
     private const string SwayFunction = @"
+uniform float time;
+uniform vec3 wind;
 uniform float swayAmount;
 vec3 sway(vec3 world, float weight)
 {
@@ -215,6 +215,8 @@ void main()
 
     // Waves: three sines across the surface along and across the wind; the normal follows their slopes.
     private const string WaveFunction = @"
+uniform float time;
+uniform vec3 wind;
 uniform float waveHeight;
 vec3 waveAt(vec2 p, out vec3 normal)
 {

@@ -13,12 +13,13 @@ namespace Mistblade.Scenarios.Tests;
 
 public sealed class DeterminismTests
 {
-    private const string Script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n300 press Attack\n302 release Attack\n";
+    /// <summary>Up the road to the gate (through a bush beside it, where he sneaks a while) and a blow at its guards.</summary>
+    private const string Script = "10 click Skip\n14 click Skip Talk\n17 click LET'S GO\n20 press Run\n20 axis Vertical 1\n400 axis Vertical 0\n400 release Run\n435 press Attack\n437 release Attack\n";
 
     [Fact]
     public void AFightAtTheFortressGatePlaysTheSameFrameForFrameInTwoProcesses()
     {
-        string[] args = ["--headless", "--level", "2", "--frames", "500", "--dt", "0.0333", "--seed", "7"];
+        string[] args = ["--headless", "--level", "2", "--frames", "635", "--dt", "0.0333", "--seed", "7"];
         var runs = new[] { 0, 1 }.AsParallel().Select(_ => GameProcess.Run(args, Script)).ToArray();
         foreach (var run in runs)
         {

@@ -1,7 +1,7 @@
 // A fight at the fortress gate played through the game's executable at 30, 60 and 144 frames a second from one
-// script written in seconds (each line at the frame of its moment): the player runs up the road into the gate's
-// swordsmen and then either stands there or keeps swinging his katana. The same script ends the same way at every
-// frame rate: the swordsmen cut down a player who stands, and fall to one who fights.
+// script written in seconds (each line at the frame of its moment): the player runs up the road (through a bush
+// beside it, where he sneaks a while) into the gate's swordsmen and then either stands there or keeps swinging his
+// katana. The same script ends the same way at every frame rate: the swordsmen cut down a player who stands, and fall to one who fights.
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -11,7 +11,7 @@ namespace Mistblade.Scenarios.Tests;
 public sealed class FightTests
 {
     /// <summary>Seconds the run lasts: the run-up, the fight and some seconds to spare (the fallen stay 20 s).</summary>
-    private const float RunSeconds = 32f;
+    private const float RunSeconds = 38f;
 
     /// <summary>Seconds between two swings of the fighting player.</summary>
     private const float SwingEvery = 0.45f;
@@ -25,12 +25,12 @@ public sealed class FightTests
         At(0.57f, "click LET'S GO");
         At(0.67f, "press Run");
         At(0.67f, "axis Vertical 1");
-        At(8.8f, "axis Vertical 0");
-        At(8.8f, "release Run");
+        At(14.5f, "axis Vertical 0");
+        At(14.5f, "release Run");
         if (fights)
         {
             // Press and release a frame later, so each swing is one press at any frame rate.
-            for (float t = 9f; t < RunSeconds - 1f; t += SwingEvery)
+            for (float t = 14.7f; t < RunSeconds - 1f; t += SwingEvery)
             {
                 At(t, "press Attack");
                 lines.Append(((int)MathF.Round(t / dt) + 1).ToString(CultureInfo.InvariantCulture)).Append(" release Attack\n");

@@ -2,8 +2,9 @@
 // plain fighting player fights whichever foe on his own level has seen him (closing to sword reach, by the level's
 // paths when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks
 // up the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up), until
-// the level is won. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
+// mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up) —
+// swimming across water and climbing walls by the level's passages where its paths end — until the level is won. An
+// unaware guard he takes from behind with a stealth kill when one is offered. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
 // end before tapping on, reads the mission card, taps a tap challenge briskly and takes the context action offered
 // where he stands. A boss he fights as the mission card tells. He plays inside this process, reading the level as a
 // player reads the screen, and his inputs are written down as an input script; the same script played by the game's
@@ -15,6 +16,7 @@ using Mistblade.Content.Interface;
 using Mistblade.Content.Levels;
 using Mistblade.Content.Levels.Episode1;
 using Mistblade.Content.Levels.Episode2;
+using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Story;
 using Mistblade.Engine.Cameras;
@@ -44,15 +46,22 @@ public abstract class LevelPlaythroughTests
     /// <summary>More than a level needs (about 130 s of play; the bridge's duel with the samurai takes longer).</summary>
     private const int FrameLimit = 9000;
 
-    /// <summary>The level played (0-based), how many targets win it (none: a goal volume does), and the stored "UnlockLevel" after it.</summary>
-    protected abstract (int Level, int Targets, int Unlocked) Playing { get; }
+    /// <summary>
+    /// The level played (0-based), how many targets win it (none: a goal volume does), the stored "UnlockLevel" after
+    /// it, and what its player must have done on the way (a note of his script), if anything.
+    /// </summary>
+    protected abstract (int Level, int Targets, int Unlocked, string? MustDo) Playing { get; }
 
     [Fact]
     public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
     {
-        var (level, targets, unlocked) = Playing;
+        var (level, targets, unlocked, mustDo) = Playing;
         var play = LevelFighter.Play(level, FrameLimit);
+        // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
+        var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
+        if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -147,6 +156,7 @@ public abstract class LevelPlaythroughTests
         protected Transform? RouteTarget;
         private Vector3 _routeFrom;
         private Transform? _wayTarget;
+        private Vector3 _wayGoal, _routeGoal;
         private float _wayBest;
         private int _wayAt;
         private string _phase = "";
@@ -267,33 +277,57 @@ public abstract class LevelPlaythroughTests
             return bag;
         }
 
-        /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
-        protected void Approach(Transform target, bool run)
+        /// <summary>
+        /// Towards <paramref name="target"/>: straight when it is within <paramref name="within"/> metres (unless not
+        /// <paramref name="direct"/>), else along the level's navigation mesh.
+        /// </summary>
+        protected void Approach(Transform target, bool run, bool direct = true, float within = 2f) => Approach(target.Position, run, direct, within, target);
+
+        /// <summary>Towards a point (or the one <paramref name="moving"/> stands at): straight when it is near, else along the level's navigation mesh.</summary>
+        protected void Approach(Vector3 target, bool run, bool direct = true, float within = 2f, Transform? moving = null)
         {
             var at = Player!.Transform.Position;
             // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
-            float left = Vector3.Distance(at, target.Position);
-            if (target != _wayTarget || left < _wayBest - 0.2f) { _wayTarget = target; _wayBest = left; _wayAt = Frame; }
+            float left = Vector3.Distance(at, target);
+            if (moving != _wayTarget || (moving == null && Vector3.Distance(target, _wayGoal) > 1f) || left < _wayBest - 0.2f)
+            {
+                _wayTarget = moving;
+                _wayGoal = target;
+                _wayBest = left;
+                _wayAt = Frame;
+            }
             else if (Frame - _wayAt > 45)
             {
                 Press("Jump");
                 _wayAt = Frame;
             }
             if (_held.Contains("Jump") && Frame - _wayAt >= 2) Release("Jump");
-            if (Flat(target.Position, at) < 2f)
+            if (direct && Flat(target, at) < within)
             {
-                MoveTowards(target.Position, run);
+                MoveTowards(target, run);
                 return;
             }
-            if (target != RouteTarget || Frame - _routeFrame >= 15)
+            if (moving != RouteTarget || (moving == null && Flat(target, _routeGoal) > 1f) || Frame - _routeFrame >= 15)
             {
-                NavigationSystem.Of(World).CalculatePath(at, target.Position, NavigationAreas.AllAreas, Route);
+                NavigationSystem.Of(World).CalculatePath(at, target, NavigationAreas.AllAreas, Route);
                 _routeFrom = at;
-                RouteTarget = target;
+                RouteTarget = moving;
+                _routeGoal = target;
                 _routeFrame = Frame;
             }
-            MoveTowards(NextCorner(at) ?? target.Position, run);
+            MoveTowards(NextCorner(at) ?? target, run);
         }
+
+        /// <summary>Whether the level's paths lead from <paramref name="from"/> to <paramref name="to"/> (within a couple of metres).</summary>
+        protected bool Reachable(Vector3 from, Vector3 to)
+        {
+            NavigationSystem.Of(World).CalculatePath(from, to, NavigationAreas.AllAreas, _reach);
+            if (_reach.Status == NavigationPathStatus.Complete) return true;
+            if (_reach.Status == NavigationPathStatus.Invalid || _reach.CornerCount == 0) return false;
+            return Vector3.Distance(_reach.Corners[^1], to) < 2.5f;
+        }
+
+        private readonly NavigationPath _reach = new();
 
         /// <summary>
         /// The corner of the route he is heading for: the end of the leg he is on (the one nearest him), or the one
@@ -442,7 +476,7 @@ public abstract class LevelPlaythroughTests
         }
 
         // Axis values go through their written form, so the script replays exactly what was played.
-        private void Axis(string name, float value)
+        protected void Axis(string name, float value)
         {
             string text = MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
             value = float.Parse(text, CultureInfo.InvariantCulture);
@@ -456,19 +490,22 @@ public abstract class LevelPlaythroughTests
 
     /// <summary>
     /// A simple, patient swordsman for the levels: he fights whichever guard on his own level has seen him (closing to
-    /// sword reach, by the level's paths when a rail or a wall is in the way), cuts down an unaware target within reach,
-    /// picks up coin bags, buys a refill when low, and otherwise follows the level's paths to the nearest target still
-    /// standing, or to the goal.
+    /// sword reach, by the level's paths when a rail or a wall is in the way), takes an unaware guard from behind with
+    /// a stealth kill (and cuts down any other unaware target within reach), picks up coin bags, buys a refill when
+    /// low, and otherwise follows the level's paths to the nearest target still standing, or to the goal — by the
+    /// level's passages (a swim, a climb) where its paths end.
     /// </summary>
     private sealed class LevelFighter(World world) : ScriptedPlayer(world)
     {
-        private const float SwordReach = 0.8f, RunBeyond = 4f;
+        private const float SwordReach = 0.8f, RunBeyond = 4f, SneakRange = 14f, BehindDistance = 1.4f;
 
         private readonly List<AI> _enemies = new();
         private Humanoid? _foe;
         private Vector3? _bossHome;
         private float _closest;
-        private int _closerAt;
+        private int _closerAt, _climbAsked = -100;
+        private Passage? _passage;
+        private bool _crossing;
 
         public static Playthrough Play(int level, int frameLimit) =>
             LevelPlaythroughTests.Play(w => new LevelFighter(w), LevelTable.LevelScene(level)!, prefs =>
@@ -478,7 +515,22 @@ public abstract class LevelPlaythroughTests
             }, frameLimit);
 
         public override string Describe(MissionTargets? targets) =>
-            base.Describe(targets) + $"; last foe {_foe?.Name} at {_foe?.Transform.Position}, health {_foe?.health}";
+            base.Describe(targets) + $"; last foe {_foe?.Name} at {_foe?.Transform.Position}, health {_foe?.health}; on the alert: {Alerted()}; next target {NextTargetState()}";
+
+        // The nearest target still standing, for a failure message.
+        private string NextTargetState()
+        {
+            var next = NearestTarget(Player?.Transform.Position ?? Vector3.Zero);
+            return next == null ? "none" : $"{next.Name} at {next.Transform.Position} facing {next.Transform.Forward}{(next is Enemy e ? $" {e.currentStates}" : "")}";
+        }
+
+        // The foes on the alert, for a failure message.
+        private string Alerted()
+        {
+            _enemies.Clear();
+            World.FindAll(_enemies);
+            return string.Join(", ", _enemies.Where(e => !e.isDead && e.Detect).Select(e => $"{e.Name} at {e.Transform.Position}{(e is Enemy s ? $" {s.currentStates}{(s.Lost ? " lost" : "")}" : "")}"));
+        }
 
         protected override void Decide()
         {
@@ -486,7 +538,40 @@ public abstract class LevelPlaythroughTests
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
             var at = player.Transform.Position;
+
+            // In a cutscene (a stealth kill) the hands rest.
+            if (player.GetComponent<ThirdPersonInput>() is { CanControl: false })
+            {
+                Stand();
+                Release("Attack");
+                return;
+            }
             RefillWhenLow(player);
+
+            // Under water (fallen in, or sunk): straight up to the surface.
+            var swimming = player.GetComponent<Game.Abilities.SwimMechanics>()!;
+            Axis("Swim", swimming.SwimMode && swimming.UnderWater ? 1f : 0f);
+
+            // A climb goes on to its end: up the face until he stands on the top.
+            var climbing = player.GetComponent<Game.Abilities.ClimbingMechanics>()!;
+            if (climbing.isClimbing)
+            {
+                Phase("climb");
+                Axis("Horizontal", 0f);
+                Axis("Vertical", 1f);
+                _crossing = false;
+                return;
+            }
+
+            // An unaware guard in front of him at a stealth kill's reach: the kill.
+            var killButton = UIManager.Instance?.StealthKillButton;
+            if (killButton != null && killButton.SceneObject.ActiveInHierarchy && GameManager.Instance is { Detect: false })
+            {
+                Phase("stealth kill");
+                Stand();
+                Click("StealthKillButton");
+                return;
+            }
 
             // A samurai standing for his level is fought as the mission card says: out of his reach until he is dazed.
             if (NearestTarget(at) is SamuraiBehavior samurai && samurai.SceneObject.ActiveInHierarchy && Flat(samurai.Transform.Position, at) < 25f)
@@ -496,7 +581,8 @@ public abstract class LevelPlaythroughTests
                 return;
             }
 
-            // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
+            // Whoever has seen him and is near, or an unaware target within reach (but a guard, who is taken from
+            // behind): close in and strike.
             _enemies.Clear();
             World.FindAll(_enemies);
             Humanoid? foe = null;
@@ -505,32 +591,38 @@ public abstract class LevelPlaythroughTests
                     (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
                     foe = e;
             var next = NearestTarget(at);
-            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange) foe = next;
+            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange && next is not Enemy { Detect: false }) foe = next;
+            // The targets are down but a guard keeps the alarm up: he is sought out wherever he stands.
+            if (foe == null && next == null && GameManager.Instance is { Detect: true })
+                foreach (var e in _enemies)
+                    if (!e.isDead && e.Detect && e is Enemy && (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at))) foe = e;
             if (foe != null)
             {
-                Phase("fight " + foe.Name);
-                float distance = Flat(foe.Transform.Position, at);
-                // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
-                if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = Frame; }
-                if (distance <= SwordReach) Stand();
-                else if (Frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
-                else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
-                if (distance < StrikeRange) Strike();
-                else Release("Attack");
+                _crossing = false;
+                Fight(foe, at);
                 return;
             }
             Release("Attack");
 
-            // A coin bag on the ground near him.
+            // A coin bag on the ground near him, on his own level and by the paths.
             var bag = NearestBag(at);
-            if (bag != null)
+            if (bag != null && MathF.Abs(bag.Transform.Position.Y - at.Y) < 3f && Reachable(at, bag.Transform.Position))
             {
                 Phase("pick up the coin bag");
                 Approach(bag.Transform, run: true);
                 return;
             }
 
-            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks.
+            // An unaware target near: up behind him, unseen, for the kill.
+            if (next is Enemy { Detect: false } unaware && Flat(unaware.Transform.Position, at) < SneakRange && MathF.Abs(unaware.Transform.Position.Y - at.Y) < 1.5f
+                && Reachable(at, unaware.Transform.Position - unaware.Transform.Forward * BehindDistance))
+            {
+                SneakUpOn(player, unaware, at);
+                return;
+            }
+
+            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line
+            // asks; by a passage where the paths end (across the water, up a wall).
             Transform? goal = next?.Transform ?? World.FindFirst<GoalVolume>()?.Transform ?? World.FindFirst<WaveSequence>()?.Transform;
             if (goal == null)
             {
@@ -538,8 +630,122 @@ public abstract class LevelPlaythroughTests
                 Stand();
                 return;
             }
+            if (Cross(at, goal.Position)) return;
             Phase("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
+        }
+
+        private void Fight(Humanoid foe, Vector3 at)
+        {
+            Phase("fight " + foe.Name);
+            float distance = Flat(foe.Transform.Position, at);
+            // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
+            if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
+            {
+                if (!Cross(at, foe.Transform.Position)) Approach(foe.Transform, run: true, direct: false);
+                Release("Attack");
+                return;
+            }
+            // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
+            if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = Frame; }
+            if (distance <= SwordReach) Stand();
+            else if (Frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
+            else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
+            if (distance < StrikeRange) Strike();
+            else Release("Attack");
+        }
+
+        // Up behind an unaware guard, facing him, for the kill (offered to the one in front); a blow when none is.
+        private void SneakUpOn(PlayerFighter player, Enemy unaware, Vector3 at)
+        {
+            var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
+            Phase("sneak up on " + unaware.Name);
+            // Near enough at his back when the spot itself cannot be stood on (a rail, the edge of a deck).
+            var fromHim = (at - unaware.Transform.Position) with { Y = 0f };
+            bool atHisBack = Vector3.Dot(unaware.Transform.Forward, fromHim) < -0.5f * fromHim.Length() && fromHim.Length() < BehindDistance + 0.3f;
+            if (Flat(behind, at) > 0.5f && !atHisBack)
+            {
+                Approach(behind, run: false);
+                return;
+            }
+            var facing = Vector3.Normalize((unaware.Transform.Position - at) with { Y = 0f });
+            if (Vector3.Dot(player.Transform.Forward, facing) < 0.97f) MoveTowards(at + facing * 3f, run: false);
+            else
+            {
+                Stand();
+                Strike();
+            }
+        }
+
+        // ---- passages: where the level's paths end ----
+
+        /// <summary>
+        /// When no path leads to <paramref name="target"/>, the level's passage that does: up to its start by the paths,
+        /// then across (swimming on towards its end, or climbing the face it looks at). False when the paths will do.
+        /// </summary>
+        private bool Cross(Vector3 at, Vector3 target)
+        {
+            if (_crossing && _passage != null)
+            {
+                var end = _passage.End!.Position;
+                if (Flat(end, at) < 1.5f && MathF.Abs(end.Y - at.Y) < 1.5f)
+                {
+                    _crossing = false;
+                    _passage = null;
+                    return false;
+                }
+                if (_passage.Kind == PassageKind.Swim)
+                {
+                    Phase("swim across " + _passage.Name);
+                    MoveTowards(end, run: true);
+                    return true;
+                }
+                ClimbAt(at);
+                return true;
+            }
+            if (Reachable(at, target)) return false;
+            var layout = World.Scenes.ActiveScene?.GetData<LevelLayout>() ?? FirstLayout();
+            Passage? best = null;
+            foreach (var p in layout?.Passages ?? [])
+                if (Reachable(at, p.Transform.Position) && (best == null || Flat(p.Transform.Position, at) < Flat(best.Transform.Position, at))) best = p;
+            if (best == null) return false;
+            _passage = best;
+            var start = best.Transform.Position;
+            if (Flat(start, at) < 0.4f)
+            {
+                _crossing = true;
+                return Cross(at, target);
+            }
+            Phase("to " + best.Name);
+            Approach(best.Transform, run: true, within: 0.3f);
+            return true;
+        }
+
+        // At the foot of a climbing passage: face the face, ask for the climb once it is offered, hold on up.
+        private void ClimbAt(Vector3 at)
+        {
+            Phase("climb at " + _passage!.Name);
+            var facing = Vector3.Normalize(_passage.Transform.Forward with { Y = 0f });
+            if (Vector3.Dot(Player!.Transform.Forward, facing) < 0.99f)
+            {
+                MoveTowards(at + facing * 3f, run: false);
+                return;
+            }
+            Stand();
+            var climb = UIManager.Instance?.ClimbButton;
+            if (climb != null && climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 10)
+            {
+                Click("ClimbButton");
+                _climbAsked = Frame;
+            }
+            else if (climb != null && !climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 40) MoveTowards(at + facing * 3f, run: false); // a step nearer the face
+        }
+
+        private LevelLayout? FirstLayout()
+        {
+            foreach (var scene in World.Scenes.Loaded)
+                if (scene.GetData<LevelLayout>() is { } layout) return layout;
+            return null;
         }
 
         private Humanoid? NearestTarget(Vector3 at)
@@ -706,37 +912,49 @@ public abstract class LevelPlaythroughTests
 /// <summary>The camp: its six swordsmen.</summary>
 public sealed class CampPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (0, 6, 1);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (0, 6, 1, null);
 }
 
 /// <summary>The valley: the shrine at its head, reached with no guard on the alert.</summary>
 public sealed class ValleyPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (1, 0, 2);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (1, 0, 2, null);
 }
 
-/// <summary>The fortress: its seven swordsmen; it unlocks the mountain pass.</summary>
+/// <summary>The fortress: its seven swordsmen; it unlocks the river.</summary>
 public sealed class FortressPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (2, 7, 3);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (2, 7, 3, null);
+}
+
+/// <summary>The river: its four captains, the ferry post's three across the water.</summary>
+public sealed class RiverPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (3, 4, 4, "swim across");
+}
+
+/// <summary>The keep: its five officers, up the cliff; it unlocks the mountain pass.</summary>
+public sealed class KeepPlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (4, 5, 5, "climb");
 }
 
 /// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached; it unlocks the siege.</summary>
 public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (3, 0, 4);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (5, 0, 6, null);
 }
 
 /// <summary>The siege: three waves in the courtyard; it unlocks the samurai's bridge.</summary>
 public sealed class SiegePlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (4, 0, 5);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (6, 0, 7, null);
 }
 
 /// <summary>The samurai's bridge: Raizen (the last level unlocks nothing more).</summary>
 public sealed class SamuraiBridgePlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked) Playing => (5, 1, 5);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (7, 1, 7, null);
 }
 
 /// <summary>A boss fight won as its mission card tells, and its recorded play winning it through the executable too.</summary>
@@ -756,6 +974,9 @@ public abstract class BossFightPlaythroughTests
     {
         int fight = Fight;
         var play = LevelPlaythroughTests.BossFighter.Play(fight, BossFrameLimit);
+        // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
+        var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"boss{fight}.txt"), play.Script);
         Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
         float minutes = play.Frames * LevelPlaythroughTests.FrameTime / 60f;
         Assert.InRange(minutes, ShortestMinutes, 5f);

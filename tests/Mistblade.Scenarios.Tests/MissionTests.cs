@@ -26,9 +26,11 @@ public sealed class MissionTests
         { 0, "Level01", true, 100 },
         { 1, "Level02", true, 100 },
         { 2, "Level03", true, 100 },
-        { 3, "Level08", true, 100 },
-        { 4, "Level09", true, 100 },
-        { 5, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
+        { 3, "Level04", true, 100 },
+        { 4, "Level05", true, 100 },
+        { 5, "Level08", true, 100 },
+        { 6, "Level09", true, 100 },
+        { 7, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
     };
 
     private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);
@@ -72,6 +74,12 @@ public sealed class MissionTests
         Assert.Equal(0.01, won.R.GetProperty("timeScale").GetDouble(), 4);
         Assert.Equal(300 - 250 + reward, Pref(won, "Coins"));
         Assert.Equal(unlocksNext ? level + 1 : level, Pref(won, "UnlockLevel"));
+        // The keep ends the first episode: the second episode's map and the boss fights open. The siege opens the
+        // second episode's map too, and the samurai's bridge the boss fights.
+        bool keep = scene == Mistblade.Content.Levels.Episode1.Keep.Name;
+        bool opensEpisode2 = keep || scene == Mistblade.Content.Levels.Episode2.Siege.Name;
+        bool opensBossFights = keep || scene == Mistblade.Content.Levels.Episode2.SamuraiBridge.Name;
+        Assert.Equal((opensEpisode2 ? 1 : 0, opensBossFights ? 1 : 0), (Pref(won, "Episode"), Pref(won, "BossFights")));
         Assert.Contains($"Level {level} Start", won.Log);
         Assert.Contains($"Level {level} Complete", won.Log);
         Assert.DoesNotContain($"Level {level} Failed", won.Log);
@@ -126,10 +134,10 @@ public sealed class MissionTests
     public void ASkipBoughtInSightOfTheGateGuardsWaitsForTheAlarm()
     {
         string data = Seeded(("Coins", 300), ("Level", 2), ("UnlockLevel", 2));
-        // Up the road until the guards have seen him (frame 265), then pause and skip: the guards are looking for him,
-        // and the warning is still up a moment later.
-        const string script = Opening + "20 press Run\n20 axis Vertical 1\n265 axis Vertical 0\n265 release Run\n270 click Pause\n275 click Pause Skip\n";
-        var waiting = Play(2, 300, script, data);
+        // Up the road (through a bush beside it, where he sneaks a while) until the guards have seen him (frame 400),
+        // then pause and skip: the guards are looking for him, and the warning is still up a moment later.
+        const string script = Opening + "20 press Run\n20 axis Vertical 1\n400 axis Vertical 0\n400 release Run\n405 click Pause\n410 click Pause Skip\n";
+        var waiting = Play(2, 435, script, data);
         Assert.True(Assert.Single(waiting.Objects("GameManager")).GetProperty("detect").GetBoolean());
         Assert.Equal("WaitingForAlarm", Mission(waiting).GetProperty("missionState").GetString());
         Assert.False(Shown(waiting, "MissionCompletePanel"));

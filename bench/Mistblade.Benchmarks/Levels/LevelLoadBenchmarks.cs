@@ -13,7 +13,7 @@ namespace Mistblade.Benchmarks.Levels;
 [MemoryDiagnoser]
 public class LevelLoadBenchmarks
 {
-    [Params("Level01", "Level02", "Level03")]
+    [Params("Level01", "Level02", "Level03", "Level04", "Level05", "Level08")]
     public string Level { get; set; } = "Level01";
 
     [GlobalSetup]

@@ -1,5 +1,5 @@
 // ClipSounds: the sound names that the shared clips pass to "PlaySound" (a character's list of animation sounds
-// maps each name to its clip): foot strikes, sword swings and landings.
+// maps each name to its clip): foot strikes, sword swings, landings, a hand taking hold of a wall and bubbles.
 namespace Mistblade.Content.Animation;
 
 public static class ClipSounds
@@ -13,7 +13,9 @@ public static class ClipSounds
     public const string Swing2 = "Swing2";
     public const string Swing3 = "Swing3";
     public const string Land = "Land";
+    public const string Grip = "Grip";
+    public const string Bubbles = "Bubbles";
 
     /// <summary>Every name, in the order above.</summary>
-    public static readonly IReadOnlyList<string> All = [StepRight, StepLeft, Swing1, Swing2, Swing3, Land];
+    public static readonly IReadOnlyList<string> All = [StepRight, StepLeft, Swing1, Swing2, Swing3, Land, Grip, Bubbles];
 }

@@ -388,18 +388,17 @@ public sealed class HumanoidClips
             .Root(0.95f, new Vector3(0, 0, -0.6f), ease: Ease.InOut)
             .Event(0.95f, "ShakeCamera", 0.3f).Build());
         var onFront = HumanoidPoses.OnFront();
-        StealthKilled = Add(new ClipSketch("StealthKilled", 2.5f)
-            .Key(0f, stand.Free())
-            .Key(0.2f, stand.Free().With(p => p.Pelvis(tilt: -8f, drop: 0.04f).Torso(bend: -20f).Look(down: -40f)
-                .Arm(Side.Left, forward: 42f, outward: -26f, elbow: 128f).Arm(Side.Right, forward: 40f, outward: -22f, elbow: 124f, wrist: 40f)), Ease.OutCubic)
-            .Key(0.9f, stand.Free().With(p => p.Pelvis(tilt: -4f, drop: 0.08f).Torso(bend: -24f).Look(down: -36f)
-                .Arm(Side.Left, forward: 38f, outward: -20f, elbow: 122f).Arm(Side.Right, forward: 36f, outward: -18f, elbow: 118f, wrist: 40f)), Ease.Linear)
-            .Key(1.4f, stand.Free().With(p => p.Pelvis(tilt: 20f, drop: 0.46f).Torso(bend: 30f).Look(down: 30f)
+        // The fall after a stealth kill: it starts from the victim's last pose in the kill cutscenes (clutching the
+        // wound), so the state machine takes over from the cutscene without a jump.
+        var stricken = AbilityClips.Stricken();
+        StealthKilled = Add(new ClipSketch("StealthKilled", 1.8f)
+            .Key(0f, stricken)
+            .Key(0.7f, stand.Free().With(p => p.Pelvis(tilt: 20f, drop: 0.46f).Torso(bend: 30f).Look(down: 30f)
                 .Leg(Side.Left, forward: 10f, knee: 100f, ankle: 60f).Leg(Side.Right, forward: 14f, knee: 104f, ankle: 60f)
                 .Arm(Side.Left, forward: 20f, elbow: 20f).Arm(Side.Right, forward: 16f, elbow: 20f)), Ease.InOut)
-            .Key(1.9f, onFront, Ease.In)
-            .Key(2.5f, onFront, Ease.Linear)
-            .Root(1.9f, new Vector3(0, 0, 0.3f)).Build());
+            .Key(1.2f, onFront, Ease.In)
+            .Key(1.8f, onFront, Ease.Linear)
+            .Root(1.2f, new Vector3(0, 0, 0.3f)).Build());
 
         // ---- presentation ----
         var triumph = HumanoidPoses.Triumph();

@@ -239,7 +239,8 @@ public static class HumanoidControllers
         var death = layer.State("Death", clips.Death);
         var killed = layer.State("StealthKilled", clips.StealthKilled);
         layer.FromAnyState(death).When("Death").FixedDuration(0.1f);
-        layer.FromAnyState(killed).When("Killed").FixedDuration(0.1f);
+        // At once: the stealth kill's cutscene leaves the victim in the fall's first pose.
+        layer.FromAnyState(killed).When("Killed").FixedDuration(0f);
         layer.State("Victory", clips.Victory);
     }
 
@@ -258,14 +259,4 @@ public static class HumanoidControllers
         c.Layer("Dash").State("None");
         c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
     }
-
-    /// <summary>A stand-in treading pose for the ninja's swim layer until the swimming work adds its clips.</summary>
-    internal static readonly Lazy<AnimationClip> SwimPlaceholder = new(() => new ClipSketch("Tread", 1.6f, loop: true)
-        .Key(0f, new Pose().Pelvis(tilt: 20f).Torso(bend: -10f).Look(down: -20f)
-            .Arm(Side.Left, forward: 60f, outward: 50f, elbow: 30f).Arm(Side.Right, forward: 60f, outward: 50f, elbow: 30f)
-            .Leg(Side.Left, forward: 20f, knee: 40f).Leg(Side.Right, forward: -10f, knee: 30f))
-        .Key(0.8f, new Pose().Pelvis(tilt: 20f).Torso(bend: -10f).Look(down: -20f)
-            .Arm(Side.Left, forward: 50f, outward: 70f, elbow: 20f).Arm(Side.Right, forward: 50f, outward: 70f, elbow: 20f)
-            .Leg(Side.Left, forward: -10f, knee: 30f).Leg(Side.Right, forward: 20f, knee: 40f))
-        .Smooth().Build());
 }

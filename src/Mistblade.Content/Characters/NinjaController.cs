@@ -1,17 +1,22 @@
 // The ninja's animation controller — the player's characters all play it. Every state and parameter name that the
 // game's code reads, writes or plays is declared here:
 //   layer 0 "Base": "Grounded" (idle, walk, run and sprint by "Forward", turns by "Turn"), "Crouching" (while
-//     "Crouch"; crouched idle and walk), "Battle" (guarded locomotion while "BattleMode"), "Airborne" (rise and fall by
+//     "Crouch"; crouched idle, the sneak and the crouched walk), "Battle" (guarded locomotion while "BattleMode"),
+//     "Climb" (while "IsClimbing": hanging, up, down, left and right by "ClimbHorizontal" and "ClimbVertical"),
+//     "ClimbMountUp" (trigger "ClimbUp"; holds "MountingUp" while it plays), "ClimbStepDown" (the climb ended on the
+//     ground), "Airborne" (rise and fall by
 //     "Jump" = vertical speed, leading leg by "JumpLeg") and "Land"; the combo "Attack1" → "Attack2" → "Attack3"
 //     chained by the trigger "Attack", and "HeavyAttack" (a spinning lunge when "Attack" comes at a sprint); hit
-//     reactions chosen by "DamageType" 0..4 on the trigger "Damage"; "Death" (trigger "Death") and "StealthKilled"
-//     (trigger "Killed"); "Victory" (played by name);
+//     reactions chosen by "DamageType" 0..4 on the trigger "Damage"; "Death" (trigger "Death"; sets "Dead") and
+//     "StealthKilled" (trigger "Killed"); "Victory" (played by name);
 //   layer 1 "Dash": "None", "Dash" (the battle dash the movement controller cross-fades to) and "AirDash" (trigger
 //     "Dash"), both holding "Dashing" while they play;
 //   layer 2 "Archer": "Aim" (an empty pose for now; the layer's weight is 0 until archer mode);
 //   "Push", "Heave", "Haul" (a tap challenge's strain while "Task", picked by "TaskType");
-//   layer 3 "Gesture": "None", "Talk", "Point", "Bow" (while "Action", picked by "ActionType"); layer 4 "Swim": "Swim"
-//   (weight 0 until swimming).
+//   layer 3 "Gesture": "None", "Talk", "Point", "Bow" (while "Action", picked by "ActionType"); layer 4 "Swim"
+//     (weight 0 until swimming, then the whole body): "Tread" (treading water and swimming at the surface by
+//     "Forward"), "Dive" (when "UnderWater"), "Underwater" (hovering, swimming, rising and sinking by "SwimVertical"
+//     and "Forward"), "Surfacing" (when "UnderWater" clears) and "Drown" (once "Dead").
 // Attack states carry the attack window (which opens the katana's hit box) and the rotation freeze; the states that
 // follow attacks carry the attack reset. Sounds come from the clips' "PlaySound" events.
 using Mistblade.Content.Animation;
@@ -42,6 +47,7 @@ public static class NinjaController
     {
         hooks ??= GameFighterHooks.Shared;
         var clips = HumanoidClips.Shared;
+        var moves = AbilityClips.Shared;
         var c = new ControllerBuilder("Ninja")
             // Locomotion (the movement controller)
             .Floats("Forward", "Turn", "Jump", "JumpLeg")
@@ -54,7 +60,7 @@ public static class NinjaController
             .Triggers("Attack", "Damage", "Death", "Killed")
             // Abilities and dialogue
             .Floats("ClimbHorizontal", "ClimbVertical", "SwimVertical")
-            .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot", "Action")
+            .Bools("IsClimbing", "MountingUp", "UnderWater", "InWater", "Shoot", "Action", "Dead")
             .Int("ActionType")
             .Trigger("ClimbUp")
             // Tap challenges (the story's moments)
@@ -68,7 +74,7 @@ public static class NinjaController
                 .Add(clips.WalkBack, 0, -0.5f).Add(clips.TurnLeft, -1f, 0).Add(clips.TurnRight, 1f, 0))
             .Hook(hooks.AttackReset());
         var crouching = layer.State("Crouching", new BlendTree2D("Turn", "Forward")
-                .Add(clips.CrouchIdle, 0, 0).Add(clips.CrouchWalk, 0, 0.5f))
+                .Add(clips.CrouchIdle, 0, 0).Add(moves.Sneak, 0, 0.25f).Add(clips.CrouchWalk, 0, 0.5f))
             .Hook(hooks.AttackReset());
         var battle = layer.State("Battle", new BlendTree2D("Turn", "Forward")
                 .Add(clips.CombatIdle, 0, 0).Add(clips.CombatWalk, 0, 0.5f).Add(clips.Run, 0, 1f).Add(clips.WalkBack, 0, -0.5f)
@@ -88,6 +94,20 @@ public static class NinjaController
         }
         crouching.To(grounded).WhenNot("Crouch").FixedDuration(0.25f);
         crouching.To(airborne).WhenNot("OnGround").FixedDuration(0.15f);
+        // Climbing: onto the wall from any footing, over the top, down onto the ground, or off a wall that ran out.
+        var climb = layer.State("Climb", new BlendTree2D("ClimbHorizontal", "ClimbVertical")
+            .Add(moves.ClimbIdle, 0, 0).Add(moves.ClimbUp, 0, 1f).Add(moves.ClimbDown, 0, -1f)
+            .Add(moves.ClimbLeft, -1f, 0).Add(moves.ClimbLeft, 1f, 0, mirror: true));
+        var mountUp = layer.State("ClimbMountUp", moves.ClimbMountUp).Hook(hooks.SetBoolAt("MountingUp", enter: true, update: true, exit: false));
+        var stepDown = layer.State("ClimbStepDown", moves.ClimbStepDown);
+        foreach (var footing in new[] { grounded, crouching, battle, airborne, land })
+            footing.To(climb).When("IsClimbing").WhenNot("MountingUp").FixedDuration(0.25f);
+        climb.To(mountUp).When("ClimbUp").FixedDuration(0.15f);
+        climb.To(stepDown).WhenNot("IsClimbing").When("OnGround").FixedDuration(0.15f);
+        climb.To(airborne).WhenNot("IsClimbing").FixedDuration(0.2f);
+        mountUp.To(grounded).ExitTime(0.96f).FixedDuration(0.15f);
+        stepDown.To(grounded).ExitTime(0.9f).FixedDuration(0.15f);
+
         airborne.To(land).When("OnGround").FixedDuration(0.05f);
         land.To(airborne).WhenNot("OnGround").FixedDuration(0.1f);
         land.To(battle).ExitTime(0.6f).When("BattleMode").FixedDuration(0.15f);
@@ -126,7 +146,8 @@ public static class NinjaController
             reaction.To(grounded).ExitTime(0.9f).FixedDuration(0.2f);
         }
         // A killing blow sets "Death" and never "Damage", so the reactions above cannot cut a death short.
-        layer.FromAnyState(layer.State("Death", clips.Death).Hook(hooks.AttackReset())).When("Death").FixedDuration(0.1f);
+        layer.FromAnyState(layer.State("Death", clips.Death).Hook(hooks.AttackReset()).Hook(hooks.SetBoolAt("Dead", enter: true, update: true, exit: true)))
+            .When("Death").FixedDuration(0.1f);
         layer.FromAnyState(layer.State("StealthKilled", clips.StealthKilled).Hook(hooks.AttackReset())).When("Killed").FixedDuration(0.1f);
         layer.State("Victory", clips.Victory); // played by name when a mission is won
         // The strain of a tap challenge, while "Task" (its speed is driven by the player's taps).
@@ -145,7 +166,21 @@ public static class NinjaController
         // ---- layers 2 to 4: archery, gestures, swimming ----
         c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
         StoryGestures.AddGestureLayer(c);
-        c.Layer("Swim", 0f).State("Swim", HumanoidControllers.SwimPlaceholder.Value);
+        // ---- layer 4: swimming (its weight follows the swimming) ----
+        var swim = c.Layer("Swim", 0f);
+        var tread = swim.State("Tread", new BlendTree2D("Turn", "Forward").Add(moves.SwimTread, 0, 0).Add(moves.SwimSurface, 0, 0.5f));
+        var dive = swim.State("Dive", moves.Dive);
+        var under = swim.State("Underwater", new BlendTree2D("SwimVertical", "Forward")
+            .Add(moves.SwimHover, 0, 0).Add(moves.SwimUnder, 0, 0.5f).Add(moves.SwimRise, 1f, 0).Add(moves.SwimSink, -1f, 0));
+        var surfacing = swim.State("Surfacing", moves.Surfacing);
+        var drown = swim.State("Drown", moves.Drown);
+        tread.To(dive).When("UnderWater").FixedDuration(0.15f);
+        dive.To(surfacing).WhenNot("UnderWater").FixedDuration(0.15f);
+        dive.To(under).ExitTime(0.9f).FixedDuration(0.2f);
+        under.To(surfacing).WhenNot("UnderWater").FixedDuration(0.15f);
+        surfacing.To(dive).When("UnderWater").FixedDuration(0.15f);
+        surfacing.To(tread).ExitTime(0.9f).FixedDuration(0.2f);
+        swim.FromAnyState(drown).When("Dead").FixedDuration(0.3f);
         return c.Build();
     }
 }

@@ -1,5 +1,6 @@
 // Effect templates: the particle effects of the game as template objects to copy into a scene (blood, sword
-// sparks, dust puff, water splash, coin burst, spell auras, fire breath, smoke, footprints, dissolve motes).
+// sparks, dust puff, water splash, coin burst, spell auras, fire breath, smoke, footprints, dissolve motes), and
+// the looping effects that ride on a swimmer (bubbles, ripples) or burst from a bush (leaves).
 // One-shot effects play on copy and remove themselves when their last particle dies; looping ones run until
 // stopped. Each builder makes its own materials, so every copy of one template is drawn in one batch.
 using System.Numerics;
@@ -300,5 +301,70 @@ public static class EffectTemplates
             ColorOverLifetime = ColorGradient.FadeInOut(0.2f, 0.5f),
         });
         return root;
+    }
+
+    /// <summary>A swimmer's breath under water: small bubbles rising and wobbling up from the head (looping).</summary>
+    public static ParticleSystem Bubbles(SceneObject host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.AddComponent(new ParticleSystem
+        {
+            Material = ParticleMaterials.Create("Bubbles", ParticleMaterials.Ring, BlendMode.Additive),
+            StartLifetime = new FloatRange(0.9f, 1.6f),
+            StartSpeed = new FloatRange(0.6f, 1.2f),
+            StartSize = new FloatRange(0.04f, 0.11f),
+            StartColor = Rgba(0.8f, 0.95f, 1f, 0.8f),
+            GravityModifier = -0.25f,
+            Drag = 1.5f,
+            MaxParticles = 60,
+            Emission = { RateOverTime = 9f },
+            Shape = { Kind = EmitterShape.Cone, Angle = 18f, Radius = 0.08f, Rotation = new Vector3(-90f, 0f, 0f) },
+            SizeOverLifetime = FloatCurve.Linear(0.7f, 1.3f),
+            ColorOverLifetime = ColorGradient.FadeOut(0.7f),
+        });
+    }
+
+    /// <summary>Rings spreading on the water round a swimmer at the surface, <paramref name="below"/> metres under the host (looping).</summary>
+    public static ParticleSystem Ripples(SceneObject host, float below)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.AddComponent(new ParticleSystem
+        {
+            Material = ParticleMaterials.Create("Ripples", ParticleMaterials.Ring, BlendMode.Additive),
+            StartLifetime = new FloatRange(1.1f, 1.5f),
+            StartSpeed = 0f,
+            StartSize = new FloatRange(0.5f, 0.8f),
+            StartColor = Rgba(0.85f, 0.95f, 1f, 0.55f),
+            RenderMode = ParticleRenderMode.Horizontal,
+            MaxParticles = 12,
+            Emission = { RateOverTime = 2.5f },
+            Shape = { Kind = EmitterShape.Point, Position = new Vector3(0f, -below, 0f) },
+            SizeOverLifetime = FloatCurve.Linear(0.6f, 3.2f),
+            ColorOverLifetime = ColorGradient.FadeOut(),
+        });
+    }
+
+    /// <summary>Leaves shaken loose from a bush: a burst of green flecks that flutter down (plays when asked).</summary>
+    public static ParticleSystem Leaves(SceneObject host, Vector4 color)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.AddComponent(new ParticleSystem
+        {
+            Material = ParticleMaterials.Create("Leaves", ParticleMaterials.SoftDot, BlendMode.Transparent),
+            Looping = false,
+            PlayOnAwake = false,
+            Duration = 0.2f,
+            StartLifetime = new FloatRange(0.8f, 1.4f),
+            StartSpeed = new FloatRange(0.8f, 2f),
+            StartSize = new FloatRange(0.05f, 0.1f),
+            StartColor = color,
+            StartColorTo = color * new Vector4(1.3f, 1.25f, 0.9f, 1f),
+            GravityModifier = 0.25f,
+            Drag = 2.5f,
+            MaxParticles = 24,
+            Emission = { RateOverTime = 0f, Bursts = [new ParticleBurst(0f, 14)] },
+            Shape = { Kind = EmitterShape.Sphere, Radius = 0.5f },
+            ColorOverLifetime = ColorGradient.FadeOut(0.6f),
+        });
     }
 }

@@ -220,7 +220,8 @@ public static class FighterKit
 
     /// <summary>
     /// The animation sounds of a fighter, under the names the shared clips pass to "PlaySound": the three sword
-    /// swings, the two foot strikes (from <paramref name="footsteps"/>, grass by default) and the landing. Adds a
+    /// swings, the two foot strikes (from <paramref name="footsteps"/>, grass by default), the landing, the climbing
+    /// grip and the bubbles of a swimmer under water. Adds a
     /// positional audio source to the fighter when it has none.
     /// </summary>
     public static AnimationEventSound AddAnimationSounds(SceneObject fighter, IReadOnlyList<string>? footsteps = null)
@@ -238,6 +239,8 @@ public static class FighterKit
         Add(ClipSounds.StepRight, steps[0]);
         Add(ClipSounds.StepLeft, steps[1]);
         Add(ClipSounds.Land, SoundNames.Land);
+        Add(ClipSounds.Grip, SoundNames.ClimbGrip);
+        Add(ClipSounds.Bubbles, SoundNames.Bubbles);
         return sounds;
     }
 

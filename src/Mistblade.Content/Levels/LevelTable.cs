@@ -69,7 +69,23 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(3),
             Mission = new() { Briefing = Courtyard.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Swordsmen left" },
         },
-        // The mountain pass (the campaign's eighth level) follows the fortress, and the siege and the samurai's
+        new()
+        {
+            Scene = River.Name,
+            Build = River.Build,
+            Intro = Cutscene.Level4,
+            Victory = () => CutsceneLibrary.Victory(4),
+            Mission = new() { Briefing = River.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Defeat the crossing's four captains" },
+        },
+        new()
+        {
+            Scene = Keep.Name,
+            Build = Keep.Build,
+            Intro = Cutscene.Level5,
+            Victory = () => CutsceneLibrary.Victory(5),
+            Mission = new() { Briefing = Keep.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Defeat the keep's five officers" },
+        },
+        // The mountain pass (the campaign's eighth level) follows the cliff keep, and the siege and the samurai's
         // bridge follow the pass, until the levels between are built.
         new()
         {

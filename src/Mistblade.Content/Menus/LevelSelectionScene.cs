@@ -212,6 +212,8 @@ public static class LevelSelectionScene
         Levels.Episode1.Camp.Name => "THE CAMP",
         Levels.Episode1.Valley.Name => "THE VALLEY",
         Levels.Episode1.Courtyard.Name => "THE COURTYARD",
+        Levels.Episode1.River.Name => "THE RIVER",
+        Levels.Episode1.Keep.Name => "THE KEEP",
         Levels.Episode2.MountainPass.Name => "THE PASS",
         _ => "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -3,12 +3,16 @@
 // manager with the player's selectable models, the timeline, dialogue and slow-motion managers) with the props' coin bag as
 // the kill reward; the interface's widgets are the interface kit's business (it takes the returned object).
 // BuildPlayer makes the player's root object (tag "Player", layer Player): body, capsule, the ninja controller,
-// movement, input and pointer lock, the cutscene handler, Player, the abilities, an audio source, the animation events and sounds, the
-// footsteps, the fighter's lines in the run report, and the player's own cutscene player beside it. The model itself is copied
-// in at level start by the character manager.
+// movement, input and pointer lock, the cutscene handler, Player, the abilities (stealth, swimming, climbing), an
+// audio source, the animation events and sounds, the footsteps, the fighter's lines in the run report, and the
+// player's own cutscene player beside it; EquipAbilities, called once the scene's other parts are built, adds what
+// the abilities need beside him (the stealth kills' cutscenes, the short capsule he takes while swimming or climbing,
+// the water detector with its bubbles and ripples). The model itself is copied in at level start by the character
+// manager.
 using System.Numerics;
 using Mistblade.Content.Animation;
 using Mistblade.Content.Characters;
+using Mistblade.Content.Cutscenes;
 using Mistblade.Content.Effects;
 using Mistblade.Content.Fighters;
 using Mistblade.Content.Props;
@@ -63,6 +67,19 @@ public static class PlayerKit
 
     /// <summary>The player's health.</summary>
     public const float PlayerHealth = 100f;
+
+    /// <summary>
+    /// The capsule the player takes while swimming or climbing, metres above his feet: his chest, so his legs hang free
+    /// against a wall, and the water's volumes meet his chest (under water once it goes under the surface layer) and
+    /// the top of it (at the surface once it reaches the surface layer, his head then just clear of the water).
+    /// </summary>
+    public const float WaterCapsuleBottom = 0.95f, WaterCapsuleTop = 1.55f;
+
+    /// <summary>Height of the water detector above the feet, metres: a swimmer whose head is out of the water sinks back until it is wet.</summary>
+    public const float WaterDetectorHeight = 1.6f;
+
+    /// <summary>How far in front of him and below the detector the ripples of a swimmer at the surface spread, metres.</summary>
+    public const float RipplesBelowDetector = 0.3f;
 
     /// <summary>Health one blow of the player's katana takes: four blows fell a swordsman (100), five a knight (120).</summary>
     public const float KatanaDamage = 25f;
@@ -226,9 +243,10 @@ public static class PlayerKit
             SlowMoOut = bank.Get(SoundNames.SpellFast),
         });
         root.AddComponent<ArcheryMechanics>();
-        root.AddComponent<StealthMechanics>();
+        // Stealth searches the guards' layer (its kills and the water parts come with EquipAbilities).
+        root.AddComponent(new StealthMechanics { StealthLayerMask = LayerMask.Of(ProjectSettings.Enemy) });
         root.AddComponent<SwimMechanics>();
-        root.AddComponent<ClimbingMechanics>();
+        root.AddComponent(new ClimbingMechanics { ClimbMask = LayerMask.Of(ProjectSettings.Climb) });
         root.AddComponent(new AudioSource { SpatialBlend = 0f }); // the player's own sounds play in the middle
         root.AddComponent(new AnimationEvents
         {
@@ -245,5 +263,48 @@ public static class PlayerKit
         root.AddComponent(new FallGuard { Respawn = true });
         game.Player = animator;
         return new PlayerParts(root, player, animator, controller, input, director);
+    }
+
+    /// <summary>
+    /// What the player's abilities need beside him: the stealth kills on his own cutscene player, the short capsule of
+    /// swimming and climbing, and the water detector. Called once the scene's other parts are built (after the camera
+    /// rig and the models' skins): parts made in between would take other creation numbers, and what is seeded by its
+    /// creation number (a camera shake's noise) would play differently from the recorded runs.
+    /// </summary>
+    public static void EquipAbilities(PlayerParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var root = parts.Root;
+        StealthKills.Equip(root.GetComponent<StealthMechanics>()!, parts.Director, root.Transform);
+        AddWaterParts(root.Scene!, root, parts.Controller);
+    }
+
+    /// <summary>
+    /// The short capsule of swimming and climbing (off: only its size is used), and the water detector: a small
+    /// trigger on the water layer at head height (out of every search for the player) with the bubbles shown under
+    /// water and the ripples shown at the surface.
+    /// </summary>
+    private static void AddWaterParts(Scene scene, SceneObject root, ThirdPersonMovementController controller)
+    {
+        var capsule = scene.CreateObject("Water Capsule", root.Transform);
+        controller.m_WaterCollider = capsule.AddComponent(new CapsuleCollider
+        {
+            Radius = CapsuleRadius,
+            Height = WaterCapsuleTop - WaterCapsuleBottom,
+            Center = new Vector3(0f, (WaterCapsuleTop + WaterCapsuleBottom) / 2f, 0f),
+            Enabled = false,
+        });
+        var detector = scene.CreateObject("Water Detector", root.Transform);
+        detector.Layer = ProjectSettings.Water;
+        detector.Transform.LocalPosition = new Vector3(0f, WaterDetectorHeight, 0f);
+        detector.AddComponent(new SphereCollider { Radius = 0.08f, IsTrigger = true });
+        var bubbles = scene.CreateObject("Breath Bubbles", detector.Transform);
+        bubbles.Transform.LocalPosition = new Vector3(0f, -0.1f, 0.15f);
+        var ripples = scene.CreateObject("Ripples", detector.Transform);
+        detector.AddComponent(new WaterDetector
+        {
+            UnderWaterParticle = [EffectTemplates.Bubbles(bubbles)],
+            SurfaceWaterParticle = [EffectTemplates.Ripples(ripples, RipplesBelowDetector)],
+        });
     }
 }

@@ -132,6 +132,7 @@ public static class CutsceneYardScene
         var parts = PlayerKit.BuildPlayer(scene, game, PlayerStart);
         parts.Root.AddComponent<CutsceneHandlerReport>();
         CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
+        PlayerKit.EquipAbilities(parts);
 
         // ---- cutscenes ----
         var ui = CutsceneKit.BuildInterface(scene);

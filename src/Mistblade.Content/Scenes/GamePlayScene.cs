@@ -2,7 +2,8 @@
 // interface, effect spawner, save manager, sound manager, character, timeline, dialogue and slow-motion managers),
 // the in-level interface with its control sets, the dialogue box and the tap challenges' bar, the tutorial (inactive until the level asks for it), the cutscene
 // interface (letterbox, caption, skip button, fade) with the timeline manager's cutscene list, the player with his
-// own cutscene player, the gameplay camera rig and the settings screen the pause card opens. It has no ground of its own: the level scene provides the
+// own cutscene player, the gameplay camera rig, the murk over the screen while the camera is under water, and the
+// settings screen the pause card opens. It has no ground of its own: the level scene provides the
 // world, and its mission places the player and wires the level to these managers.
 using System.Numerics;
 using Mistblade.Content.Cutscenes;
@@ -10,9 +11,11 @@ using Mistblade.Content.Interface;
 using Mistblade.Content.Levels;
 using Mistblade.Content.Player;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Scenes;
 
@@ -46,13 +49,32 @@ public static class GamePlayScene
         // 5. The gameplay camera rig, driving the interface's lock-on buttons and the jump button's art.
         CameraRigKit.Build(scene, player.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites, hud.SwitchTargetButton));
 
-        // 6. The player's models put on their skins. Last, so everything above keeps the order of creation that the
+        // 6. Under water: a murky tint below the interface, and the view that swaps the level's fog for the water's.
+        managers.AddComponent(new UnderWaterView { Tint = UnderWaterTint(scene) });
+
+        // 7. The player's models put on their skins. Last, so everything above keeps the order of creation that the
         // recorded playthroughs were made with (a camera shake's noise follows it).
         PlayerKit.DressCharacterModels(managers.GetComponent<CharacterManager>()!);
 
-        // 7. The settings screen over the pause card (it keeps the game paused while it shows), and the touch layout's editor.
+        // 8. The settings screen over the pause card (it keeps the game paused while it shows), and the touch layout's editor.
         var editor = TouchEditorKit.Build(scene, hud.Touch, hud.PausePanel, hud.Tutorial.SceneObject);
         var settings = Menus.SettingsMenu.Build(scene, overLevel: true, editor.SceneObject);
         hud.PauseSettingsButton.OnClick.AddAuthored(settings, nameof(SettingsScreen.Open));
+
+        // 9. What the player's abilities need beside him (after everything else, for the same reason).
+        PlayerKit.EquipAbilities(player);
+    }
+
+    /// <summary>Colour of the tint over the screen while the camera is under water.</summary>
+    public static readonly Vector4 MurkColor = new(0.04f, 0.28f, 0.34f, 0.3f);
+
+    private static SceneObject UnderWaterTint(Scene scene)
+    {
+        var canvas = InterfaceBuilder.CreateCanvas(scene, "Under Water Tint", sortOrder: -1);
+        var murk = InterfaceBuilder.CreateImage(canvas.Transform, "Murk", MurkColor);
+        murk.Layout().Stretch(-20, -20, -20, -20);
+        murk.RaycastTarget = false;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
     }
 }

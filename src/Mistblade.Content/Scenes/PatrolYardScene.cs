@@ -11,7 +11,6 @@ using Mistblade.Content.Enemies;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
-using Mistblade.Engine.Rendering;
 using Mistblade.Game.AI;
 using Mistblade.Game.Flow;
 
@@ -70,16 +69,7 @@ public static class PatrolYardScene
     public static void Build(Scene scene)
     {
         var world = scene.World;
-        scene.SetData(new RenderSettings
-        {
-            SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.45f)),
-            SunColor = new Vector3(1f, 0.95f, 0.86f),
-            AmbientSky = new Vector3(0.52f, 0.56f, 0.64f),
-            AmbientGround = new Vector3(0.32f, 0.28f, 0.22f),
-            FogStart = 40f,
-            FogEnd = 120f,
-            ShadowStrength = 0.5f,
-        });
+        scene.SetData(YardBlocks.Daylight(new Vector3(-0.4f, -1f, 0.45f)));
         ProjectSettings.ApplyCollisions(world.Physics);
         var b = new YardBlocks(scene, "Yard", markStatic: true);
 

@@ -56,6 +56,7 @@ public static class ProgressTestScene
         var game = managers.GetComponent<GameManager>()!;
         var ui = managers.GetComponent<UIManager>()!;
         var player = PlayerKit.BuildPlayer(scene, game, Vector3.Zero, 0f);
+        PlayerKit.EquipAbilities(player);
 
         var spell = scene.CreateObject("Slow Motion Spell").AddComponent(new Spells { Type = Spell.SlowMotion, Quantity = 0 });
         game.spells = [spell];

@@ -108,6 +108,7 @@ public static class StoryYardScene
         StoryHud.Build(scene, managers);
         var parts = PlayerKit.BuildPlayer(scene, game, PlayerStart);
         CameraRigKit.Build(scene, parts.Root.Transform, new LockOnWidgets(hud.LockOnButton, hud.UnlockButton, hud.JumpImage, hud.JumpSprites));
+        PlayerKit.EquipAbilities(parts);
 
         // ---- ahead: Ren and his greeting ----
         var ren = StoryKit.Speaker(scene, Townsfolk.Ren, RenAt, 180f, RenName);

@@ -17,6 +17,18 @@ namespace Mistblade.Content.Scenes;
 /// a piece made under a parent is never marked, since its parent may move.</param>
 internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markStatic)
 {
+    /// <summary>The yards' clear day: a warm sun from <paramref name="sunDirection"/>, a blue sky, light fog far off.</summary>
+    public static RenderSettings Daylight(Vector3 sunDirection) => new()
+    {
+        SunDirection = Vector3.Normalize(sunDirection),
+        SunColor = new Vector3(1f, 0.95f, 0.86f),
+        AmbientSky = new Vector3(0.52f, 0.56f, 0.64f),
+        AmbientGround = new Vector3(0.32f, 0.28f, 0.22f),
+        FogStart = 40f,
+        FogEnd = 120f,
+        ShadowStrength = 0.5f,
+    };
+
     private readonly Dictionary<Vector4, Material> _palette = new();
 
     /// <summary>A box that stands, blocks and is walked on (layer Ground).</summary>

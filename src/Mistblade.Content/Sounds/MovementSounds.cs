@@ -1,5 +1,6 @@
 // Sounds of moving about: footsteps on grass, stone and water (variants differ by their seed), the splash of
-// entering water, jumping, landing, and picking up coins. Mono.
+// entering water, jumping, landing, picking up coins, pushing into a bush, bubbles rising under water and a hand
+// taking hold of a wall. Mono.
 namespace Mistblade.Content.Sounds;
 
 internal static partial class SoundRecipes
@@ -143,6 +144,43 @@ internal static partial class SoundRecipes
         Bell(buf, 0.07f, Dsp.Note(88), 0.22f, 1f);  // E6
         AddNoiseBurst(buf, rng, 0f, 6500f, 4f, 0.0005f, 0.02f, 0.3f);
         AddNoiseBurst(buf, rng, 0.07f, 7200f, 4f, 0.0005f, 0.03f, 0.3f);
+        return buf;
+    }
+
+    /// <summary>Pushing into a bush: leaves brushing cloth in three waves, twigs snapping softly under it.</summary>
+    private static float[] BushRustle(Rng rng)
+    {
+        var buf = new float[Dsp.Samples(0.9f)];
+        Rustle(buf, rng, 0f, 0.22f, 1f);
+        Rustle(buf, rng, 0.12f, 0.26f, 0.8f);
+        Rustle(buf, rng, 0.3f, 0.2f, 0.5f);
+        for (int k = 0; k < 4; k++)
+            AddNoiseBurst(buf, rng, rng.Range(0.02f, 0.45f), rng.Range(1400f, 2600f), 2.5f, 0.0005f, 0.008f, rng.Range(0.15f, 0.3f));
+        AddThump(buf, 0f, 120f, 80f, 0.05f, 0.004f, 0.06f, 0.2f);
+        Dsp.Normalize(buf, 1f);
+        return buf;
+    }
+
+    /// <summary>Breath escaping under water: a string of bubbles rising in pitch, thinning out.</summary>
+    private static float[] Bubbles(Rng rng)
+    {
+        var buf = new float[Dsp.Samples(1.1f)];
+        for (int b = 0; b < 16; b++)
+        {
+            float at = MathF.Pow(rng.Next(), 1.3f) * 0.85f;
+            AddBubble(buf, at, rng.Range(500f, 1500f) * (1f + at * 0.4f), rng.Range(0.02f, 0.05f), rng.Range(0.25f, 0.5f) * (1f - at * 0.6f));
+        }
+        Dsp.Normalize(buf, 1f);
+        return buf;
+    }
+
+    /// <summary>A hand taking hold of a stone grip: a short scrape of skin on rock and a soft slap.</summary>
+    private static float[] ClimbGrip(Rng rng)
+    {
+        var buf = new float[Dsp.Samples(0.25f)];
+        AddNoiseBurst(buf, rng, 0f, rng.Range(2200f, 2800f), 1.4f, 0.002f, 0.03f, 0.7f);
+        AddNoiseBurst(buf, rng, 0.01f, 700f, 1.8f, 0.001f, 0.015f, 0.6f);
+        AddThump(buf, 0f, 140f, 90f, 0.02f, 0.001f, 0.02f, 0.4f);
         return buf;
     }
 

@@ -44,6 +44,9 @@ public static class SoundNames
     public const string Jump = "Jump";
     public const string Land = "Land";
     public const string CoinPickup = "CoinPickup";
+    public const string BushRustle = "BushRustle";
+    public const string Bubbles = "Bubbles";
+    public const string ClimbGrip = "ClimbGrip";
 
     // Scripted moments: a heavy stone scraping on, timber straining, a temple bell, the dialogue box's page turn
     public const string StoneGrind = "StoneGrind";
@@ -88,7 +91,7 @@ public static class SoundNames
         StealthKill, ArrowRelease, ArrowImpact, BowDraw,
         FootstepGrass1, FootstepGrass2, FootstepGrass3, FootstepStone1, FootstepStone2, FootstepStone3,
         FootstepWater1, FootstepWater2, FootstepWater3, FootstepSand1, FootstepSand2, FootstepSand3,
-        FootstepSnow1, FootstepSnow2, FootstepSnow3, FootstepWood1, FootstepWood2, FootstepWood3, Splash, Jump, Land, CoinPickup,
+        FootstepSnow1, FootstepSnow2, FootstepSnow3, FootstepWood1, FootstepWood2, FootstepWood3, Splash, Jump, Land, CoinPickup, BushRustle, Bubbles, ClimbGrip,
         StoneGrind, WoodStrain, TempleBell, DialogueNext,
         SpellSlow, SpellFast, SpellInvisibility,
         AlarmSting, InterfaceClick, CompletionSting, FailureSting,

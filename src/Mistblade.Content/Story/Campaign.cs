@@ -52,7 +52,7 @@ public static class Campaign
     [
         ("Ren", "the woodcutter's son from the village below the school, who swept its yard for lessons; he saw the soldiers take the master and knows every path of the forest."),
         ("Sayo", "keeper of the Valley Shrine, the school's old friend; she reads the mist-ink of the master's scroll."),
-        ("Kiyo", "the ferrywoman of the reed marsh, who poles the ninja past the Marsh Gate for the price of a story."),
+        ("Kiyo", "the ferrywoman of the river crossing, whose ferry the Iron Crow took; she shows the ninja the way over for the price of a story."),
         ("Jubei", "a hermit of the mountain pass, once Oboro's fellow student, who keeps the way station under the snow line."),
         ("Hayato", "headman of the burning village at the mountains' foot, who repays his rescue with the way into the ice caves."),
         ("Master Oboro", "the school's old master, Kurogane's prisoner from the first level to the last."),
@@ -66,7 +66,7 @@ public static class Campaign
     [
         new(1, "Ashes of the Mist School",
             "From the burnt school to the warlord's river fortress: the ninja learns who took Master Oboro and why, and ends the " +
-            "episode by cutting down Lord Kurogane on the cliff monastery — only to find he was a double. The real lord has gone north with the master."),
+            "episode by cutting down Lord Kurogane on the cliff keep — only to find he was a double. The real lord has gone north with the master."),
         new(2, "The Road North",
             "Up through the burning foothills, the snowy pass and the ice caves to the Dragon's Cradle on the peak, where " +
             "Kurogane forces Oboro to wake the dragon. He takes the Mistblade from its sleep; the dragon wakes in rage and the lord escapes in the chaos."),
@@ -97,21 +97,21 @@ public static class Campaign
             "Ren again, who has followed the ninja down the valley.",
             "Ren offers to ring the bell of the river town below, so the archers on the walls look the other way.",
             "A countdown with its timer on screen: when it ends the town bell tolls and the archers on the walls turn to look.",
-            "The courtyard is won but the cell is empty: the master was taken to the cliff monastery at first light, where the lord himself awaits him.",
-            "The cell is empty: the cliff monastery, at first light."),
-        new(4, 1, "The Reed Marsh", "a marsh of reeds and channels before the Marsh Gate, where the Iron Crow's barges pass",
-            "The only way to the cliff monastery that avoids the road; the gate's watch must not see the ninja come.",
+            "The courtyard is won but the cell is empty: the master was taken to the cliff keep at first light, where the lord himself awaits him.",
+            "The cell is empty: the cliff keep, at first light."),
+        new(4, 1, "The River Crossing", "a misty forest river with a broken bridge, a patrolled road along each bank and the Iron Crow's ferry post on the north shore",
+            "The only way to the cliff keep that avoids the road; the crossing's four captains, at the guard camp and the ferry post, hold it and must not raise the alarm.",
             "Kiyo the ferrywoman.",
-            "Kiyo agrees to pole the ninja to the gate if he can get past the watch boats unseen; after that he swims.",
-            "A volume at the gate's water channel: Kiyo's last advice before the ninja swims under the gate's boom.",
-            "The ninja slips through the Marsh Gate; the cliff monastery stands on the crag above the far shore.",
-            "Through the gate: the crag and the monastery above."),
-        new(5, 1, "The Cliff Monastery", "a monastery of the Iron Crow on a crag over the river, reached by climbing",
+            "Kiyo, whose ferry the Iron Crow took for its post, tells the ninja the bridge is broken and watched from both ends; the way over is a swim.",
+            "A volume on the south shore by the reeds: Kiyo's last advice before the ninja swims the river under the post's watch.",
+            "The ferry post's captains fall; the cliff keep stands on its crag above the far shore.",
+            "The crossing is taken: the keep on the cliffs above."),
+        new(5, 1, "The Cliff Keep", "a walled keep of the Iron Crow on a plateau above sheer cliffs, reached by climbing, in the last light of the evening",
             "Lord Kurogane is said to wait here to question the master himself.",
-            "No friend: only the master's voice, heard through a window.",
-            "The ninja climbs the crag at night; through a window he hears the master refuse to speak.",
-            "A tap challenge at the top of the cliff: the ninja hauls himself and a rope up over the wall's broken edge.",
-            "The ninja cuts down Lord Kurogane — and the dying man's mask falls: a double. The wrong lord died (WrongKingDied); the real one went north with the master (EpisodeEnd).",
+            "No friend: only the master's voice, heard through a window of the lord's hall.",
+            "The ninja climbs the west cliff at dusk; through a window of the hall he hears the master refuse to speak.",
+            "A tap challenge at the postern in the keep's west wall: the ninja lifts its bar from the outside with his blade.",
+            "The ninja cuts down Lord Kurogane in his hall — and the dying man's mask falls: a double. The wrong lord died (WrongKingDied); the real one went north with the master (EpisodeEnd).",
             "A double. The real lord has gone north."),
         // ---- episode 2 ----
         new(6, 2, "The Burning Village", "a village at the mountains' foot that Kurogane's rear guard is burning",
@@ -176,7 +176,7 @@ public static class Campaign
 
     public static readonly IReadOnlyList<BossStory> Bosses =
     [
-        new(1, "The Red Blade", "Raizen the Red Blade, a samurai", "the rope bridge below the cliff monastery",
+        new(1, "The Red Blade", "Raizen the Red Blade, a samurai", "the rope bridge below the cliff keep",
             "Kurogane's champion fights for honour, not for the lord; he waits for the ninja on the bridge the double crossed and, beaten, tells him the lord went north.",
             "the end of episode 1"),
         new(2, "The Wrath of Hoshiryu", "Hoshiryu the old dragon", "the Dragon's Cradle after the lord's flight",

@@ -204,17 +204,22 @@ public sealed class TransformTrackBuilder
 {
     internal readonly List<TransformTrackClip> Clips = new();
 
-    /// <summary>A move from <paramref name="start"/> for <paramref name="duration"/> seconds; key times count from its start.</summary>
-    public TransformTrackBuilder Move(float start, float duration, PositionKey[]? positions, RotationKey[]? rotations = null)
+    /// <summary>
+    /// A move from <paramref name="start"/> for <paramref name="duration"/> seconds; key times count from its start.
+    /// With <paramref name="blendIn"/> the object eases from where it stands when the move begins onto the keys over
+    /// that many seconds.
+    /// </summary>
+    public TransformTrackBuilder Move(float start, float duration, PositionKey[]? positions, RotationKey[]? rotations = null, float blendIn = 0f)
     {
         Check.Time(start, nameof(start));
         Check.Length(duration, nameof(duration));
+        if (!float.IsFinite(blendIn) || blendIn < 0f) throw new ArgumentOutOfRangeException(nameof(blendIn), blendIn, "A blend-in lasts zero seconds or more.");
         var p = Keys.Sorted(positions, nameof(positions));
         var r = Keys.Sorted(rotations, nameof(rotations));
         foreach (var k in p) MathChecks.Finite(k.Value, nameof(positions));
         foreach (var k in r) MathChecks.NormalizedRotation(k.Value, nameof(rotations));
         if (p.Length == 0 && r.Length == 0) throw new ArgumentException("A move needs position or rotation keys.", nameof(positions));
-        Clips.Add(new TransformTrackClip(start, duration, p, r));
+        Clips.Add(new TransformTrackClip(start, duration, p, r) { BlendIn = MathF.Min(blendIn, duration) });
         return this;
     }
 

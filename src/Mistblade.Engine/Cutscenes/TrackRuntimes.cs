@@ -3,6 +3,7 @@
 // their own files. A runtime looks its binding up again only when the player's bindings change, and reports a
 // track it cannot use once per playback instead of every frame.
 using System.Numerics;
+using Mistblade.Engine.Animation;
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 
@@ -190,13 +191,33 @@ internal sealed class TransformTrackRuntime : TrackRuntime
     private readonly TransformTrack _track;
     private readonly TransformTrackClip[] _clips;
 
+    // Per move with a blend-in: whether it has begun in this playback, and the world pose it began from.
+    private readonly bool[] _begun;
+    private readonly Vector3[] _fromPosition;
+    private readonly Quaternion[] _fromRotation;
+
     public TransformTrackRuntime(CutscenePlayer player, TransformTrack track) : base(player, track)
     {
         _track = track;
         _clips = track.Clips.ToArray();
+        _begun = new bool[_clips.Length];
+        _fromPosition = new Vector3[_clips.Length];
+        _fromRotation = new Quaternion[_clips.Length];
     }
 
     protected override object? Resolve(object bound, out string? problem) => ObjectOf(bound, out problem)?.Transform;
+
+    public override void Begin()
+    {
+        Array.Clear(_begun);
+        base.Begin();
+    }
+
+    public override void Rewind(double to)
+    {
+        for (int i = 0; i < _clips.Length; i++)
+            if (_clips[i].Start >= to) _begun[i] = false;
+    }
 
     public override void Pose(double from, double to)
     {
@@ -207,30 +228,44 @@ internal sealed class TransformTrackRuntime : TrackRuntime
             for (int i = 0; i < _clips.Length; i++)
             {
                 var c = _clips[i];
-                if (from < c.End && c.End < to) Apply(target, reference, c, c.Duration);
+                if (from < c.End && c.End < to) Apply(target, reference, i, c.Duration);
             }
         for (int i = _clips.Length - 1; i >= 0; i--)
         {
             var c = _clips[i];
             if (c.Start <= to && to <= c.End)
             {
-                Apply(target, reference, c, (float)(to - c.Start));
+                Apply(target, reference, i, (float)(to - c.Start));
                 return;
             }
         }
     }
 
-    private static void Apply(Transform target, Transform? reference, TransformTrackClip clip, float t)
+    private void Apply(Transform target, Transform? reference, int index, float t)
     {
+        var clip = _clips[index];
+        float blend = 1f;
+        if (clip.BlendIn > 0f)
+        {
+            if (!_begun[index])
+            {
+                _begun[index] = true;
+                _fromPosition[index] = target.Position;
+                _fromRotation[index] = target.Rotation;
+            }
+            blend = Easing.Evaluate(Ease.InOut, MathUtil.Clamp01(t / clip.BlendIn));
+        }
         if (clip.Positions.Length > 0)
         {
             var p = Keys.Evaluate(clip.Positions, t);
-            target.Position = reference == null ? p : reference.TransformPoint(p);
+            if (reference != null) p = reference.TransformPoint(p);
+            target.Position = blend < 1f ? Vector3.Lerp(_fromPosition[index], p, blend) : p;
         }
         if (clip.Rotations.Length > 0)
         {
             var r = Keys.Evaluate(clip.Rotations, t);
-            target.Rotation = reference == null ? r : Quaternion.Normalize(reference.Rotation * r);
+            if (reference != null) r = Quaternion.Normalize(reference.Rotation * r);
+            target.Rotation = blend < 1f ? Quaternion.Normalize(Quaternion.Slerp(_fromRotation[index], r, blend)) : r;
         }
     }
 }

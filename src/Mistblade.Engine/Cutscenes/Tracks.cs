@@ -169,6 +169,12 @@ public enum TransformSpace
 public sealed record TransformTrackClip(float Start, float Duration, PositionKey[] Positions, RotationKey[] Rotations)
 {
     public float End => Start + Duration;
+
+    /// <summary>
+    /// Seconds over which the move eases in from the pose the object had when the move began (its place in the level,
+    /// wherever that is) to the keyed pose; 0 puts it on the keys at once.
+    /// </summary>
+    public float BlendIn { get; init; }
 }
 
 /// <summary>Poses the bound object from keys while a move covers the time; outside moves the object keeps its pose.</summary>

@@ -470,7 +470,8 @@ public sealed class InputBindings
     /// Shift / left trigger run, C / B crouch, left mouse / X attack, right mouse / right trigger fire, Space / A swim,
     /// E / Y the context action, F / B the stealth kill and the climb, Tab / right shoulder lock on, X / right stick
     /// press the next target, Q / left shoulder
-    /// the weapon, 1 2 3 / d-pad the spells, 4 / d-pad down the spell shop, H the refill, Esc / Start pause.
+    /// the weapon, 1 2 3 / d-pad the spells, 4 / d-pad down the spell shop, H the refill, Esc / Start pause; the "Swim"
+    /// axis (up and down in the water): Space / A up, left Control or C / B down.
     /// </summary>
     public static InputBindings CreateDefault()
     {
@@ -503,6 +504,11 @@ public sealed class InputBindings
         b.BindAxis("TouchX", new Binding(BindingKind.GamepadAxis, (int)GamepadAxis.RightX, Scale: 4f));
         b.BindAxis("TouchY", new Binding(BindingKind.MouseDeltaY, 0));
         b.BindAxis("TouchY", new Binding(BindingKind.GamepadAxis, (int)GamepadAxis.RightY, Scale: 4f));
+        // Swimming up and down: Space / A rise, left Control or C / B (the crouch) dive.
+        b.BindAxis("Swim", new Binding(BindingKind.KeyAxis, (int)Key.Space, (int)Key.LeftControl));
+        b.BindAxis("Swim", new Binding(BindingKind.Key, (int)Key.C, Scale: -1f));
+        b.BindAxis("Swim", new Binding(BindingKind.GamepadButton, (int)GamepadButton.South));
+        b.BindAxis("Swim", new Binding(BindingKind.GamepadButton, (int)GamepadButton.East, Scale: -1f));
         return b;
     }
 

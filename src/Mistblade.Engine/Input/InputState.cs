@@ -54,8 +54,8 @@ public sealed class InputState
         EndFrame();
     }
 
-    /// <summary>The axes every game knows.</summary>
-    public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY" };
+    /// <summary>The axes every game knows ("Swim": up positive, down negative).</summary>
+    public static readonly string[] DefaultAxes = { "Horizontal", "Vertical", "TouchX", "TouchY", "Swim" };
 
     /// <summary>The look axes among <see cref="DefaultAxes"/>: they carry pointer movement, so they go beyond 1.</summary>
     public static readonly string[] LookAxes = { "TouchX", "TouchY" };

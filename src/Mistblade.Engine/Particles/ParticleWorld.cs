@@ -101,13 +101,18 @@ public sealed class ParticleWorld
         _trails.Add(t);
     }
 
-    private void RemoveAt<T>(List<T?> list, int i) where T : class
+    // Fills the hole with the last entry. When the hole is the last entry itself nothing moves: giving the removed
+    // entry its old slot back would leave it looking listed, so it would never be stepped again once switched back on.
+    private static void RemoveAt<T>(List<T?> list, int i) where T : class
     {
         int last = list.Count - 1;
-        var moved = list[last];
-        list[i] = moved;
-        if (moved is ParticleSystem ms) ms.Slot = i;
-        else if (moved is WeaponTrail mt) mt.Slot = i;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            if (moved is ParticleSystem ms) ms.Slot = i;
+            else if (moved is WeaponTrail mt) mt.Slot = i;
+        }
         list.RemoveAt(last);
     }
 

@@ -29,10 +29,10 @@ public sealed class Material
     public const string GroundShader = "Ground";
 
     /// <summary>
-    /// Water: waves ("_WaveHeight" metres), ripples, the sky reflected by a fresnel term, the sun's glint, and foam where
-    /// the uv's y (0..1) says the shore is near. The vertex colour is the water's, its alpha the opacity.
+    /// See-through water: the surface swells in slow waves, ripples of light drift over it, the sun glints on it and
+    /// it grows opaque towards the horizon. Opacity is the vertex alpha times "_Color" alpha; draw it transparent.
     /// </summary>
-    public const string WaterShader = "Water";
+    public const string WaterShader = "Mistblade/Water";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _colors = new(StringComparer.Ordinal);

@@ -1,7 +1,8 @@
 // FighterReport: what the run report tells about a fighter beyond its health — its body's velocity, its layer-0
 // animation state, whether it stands on the ground and crouches (and its capsule's height), how many times its death
-// was raised, how many hits it took, in how many frames its own blade touched a foreign hurt box, and how far its
-// body has dissolved (the "_DissolveAmount" of its first material: 0 whole, 1 gone).
+// was raised, how many hits it took, in how many frames its own blade touched a foreign hurt box, how far its
+// body has dissolved (the "_DissolveAmount" of its first material: 0 whole, 1 gone), and for the player whether he
+// hides, climbs or swims (at the surface or under water, with his breath).
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
@@ -26,6 +27,9 @@ public sealed class FighterReport : Component, IReportFields
     private ShaderEffect? _effect;
     private PhysicsBody? _body;
     private ThirdPersonMovementController? _movement;
+    private StealthMechanics? _stealth;
+    private ClimbingMechanics? _climbing;
+    private SwimMechanics? _swimming;
     private float _lastHealth = float.NaN;
 
     protected override void OnFirstTick()
@@ -35,6 +39,9 @@ public sealed class FighterReport : Component, IReportFields
         _effect = GetComponentInChildren<ShaderEffect>();
         _body = GetComponent<PhysicsBody>();
         _movement = GetComponent<ThirdPersonMovementController>();
+        _stealth = GetComponent<StealthMechanics>();
+        _climbing = GetComponent<ClimbingMechanics>();
+        _swimming = GetComponent<SwimMechanics>();
     }
 
     protected override void OnLateTick()
@@ -71,5 +78,13 @@ public sealed class FighterReport : Component, IReportFields
         writer.WriteNumber("bladeContacts", BladeContacts);
         if (_effect != null && _effect.mat.Count > 0)
             writer.WriteNumber("dissolve", Math.Round(_effect.mat[0].GetFloat(ShaderProperties.DissolveAmount), 4));
+        if (_stealth != null) writer.WriteBoolean("hidden", _stealth.stealthmode);
+        if (_climbing != null) writer.WriteBoolean("climbing", _climbing.isClimbing);
+        if (_swimming != null)
+        {
+            writer.WriteBoolean("swimming", _swimming.swimMode);
+            writer.WriteBoolean("underWater", _swimming.underWater);
+            if (_swimming.underWaterslider != null) writer.WriteNumber("breath", Math.Round(_swimming.underWaterslider.Value, 3));
+        }
     }
 }

@@ -266,9 +266,10 @@ public class ThirdPersonMovementController : Component
         bool hit = World.Physics.Raycast(origin, -Vector3.UnitY, out var ground, m_GroundCheckDistance + 0.5f, GroundMask);
         if (hit && _leavingGround && m_Rigidbody != null && m_Rigidbody.Velocity.Y > 0f) hit = false;
         else _leavingGround = false;
-        if (hit)
+        bool held = !hit && HeldUpInTheAir();
+        if (hit || held)
         {
-            m_GroundNormal = ground.Normal;
+            m_GroundNormal = hit ? ground.Normal : Vector3.UnitY;
             m_IsGrounded = true;
             m_Animator.ApplyRootMotion = true;
             CanAirDash = false;
@@ -280,6 +281,41 @@ public class ThirdPersonMovementController : Component
             m_GroundNormal = Vector3.UnitY;
             m_Animator.ApplyRootMotion = false;
         }
+    }
+
+    /// <summary>Seconds a falling body may hang without going down before it counts as standing on what holds it.</summary>
+    public const float HeldUpTime = 0.25f;
+
+    /// <summary>How far a body held up in the air may bob while it hangs, metres.</summary>
+    public const float HeldUpBob = 0.15f;
+
+    /// <summary>Speed of fall, metres a second, that a hanging body keeps gaining and losing against what holds it.</summary>
+    public const float HeldUpFallSpeed = 1f;
+
+    private float _heldUpFor, _heldUpHeight = float.NaN;
+    private bool _heldUpFalling;
+
+    // Falling yet not going down: the body rests on ground the ray does not see (wedged in a crease of a steep bank),
+    // gaining speed of fall and losing it again against the ground each step while it bobs in place. Without footing
+    // there is no root motion, and he would hang there for good; after HeldUpTime he is given that footing, so he can
+    // walk off it. A body placed by a script (the level's start, a cutscene's mark) never gains that speed.
+    private bool HeldUpInTheAir()
+    {
+        float y = BodyPosition.Y;
+        float vy = m_Rigidbody?.Velocity.Y ?? 0f;
+        bool free = m_Rigidbody != null && m_Rigidbody.UseGravity && agent == null && !fly && !climbing && !_leavingGround;
+        // Not rising (a contact that holds him up may bounce him a little between passes).
+        if (!free || vy >= 0.5f || !(MathF.Abs(y - _heldUpHeight) < HeldUpBob))
+        {
+            _heldUpHeight = y;
+            _heldUpFor = 0f;
+            _heldUpFalling = false;
+            return false;
+        }
+        _heldUpFalling |= vy < -HeldUpFallSpeed;
+        // Counted in the frame's pass only (the physics steps' passes would count it more often the lower the frame rate).
+        if (!Time.InPhysicsStep) _heldUpFor += Time.DeltaTime;
+        return _heldUpFalling && _heldUpFor >= HeldUpTime;
     }
 
     private void LevelRotation()
@@ -505,7 +541,10 @@ public class ThirdPersonMovementController : Component
     /// <summary>Halves the capsule while crouching and keeps it halved while the headroom test finds a ceiling.</summary>
     public void ScaleCapsuleForCrouching(bool crouch)
     {
-        if (m_WaterCollider.Alive())
+        // Without a water capsule the steps that use it are skipped: its values would be zero, and a capsule of no
+        // height would let the character sink into the floor of the pond or the foot of the wall.
+        bool water = m_WaterCollider.Alive();
+        if (water)
         {
             m_CapsuleCenterWater = m_WaterCollider!.Center;
             m_CapsuleHeightWater = m_WaterCollider.Height;
@@ -513,8 +552,11 @@ public class ThirdPersonMovementController : Component
         if (m_Capsule == null) return;
         if (fly || climbing)
         {
-            m_Capsule.Height = m_CapsuleHeightWater;
-            m_Capsule.Center = m_CapsuleCenterWater;
+            if (water)
+            {
+                m_Capsule.Height = m_CapsuleHeightWater;
+                m_Capsule.Center = m_CapsuleCenterWater;
+            }
             if (fly) return;
         }
         if (m_IsGrounded && crouch)
@@ -532,7 +574,7 @@ public class ThirdPersonMovementController : Component
             m_Crouching = true;
             return;
         }
-        if (climbing)
+        if (climbing && water)
         {
             m_Capsule.Height = m_CapsuleHeightWater;
             m_Capsule.Center = m_CapsuleCenterWater;

@@ -226,4 +226,38 @@ public sealed class PlaybackTests
         Assert.Throws<ArgumentException>(() => new TimelineBuilder("Bad").Activation("X", a => a.Span(2f, 1f)));
         Assert.Throws<ArgumentException>(() => new TimelineBuilder("Bad").Signals("X", s => s.At(float.NaN, "Mark")));
     }
+
+    [Fact]
+    public void AMoveWithABlendInEasesFromWhereTheObjectStoodOntoItsKeysAndEachPlaybackStartsFromThereAgain()
+    {
+        var f = new CutsceneFixture();
+        var mark = f.Object("Mark");
+        mark.Transform.SetPositionAndRotation(new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var walker = f.Object("Walker");
+        walker.Transform.Position = new Vector3(4f, 0f, 0f);
+        f.Player.SetBinding("Walker", walker);
+        f.Player.SetBinding("Mark", mark);
+        var approach = new TimelineBuilder("Approach")
+            .Transform("Walker", t => t.Move(0f, 1f, [new PositionKey(0f, new Vector3(0f, 0f, -1f))], [new RotationKey(0f, Quaternion.Identity)], blendIn: 0.5f),
+                TransformSpace.Binding, "Mark")
+            .Duration(1f)
+            .Build();
+        f.Player.Play(approach);
+        f.Run(1, 0.01f);
+        Assert.True(Vector3.Distance(walker.Transform.Position, new Vector3(4f, 0f, 0f)) < 0.05f, $"jumped to {walker.Transform.Position}");
+        f.Run(25, 0.01f);
+        var halfway = walker.Transform.Position;
+        Assert.InRange(halfway.X, 5f, 9.9f);
+        f.Run(30, 0.01f);
+        Assert.Equal(new Vector3(10f, 0f, -1f), walker.Transform.Position);
+
+        // Played again from somewhere else, it eases from there.
+        f.Run(60, 0.01f);
+        walker.Transform.Position = new Vector3(10f, 0f, 6f);
+        f.Player.Play(approach);
+        f.Run(1, 0.01f);
+        Assert.True(Vector3.Distance(walker.Transform.Position, new Vector3(10f, 0f, 6f)) < 0.05f, $"jumped to {walker.Transform.Position}");
+        f.Run(60, 0.01f);
+        Assert.Equal(new Vector3(10f, 0f, -1f), walker.Transform.Position);
+    }
 }

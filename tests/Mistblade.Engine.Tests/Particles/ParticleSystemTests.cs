@@ -76,6 +76,27 @@ public sealed class ParticleSystemTests
         Assert.Equal(100, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData("the last switched off and on", new[] { 1 })]
+    [InlineData("both switched off, then the first on", new[] { 1, 0 })]
+    [InlineData("the first switched off and on", new[] { 0 })]
+    public void ASystemSwitchedOffAndOnAgainIsSteppedAgainAndTheOthersStay(string why, int[] off)
+    {
+        var (world, scene) = NewWorld();
+        var systems = new[] { AddSystem(scene, p => p.Emission.RateOverTime = 10f, "A"), AddSystem(scene, p => p.Emission.RateOverTime = 10f, "B") };
+        Run(world, 0.5f, 0.1f);
+        foreach (int i in off) systems[i].SceneObject.SetActive(false);
+        foreach (int i in off) systems[i].SceneObject.SetActive(true);
+        Run(world, 1f, 0.1f);
+        var fx = ParticleWorld.Of(world);
+        Assert.True(fx.SystemCount == 2, why);
+        foreach (var ps in systems) Assert.True(ps.ParticleCount > 0, $"{why}: {ps.Name} is not stepped");
+        // Off again (once stale, a slot pointed past the list or at the other system).
+        foreach (var ps in systems) ps.SceneObject.SetActive(false);
+        Assert.Equal(0, fx.SystemCount);
+        Assert.Empty(world.Log.Exceptions);
+    }
+
     [Fact]
     public void SimulationRunsInGameTimeAndFreezesAtTimeScaleZero()
     {

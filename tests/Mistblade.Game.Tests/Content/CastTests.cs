@@ -62,10 +62,11 @@ public sealed class CastTests
             "Ninja", 5,
             [(0, "Grounded"), (0, "Airborne"), (0, "Crouching"), (0, "Attack1"), (0, "Attack2"), (0, "Attack3"), (0, "Damage"),
              (0, "DamageRightFront"), (0, "DamageLeftFront"), (0, "DamageFallBack"), (0, "DamageLow"), (0, "Death"), (0, "StealthKilled"),
-             (1, "Dash"), (2, "Aim"), (4, "Swim")],
+             (0, "Climb"), (0, "ClimbMountUp"), (0, "ClimbStepDown"),
+             (1, "Dash"), (2, "Aim"), (4, "Tread"), (4, "Dive"), (4, "Underwater"), (4, "Surfacing"), (4, "Drown")],
             ["Forward", "Turn", "Jump", "JumpLeg", "OnGround", "Crouch", "BattleMode", "ArcherMode", "Attack", "Damage", "Death",
              "Killed", "Dash", "DamageType", "AttackMode", "Attacking", "Invincible", "RotationFreeze", "Dashing", "IsClimbing",
-             "MountingUp", "ClimbHorizontal", "ClimbVertical", "ClimbUp", "SwimVertical", "UnderWater", "InWater", "Shoot", "Action", "ActionType"]
+             "MountingUp", "ClimbHorizontal", "ClimbVertical", "ClimbUp", "SwimVertical", "UnderWater", "InWater", "Shoot", "Action", "ActionType", "Dead"]
         },
         {
             "Soldier", 4,

@@ -51,8 +51,10 @@ public sealed class HudKitTests
     public void DesktopKeysAndPadButtonsPressTheOnScreenButtons(Key key, GamepadButton pad, string button)
     {
         using var g = new GamePlay();
-        // The lock-on's own search would hide its button again (no fighter here): it is paused for this test.
+        // The lock-on's and the stealth kill's own searches would hide their buttons again (no fighter here): they
+        // are paused for this test.
         g.World.FindFirst<Mistblade.Game.Player.CameraLockOn>()!.Enabled = false;
+        g.World.FindFirst<Mistblade.Game.Abilities.StealthMechanics>()!.Enabled = false;
         var b = g.Find<Button>(button);
         b.SceneObject.SetActive(true); // context prompts are offered by the abilities and the level
         g.Frame();

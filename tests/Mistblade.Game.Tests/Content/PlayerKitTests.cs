@@ -35,6 +35,7 @@ public sealed class PlayerKitTests
             var managers = PlayerKit.BuildManagers(Scene, ["Kit"]);
             Game = managers.GetComponent<GameManager>()!;
             Player = PlayerKit.BuildPlayer(Scene, Game, Vector3.Zero, 0f);
+            PlayerKit.EquipAbilities(Player);
         }
 
         public World World => _host.World;

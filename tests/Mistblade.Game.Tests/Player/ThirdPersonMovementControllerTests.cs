@@ -237,6 +237,25 @@ public sealed class ThirdPersonMovementControllerTests
     }
 
     [Fact]
+    public void WedgedOverAGapTheGroundRayMissesHeStillWalksOffIt()
+    {
+        // Two blocks with a gap narrower than the capsule between them: he rests on their edges while the ground ray
+        // goes down the gap. Once he has hung there a moment he has footing, and walks off onto a block.
+        var rig = new LocomotionRig(walkSpeed: 3f, ground: false, start: new Vector3(0f, 0.2f, 0f));
+        rig.Box("Left", new Vector3(-2.2f, -1f, 0f), new Vector3(4f, 2f, 4f));
+        rig.Box("Right", new Vector3(2.2f, -1f, 0f), new Vector3(4f, 2f, 4f));
+        var driver = rig.Add<Driver>();
+        rig.Run(40);
+        Assert.InRange(rig.Position.Y, -0.2f, 0f);
+        Assert.InRange(rig.Position.X, -0.05f, 0.05f);
+        driver.Direction = Vector3.UnitX;
+        Assert.True(rig.RunUntil(() => rig.Position.X > 1f, limit: 100), $"still at {rig.Position}");
+        rig.Run(10);
+        Assert.True(rig.Controller.m_IsGrounded);
+        Assert.Equal(0f, rig.Position.Y, 1);
+    }
+
+    [Fact]
     public void RootMotionBecomesTheBodysVelocityOnTheGround()
     {
         var (rig, driver) = Standing(walkSpeed: 3f);

@@ -2,7 +2,12 @@
 // Bushes layer with a trigger volume, for hiding in), grass tufts, flowers and reeds in merged patches, and
 // scattering over areas that keeps clear of paths, water, steep ground and everything placed before.
 using System.Numerics;
+using Mistblade.Content.Effects;
+using Mistblade.Content.Sounds;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Rendering;
+using Mistblade.Game.Abilities;
+using Mistblade.Game.Presentation;
 using Mistblade.Engine.Physics;
 
 namespace Mistblade.Content.Levels.Kit;
@@ -181,32 +186,62 @@ public sealed partial class LevelBuilder
     }
 
     /// <summary>
-    /// A bush about <paramref name="size"/> metres across: a separate object on the Bushes layer with a trigger volume
-    /// (a player inside it can hide), its leaves drawn as static geometry.
+    /// A bush about <paramref name="size"/> metres across that the player can hide in (see <see cref="HidingBush"/>),
+    /// on the ground at <paramref name="at"/>, hidden beyond the foliage distance.
     /// </summary>
     public SceneObject Bush(Vector2 at, float size = 1.6f, Vector4? color = null)
     {
-        var o = Place(NextName("Bush"), Foliage, Foot(at, size * 0.4f, 0.15f), Random.Range(0f, 360f), ProjectSettings.Bushes);
-        var leaves = Place(o.Name + " Leaves", o.Transform, Vector3.Zero, layer: ProjectSettings.Bushes);
-        var model = new Model();
         var green = color ?? Palette.Bush;
+        var o = HidingBush(Scene, Foliage, NextName("Bush"), Foot(at, size * 0.4f, 0.15f), Random.Range(0f, 360f), size, green, Random, LeavesBurst(green), FoliageDistance);
+        Occupy(at, size * 0.55f);
+        return o;
+    }
+
+    /// <summary>
+    /// A bush the player can hide in, standing on <paramref name="foot"/>: an object on the Bushes layer with a trigger
+    /// volume and its StealthBushes, whose leaves (lumpy blobs of <paramref name="color"/>, their own renderer: a merged
+    /// batch could not sway) sway and rustle when he pushes into it and shed <paramref name="leavesBurst"/> when given.
+    /// </summary>
+    public static SceneObject HidingBush(Scene scene, Transform? parent, string name, Vector3 foot, float yaw, float size, Vector4 color, GameRandom random,
+        SceneObject? leavesBurst = null, float hideBeyond = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(random);
+        var o = scene.CreateObject(name, parent);
+        o.Transform.SetLocalPositionAndRotation(foot, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        o.Layer = ProjectSettings.Bushes;
+        var leaves = scene.CreateObject(name + " Leaves", o.Transform);
+        leaves.Layer = ProjectSettings.Bushes;
+        var model = new Model();
         int lumps = size > 1.6f ? 3 : 2;
         for (int k = 0; k < lumps; k++)
         {
-            float a = MathF.Tau * k / lumps + Random.Range(-0.4f, 0.4f);
+            float a = MathF.Tau * k / lumps + random.Range(-0.4f, 0.4f);
             var c = k == 0 ? new Vector3(0, size * 0.36f, 0) : new Vector3(MathF.Sin(a) * size * 0.28f, size * 0.28f, MathF.Cos(a) * size * 0.28f);
             float r = size * (k == 0 ? 0.45f : 0.34f);
-            model.Blob(c, new Vector3(r, r * 0.85f, r), Model.Shade(green, Random, 0.08f), Random, 0.18f, 0.1f, 3, 6, flattenBottom: 0.4f);
-            if (lumps == 2) r *= 1.1f;
+            model.Blob(c, new Vector3(r, r * 0.85f, r), Model.Shade(color, random, 0.08f), random, 0.18f, 0.1f, 3, 6, flattenBottom: 0.4f);
         }
-        model.Sway(0, p => p.Y * BushSway);
-        Draw(leaves, model, Looks.Foliage);
-        var trigger = o.AddComponent<BoxCollider>();
-        trigger.IsTrigger = true;
-        trigger.Size = new Vector3(size * 1.1f, size * 0.9f, size * 1.1f);
-        trigger.Center = new Vector3(0, size * 0.45f, 0);
-        Occupy(at, size * 0.55f);
+        leaves.AddComponent(new MeshRenderer { Mesh = model.ToMesh(leaves.Name), SharedMaterial = BushLook.Value });
+        if (hideBeyond > 0f) leaves.AddComponent(new HideWhenFar { MaxDistance = hideBeyond, CheckInterval = 0.3f });
+        o.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(size * 1.1f, size * 0.9f, size * 1.1f), Center = new Vector3(0, size * 0.45f, 0) });
+        var hiding = o.AddComponent<StealthBushes>();
+        var sway = o.AddComponent(new BushSway { Leaves = leaves.Transform, Rustle = SoundBank.Shared.Get(SoundNames.BushRustle), LeavesBurst = leavesBurst, BurstHeight = size * 0.4f });
+        hiding.OnEnter.AddAuthored(sway, nameof(BushSway.Sway));
         return o;
+    }
+
+    // The bushes' leaves share one lit look (their colours are in the vertices).
+    private static readonly Lazy<Material> BushLook = new(() => new Material(Material.LitShader, "Bush Leaves"));
+
+    private SceneObject? _leavesBurst;
+
+    // One falling-leaves effect per level (the first bush's colour), copied by the particles manager.
+    private SceneObject LeavesBurst(Vector4 green)
+    {
+        if (_leavesBurst != null) return _leavesBurst;
+        _leavesBurst = World.CreateTemplate("Bush Leaves");
+        EffectTemplates.Leaves(_leavesBurst, green * new Vector4(1.1f, 1.1f, 1.1f, 1f)).PlayOnAwake = true;
+        return _leavesBurst;
     }
 
     /// <summary>Bushes scattered over <paramref name="area"/> (see <see cref="Scatter"/>).</summary>
@@ -302,6 +337,6 @@ public sealed partial class LevelBuilder
     }
 
     // How far the wind moves foliage at a breeze, per metre of height above what stays still (the shader scales it
-    // by the level's wind): crowns a little, bushes a little more, blades of grass most.
-    private const float TreeSway = 0.16f, BushSway = 0.3f, BladeSway = 0.9f;
+    // by the level's wind): crowns a little, blades of grass most.
+    private const float TreeSway = 0.16f, BladeSway = 0.9f;
 }

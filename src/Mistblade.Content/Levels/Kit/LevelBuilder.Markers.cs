@@ -110,6 +110,17 @@ public sealed partial class LevelBuilder
         return spot;
     }
 
+    /// <summary>"Passage N" from <paramref name="from"/> to <paramref name="to"/> (world points), crossed by <paramref name="kind"/>.</summary>
+    public Passage Passage(Vector3 from, Vector3 to, PassageKind kind)
+    {
+        var o = Place(MarkerNames.Passage(Layout.Passages.Count + 1), Markers, from, YawOf(Flat(to - from)));
+        var end = Place(MarkerNames.PassageEnd, o.Transform, Vector3.Zero);
+        end.Transform.Position = to;
+        var passage = o.AddComponent(new Passage { Kind = kind, End = end.Transform });
+        Layout.Add(passage);
+        return passage;
+    }
+
     /// <summary>
     /// The fly-over camera: a camera (below any gameplay camera in depth) that glides through <paramref name="shots"/>
     /// in turn and starts again. For looking at a level without gameplay; the level may drop it once it has a player.

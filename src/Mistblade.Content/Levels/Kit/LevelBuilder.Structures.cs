@@ -80,6 +80,8 @@ public sealed partial class LevelBuilder
         model.Box(new Vector3(0, bottom + (high - bottom + 0.5f) / 2f, 0), new Vector3(thickness + 0.16f, high - bottom + 0.5f, length), Palette.StoneDark);
         model.Box(new Vector3(0, top - 0.12f, 0), new Vector3(thickness + 0.12f, 0.24f, length), Model.Shade(stone * new Vector4(0.94f, 0.94f, 0.94f, 1f), Random, 0.04f));
         Box(o, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(thickness, top - bottom, length));
+        // A climbable wall shows where it is climbed: routes of wooden grips up its outer face.
+        if (climbable) Grips(model, MathF.Sign(outerSide == 0 ? 1 : outerSide) * thickness / 2f, -length / 2f, length / 2f, high + 0.6f, top - 0.45f, GripRouteSpacing);
         if (battlements)
         {
             float side = MathF.Sign(outerSide == 0 ? 1 : outerSide);
@@ -94,6 +96,63 @@ public sealed partial class LevelBuilder
             }
         }
         Draw(o, model);
+        return o;
+    }
+
+    /// <summary>Metres between the routes of grips along a long climbable wall.</summary>
+    public const float GripRouteSpacing = 6f;
+
+    /// <summary>
+    /// Routes of grips over a climbable face of <paramref name="model"/> (in its own space): the face is the plane
+    /// x = <paramref name="faceX"/> facing out along the sign of it, from z0 to z1 along it and y0 to y1 up it; a route
+    /// every <paramref name="spacing"/> metres (a single one in the middle of a narrower face), a pair of holds every
+    /// 0.6 m up it. The grips are drawn only: the climb follows the face itself.
+    /// </summary>
+    private void Grips(Model model, float faceX, float z0, float z1, float y0, float y1, float spacing, bool faceOnZ = false)
+    {
+        float side = faceX >= 0f ? 1f : -1f;
+        // A face across the model's z axis has its plane at z = faceX and runs along x.
+        Vector3 At(float out_, float y, float along) => faceOnZ ? new Vector3(along, y, out_) : new Vector3(out_, y, along);
+        var holdSize = faceOnZ ? new Vector3(0.26f, 0.09f, 0.1f) : new Vector3(0.1f, 0.09f, 0.26f);
+        float width = z1 - z0;
+        int routes = Math.Max(1, (int)(width / spacing));
+        for (int r = 0; r < routes; r++)
+        {
+            float z = z0 + width * (r + 0.5f) / routes;
+            int row = 0;
+            for (float y = y0; y < y1; y += 0.6f, row++)
+            {
+                float across = (row % 2 == 0 ? -0.28f : 0.28f) + Random.Range(-0.08f, 0.08f);
+                var color = Model.Shade(Palette.WoodDark, Random, 0.08f);
+                model.Box(At(faceX + side * 0.05f, y + Random.Range(-0.06f, 0.06f), z + across), holdSize, color);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A free-standing climbing wall at <paramref name="at"/> facing <paramref name="yaw"/> degrees (its climbable face
+    /// towards the facing's back, where the climber comes from): stone on the Climb layer, <paramref name="height"/>
+    /// metres above the highest ground under it, <paramref name="thickness"/> deep with a walkable flat top, a route of
+    /// grips up the face and a pale ledge along its top edge to mount over. With <paramref name="top"/> its top is at
+    /// that height in the world instead (a cliff face whose top is the plateau behind it).
+    /// </summary>
+    public SceneObject ClimbingWall(Vector2 at, float yaw, float width = 3f, float height = 5f, float thickness = 2f, string? name = null, float? top = null)
+    {
+        var o = Place(name ?? NextName("Climbing Wall"), Structures, new Vector3(at.X, 0, at.Y), yaw, ProjectSettings.Climb);
+        var (low, high) = GroundUnder(at, yaw, new Vector2(width, thickness));
+        float bottom = low - 0.5f;
+        float wallTop = top ?? high + height;
+        // Against a slope (a cliff face) the wall stands on the low ground in front of it.
+        float foot = top.HasValue ? low : high;
+        var model = new Model();
+        model.Box(new Vector3(0, (bottom + wallTop) / 2f, 0), new Vector3(width, wallTop - bottom, thickness), Palette.Stone);
+        model.Box(new Vector3(0, bottom + (foot - bottom + 0.4f) / 2f, 0), new Vector3(width + 0.12f, foot - bottom + 0.4f, thickness + 0.12f), Palette.StoneDark);
+        // The ledge: a pale lip along the climbed edge, where the hands take hold to pull up.
+        model.Box(new Vector3(0, wallTop - 0.07f, -thickness / 2f - 0.04f), new Vector3(width + 0.1f, 0.14f, 0.16f), Palette.PathEdge);
+        Grips(model, -thickness / 2f, -width / 2f, width / 2f, foot + 0.5f, wallTop - 0.4f, GripRouteSpacing, faceOnZ: true);
+        Box(o, new Vector3(0, (bottom + wallTop) / 2f, 0), new Vector3(width, wallTop - bottom, thickness));
+        Draw(o, model);
+        Occupy(at, MathF.Max(width, thickness) * 0.6f);
         return o;
     }
 

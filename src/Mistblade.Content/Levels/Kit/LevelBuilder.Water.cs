@@ -1,9 +1,12 @@
 // Water builders: ponds and streams. Each is a see-through surface drawn over ground the terrain has dug below
 // the surface, trigger volumes tagged "Water" on the Water layer from the bed to just above the surface (what the
-// swimming checks for), a "Water Surface" object whose height is the surface level, and volumes that keep the
-// navigation mesh off the deep bed. The terrain's height function must dig the bed; these builders do not.
+// swimmer's water detector checks for), the swimming volumes over the deep part (see SwimVolumes), a "Water
+// Surface" object whose height is the surface level, and volumes that keep the navigation mesh off the deep bed.
+// The terrain's height function must dig the bed; these builders do not.
 using System.Numerics;
 using Mistblade.Engine.Core;
+using Mistblade.Engine.Physics;
+using Mistblade.Game.Abilities;
 
 namespace Mistblade.Content.Levels.Kit;
 
@@ -32,6 +35,73 @@ public sealed partial class LevelBuilder
 
     /// <summary>The water's shore share where it meets the bank (the water look foams from about 0.55 to 0.9).</summary>
     private const float ShoreFoamAtBank = 0.8f;
+
+    /// <summary>Water deeper than this can be dived in, metres.</summary>
+    public const float DiveDepth = 2.5f;
+
+    /// <summary>
+    /// The stretch across <paramref name="center"/> along <paramref name="direction"/> (a unit vector on the ground),
+    /// out to <paramref name="reach"/> either way, where the ground lies more than <paramref name="depth"/> below
+    /// <paramref name="surface"/>: its two ends, in metres along the direction (equal when there is none).
+    /// </summary>
+    private (float From, float To) DeepSpan(Vector2 center, Vector2 direction, float surface, float depth, float reach)
+    {
+        const float step = 0.25f;
+        bool Deep(float t) => Ground.HeightAt(center + direction * t) < surface - depth;
+        if (!Deep(0f)) return (0f, 0f);
+        float to = 0f, from = 0f;
+        while (to < reach && Deep(to + step)) to += step;
+        while (-from < reach && Deep(from - step)) from -= step;
+        return (from, to);
+    }
+
+    /// <summary>
+    /// The surface layer a swimmer's chest swims in: from this far below the surface to the top of the water volume,
+    /// metres. Rising from under water, he is at the surface once the top of his chest reaches it.
+    /// </summary>
+    public const float SurfaceLayerBottom = -0.15f;
+
+    /// <summary>Water at least this deep is swum in rather than waded, metres: a swimmer floats there with his head just out.</summary>
+    public const float SwimDepth = 1.45f;
+
+    /// <summary>Top of the under-water volume below the surface, metres: a swimmer whose chest goes below it is under water.</summary>
+    public const float UnderWaterTop = -0.6f;
+
+    /// <summary>
+    /// The swimming volumes of one stretch of water, below <paramref name="water"/> (an object at the surface height):
+    /// the surface layer (not under water) over <paramref name="swim"/> (x across, z along, in the stretch's frame) and,
+    /// when <paramref name="dive"/> is not empty, the under-water volume from <paramref name="bottom"/> up to
+    /// <see cref="UnderWaterTop"/>. Both name <paramref name="surface"/> as the surface. They are not tagged "Water": only
+    /// the wet column is, so the detector does not leave the water when it crosses from one to the other.
+    /// </summary>
+    public static void SwimVolumes(SceneObject water, Transform surface, Vector3 center, float yaw, Vector2 swim, Vector2 dive, float bottom)
+    {
+        SurfaceLayer(water, surface, center, yaw, swim);
+        if (dive.X > 0f && dive.Y > 0f) UnderWaterVolume(water, surface, center, yaw, dive, bottom);
+    }
+
+    /// <summary>The surface layer of a water over <paramref name="size"/> (x across, z along) round <paramref name="center"/> (see <see cref="SwimVolumes"/>).</summary>
+    public static SceneObject SurfaceLayer(SceneObject water, Transform surface, Vector3 center, float yaw, Vector2 size) =>
+        SwimVolume(water, surface, "Surface Layer", center, yaw, new Vector3(size.X, WaterVolumeAboveSurface - SurfaceLayerBottom, size.Y),
+            (SurfaceLayerBottom + WaterVolumeAboveSurface) / 2f, underWater: false);
+
+    /// <summary>The under-water volume of a water from <paramref name="bottom"/> up to <see cref="UnderWaterTop"/> (see <see cref="SwimVolumes"/>); none when the water is too shallow.</summary>
+    public static SceneObject? UnderWaterVolume(SceneObject water, Transform surface, Vector3 center, float yaw, Vector2 size, float bottom) =>
+        bottom < UnderWaterTop
+            ? SwimVolume(water, surface, "Under Water", center, yaw, new Vector3(size.X, UnderWaterTop - bottom, size.Y), (bottom + UnderWaterTop) / 2f, underWater: true)
+            : null;
+
+    private static SceneObject SwimVolume(SceneObject water, Transform surface, string name, Vector3 center, float yaw, Vector3 size, float height, bool underWater)
+    {
+        ArgumentNullException.ThrowIfNull(water);
+        ArgumentNullException.ThrowIfNull(surface);
+        var o = water.Scene!.CreateObject(water.Name + " " + name, water.Transform);
+        o.Layer = ProjectSettings.Water;
+        o.Transform.SetLocalPositionAndRotation(center, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+        o.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, height, 0f), IsTrigger = true });
+        o.AddComponent(new WaterHandler { UnderWater = underWater, Surface = surface });
+        return o;
+    }
 
     /// <summary>
     /// A pond: an oval of <paramref name="radii"/> (x, z, turned by <paramref name="yaw"/>) whose surface is at
@@ -67,6 +137,20 @@ public sealed partial class LevelBuilder
         Draw(surfaceObject, model, Looks.Water);
         float bottom = -depth - 0.5f, top = WaterVolumeAboveSurface;
         Box(o, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(radii.X * 2f, top - bottom, radii.Y * 2f), trigger: true);
+        // Swimming where the bed is deep enough to swim in, diving where it is deep enough to dive (along both axes).
+        var across = new Vector2(MathF.Cos(yaw * MathUtil.Deg2Rad), -MathF.Sin(yaw * MathUtil.Deg2Rad));
+        var along = new Vector2(MathF.Sin(yaw * MathUtil.Deg2Rad), MathF.Cos(yaw * MathUtil.Deg2Rad));
+        foreach (var (need, under) in new[] { (SwimDepth, false), (DiveDepth, true) })
+        {
+            var (x0, x1) = DeepSpan(center, across, surface, need, radii.X * 1.25f);
+            var (z0, z1) = DeepSpan(center, along, surface, need, radii.Y * 1.25f);
+            if (x1 <= x0 || z1 <= z0) continue;
+            // An oval's deep part is an oval too: the box that fits in it keeps the corners over deep water.
+            var size = new Vector2(x1 - x0, z1 - z0) * 0.74f;
+            var middle = new Vector3((x0 + x1) / 2f, 0f, (z0 + z1) / 2f);
+            if (under) UnderWaterVolume(o, surfaceObject.Transform, middle, 0f, size, bottom);
+            else SurfaceLayer(o, surfaceObject.Transform, middle, 0f, size);
+        }
         BlockNavigation(new Vector3(center.X, surface + (bottom - WadingDepth) / 2f, center.Y),
             new Vector3(radii.X * 0.95f, (-WadingDepth - bottom) / 2f, radii.Y * 0.95f), yaw);
         Occupy(center, MathF.Max(radii.X, radii.Y));
@@ -129,6 +213,15 @@ public sealed partial class LevelBuilder
             var volume = Place(o.Name + $" Volume {k + 1}", o.Transform, new Vector3(mid.X, 0, mid.Y), yaw, ProjectSettings.Water);
             volume.Tag = WaterTag;
             Box(volume, new Vector3(0, (bottom + top) / 2f, 0), new Vector3(width, top - bottom, length), trigger: true);
+            // Swimming where the bed is deep enough to swim in, diving where it is deep enough to dive (the bed under
+            // the stretch's middle, across it).
+            var side = new Vector2(MathF.Cos(yaw * MathUtil.Deg2Rad), -MathF.Sin(yaw * MathUtil.Deg2Rad));
+            var (swimFrom, swimTo) = DeepSpan(mid, side, surface, SwimDepth, width);
+            var (diveFrom, diveTo) = DeepSpan(mid, side, surface, DiveDepth, width);
+            if (swimTo > swimFrom)
+                SurfaceLayer(volume, surfaceObject.Transform, new Vector3((swimFrom + swimTo) / 2f, 0f, 0f), 0f, new Vector2(swimTo - swimFrom, length));
+            if (diveTo > diveFrom)
+                UnderWaterVolume(volume, surfaceObject.Transform, new Vector3((diveFrom + diveTo) / 2f, 0f, 0f), 0f, new Vector2(diveTo - diveFrom, length), bottom);
             BlockNavigation(new Vector3(mid.X, surface + (bottom - WadingDepth) / 2f, mid.Y), new Vector3(width * 0.5f, (-WadingDepth - bottom) / 2f, length / 2f), yaw);
         }
         foreach (var p in line) Occupy(p, width * 0.5f + 0.5f);

@@ -19,7 +19,6 @@ public sealed class Looks
         Glow.EnableKeyword(ShaderProperties.EmissionKeyword);
         Glow.SetColor(ShaderProperties.EmissionColor, new Vector4(palette.LanternGlow * 0.75f, 1f));
         Water = new Material(Material.WaterShader, "Level Water") { Blend = BlendMode.Transparent };
-        Water.SetFloat(ShaderProperties.WaveHeight, WaveHeight);
         // Blended, not added: the unlit shader fades far surfaces into the fog colour, which an additive pool would brighten.
         LightPool = new Material(Material.UnlitShader, "Level Light Pool") { Blend = BlendMode.Transparent };
     }
@@ -39,7 +38,7 @@ public sealed class Looks
     /// <summary>Lit and glowing (lantern paper, embers): the palette's lantern glow is added on top.</summary>
     public Material Glow { get; }
 
-    /// <summary>See-through water surfaces with waves and foam (vertex alpha is the opacity, the uv's y the foam).</summary>
+    /// <summary>See-through water surfaces that swell and shimmer (vertex alpha is the opacity).</summary>
     public Material Water { get; }
 
     /// <summary>Pools of warm light on the ground under lanterns and fires (vertex alpha fades the edge).</summary>

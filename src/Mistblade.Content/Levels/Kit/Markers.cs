@@ -34,6 +34,33 @@ public static class MarkerNames
 
     /// <summary>"Victory Camera N": a camera spot for the victory cutscene, looking along its forward axis.</summary>
     public static string VictoryCamera(int number) => $"Victory Camera {number}";
+
+    /// <summary>"Passage N": a way the paths do not take (a swim, a climb), from its own place to its "Passage End".</summary>
+    public static string Passage(int number) => $"Passage {number}";
+
+    public const string PassageEnd = "Passage End";
+}
+
+/// <summary>How a passage is crossed.</summary>
+public enum PassageKind
+{
+    /// <summary>Swum across water too deep to wade.</summary>
+    Swim = 0,
+    /// <summary>Climbed up a climbable face: its start faces the face, its end is on the top.</summary>
+    Climb = 1,
+}
+
+/// <summary>
+/// A way between two places that the level's paths do not take: across deep water or up a climbable face. It stands
+/// at the start (facing the way across) and its child "Passage End" marks where it comes out. For a player finding his
+/// way (and for tests): a level's navigation mesh ends at the water's edge and the foot of the wall.
+/// </summary>
+public sealed class Passage : Component
+{
+    public PassageKind Kind;
+
+    /// <summary>Where the passage comes out.</summary>
+    public Transform? End;
 }
 
 /// <summary>The centre of an area where a soldier walks to random points.</summary>
@@ -80,6 +107,7 @@ public sealed class LevelLayout
     private readonly List<PatrolArea> _areas = new();
     private readonly List<GuardPost> _posts = new();
     private readonly List<CameraSpot> _cameras = new();
+    private readonly List<Passage> _passages = new();
 
     internal LevelLayout(string name) => Name = name;
 
@@ -96,6 +124,9 @@ public sealed class LevelLayout
     public IReadOnlyList<PatrolArea> PatrolAreas => _areas;
     public IReadOnlyList<GuardPost> GuardPosts => _posts;
     public IReadOnlyList<CameraSpot> VictoryCameras => _cameras;
+
+    /// <summary>The swims and climbs the level's paths do not take, in the order they were placed.</summary>
+    public IReadOnlyList<Passage> Passages => _passages;
 
     /// <summary>The far plane the gameplay camera should use (the fog has hidden everything beyond it), metres.</summary>
     public float CameraFar { get; internal set; } = 400f;
@@ -125,4 +156,5 @@ public sealed class LevelLayout
     internal void Add(PatrolArea area) => _areas.Add(area);
     internal void Add(GuardPost post) => _posts.Add(post);
     internal void Add(CameraSpot spot) => _cameras.Add(spot);
+    internal void Add(Passage passage) => _passages.Add(passage);
 }
