@@ -26,6 +26,7 @@ public static class ContentScenes
         scenes.Register(TestLevelScene.Name, TestLevelScene.Build);
         scenes.Register(PatrolYardScene.Name, PatrolYardScene.Build);
         scenes.Register(AbilityYardScene.Name, AbilityYardScene.Build);
+        scenes.Register(ArcheryYardScene.Name, ArcheryYardScene.Build);
         scenes.Register(CutsceneTestScene.Name, CutsceneTestScene.Build);
         scenes.Register(CutsceneYardScene.Name, CutsceneYardScene.Build);
         scenes.Register(StoryYardScene.Name, StoryYardScene.Build);

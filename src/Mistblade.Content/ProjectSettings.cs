@@ -64,7 +64,9 @@ public static class ProjectSettings
 
     /// <summary>
     /// The layer collision matrix: hurt boxes and interface objects touch nothing (weapons find hurt boxes by
-    /// queries), hidden objects touch only the ground, feet only what can be walked on; every other pair collides.
+    /// queries); a hidden (invisible) player passes through the soldiers but not through walls, floors and props;
+    /// feet touch only what can be walked on; projectiles pass through fighters and one another (their hit boxes
+    /// find fighters; only scenery stops them); every other pair collides.
     /// </summary>
     public static void ApplyCollisions(PhysicsWorld physics)
     {
@@ -73,8 +75,11 @@ public static class ProjectSettings
         {
             physics.SetLayerCollision(HurtBox, layer, false);
             physics.SetLayerCollision(Interface, layer, false);
-            physics.SetLayerCollision(Hidden, layer, layer == Ground);
+            physics.SetLayerCollision(Hidden, layer, layer is not (Enemy or Projectile or HurtBox or Interface or Feet));
             physics.SetLayerCollision(Feet, layer, Walkable.Contains(layer));
         }
+        physics.SetLayerCollision(Projectile, Player, false);
+        physics.SetLayerCollision(Projectile, Enemy, false);
+        physics.SetLayerCollision(Projectile, Projectile, false);
     }
 }

@@ -230,6 +230,6 @@ void main()
     float f = fogAmount(fragWorld);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
     vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogTint(normalize(fragWorld - viewPosition)), f);
-    finalColor = vec4(rgb, c.a);
+    finalColor = vec4(grade(rgb), c.a);
 }";
 }

@@ -228,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = _camera;
         if (camera == null || _world == null)
         {
-            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(_settings.SkyTop), ToColor(_settings.SkyHorizon));
+            Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(_settings.Graded(_settings.SkyTop)), ToColor(_settings.Graded(_settings.SkyHorizon)));
             return;
         }
         var world = _world;
@@ -482,6 +482,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.Set(p.RimColor, s.RimColor * s.RimIntensity);
         p.Set(p.Wind, WindUniform(s, _time));
         p.Set(p.ViewProjection, viewProjection);
+        p.Set(p.Desaturation, Math.Clamp(s.Desaturation, 0f, 1f));
         p.Set(p.SkyTop, s.SkyTop);
         p.Set(p.SkyHorizon, s.SkyHorizon);
         p.Set(p.LightCount, _lightCount);

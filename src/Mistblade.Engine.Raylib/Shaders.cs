@@ -18,7 +18,7 @@ namespace Mistblade.Engine.Raylib;
 internal sealed class ShaderProgram
 {
     public Shader Shader;
-    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, SeeThrough;
+    public int SunDirection, SunColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPosition, Emission, Time, Desaturation, SeeThrough;
     public int SunGlowColor, RimColor, Wind, ViewProjection, LightCount, LightPositions, LightColors;
     public int ShadowsOn, ShadowMatrix, ShadowParams, SkyTop, SkyHorizon;
     public readonly Dictionary<string, int> Extra = new(StringComparer.Ordinal);
@@ -37,6 +37,7 @@ internal sealed class ShaderProgram
         p.ViewPosition = L("viewPosition");
         p.Emission = L("emission");
         p.Time = L("time");
+        p.Desaturation = L("desaturation");
         p.SeeThrough = L("seeThrough");
         p.SunGlowColor = L("sunGlowColor");
         p.RimColor = L("rimColor");
@@ -266,6 +267,12 @@ uniform float shadowsOn;
 uniform mat4 shadowMatrix;
 uniform vec4 shadowParams;
 uniform sampler2D texture1;
+uniform float desaturation;
+// The world's colours drained towards grey by desaturation (the slow motion's look).
+vec3 grade(vec3 color)
+{
+    return mix(color, vec3(dot(color, vec3(0.299, 0.587, 0.114))), desaturation);
+}
 // The fog takes the sky's colour at the horizon: its own colour, brighter looking towards the sun.
 vec3 fogTint(vec3 dir)
 {
@@ -281,7 +288,7 @@ float fogAmount(vec3 world)
 }
 vec3 applyFog(vec3 color, vec3 world)
 {
-    return mix(color, fogTint(normalize(world - viewPosition)), fogAmount(world));
+    return grade(mix(color, fogTint(normalize(world - viewPosition)), fogAmount(world)));
 }
 // The share of sunlight reaching a point: the shadow map read at four points blended by position, so edges are
 // soft; fading out towards the map's border. shadowParams: texel size, depth bias, normal offset.
@@ -490,7 +497,7 @@ void main()
         lit += sunGlowColor * (pow(max(toSun, 0.0), 6.0) * 0.6);
         sky = mix(sky, lit, cover * 0.92);
     }
-    finalColor = vec4(sky, 1.0);
+    finalColor = vec4(grade(sky), 1.0);
 }";
 
     /// <summary>Depth only, for the sun's shadow map (plain and swaying casters).</summary>

@@ -195,14 +195,20 @@ internal sealed class PlayerHands : IInputDevice
     public void MoveTowards(Vector3 target, bool run = false)
     {
         var player = GameManager.Instance?.Player?.Transform;
-        var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
-        if (player == null || camera == null)
+        if (player == null)
         {
             Stand();
             return;
         }
-        var to = new Vector3(target.X - player.Position.X, 0f, target.Z - player.Position.Z);
-        if (to.LengthSquared() < 1e-6f)
+        MoveAlong(new Vector3(target.X - player.Position.X, 0f, target.Z - player.Position.Z), run);
+    }
+
+    /// <summary>Pushes the stick along the level direction <paramref name="direction"/>, as the camera shows it; running holds "Run".</summary>
+    public void MoveAlong(Vector3 direction, bool run = false)
+    {
+        var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
+        var to = new Vector3(direction.X, 0f, direction.Z);
+        if (camera == null || to.LengthSquared() < 1e-6f)
         {
             Stand();
             return;

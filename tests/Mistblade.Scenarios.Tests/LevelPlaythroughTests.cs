@@ -1,14 +1,15 @@
-// The levels and the boss fights won by the sword, as a player would win them: no seeded coins, no extra health. A
-// plain fighting player fights whichever foe on his own level has seen him (closing to sword reach, by the level's
-// paths when a rail or a wall is in the way, and striking in rhythm), cuts down an unaware target within reach, picks
-// up the coin bags the fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation
-// mesh to the nearest target still standing, or to the level's goal (jumping where a low ledge holds him up) —
-// swimming across water and climbing walls by the level's passages where its paths end — until the level is won. An
-// unaware guard he takes from behind with a stealth kill when one is offered. What the screen asks first, he answers: he skips the intro, reads each line of a dialogue to its
-// end before tapping on, reads the mission card, taps a tap challenge briskly and takes the context action offered
-// where he stands. A boss he fights as the mission card tells. He plays inside this process, reading the level as a
-// player reads the screen, and his inputs are written down as an input script; the same script played by the game's
-// own executable must win the level too, frame for frame.
+// The levels and the boss fights won as a player would win them: no seeded coins, no extra health. A plain fighting
+// player fights whichever foe on his own level has seen him (closing to sword reach, by the level's paths when a rail
+// or a wall is in the way, and striking in rhythm), takes an unaware target from behind with a stealth kill when one
+// is offered and cuts him down otherwise, shoots the targets no path leads to with the bow, picks up the coin bags the
+// fallen drop, buys a health refill when he is low, and otherwise follows the level's navigation mesh to the nearest
+// target still standing, or to the level's goal (jumping where a low ledge holds him up) — swimming across water and
+// climbing walls by the level's passages where its paths end — until the level is won; on a level whose goal takes
+// only an unseen player he turns invisible at its guards and runs for it. What the screen asks first, he answers: he
+// skips the intro, reads each line of a dialogue to its end before tapping on, reads the mission card, taps a tap
+// challenge briskly and takes the context action offered where he stands. A boss he fights as the mission card tells.
+// He plays inside this process, reading the level as a player reads the screen, and his inputs are written down as an
+// input script; the same script played by the game's own executable must win the level too, frame for frame.
 using System.Globalization;
 using System.Numerics;
 using Mistblade.Content;
@@ -19,18 +20,17 @@ using Mistblade.Content.Levels.Episode2;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Content.Missions;
 using Mistblade.Content.Story;
-using Mistblade.Engine.Cameras;
 using Mistblade.Engine.Core;
-using Mistblade.Engine.Input;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
+using Mistblade.Engine.Physics;
 using Mistblade.Engine.Storage;
+using Mistblade.Game.Abilities;
 using Mistblade.Game.AI;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
-using Mistblade.Testing;
 using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Scenarios.Tests;
@@ -39,9 +39,9 @@ namespace Mistblade.Scenarios.Tests;
 // side by side.
 public abstract class LevelPlaythroughTests
 {
-    internal const float FrameTime = 0.0333f;
-    internal const string Dt = "0.0333";
-    internal const int Seed = 1;
+    internal const float FrameTime = GameSession.FrameTime;
+    internal const string Dt = GameSession.Dt;
+    internal const int Seed = GameSession.Seed;
 
     /// <summary>More than a level needs (about 130 s of play; the bridge's duel with the samurai takes longer).</summary>
     private const int FrameLimit = 9000;
@@ -51,6 +51,9 @@ public abstract class LevelPlaythroughTests
     /// it, and what its player must have done on the way (a note of his script), if anything.
     /// </summary>
     protected abstract (int Level, int Targets, int Unlocked, string? MustDo) Playing { get; }
+
+    /// <summary>What its player must never have done on the way (a note of his script), if anything.</summary>
+    protected virtual string? NeverDoes => null;
 
     [Fact]
     public void TheLevelIsWonByTheSwordAndTheRecordedPlayWinsItThroughTheGameToo()
@@ -62,6 +65,7 @@ public abstract class LevelPlaythroughTests
         if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"level{level}.txt"), play.Script);
         Assert.True(play.Won, $"level {level} was not won: {play.Outcome}");
         if (mustDo != null) Assert.Contains("# " + mustDo, play.Script);
+        if (NeverDoes != null) Assert.DoesNotContain("# " + NeverDoes, play.Script);
         Assert.Equal(targets, play.Targets);
         Assert.True(play.Coins >= 100, $"coins {play.Coins}: the reward and the coin bags");
 
@@ -101,90 +105,73 @@ public abstract class LevelPlaythroughTests
     internal sealed record Playthrough(bool Won, string Outcome, int Frames, int Targets, int Coins, string Script);
 
     /// <summary>
-    /// Plays <paramref name="scene"/> from a fresh run with <paramref name="fighter"/> at the controls (after
-    /// <paramref name="progress"/> wrote the saved progress), until the mission's panel, the player's fall or
-    /// <paramref name="frameLimit"/>.
+    /// A player at the controls of a game played in this process, by a player's hands that write down what they do:
+    /// what every player does (answering what the screen asks, buying a refill, finding the way by the level's paths,
+    /// striking in rhythm, keeping out of a boss's reach) is here; what to do is each player's own.
     /// </summary>
-    private static Playthrough Play(ScriptedPlayer.Factory fighter, string scene, Action<PreferenceStore> progress, int frameLimit)
+    internal abstract class ScriptedPlayer
     {
-        using var game = new TestHost(Seed, GameContent.Install, frameTime: FrameTime, storedSettings: GameContent.ApplyStoredSettings);
-        var world = game.World;
-        var prefs = game.Preferences;
-        var player = fighter(world);
-        world.Input.AddDevice(player);
-        progress(prefs);
-        game.Load(scene);
-
-        string outcome = "time ran out";
-        bool won = false;
-        int frame = 0;
-        for (; frame < frameLimit; frame++)
-        {
-            game.Run(1);
-            if (world.Log.Exceptions.Count > 0) { outcome = "exception: " + world.Log.Exceptions[0]; break; }
-            if (player.Player is { isDead: true }) { outcome = $"the player fell at frame {frame} ({player.Doing})"; break; }
-            if (world.FindFirst<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {frame}"; break; }
-        }
-        var targets = world.FindFirst<MissionTargets>();
-        if (!won) outcome += "; " + player.Describe(targets);
-        return new Playthrough(won, outcome, frame, targets?.Targets.Count ?? 0, prefs.GetInt("Coins", 0), player.Script);
-    }
-
-    /// <summary>
-    /// An input device that plays the game as a player would — reading the level from what is on the screen — and
-    /// writes down what it pressed as the input script's own lines. The hands (moving by the camera, running, striking
-    /// in rhythm, clicking, finding the way by the level's paths) are here; what to do is each player's own.
-    /// </summary>
-    internal abstract class ScriptedPlayer(World world) : IInputDevice
-    {
-        public delegate ScriptedPlayer Factory(World world);
-
-        protected const float StrikeRange = 2.5f, BagRange = 25f, NoticeRange = 12f;
+        protected const float StrikeRange = 2.5f, NoticeRange = 12f, BagRange = 25f;
         private const int StrikeEvery = 14, RefillBelow = 40, RefillPrice = 150;
 
-        protected readonly World World = world;
-        private readonly List<string> _lines = new();
-        private readonly HashSet<string> _held = new();
-        private readonly Dictionary<string, float> _axes = new();
-        private readonly List<Coins> _bags = new();
-        private InputState? _input;
-        protected readonly NavigationPath Route = new();
-        protected int Frame;
-        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
-        private readonly List<Button> _buttons = new();
+        protected readonly GameSession Game;
+        protected readonly World World;
+        protected readonly PlayerHands Hands;
         private readonly List<AI> _foes = new();
+        private readonly List<Coins> _bags = new();
+        private readonly List<Button> _buttons = new();
+        protected readonly NavigationPath Route = new();
         protected Transform? RouteTarget;
-        private Vector3 _routeFrom;
-        private Transform? _wayTarget;
-        private Vector3 _wayGoal, _routeGoal;
+        private int _lastStrike = -100, _lastRefill = -100, _routeFrame = -100, _lastClick = -100;
+        private Vector3 _routeFrom, _wayGoal;
         private float _wayBest;
         private int _wayAt;
-        private string _phase = "";
 
-        public PlayerFighter? Player => GameManager.Instance?.Player?.GetComponent<PlayerFighter>();
-
-        public string Doing => _phase;
-
-        public string Script => string.Join("\n", _lines) + "\n";
-
-        private int Coins => World.GetService<PreferenceStore>()!.GetInt("Coins", 0);
-
-        public void Contribute(InputState input, int frame)
+        protected ScriptedPlayer(GameSession game)
         {
-            _input = input;
-            Frame = frame;
-            Decide();
-            foreach (var name in _held) input.HoldButton(name);
-            foreach (var (name, value) in _axes) input.ContributeAxis(name, value);
+            Game = game;
+            World = game.World;
+            Hands = game.Hands;
+            Hands.Brain = Decide;
         }
+
+        protected int Frame => Hands.Frame;
+
+        protected PlayerFighter? Player => Game.Player;
+
+        private int Coins => Game.Prefs.GetInt("Coins", 0);
 
         /// <summary>What to press this frame.</summary>
         protected abstract void Decide();
 
         /// <summary>Why the run did not end in a win, for the failure message.</summary>
-        public virtual string Describe(MissionTargets? targets) =>
-            $"last doing \"{_phase}\" at {Player?.Transform.Position}, health {Player?.health}, coins {Coins}, targets left {targets?.Remaining}, " +
+        protected virtual string Describe(MissionTargets? targets) =>
+            $"last doing \"{Hands.Phase}\" at {Player?.Transform.Position}, health {Player?.health}, coins {Coins}, targets left {targets?.Remaining}, " +
             $"alarm {GameManager.Instance?.Detect}, heading for {RouteTarget?.Position} by a {Route.Status} path of {Route.CornerCount} corners";
+
+        /// <summary>
+        /// Plays a fresh game with the player <paramref name="make"/> makes at the controls, from the scene
+        /// <paramref name="load"/> loads, until the mission's panel, the player's fall or <paramref name="frameLimit"/>.
+        /// </summary>
+        protected static Playthrough Play(Func<GameSession, ScriptedPlayer> make, Action<GameSession> load, int frameLimit)
+        {
+            using var game = new GameSession();
+            var player = make(game);
+            load(game);
+
+            string outcome = "time ran out";
+            bool won = false;
+            for (; game.Frame < frameLimit;)
+            {
+                try { game.Step(); }
+                catch (InvalidOperationException e) { outcome = e.Message; break; }
+                if (game.Player is { isDead: true }) { outcome = $"the player fell at frame {game.Frame} ({player.Hands.Phase})"; break; }
+                if (game.Get<Mission>() is { State: MissionState.Complete }) { won = true; outcome = $"won at frame {game.Frame}"; break; }
+            }
+            var targets = game.Get<MissionTargets>();
+            if (!won) outcome += "; " + player.Describe(targets);
+            return new Playthrough(won, outcome, game.Frame - 1, targets?.Targets.Count ?? 0, game.Prefs.GetInt("Coins", 0), game.Script);
+        }
 
         // ---- what every player does ----
 
@@ -199,40 +186,46 @@ public abstract class LevelPlaythroughTests
             World.FindAll(_buttons);
             if (Shown("Skip"))
             {
-                Phase("skip the cutscene");
+                Hands.Say("skip the cutscene");
                 if (Frame - _lastClick >= 3) Click("Skip");
                 return true;
             }
             var dialogue = DialogueManager.Instance;
             if (dialogue is { isDialoging: true })
             {
-                Phase("listen");
-                Stand();
+                Hands.Say("listen");
+                Hands.Stand();
                 if (dialogue.SentenceComplete && Frame - _lastClick >= 6) Click(StoryHud.ContinueName);
                 return true;
             }
             if (Shown("Mission Ok"))
             {
-                Phase("read the mission card");
+                Hands.Say("read the mission card");
                 if (Frame - _lastClick >= 6) Click("LET'S GO");
                 return true;
             }
             if (Shown(StoryKit.TapName))
             {
-                Phase("tap");
-                Stand();
+                Hands.Say("tap");
+                Hands.Stand();
                 if (Frame - _lastClick >= 4) Click(StoryKit.TapName);
                 return true;
             }
-            if (AnimationTaskManager.Instance is { performing: true }) { Stand(); return true; }
+            if (AnimationTaskManager.Instance is { performing: true }) { Hands.Stand(); return true; }
             if (Shown("ActionButton") && !NearFoe())
             {
-                Phase("take the action offered");
-                Stand();
+                Hands.Say("take the action offered");
+                Hands.Stand();
                 if (Frame - _lastClick >= 6) Click("ActionButton");
                 return true;
             }
             return false;
+        }
+
+        protected void Click(string text)
+        {
+            _lastClick = Frame;
+            Hands.Click(text);
         }
 
         private bool NearFoe()
@@ -259,55 +252,37 @@ public abstract class LevelPlaythroughTests
         {
             if (player.health <= RefillBelow && Coins >= RefillPrice && Frame - _lastRefill > 10)
             {
-                Click("Health Refill");
+                Hands.Click("Health Refill");
                 _lastRefill = Frame;
             }
         }
 
-        /// <summary>The coin bag on the ground nearest him within reach, or null.</summary>
+        /// <summary>The coin bag on the ground nearest him within reach (and about his height), or null.</summary>
         protected Coins? NearestBag(Vector3 at)
         {
             _bags.Clear();
             World.FindAll(_bags);
             Coins? bag = null;
             foreach (var b in _bags)
-                if (b.SceneObject.ActiveInHierarchy && !b.Collected && b.Transform.Position.Y < at.Y + 3f && Flat(b.Transform.Position, at) < BagRange &&
+                if (b.SceneObject.ActiveInHierarchy && !b.Collected && MathF.Abs(b.Transform.Position.Y - at.Y) < 3f && Flat(b.Transform.Position, at) < BagRange &&
                     (bag == null || Flat(b.Transform.Position, at) < Flat(bag.Transform.Position, at)))
                     bag = b;
             return bag;
         }
 
-        /// <summary>
-        /// Towards <paramref name="target"/>: straight when it is within <paramref name="within"/> metres (unless not
-        /// <paramref name="direct"/>), else along the level's navigation mesh.
-        /// </summary>
+        /// <summary>Towards <paramref name="target"/>: straight when it is near, else along the level's navigation mesh.</summary>
         protected void Approach(Transform target, bool run, bool direct = true, float within = 2f) => Approach(target.Position, run, direct, within, target);
 
-        /// <summary>Towards a point (or the one <paramref name="moving"/> stands at): straight when it is near, else along the level's navigation mesh.</summary>
         protected void Approach(Vector3 target, bool run, bool direct = true, float within = 2f, Transform? moving = null)
         {
             var at = Player!.Transform.Position;
-            // Held up on the way (a low ledge, the side of a flight of stairs), he jumps, as a player would.
-            float left = Vector3.Distance(at, target);
-            if (moving != _wayTarget || (moving == null && Vector3.Distance(target, _wayGoal) > 1f) || left < _wayBest - 0.2f)
-            {
-                _wayTarget = moving;
-                _wayGoal = target;
-                _wayBest = left;
-                _wayAt = Frame;
-            }
-            else if (Frame - _wayAt > 45)
-            {
-                Press("Jump");
-                _wayAt = Frame;
-            }
-            if (_held.Contains("Jump") && Frame - _wayAt >= 2) Release("Jump");
+            JumpWhenHeldUp(at, target);
             if (direct && Flat(target, at) < within)
             {
-                MoveTowards(target, run);
+                Hands.MoveTowards(target, run);
                 return;
             }
-            if (moving != RouteTarget || (moving == null && Flat(target, _routeGoal) > 1f) || Frame - _routeFrame >= 15)
+            if (moving != RouteTarget || moving == null && Flat(target, _routeGoal) > 1f || Frame - _routeFrame >= 15)
             {
                 NavigationSystem.Of(World).CalculatePath(at, target, NavigationAreas.AllAreas, Route);
                 _routeFrom = at;
@@ -315,19 +290,23 @@ public abstract class LevelPlaythroughTests
                 _routeGoal = target;
                 _routeFrame = Frame;
             }
-            MoveTowards(NextCorner(at) ?? target, run);
+            Hands.MoveTowards(NextCorner(at) ?? target, run);
         }
 
-        /// <summary>Whether the level's paths lead from <paramref name="from"/> to <paramref name="to"/> (within a couple of metres).</summary>
-        protected bool Reachable(Vector3 from, Vector3 to)
+        private Vector3 _routeGoal;
+
+        /// <summary>Held up on the way to <paramref name="target"/> (a low ledge, the side of a flight of stairs, a river's bank), he jumps, as a player would.</summary>
+        protected void JumpWhenHeldUp(Vector3 at, Vector3 target)
         {
-            NavigationSystem.Of(World).CalculatePath(from, to, NavigationAreas.AllAreas, _reach);
-            if (_reach.Status == NavigationPathStatus.Complete) return true;
-            if (_reach.Status == NavigationPathStatus.Invalid || _reach.CornerCount == 0) return false;
-            return Vector3.Distance(_reach.Corners[^1], to) < 2.5f;
+            float left = Vector3.Distance(at, target);
+            if (Vector3.Distance(target, _wayGoal) > 1f || left < _wayBest - 0.2f) { _wayGoal = target; _wayBest = left; _wayAt = Frame; }
+            else if (Frame - _wayAt > 45)
+            {
+                Hands.Press("Jump");
+                _wayAt = Frame;
+            }
+            if (Hands.Holds("Jump") && Frame - _wayAt >= 2) Hands.Release("Jump");
         }
-
-        private readonly NavigationPath _reach = new();
 
         /// <summary>
         /// The corner of the route he is heading for: the end of the leg he is on (the one nearest him), or the one
@@ -366,6 +345,18 @@ public abstract class LevelPlaythroughTests
             return MathF.Sqrt(flat * flat + up * up);
         }
 
+        protected void Strike()
+        {
+            if (Hands.Holds("Attack") && Frame - _lastStrike >= 2) Hands.Release("Attack");
+            if (Frame - _lastStrike >= StrikeEvery)
+            {
+                Hands.Press("Attack");
+                _lastStrike = Frame;
+            }
+        }
+
+        protected static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
         // ---- what every player knows of the bosses ----
 
         protected const float KeepAway = 6f, CircleRadius = 9f;
@@ -376,22 +367,22 @@ public abstract class LevelPlaythroughTests
             var at = player.Transform.Position;
             if (samurai.Stunt)
             {
-                Phase("cut at the dazed samurai");
+                Hands.Say("cut at the dazed samurai");
                 CloseInAndStrike(at, samurai.Transform.Position);
                 return;
             }
-            Release("Attack");
-            Phase(samurai.SpecialAttack ? "keep clear of the charged blow" : "keep out of the samurai's reach");
+            Hands.Release("Attack");
+            Hands.Say(samurai.SpecialAttack ? "keep clear of the charged blow" : "keep out of the samurai's reach");
             Circle(at, samurai.Transform.Position, centre, samurai.SpecialAttack ? KeepAway + 2f : KeepAway);
         }
 
         protected void CloseInAndStrike(Vector3 at, Vector3 foe)
         {
             float distance = Flat(foe, at);
-            if (distance > 1f) MoveTowards(foe, run: distance > 4f);
-            else Stand();
+            if (distance > 1f) Hands.MoveTowards(foe, run: distance > 4f);
+            else Hands.Stand();
             if (distance < StrikeRange) Strike();
-            else Release("Attack");
+            else Hands.Release("Attack");
         }
 
         /// <summary>Runs round the arena's middle, <see cref="CircleRadius"/> out, away from <paramref name="foe"/> when it comes within <paramref name="keep"/> metres.</summary>
@@ -407,169 +398,102 @@ public abstract class LevelPlaythroughTests
             // Round the way that leads away from him.
             if (Vector3.Dot(tangent, away) < -0.3f && distance < keep) { _circle = -_circle; tangent = -tangent; }
             var heading = tangent + outward * ((CircleRadius - r) * 0.3f) + away * (distance < keep ? 1.2f : 0.2f);
-            MoveAlong(heading, run: true);
+            Hands.MoveAlong(heading, run: true);
         }
-
-        // ---- a player's hands ----
-
-        protected void MoveTowards(Vector3 target, bool run)
-        {
-            var at = Player!.Transform.Position;
-            MoveAlong(new Vector3(target.X - at.X, 0f, target.Z - at.Z), run);
-        }
-
-        /// <summary>Pushes the stick along the level direction <paramref name="direction"/>, as the camera shows it.</summary>
-        protected void MoveAlong(Vector3 direction, bool run)
-        {
-            var camera = CameraManager.Instance?.GamePlayCamera?.Transform;
-            var to = new Vector3(direction.X, 0f, direction.Z);
-            if (camera == null || to.LengthSquared() < 1e-6f) { Stand(); return; }
-            to = Vector3.Normalize(to);
-            var forward = Vector3.Normalize(new Vector3(camera.Forward.X, 0f, camera.Forward.Z));
-            var right = Vector3.Normalize(new Vector3(camera.Right.X, 0f, camera.Right.Z));
-            Axis("Horizontal", Vector3.Dot(to, right));
-            Axis("Vertical", Vector3.Dot(to, forward));
-            if (run) Press("Run");
-            else Release("Run");
-        }
-
-        protected void Stand()
-        {
-            Axis("Horizontal", 0f);
-            Axis("Vertical", 0f);
-        }
-
-        protected void Strike()
-        {
-            if (_held.Contains("Attack") && Frame - _lastStrike >= 2) Release("Attack");
-            if (Frame - _lastStrike >= StrikeEvery)
-            {
-                Press("Attack");
-                _lastStrike = Frame;
-            }
-        }
-
-        // ---- what it writes down: the input script's own lines ----
-
-        protected void Phase(string phase)
-        {
-            if (phase == _phase) return;
-            _phase = phase;
-            _lines.Add("# " + phase);
-        }
-
-        protected void Press(string name)
-        {
-            if (_held.Add(name)) _lines.Add($"{Frame} press {name}");
-        }
-
-        protected void Release(string name)
-        {
-            if (_held.Remove(name)) _lines.Add($"{Frame} release {name}");
-        }
-
-        protected void Click(string text)
-        {
-            _lastClick = Frame;
-            _lines.Add($"{Frame} click {text}");
-            _input!.RequestClick(text);
-        }
-
-        // Axis values go through their written form, so the script replays exactly what was played.
-        protected void Axis(string name, float value)
-        {
-            string text = MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
-            value = float.Parse(text, CultureInfo.InvariantCulture);
-            if (_axes.TryGetValue(name, out var old) ? old == value : value == 0f) return;
-            _axes[name] = value;
-            _lines.Add($"{Frame} axis {name} {text}");
-        }
-
-        protected static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
     }
 
     /// <summary>
-    /// A simple, patient swordsman for the levels: he fights whichever guard on his own level has seen him (closing to
-    /// sword reach, by the level's paths when a rail or a wall is in the way), takes an unaware guard from behind with
-    /// a stealth kill (and cuts down any other unaware target within reach), picks up coin bags, buys a refill when
-    /// low, and otherwise follows the level's paths to the nearest target still standing, or to the goal — by the
-    /// level's passages (a swim, a climb) where its paths end.
+    /// A simple, patient swordsman for the levels: he fights whichever guard on his own level has seen him, takes an
+    /// unaware target from behind, shoots the targets no path leads to, turns invisible for a goal that takes only an
+    /// unseen player, fights a samurai standing for his level as its card says, picks up coin bags, buys a refill when
+    /// low, and otherwise follows the level's paths (and its passages) to the nearest target still standing, or to the
+    /// goal.
     /// </summary>
-    private sealed class LevelFighter(World world) : ScriptedPlayer(world)
+    private sealed class LevelFighter(GameSession game) : ScriptedPlayer(game)
     {
-        private const float SwordReach = 0.8f, RunBeyond = 4f, SneakRange = 14f, BehindDistance = 1.4f;
+        private const float SwordReach = 0.8f, RunBeyond = 4f;
+        private const float SneakRange = 14f, BehindDistance = 1.4f;
 
-        private readonly List<AI> _enemies = new();
+        private readonly List<Enemy> _enemies = new();
+        private readonly List<AI> _fighters = new();
+        private int _climbAsked = -100;
         private Humanoid? _foe;
         private Vector3? _bossHome;
         private float _closest;
-        private int _closerAt, _climbAsked = -100;
+        private int _closerAt;
         private Passage? _passage;
         private bool _crossing;
 
-        public static Playthrough Play(int level, int frameLimit) =>
-            LevelPlaythroughTests.Play(w => new LevelFighter(w), LevelTable.LevelScene(level)!, prefs =>
-            {
-                prefs.SetInt("Level", level);
-                prefs.SetInt("UnlockLevel", level);
-            }, frameLimit);
+        public static Playthrough Play(int level, int frameLimit) => Play(g => new LevelFighter(g), g => g.LoadLevel(level), frameLimit);
 
-        public override string Describe(MissionTargets? targets) =>
+        protected override string Describe(MissionTargets? targets) =>
             base.Describe(targets) + $"; last foe {_foe?.Name} at {_foe?.Transform.Position}, health {_foe?.health}; on the alert: {Alerted()}; next target {NextTargetState()}";
 
         // The nearest target still standing, for a failure message.
         private string NextTargetState()
         {
-            var next = NearestTarget(Player?.Transform.Position ?? Vector3.Zero);
+            var at = Player?.Transform.Position ?? Vector3.Zero;
+            var next = NearestTarget(at);
             return next == null ? "none" : $"{next.Name} at {next.Transform.Position} facing {next.Transform.Forward}{(next is Enemy e ? $" {e.currentStates}" : "")}";
         }
 
-        // The foes on the alert, for a failure message.
+        // The guards on the alert, for a failure message.
         private string Alerted()
         {
             _enemies.Clear();
             World.FindAll(_enemies);
-            return string.Join(", ", _enemies.Where(e => !e.isDead && e.Detect).Select(e => $"{e.Name} at {e.Transform.Position}{(e is Enemy s ? $" {s.currentStates}{(s.Lost ? " lost" : "")}" : "")}"));
+            return string.Join(", ", _enemies.Where(e => !e.isDead && e.Detect).Select(e => $"{e.Name} at {e.Transform.Position} {e.currentStates}{(e.Lost ? " lost" : "")}"));
         }
 
         protected override void Decide()
         {
+            _looked = false;
+            DecideWhatToDo();
+            // The view is turned only while the bow aims; otherwise the look axes rest.
+            if (!_looked)
+            {
+                Hands.Axis("TouchX", 0f);
+                Hands.Axis("TouchY", 0f);
+            }
+        }
+
+        private void DecideWhatToDo()
+        {
             if (Answer()) return;
             var player = Player;
             if (Frame < 20 || player == null || player.isDead) return;
+            // The level is won: the victory plays, the hands rest.
+            if (World.FindFirst<Mission>() is { State: MissionState.Completing })
+            {
+                Hands.Stand();
+                Hands.Release("Attack");
+                Hands.Release("Fire");
+                return;
+            }
             var at = player.Transform.Position;
 
             // In a cutscene (a stealth kill) the hands rest.
             if (player.GetComponent<ThirdPersonInput>() is { CanControl: false })
             {
-                Stand();
-                Release("Attack");
+                Hands.Stand();
+                Hands.Release("Attack");
                 return;
             }
+
             RefillWhenLow(player);
 
             // Under water (fallen in, or sunk): straight up to the surface.
-            var swimming = player.GetComponent<Game.Abilities.SwimMechanics>()!;
-            Axis("Swim", swimming.SwimMode && swimming.UnderWater ? 1f : 0f);
+            var swimming = player.GetComponent<SwimMechanics>()!;
+            Hands.Axis("Swim", swimming.SwimMode && swimming.UnderWater ? 1f : 0f);
 
             // A climb goes on to its end: up the face until he stands on the top.
-            var climbing = player.GetComponent<Game.Abilities.ClimbingMechanics>()!;
+            var climbing = player.GetComponent<ClimbingMechanics>()!;
             if (climbing.isClimbing)
             {
-                Phase("climb");
-                Axis("Horizontal", 0f);
-                Axis("Vertical", 1f);
+                Hands.Say("climb");
+                Hands.Axis("Horizontal", 0f);
+                Hands.Axis("Vertical", 1f);
                 _crossing = false;
-                return;
-            }
-
-            // An unaware guard in front of him at a stealth kill's reach: the kill.
-            var killButton = UIManager.Instance?.StealthKillButton;
-            if (killButton != null && killButton.SceneObject.ActiveInHierarchy && GameManager.Instance is { Detect: false })
-            {
-                Phase("stealth kill");
-                Stand();
-                Click("StealthKillButton");
                 return;
             }
 
@@ -581,34 +505,46 @@ public abstract class LevelPlaythroughTests
                 return;
             }
 
-            // Whoever has seen him and is near, or an unaware target within reach (but a guard, who is taken from
-            // behind): close in and strike.
-            _enemies.Clear();
-            World.FindAll(_enemies);
+            // A level won by reaching its goal unseen: past its guards invisible.
+            if (SlipPast(player, at)) return;
+
+            // An unaware guard in front of him at a stealth kill's reach: the kill.
+            var killButton = UIManager.Instance?.StealthKillButton;
+            if (killButton != null && killButton.SceneObject.ActiveInHierarchy && GameManager.Instance is { Detect: false })
+            {
+                Hands.Say("stealth kill");
+                Hands.Stand();
+                Hands.Click("StealthKillButton");
+                return;
+            }
+
+            // Whoever has seen him and is near, or an unaware target within reach: close in and strike.
+            _fighters.Clear();
+            World.FindAll(_fighters);
             Humanoid? foe = null;
-            foreach (var e in _enemies)
+            foreach (var e in _fighters)
                 if (!e.isDead && e.Detect && e is Enemy or Pursuer && MathF.Abs(e.Transform.Position.Y - at.Y) < 1.5f && Flat(e.Transform.Position, at) < NoticeRange &&
                     (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at)))
                     foe = e;
             var next = NearestTarget(at);
-            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange && next is not Enemy { Detect: false }) foe = next;
+            if (foe == null && next != null && Flat(next.Transform.Position, at) < StrikeRange && next is Enemy { Detect: true }) foe = next;
             // The targets are down but a guard keeps the alarm up: he is sought out wherever he stands.
             if (foe == null && next == null && GameManager.Instance is { Detect: true })
-                foreach (var e in _enemies)
-                    if (!e.isDead && e.Detect && e is Enemy && (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at))) foe = e;
+                foreach (var e in _fighters)
+                    if (!e.isDead && e.Detect && (foe == null || Flat(e.Transform.Position, at) < Flat(foe.Transform.Position, at))) foe = e;
             if (foe != null)
             {
                 _crossing = false;
                 Fight(foe, at);
                 return;
             }
-            Release("Attack");
+            Hands.Release("Attack");
 
-            // A coin bag on the ground near him, on his own level and by the paths.
+            // A coin bag on the ground near him.
             var bag = NearestBag(at);
-            if (bag != null && MathF.Abs(bag.Transform.Position.Y - at.Y) < 3f && Reachable(at, bag.Transform.Position))
+            if (bag != null && Reachable(at, bag.Transform.Position))
             {
-                Phase("pick up the coin bag");
+                Hands.Say("pick up the coin bag");
                 Approach(bag.Transform, run: true);
                 return;
             }
@@ -617,64 +553,195 @@ public abstract class LevelPlaythroughTests
             if (next is Enemy { Detect: false } unaware && Flat(unaware.Transform.Position, at) < SneakRange && MathF.Abs(unaware.Transform.Position.Y - at.Y) < 1.5f
                 && Reachable(at, unaware.Transform.Position - unaware.Transform.Forward * BehindDistance))
             {
-                SneakUpOn(player, unaware, at);
+                var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
+                Hands.Say("sneak up on " + unaware.Name);
+                // Near enough at his back when the spot itself cannot be stood on (a rail, the edge of a deck).
+                var fromHim = (at - unaware.Transform.Position) with { Y = 0f };
+                bool atHisBack = Vector3.Dot(unaware.Transform.Forward, fromHim) < -0.5f * fromHim.Length() && fromHim.Length() < BehindDistance + 0.3f;
+                if (Flat(behind, at) > 0.5f && !atHisBack) Approach(behind, run: false);
+                else
+                {
+                    // Behind him: face him (the kill is offered to the one in front), or strike when none is.
+                    var facing = Vector3.Normalize((unaware.Transform.Position - at) with { Y = 0f });
+                    if (Vector3.Dot(player.Transform.Forward, facing) < 0.97f) Hands.MoveTowards(at + facing * 3f);
+                    else
+                    {
+                        Hands.Stand();
+                        Strike();
+                    }
+                }
                 return;
             }
 
-            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line
-            // asks; by a passage where the paths end (across the water, up a wall).
+            // A target no path leads to (across a gorge), in sight and in bow range: the bow.
+            if (next != null && !Reachable(at, next.Transform.Position) && Shoot(next, at)) return;
+            PutTheBowAway();
+
+            // Along the paths of the level to the nearest target still standing, or to the goal, as the objective line asks;
+            // by a passage where the paths end (across the water, up a wall).
             Transform? goal = next?.Transform ?? World.FindFirst<GoalVolume>()?.Transform ?? World.FindFirst<WaveSequence>()?.Transform;
             if (goal == null)
             {
-                Phase("wait");
-                Stand();
+                Hands.Say("wait");
+                Hands.Stand();
                 return;
             }
             if (Cross(at, goal.Position)) return;
-            Phase("go to " + goal.SceneObject.Name);
+            Hands.Say("go to " + goal.SceneObject.Name);
             Approach(goal, run: true);
         }
 
         private void Fight(Humanoid foe, Vector3 at)
         {
-            Phase("fight " + foe.Name);
+            Hands.Say("fight " + foe.Name);
+            if (PutTheBowAway()) return;
             float distance = Flat(foe.Transform.Position, at);
             // One standing above or below him (on a platform, a wall walk) is reached by the level's paths.
             if (MathF.Abs(foe.Transform.Position.Y - at.Y) >= 1.5f)
             {
                 if (!Cross(at, foe.Transform.Position)) Approach(foe.Transform, run: true, direct: false);
-                Release("Attack");
+                Hands.Release("Attack");
                 return;
             }
             // Straight at him; by the level's paths when a rail or a wall keeps him from getting any closer.
             if (foe != _foe || distance < _closest - 0.1f) { _foe = foe; _closest = distance; _closerAt = Frame; }
-            if (distance <= SwordReach) Stand();
+            if (distance <= SwordReach) Hands.Stand();
             else if (Frame - _closerAt > 30) Approach(foe.Transform, run: distance > RunBeyond);
-            else MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
+            else Hands.MoveTowards(foe.Transform.Position, run: distance > RunBeyond);
             if (distance < StrikeRange) Strike();
-            else Release("Attack");
+            else Hands.Release("Attack");
         }
 
-        // Up behind an unaware guard, facing him, for the kill (offered to the one in front); a blow when none is.
-        private void SneakUpOn(PlayerFighter player, Enemy unaware, Vector3 at)
+        // ---- spells ----
+
+        private const float SlipRange = 9f;
+        private int _castAsked = -100;
+
+        /// <summary>
+        /// On a level whose goal takes only an unseen player (no targets to fell): once guards stand ahead of him on
+        /// the way there, or one has spotted him, he turns invisible and runs for the goal while it lasts.
+        /// </summary>
+        private bool SlipPast(PlayerFighter player, Vector3 at)
         {
-            var behind = unaware.Transform.Position - unaware.Transform.Forward * BehindDistance;
-            Phase("sneak up on " + unaware.Name);
-            // Near enough at his back when the spot itself cannot be stood on (a rail, the edge of a deck).
-            var fromHim = (at - unaware.Transform.Position) with { Y = 0f };
-            bool atHisBack = Vector3.Dot(unaware.Transform.Forward, fromHim) < -0.5f * fromHim.Length() && fromHim.Length() < BehindDistance + 0.3f;
-            if (Flat(behind, at) > 0.5f && !atHisBack)
+            var goal = World.FindFirst<GoalVolume>();
+            if (goal is not { OnlyUnseen: true } || World.FindFirst<MissionTargets>() != null) return false;
+            bool invisible = player.UsingSpell && !player.CompareTag("Player");
+            if (invisible)
             {
-                Approach(behind, run: false);
-                return;
+                Hands.Say("slip through unseen");
+                Hands.Release("Attack");
+                Approach(goal.Transform, run: true);
+                return true;
             }
-            var facing = Vector3.Normalize((unaware.Transform.Position - at) with { Y = 0f });
-            if (Vector3.Dot(player.Transform.Forward, facing) < 0.97f) MoveTowards(at + facing * 3f, run: false);
-            else
+            var charges = GameManager.Instance!.spells[(int)Spell.Invisible];
+            if (player.UsingSpell || charges.Quantity <= 0 || Frame - _castAsked < 15) return false;
+            bool seen = GameManager.Instance.Detect;
+            var way = goal.Transform.Position - at;
+            bool guarded = false;
+            _enemies.Clear();
+            World.FindAll(_enemies);
+            foreach (var e in _enemies)
             {
-                Stand();
-                Strike();
+                var to = e.Transform.Position - at;
+                if (!e.isDead && Flat(e.Transform.Position, at) < SlipRange && Vector2.Dot(Vector2.Normalize(new Vector2(to.X, to.Z)), Vector2.Normalize(new Vector2(way.X, way.Z))) > 0.2f)
+                    guarded = true;
             }
+            if (!seen && !guarded) return false;
+            Hands.Say("turn invisible");
+            Hands.Stand();
+            Hands.Click("Invisibility");
+            _castAsked = Frame;
+            return true;
+        }
+
+        // ---- the bow ----
+
+        private const float BowRange = 32f, ArrowSpeed = 80f, Gravity = 9.81f;
+        private int _switchAsked = -100, _nextShot;
+        private bool _looked;
+        private Humanoid? _mark;
+        private Vector3 _markLast;
+
+        private ArcheryMechanics Bow => Player!.GetComponent<ArcheryMechanics>()!;
+
+        /// <summary>Takes the sword back in hand when the bow is out; true while the switch is asked for.</summary>
+        private bool PutTheBowAway()
+        {
+            Hands.Release("Fire");
+            if (!Bow.InArcherMode) return false;
+            if (Frame - _switchAsked > 10)
+            {
+                Hands.Click("Weapon Switch");
+                _switchAsked = Frame;
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// Shoots at <paramref name="target"/> when it is in sight and in range: the bow in hand, the view turned onto
+        /// the target's chest (ahead of him as he walks, and above him by the arrow's drop), drawn, and let go once drawn
+        /// with the crosshair on the mark; one arrow at a time. False when he is out of sight or range.
+        /// </summary>
+        private bool Shoot(Humanoid target, Vector3 at)
+        {
+            var eye = at + Vector3.UnitY * 1.6f;
+            var chest = target.Transform.Position + Vector3.UnitY * 1.25f;
+            if (Vector3.Distance(eye, chest) > BowRange || !InSight(eye, chest)) return false;
+            Hands.Say("shoot " + target.Name);
+            Hands.Stand();
+            Hands.Release("Run");
+            Hands.Release("Attack");
+            var bow = Bow;
+            if (!bow.InArcherMode)
+            {
+                if (Frame - _switchAsked > 10)
+                {
+                    Hands.Click("Weapon Switch");
+                    _switchAsked = Frame;
+                }
+                return true;
+            }
+            var camera = CameraManager.Instance!.GamePlayCamera!.Transform;
+            var velocity = target == _mark ? (target.Transform.Position - _markLast) / FrameTime : Vector3.Zero;
+            _mark = target;
+            _markLast = target.Transform.Position;
+            float flight = Vector3.Distance(camera.Position, chest) / ArrowSpeed;
+            var aim = chest + (velocity with { Y = 0f }) * flight + Vector3.UnitY * (0.5f * Gravity * flight * flight);
+            float error = Steer(camera, aim);
+            if (Frame < _nextShot) Hands.Release("Fire");
+            else if (!Hands.Holds("Fire"))
+            {
+                if (error < 3f) Hands.Press("Fire");
+            }
+            else if (bow.CanShoot && error < 0.35f)
+            {
+                Hands.Release("Fire");
+                _nextShot = Frame + 30;
+            }
+            return true;
+        }
+
+        /// <summary>Turns the view towards <paramref name="point"/> with the look axes; the angle still to go, degrees.</summary>
+        private float Steer(Transform camera, Vector3 point)
+        {
+            _looked = true;
+            float turn = CameraManager.Instance!.MainCamera!.m_TurnSpeed;
+            var to = point - camera.Position;
+            var f = camera.Forward;
+            float yaw = MathF.IEEERemainder(MathF.Atan2(to.X, to.Z) - MathF.Atan2(f.X, f.Z), MathF.Tau) * MathUtil.Rad2Deg;
+            float pitch = (MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) - MathF.Asin(Math.Clamp(f.Y, -1f, 1f))) * MathUtil.Rad2Deg;
+            Hands.Axis("TouchX", Math.Clamp(yaw * 0.4f / turn, -4f, 4f));
+            Hands.Axis("TouchY", Math.Clamp(pitch * 0.4f / turn, -4f, 4f));
+            return RotationMath.Angle(f, to);
+        }
+
+        /// <summary>Nothing of the level (ground, structures, props) between the two points.</summary>
+        private bool InSight(Vector3 from, Vector3 to)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var mask = LayerMask.Of(Content.ProjectSettings.Default, Content.ProjectSettings.Ground, Content.ProjectSettings.Climb, Content.ProjectSettings.Props);
+            return !World.Physics.Raycast(from, d / length, out var hit, length - 0.6f, mask, Engine.Physics.QueryTriggers.Ignore);
         }
 
         // ---- passages: where the level's paths end ----
@@ -696,8 +763,9 @@ public abstract class LevelPlaythroughTests
                 }
                 if (_passage.Kind == PassageKind.Swim)
                 {
-                    Phase("swim across " + _passage.Name);
-                    MoveTowards(end, run: true);
+                    Hands.Say("swim across " + _passage.Name);
+                    JumpWhenHeldUp(at, end);
+                    Hands.MoveTowards(end, run: true);
                     return true;
                 }
                 ClimbAt(at);
@@ -716,7 +784,7 @@ public abstract class LevelPlaythroughTests
                 _crossing = true;
                 return Cross(at, target);
             }
-            Phase("to " + best.Name);
+            Hands.Say("to " + best.Name);
             Approach(best.Transform, run: true, within: 0.3f);
             return true;
         }
@@ -724,21 +792,22 @@ public abstract class LevelPlaythroughTests
         // At the foot of a climbing passage: face the face, ask for the climb once it is offered, hold on up.
         private void ClimbAt(Vector3 at)
         {
-            Phase("climb at " + _passage!.Name);
-            var facing = Vector3.Normalize(_passage.Transform.Forward with { Y = 0f });
+            Hands.Say("climb at " + _passage!.Name);
+            var facing = _passage.Transform.Forward with { Y = 0f };
+            facing = Vector3.Normalize(facing);
             if (Vector3.Dot(Player!.Transform.Forward, facing) < 0.99f)
             {
-                MoveTowards(at + facing * 3f, run: false);
+                Hands.MoveTowards(at + facing * 3f);
                 return;
             }
-            Stand();
+            Hands.Stand();
             var climb = UIManager.Instance?.ClimbButton;
             if (climb != null && climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 10)
             {
-                Click("ClimbButton");
+                Hands.Click("ClimbButton");
                 _climbAsked = Frame;
             }
-            else if (climb != null && !climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 40) MoveTowards(at + facing * 3f, run: false); // a step nearer the face
+            else if (climb != null && !climb.SceneObject.ActiveInHierarchy && Frame - _climbAsked > 40) Hands.MoveTowards(at + facing * 3f); // a step nearer the face
         }
 
         private LevelLayout? FirstLayout()
@@ -746,6 +815,16 @@ public abstract class LevelPlaythroughTests
             foreach (var scene in World.Scenes.Loaded)
                 if (scene.GetData<LevelLayout>() is { } layout) return layout;
             return null;
+        }
+
+        /// <summary>Whether the level's paths lead from <paramref name="from"/> to <paramref name="to"/> (within a couple of metres).</summary>
+        private bool Reachable(Vector3 from, Vector3 to)
+        {
+            var path = new NavigationPath();
+            NavigationSystem.Of(World).CalculatePath(from, to, NavigationAreas.AllAreas, path);
+            if (path.Status == NavigationPathStatus.Complete) return true;
+            if (path.Status == NavigationPathStatus.Invalid || path.CornerCount == 0) return false;
+            return Vector3.Distance(path.Corners[^1], to) < 2.5f;
         }
 
         private Humanoid? NearestTarget(Vector3 at)
@@ -763,20 +842,20 @@ public abstract class LevelPlaythroughTests
     /// bite and its fire, and cuts at its flank; he cuts down the butcher's skulls when they come near, picks up the
     /// coins they drop and buys a refill when low, and otherwise goes for the butcher.
     /// </summary>
-    internal sealed class BossFighter(World world) : ScriptedPlayer(world)
+    internal sealed class BossFighter(GameSession game) : ScriptedPlayer(game)
     {
         private const float FlankDistance = 1.8f, FlankRun = 4f, SkullNotice = 6f, ButcherReach = 3f;
 
         private readonly List<SkullBehavior> _skulls = new();
 
-        public static Playthrough Play(int fight, int frameLimit) =>
-            LevelPlaythroughTests.Play(w => new BossFighter(w), LevelTable.BossFightScene(fight)!, prefs =>
-            {
-                prefs.SetInt("SelectedBoss", fight);
-                prefs.SetInt("Bosses", 1);
-            }, frameLimit);
+        public static Playthrough Play(int fight, int frameLimit) => Play(g => new BossFighter(g), g =>
+        {
+            g.Prefs.SetInt("SelectedBoss", fight);
+            g.Prefs.SetInt("Bosses", 1);
+            g.Load(LevelTable.BossFightScene(fight)!);
+        }, frameLimit);
 
-        public override string Describe(MissionTargets? targets)
+        protected override string Describe(MissionTargets? targets)
         {
             var boss = World.FindFirst<BossArena>()?.Boss;
             _skulls.Clear();
@@ -798,9 +877,9 @@ public abstract class LevelPlaythroughTests
                 case DragonBehavior dragon when !dragon.isDead: Dragon(player, dragon); break;
                 case ButcherBehavior butcher when !butcher.isDead: Butcher(player, butcher, arena.Start!.Position + new Vector3(0f, 0f, 12f)); break;
                 default:
-                    Phase("wait");
-                    Release("Attack");
-                    Stand();
+                    Hands.Say("wait");
+                    Hands.Release("Attack");
+                    Hands.Stand();
                     break;
             }
         }
@@ -822,19 +901,19 @@ public abstract class LevelPlaythroughTests
             bool fire = (state == "Fire" || next == "Fire") && facing > 0.6f && distance < 9f;
             if (bite || fire)
             {
-                Phase("get out of the dragon's way");
-                Release("Attack");
-                MoveAlong(outward * 0.5f + d.Right * side, run: true);
+                Hands.Say("get out of the dragon's way");
+                Hands.Release("Attack");
+                Hands.MoveAlong(outward * 0.5f + d.Right * side, run: true);
                 return;
             }
             // Beside its shoulder: out of its bite and its fire, within a blade's reach of its flank.
             var flank = d.Position + d.Right * (side * FlankDistance) - d.Forward * 0.4f;
-            Phase("cut at the dragon's flank");
+            Hands.Say("cut at the dragon's flank");
             float fromFlank = Flat(flank, at);
-            if (fromFlank > 0.6f) MoveTowards(flank, run: fromFlank > 3f);
-            else Stand();
+            if (fromFlank > 0.6f) Hands.MoveTowards(flank, run: fromFlank > 3f);
+            else Hands.Stand();
             if (distance < FlankDistance + 1.2f) Strike();
-            else Release("Attack");
+            else Hands.Release("Attack");
         }
 
         private void Butcher(PlayerFighter player, ButcherBehavior butcher, Vector3 centre)
@@ -851,58 +930,59 @@ public abstract class LevelPlaythroughTests
                 if (Flat(s.Transform.Position, at) < SkullNotice && (skull == null || Flat(s.Transform.Position, at) < Flat(skull.Transform.Position, at))) skull = s;
             }
             float fromButcher = Flat(butcher.Transform.Position, at);
+            // His chops come two at a time and then he stands winded.
+            string state = butcher.m_Animator?.GetCurrentStateName(0) ?? "";
+            string next = butcher.m_Animator?.GetNextStateInfo(0).Name ?? "";
+            bool chopping = state is "Attack1" or "Attack2" || next is "Attack1" or "Attack2";
             // The mission card says it: he calls up his skulls while he stands; they come first.
             var waves = World.FindFirst<MinionWaves>();
             if (skulls > 0 || (waves != null && waves.Waves < waves.MaxWaves))
             {
-                // He is slow: the skulls are cut down where they come, and he is kept out of reach meanwhile.
-                if (fromButcher < ButcherReach)
+                // He is slow: the skulls are cut down where they come, and he is kept out of reach meanwhile — but for
+                // skulls that hover at his side, which are cut down there while his cleaver is still.
+                if (fromButcher < ButcherReach && (chopping || skull == null))
                 {
-                    Phase("keep away from the butcher");
-                    Release("Attack");
+                    Hands.Say("keep away from the butcher");
+                    Hands.Release("Attack");
                     Circle(at, butcher.Transform.Position, centre, KeepAway);
                     return;
                 }
                 if (skull != null)
                 {
-                    Phase("cut down the skull");
+                    Hands.Say("cut down the skull");
                     CloseInAndStrike(at, skull.Transform.Position);
                     return;
                 }
-                Phase("wait for the skulls, away from the butcher");
-                Release("Attack");
+                Hands.Say("wait for the skulls, away from the butcher");
+                Hands.Release("Attack");
                 Circle(at, butcher.Transform.Position, centre, KeepAway);
                 return;
             }
             var bag = NearestBag(at);
             if (bag != null)
             {
-                Release("Attack");
-                Phase("pick up the coin bag");
+                Hands.Release("Attack");
+                Hands.Say("pick up the coin bag");
                 Approach(bag.Transform, run: true);
                 return;
             }
-            // His chops come two at a time and then he stands winded: out of reach while the cleaver swings, in
-            // under it while he sways.
-            string state = butcher.m_Animator?.GetCurrentStateName(0) ?? "";
-            string next = butcher.m_Animator?.GetNextStateInfo(0).Name ?? "";
-            bool chopping = state is "Attack1" or "Attack2" || next is "Attack1" or "Attack2";
+            // Out of reach while the cleaver swings, in under it while he sways.
             if (chopping && fromButcher < ButcherReach)
             {
-                Phase("back away from the cleaver");
-                Release("Attack");
+                Hands.Say("back away from the cleaver");
+                Hands.Release("Attack");
                 var away = new Vector3(at.X - butcher.Transform.Position.X, 0f, at.Z - butcher.Transform.Position.Z);
-                MoveAlong(away.LengthSquared() > 1e-4f ? away : -butcher.Transform.Forward, run: true);
+                Hands.MoveAlong(away.LengthSquared() > 1e-4f ? away : -butcher.Transform.Forward, run: true);
                 return;
             }
             if (state != "Winded" && fromButcher < ButcherReach + 1f && fromButcher > StrikeRange)
             {
-                Phase("wait for the butcher's blows");
-                Release("Attack");
-                Stand();
+                Hands.Say("wait for the butcher's blows");
+                Hands.Release("Attack");
+                Hands.Stand();
                 return;
             }
-            Phase("cut at the butcher");
+            Hands.Say("cut at the butcher");
             CloseInAndStrike(at, butcher.Transform.Position);
         }
 
@@ -921,7 +1001,7 @@ public sealed class ValleyPlaythroughTests : LevelPlaythroughTests
     protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (1, 0, 2, null);
 }
 
-/// <summary>The fortress: its seven swordsmen; it unlocks the river.</summary>
+/// <summary>The fortress: its seven swordsmen.</summary>
 public sealed class FortressPlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (2, 7, 3, null);
@@ -933,28 +1013,42 @@ public sealed class RiverPlaythroughTests : LevelPlaythroughTests
     protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (3, 4, 4, "swim across");
 }
 
-/// <summary>The keep: its five officers, up the cliff; it unlocks the mountain pass.</summary>
+/// <summary>The keep: its five officers, up the cliff; it unlocks the archery gorge (and opens the second episode).</summary>
 public sealed class KeepPlaythroughTests : LevelPlaythroughTests
 {
     protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (4, 5, 5, "climb");
 }
 
+/// <summary>The gorge: the four archers across it, by the bow.</summary>
+public sealed class GorgePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (5, 4, 6, "shoot Archer");
+}
+
+/// <summary>The temple: into its hall unseen, invisible, not fought through.</summary>
+public sealed class TemplePlaythroughTests : LevelPlaythroughTests
+{
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (6, 0, 7, "slip through unseen");
+
+    protected override string? NeverDoes => "fight";
+}
+
 /// <summary>The mountain pass: Jubei met in the gorge, the boulder pushed aside, the top gate reached; it unlocks the siege.</summary>
 public sealed class MountainPassPlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (5, 0, 6, null);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (7, 0, 8, null);
 }
 
 /// <summary>The siege: three waves in the courtyard; it unlocks the samurai's bridge.</summary>
 public sealed class SiegePlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (6, 0, 7, null);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (8, 0, 9, null);
 }
 
 /// <summary>The samurai's bridge: Raizen (the last level unlocks nothing more).</summary>
 public sealed class SamuraiBridgePlaythroughTests : LevelPlaythroughTests
 {
-    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (7, 1, 7, null);
+    protected override (int Level, int Targets, int Unlocked, string? MustDo) Playing => (9, 1, 9, null);
 }
 
 /// <summary>A boss fight won as its mission card tells, and its recorded play winning it through the executable too.</summary>
@@ -974,9 +1068,6 @@ public abstract class BossFightPlaythroughTests
     {
         int fight = Fight;
         var play = LevelPlaythroughTests.BossFighter.Play(fight, BossFrameLimit);
-        // Set MISTBLADE_SCRIPT_DIR to keep the scripts (to look at the runs in a window).
-        var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, $"boss{fight}.txt"), play.Script);
         Assert.True(play.Won, $"boss fight {fight} was not won: {play.Outcome}");
         float minutes = play.Frames * LevelPlaythroughTests.FrameTime / 60f;
         Assert.InRange(minutes, ShortestMinutes, 5f);

@@ -105,15 +105,18 @@ public sealed class MenuFlowTests
 
     [Theory]
     // stored unlocked level, episode, boss fights → after the advert
+    // (the first closed level is on the next episode's map — after level 5 the second's, after level 10 the third's —
+    // so that episode must be open to reach it)
     [InlineData(4, 1, 0, 6, 2, 0, 1)]
-    [InlineData(9, 1, 0, 11, 2, 1, 1)]
+    [InlineData(9, 2, 0, 11, 2, 1, 1)]
     [InlineData(14, 2, 1, 15, 2, 2, 0)]
     public void TheAdvertUnlockGivesWhatItsTableSays(int unlocked, int episode, int bosses, int unlockedAfter, int episodeAfter, int bossesAfter, int bossFights)
     {
         var dir = Seeded(("UnlockLevel", unlocked), ("Episode", episode), ("BossUnlockLevel", bosses), ("BFirstTime", 1));
-        // The advert sits on the first closed level: the first locked or not built yet, on the second episode's map
-        // (the first episode's five are built).
-        var run = Play(15, "3 click EPISODE 2\n5 click Watch Advert\n", dir, "LevelSelection");
+        // The advert sits on the first closed level: the first locked or not built yet, on its episode's map.
+        int firstClosed = Math.Min(unlocked + 1, Mistblade.Content.Levels.LevelTable.Levels.Count);
+        int page = firstClosed / Mistblade.Content.Menus.LevelSelectionScene.LevelsPerEpisode + 1;
+        var run = Play(15, $"3 click EPISODE {page}\n5 click Watch Advert\n", dir, "LevelSelection");
         Assert.Equal((unlockedAfter, episodeAfter, bossesAfter, bossFights),
             (Pref(run, "UnlockLevel"), Pref(run, "Episode"), Pref(run, "BossUnlockLevel"), Pref(run, "BossFights")));
         Assert.True(Shown(run, "Unlocking"));

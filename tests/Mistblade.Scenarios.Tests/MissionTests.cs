@@ -27,10 +27,12 @@ public sealed class MissionTests
         { 1, "Level02", true, 100 },
         { 2, "Level03", true, 100 },
         { 3, "Level04", true, 100 },
-        { 4, "Level05", true, 100 },
-        { 5, "Level08", true, 100 },
-        { 6, "Level09", true, 100 },
-        { 7, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
+        { 4, "Level05", true, 100 }, // the first episode's last level: it opens the second
+        { 5, "Level06", true, 100 },
+        { 6, "Level07", true, 100 },
+        { 7, "Level08", true, 100 },
+        { 8, "Level09", true, 100 },
+        { 9, "Level10", false, 300 }, // the last level: no next level to unlock or go on to; the episode's end pays more
     };
 
     private static string Seeded(params (string Key, int Value)[] values) => GameProcess.SeededDataDir(values);

@@ -53,6 +53,19 @@ public sealed class AbilityClips
     public AnimationClip Surfacing { get; }
     public AnimationClip Drown { get; }
 
+    // The bow (the archer layer: the upper body only)
+    /// <summary>The bow held low in the left hand, ready.</summary>
+    public AnimationClip BowHold { get; }
+    /// <summary>Raising the bow and drawing an arrow to the cheek; calls the draw events and the bow's creak.</summary>
+    public AnimationClip BowDraw { get; }
+    /// <summary>Holding the full draw along the aim.</summary>
+    public AnimationClip BowAim { get; }
+    /// <summary>The string let go: the drawing hand flies back, the bow comes down.</summary>
+    public AnimationClip BowRelease { get; }
+
+    /// <summary>Times in the draw of its events: the arrow is taken, set on the string and drawn.</summary>
+    public const float DrawLength = 0.6f, DrawTakeArrow = 0.02f, DrawNock = 0.22f, DrawFull = 0.5f;
+
     // Stealth kills
     public AnimationClip StealthKillCut { get; }
     public AnimationClip StealthVictimCut { get; }
@@ -80,6 +93,30 @@ public sealed class AbilityClips
             ArmSwing = 4f, Elbow = 40f, PelvisTurn = 3f, StanceWidth = 0.15f,
             Upper = new Pose().Arm(Side.Right, forward: -20f, outward: 14f, elbow: 20f, wrist: -40f).Arm(Side.Left, forward: 40f, outward: 10f, elbow: 70f).Look(down: -34f),
         });
+
+        // ---- the bow: the left arm holds it out along the aim, the right draws the string back to the cheek ----
+        var hold = stand.With(p => p.Arm(Side.Left, forward: 32f, outward: 12f, elbow: 24f, wristTurn: 90f)
+            .Arm(Side.Right, forward: 14f, outward: 10f, elbow: 30f, wrist: 10f));
+        var aim = stand.With(p => p.Torso(twist: -24f).Look(right: 18f)
+            .Arm(Side.Left, forward: 86f, outward: 26f, elbow: 4f, wristTurn: 90f)
+            .Arm(Side.Right, forward: 72f, outward: 30f, elbow: 150f, wrist: 10f));
+        var nock = aim.With(p => p.Torso(twist: -12f).Arm(Side.Right, forward: 86f, outward: -14f, elbow: 40f));
+        BowHold = new ClipSketch("BowHold", 2f, loop: true)
+            .Key(0f, hold).Key(1f, hold.With(p => p.Arm(Side.Left, forward: 35f, outward: 12f, elbow: 26f, wristTurn: 90f))).Smooth().Build();
+        BowDraw = new ClipSketch("BowDraw", DrawLength)
+            .Key(0f, hold)
+            .Key(DrawNock, nock, Ease.InOut)
+            .Key(DrawFull, aim, Ease.InOut)
+            .Key(DrawLength, aim)
+            .Event(DrawTakeArrow, "ArrowDrawStart").Event(0.05f, "BowReady")
+            .Event(DrawNock, "ArrowDraw").Event(DrawFull, "ArrowDrawEnd").Build();
+        BowAim = new ClipSketch("BowAim", 1.6f, loop: true)
+            .Key(0f, aim).Key(0.8f, aim.With(p => p.Arm(Side.Right, forward: 73f, outward: 31f, elbow: 151f, wrist: 10f))).Smooth().Build();
+        BowRelease = new ClipSketch("BowRelease", 0.45f)
+            .Key(0f, aim)
+            .Key(0.08f, aim.With(p => p.Arm(Side.Right, forward: 84f, outward: 24f, elbow: 50f, wrist: -10f)), Ease.OutCubic)
+            .Key(0.45f, hold, Ease.InOut)
+            .Event(0f, ClipSounds.Operation, ClipSounds.BowRelease).Build();
 
         // ---- climbing ----
         var hang = Hang(leftHand: 1.86f, rightHand: 1.96f, leftFoot: 0.38f, rightFoot: 0.56f);

@@ -53,6 +53,9 @@ public static class Mannequin
     /// <summary>Where a bow is carried on the back, and where it is held.</summary>
     public const string BowBackName = "BowBack", BowHandName = "BowHand";
 
+    /// <summary>The arrow on the string (shown while drawing), and the sword sheathed on the back (shown in bow mode).</summary>
+    public const string NockedArrowName = "NockedArrow", SwordBackName = "SwordBack";
+
     private const int TorsoSegments = 8, LimbSegments = 6, HeadSegments = 8;
 
     private static BoneWeight B(string bone) => BoneWeight.Only(bone);
@@ -434,11 +437,33 @@ public static class Mannequin
         m.PartOn(parent, Shapes.Box(0.005f, 0.9f, 0.005f), MaterialSlot.Metal, new Vector3(0, 0, 0.1f), name: "Bow String");
     }
 
-    /// <summary>The bow carried across the back, and the empty point in the left hand where it is held when drawn.</summary>
+    /// <summary>
+    /// The bow carried across the back, and the point in the left hand where it is held in bow mode: the held bow
+    /// (its string towards the archer, along the point's +Z towards the aim) and the arrow on its string, both
+    /// hidden until the archery shows them.
+    /// </summary>
     public static void BowOnBack(ModelBuilder m)
     {
         var back = m.Point("Chest", BowBackName, new Vector3(0, 0.12f, -0.16f), new Vector3(0, 0, 35));
         Bow(m, back.Transform);
-        m.Point("LeftHand", BowHandName, new Vector3(0, -0.05f, 0.02f));
+        var hand = m.Point("LeftHand", BowHandName, new Vector3(0, -0.05f, 0.02f));
+        var held = m.PointOn(hand.Transform, "Held Bow", Vector3.Zero, new Vector3(0, 180, -30));
+        Bow(m, held.Transform);
+        var arrow = m.PointOn(hand.Transform, NockedArrowName, new Vector3(0.03f, 0f, -0.3f));
+        m.PartOn(arrow.Transform, Shapes.Box(0.014f, 0.014f, 0.74f), MaterialSlot.Wood, Vector3.Zero, name: "Nocked Shaft");
+        m.PartOn(arrow.Transform, Shapes.Box(0.03f, 0.03f, 0.07f), MaterialSlot.Metal, new Vector3(0, 0, 0.39f), name: "Nocked Point");
+        m.PartOn(arrow.Transform, Shapes.Box(0.006f, 0.05f, 0.12f), MaterialSlot.Sash, new Vector3(0, 0, -0.3f), name: "Nocked Vane");
+        arrow.SetActive(false);
+        hand.SetActive(false);
+    }
+
+    /// <summary>A katana sheathed across the back, its hilt over the right shoulder; hidden until the bow is drawn.</summary>
+    public static void SwordOnBack(ModelBuilder m, float blade = 0.72f)
+    {
+        var back = m.Point("Chest", SwordBackName, new Vector3(0.02f, 0.1f, -0.17f), new Vector3(0, 0, -40));
+        m.PartOn(back.Transform, Shapes.Box(0.045f, blade + 0.06f, 0.03f), MaterialSlot.Mask, new Vector3(0, -0.05f, 0), name: "Scabbard");
+        m.PartOn(back.Transform, Shapes.Box(0.075f, 0.014f, 0.075f), MaterialSlot.Mask, new Vector3(0, blade / 2f - 0.01f, 0), name: "Sheathed Guard");
+        m.PartOn(back.Transform, Shapes.Box(0.032f, 0.22f, 0.032f), MaterialSlot.Wood, new Vector3(0, blade / 2f + 0.11f, 0), name: "Sheathed Handle");
+        back.SetActive(false);
     }
 }

@@ -11,7 +11,9 @@
 //     "StealthKilled" (trigger "Killed"); "Victory" (played by name);
 //   layer 1 "Dash": "None", "Dash" (the battle dash the movement controller cross-fades to) and "AirDash" (trigger
 //     "Dash"), both holding "Dashing" while they play;
-//   layer 2 "Archer": "Aim" (an empty pose for now; the layer's weight is 0 until archer mode);
+//   layer 2 "Archer" (weight 0 until archer mode, the upper body): "Hold" (the bow held low), "Draw" (while
+//     "Shoot": raising the bow and drawing, with the draw events), "Aim" (the full draw held; an arrow may leave
+//     only here), "Release" (once "Shoot" clears), back to "Hold" or on to the next draw;
 //   "Push", "Heave", "Haul" (a tap challenge's strain while "Task", picked by "TaskType");
 //   layer 3 "Gesture": "None", "Talk", "Point", "Bow" (while "Action", picked by "ActionType"); layer 4 "Swim"
 //     (weight 0 until swimming, then the whole body): "Tread" (treading water and swimming at the surface by
@@ -164,7 +166,16 @@ public static class NinjaController
         airDash.To(none).ExitTime(0.85f).FixedDuration(0.15f);
 
         // ---- layers 2 to 4: archery, gestures, swimming ----
-        c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody()).State("Aim");
+        var archer = c.Layer("Archer", 0f, mask: BoneMask.HumanoidUpperBody());
+        var bowHold = archer.State("Hold", moves.BowHold);
+        var draw = archer.State("Draw", moves.BowDraw);
+        var aim = archer.State("Aim", moves.BowAim);
+        var release = archer.State("Release", moves.BowRelease);
+        bowHold.To(draw).When("Shoot").FixedDuration(0.08f);
+        draw.To(aim).ExitTime(1f).FixedDuration(0.05f);
+        aim.To(release).WhenNot("Shoot").FixedDuration(0.03f);
+        release.To(bowHold).ExitTime(1f).FixedDuration(0.1f);
+        release.To(draw).When("Shoot").FixedDuration(0.08f);
         StoryGestures.AddGestureLayer(c);
         // ---- layer 4: swimming (its weight follows the swimming) ----
         var swim = c.Layer("Swim", 0f);

@@ -37,6 +37,7 @@ public static class Ninjas
             });
             Mannequin.SashTails(m, MaterialSlot.Sash, 0.36f);
             Mannequin.Katana(m);
+            Mannequin.SwordOnBack(m);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);
@@ -67,6 +68,7 @@ public static class Ninjas
             });
             Mannequin.Skirt(m, MaterialSlot.Cloth, shape, hem: 0.64f, flare: 1.42f);
             Mannequin.Katana(m, blade: 0.62f);
+            Mannequin.SwordOnBack(m, 0.62f);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);
@@ -89,6 +91,7 @@ public static class Ninjas
             Mannequin.Pauldrons(m, MaterialSlot.Armour, size: 1.15f, drop: 0.13f, both: false);
             Mannequin.SashTails(m, MaterialSlot.Sash, 0.32f);
             Mannequin.Katana(m, blade: 0.76f);
+            Mannequin.SwordOnBack(m, 0.76f);
             Mannequin.BowOnBack(m);
         },
         () => Controller.Value);

@@ -205,6 +205,33 @@ public static class EffectTemplates
     }
 
     /// <summary>
+    /// Bright streaks flying off a running character in the world (they stay where they were shed, so they stream
+    /// out behind him); stopped until played.
+    /// </summary>
+    public static SceneObject SpeedStreaks(World world, Vector4 color, string name = "Speed Streaks")
+    {
+        var root = Root(world, name);
+        root.AddComponent(new ParticleSystem
+        {
+            Material = ParticleMaterials.Create(name, ParticleMaterials.Spark, BlendMode.Additive),
+            PlayOnAwake = false,
+            RenderMode = ParticleRenderMode.Stretched,
+            LengthScale = 2f,
+            SpeedScale = 0.12f,
+            StartLifetime = new FloatRange(0.2f, 0.4f),
+            StartSpeed = new FloatRange(1.5f, 4f),
+            StartSize = new FloatRange(0.05f, 0.1f),
+            StartColor = color,
+            StartColorTo = Vector4.One,
+            MaxParticles = 160,
+            Emission = { RateOverTime = 90f },
+            Shape = { Kind = EmitterShape.Sphere, Radius = 0.55f, Position = new Vector3(0f, 1f, 0f) },
+            ColorOverLifetime = ColorGradient.FadeOut(0.3f),
+        });
+        return root;
+    }
+
+    /// <summary>
     /// The dragon's fire: a cone of flame along +Z that burns objects tagged "Player" (collision events).
     /// Emits <paramref name="rate"/> particles per second while playing; setting the rate to 0 holds the fire.
     /// </summary>

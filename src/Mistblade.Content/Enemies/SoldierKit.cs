@@ -13,12 +13,10 @@ using Mistblade.Engine.Interface;
 using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
-using Mistblade.Game.Abilities;
 using Mistblade.Game.AI;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
-using Mistblade.Game.Presentation;
 
 namespace Mistblade.Content.Enemies;
 
@@ -94,15 +92,6 @@ public static class SoldierKit
     /// <summary>Colours of the health bar.</summary>
     public static readonly Vector4 BarBackColor = new(0.08f, 0.06f, 0.06f, 0.85f), BarFillColor = new(0.86f, 0.16f, 0.12f, 1f);
 
-    /// <summary>Mass of a thrown arrow, kilograms (the throw's force makes it about 33 m/s).</summary>
-    public const float ThrownArrowMass = 1.5f;
-
-    /// <summary>Seconds of real time a thrown arrow stays in the level.</summary>
-    public const float ThrownArrowLifetime = 15f;
-
-    /// <summary>Half extents of a thrown arrow, metres (thin, long along its flight).</summary>
-    public static readonly Vector3 ArrowHalfExtents = new(0.02f, 0.02f, 0.4f);
-
     /// <summary>Layers a soldier's sight looks for: the player's.</summary>
     public static LayerMask SightTargets => LayerMask.Of(ProjectSettings.Player);
 
@@ -120,7 +109,6 @@ public static class SoldierKit
     private static readonly Lazy<Material> AlertPatternCone = new(() => ConeMaterial("Sight Alert Pattern", AlertConeColor with { W = 0.8f }, ConePattern(calm: false)));
     private static readonly Lazy<Material> BarBack = new(() => new Material(Material.UnlitShader, "Health Bar Back") { Color = BarBackColor, Blend = BlendMode.Transparent });
     private static readonly Lazy<Material> BarFill = new(() => new Material(Material.UnlitShader, "Health Bar Fill") { Color = BarFillColor });
-    private static readonly Lazy<Material> ArrowWood = new(() => new Material(Material.LitShader, "Arrow") { Color = new Vector4(0.55f, 0.4f, 0.24f, 1f) });
 
     // ---- soldiers ----
 
@@ -156,7 +144,7 @@ public static class SoldierKit
         var hand = soldier.GetComponentInChildren<Skeleton>()?.GetBone(HumanBone.RightHand) ?? soldier.Transform;
         var held = scene.CreateObject("Arrow In Hand", hand);
         held.Transform.LocalPosition = new Vector3(0f, -0.05f, 0.1f);
-        held.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(ArrowHalfExtents * 2f), SharedMaterial = ArrowWood.Value });
+        held.AddComponent(new MeshRenderer { Mesh = Props.ArrowKit.Mesh, SharedMaterial = Props.ArrowKit.Material });
         enemy.RangedWeapon = held;
         enemy.RangedWeaponTemplate = ThrownArrowTemplate(scene.World);
         Patrol(soldier, enemy, waypoints, patrolCenter, patrolRadius);
@@ -181,19 +169,8 @@ public static class SoldierKit
     /// <summary>How far a wave soldier sees, metres: a wave comes for the player.</summary>
     public const float WaveViewRadius = 40f;
 
-    /// <summary>The arrow an archer throws: a thin body on the projectile layer carrying the arrow component.</summary>
-    public static PhysicsBody ThrownArrowTemplate(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        var arrow = world.CreateTemplate("Thrown Arrow");
-        arrow.Layer = ProjectSettings.Projectile;
-        arrow.AddComponent(new MeshRenderer { Mesh = MeshPrimitives.Box(ArrowHalfExtents * 2f), SharedMaterial = ArrowWood.Value });
-        var body = arrow.AddComponent(new PhysicsBody { Mass = ThrownArrowMass, ContinuousCollision = true });
-        arrow.AddComponent(new BoxCollider { Size = ArrowHalfExtents * 2f });
-        arrow.AddComponent(new Arrows());
-        arrow.AddComponent(new AutoDisable { time = ThrownArrowLifetime });
-        return body;
-    }
+    /// <summary>The arrow an archer throws (the kit's thrown arrow: it wounds the player it strikes).</summary>
+    public static PhysicsBody ThrownArrowTemplate(World world) => Props.ArrowKit.ThrownArrowTemplate(world);
 
     // ---- parts ----
 

@@ -241,6 +241,7 @@ public static class FighterKit
         Add(ClipSounds.Land, SoundNames.Land);
         Add(ClipSounds.Grip, SoundNames.ClimbGrip);
         Add(ClipSounds.Bubbles, SoundNames.Bubbles);
+        Add(ClipSounds.BowRelease, SoundNames.ArrowRelease);
         return sounds;
     }
 

@@ -229,10 +229,11 @@ public static partial class HudKit
                 buy.OnClick.AddAuthored(game, nameof(GameManager.BuySpells), i);
             }
             shopButton.OnClick.AddAuthored(panel, static o => o.SetActive(true));
+            // Casting a spell with no charge left, or choosing an empty one, opens the shop.
             foreach (var slot in _spellSlots)
             {
-                var empty = slot.Button.SceneObject.AddComponent(new EmptySpellOpensShop { Entry = slot.Entry, Shop = panel });
-                slot.Button.OnClick.AddAuthored(empty, nameof(EmptySpellOpensShop.Pressed));
+                slot.Caster.OnNoSpell.AddAuthored(panel, static o => o.SetActive(true));
+                slot.Entry.OnNoSpell.AddAuthored(panel, static o => o.SetActive(true));
             }
             return panel;
         }

@@ -20,7 +20,7 @@ using Mistblade.Game.Player;
 namespace Mistblade.Content.Interface;
 
 /// <summary>One spell button of the interface and the pieces a caster drives.</summary>
-public sealed record SpellSlot(Spell Type, Button Button, Image Fill, Spells Entry, TextLabel Count, SceneObject TimerPanel, TextLabel TimerText);
+public sealed record SpellSlot(Spell Type, Button Button, Image Fill, Spells Entry, SpellCast Caster, TextLabel Count, SceneObject TimerPanel, TextLabel TimerText);
 
 /// <summary>What <see cref="HudKit.Build"/> made, for the scene and for the components that take widgets of it.</summary>
 public sealed class Hud
@@ -405,13 +405,18 @@ public static partial class HudKit
                 var timer = Label(timerPanel.Transform, "timertxt", "10", 48, TextFont.Heading, InterfaceTheme.Text, TextEffect.Outline);
                 timerPanel.SceneObject.SetActive(false);
 
-                var entry = o.AddComponent(new Spells { Type = s.Type, Quantitytxt = count });
-                o.AddComponent(new SpellSlotLook { Entry = entry, Badge = badge, Disc = disc, DiscColor = disc.Color });
-                slots.Add(new SpellSlot(s.Type, button, disc, entry, count, timerPanel.SceneObject, timer));
+                // The button casts its own spell: one entry per cast button, which it loads on the level's first
+                // frame (the first spell is the one-time starting gift of a fresh saved progress).
+                var cast = o.AddComponent(new SpellCast { timertxt = timer, QuantityTxt = count });
+                var entry = o.AddComponent(new Spells { Type = s.Type, Caster = cast, sprite = Sprite.Disc, Quantitytxt = count, DefaultItem = i == 0 });
+                cast.allspells.Add(entry);
+                button.OnClick.AddAuthored(cast, nameof(SpellCast.UseSpell));
+                o.AddComponent(new SpellSlotLook { Entry = entry, Caster = cast, TimerPanel = timerPanel.SceneObject, Badge = badge, Disc = disc, DiscColor = disc.Color });
+                slots.Add(new SpellSlot(s.Type, button, disc, entry, cast, count, timerPanel.SceneObject, timer));
             }
 
-            column.SceneObject.AddComponent(new SpellCountsFromSave { Entries = slots.Select(x => x.Entry).ToList() });
             shopButton = InterfaceBuilder.CreateRoundButton(column.Transform, "Spells Button", art.Plus, 64);
+            foreach (var slot in slots) slot.Caster.SpellsBtn = shopButton;
             shopButton.Layout().Place(Anchor.Top, new Vector2(0, 3 * 120 + 6), new Vector2(64, 64));
             shopButton.GetComponent<Image>()!.Color = new Vector4(0.62f, 0.44f, 0.08f, 0.92f);
             shopButton.ShortcutInput = "SpellShop";
@@ -591,6 +596,9 @@ public static partial class HudKit
             {
                 var step = new EventList();
                 step.AddAuthored(hint, nameof(TutorialHint.Show), i);
+                // The spells' hint lends a charge of each spell not held, to try it out.
+                if (i == TutorialSpells)
+                    foreach (var slot in _spellSlots) step.AddAuthored(slot.Caster, nameof(SpellCast.TutotrialSpell));
                 tutorial.Others.Add(step);
             }
             return (tutorial, hint);

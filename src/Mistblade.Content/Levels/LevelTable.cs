@@ -85,8 +85,23 @@ public static class LevelTable
             Victory = () => CutsceneLibrary.Victory(5),
             Mission = new() { Briefing = Keep.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Defeat the keep's five officers" },
         },
-        // The mountain pass (the campaign's eighth level) follows the cliff keep, and the siege and the samurai's
-        // bridge follow the pass, until the levels between are built.
+        new()
+        {
+            Scene = Gorge.Name,
+            Build = Gorge.Build,
+            Intro = Cutscene.Level6,
+            Victory = () => CutsceneLibrary.Victory(6),
+            Mission = new() { Briefing = Gorge.Briefing, UnlockNextLevel = true, NextLevelButton = true, Objective = "Shoot down the four archers across the gorge" },
+        },
+        // The temple has no intro: the timeline manager's list has no seventh level's place (7 is the episode's end).
+        new()
+        {
+            Scene = Temple.Name,
+            Build = Temple.Build,
+            Victory = () => CutsceneLibrary.Victory(7),
+            Mission = new() { Briefing = Temple.Briefing, Type = MissionType.Other, UnlockNextLevel = true, NextLevelButton = true, Objective = "Enter the hall unseen" },
+        },
+        // The mountain pass follows the temple; the siege and the samurai's bridge follow the pass.
         new()
         {
             Scene = MountainPass.Name,

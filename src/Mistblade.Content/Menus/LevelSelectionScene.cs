@@ -214,6 +214,8 @@ public static class LevelSelectionScene
         Levels.Episode1.Courtyard.Name => "THE COURTYARD",
         Levels.Episode1.River.Name => "THE RIVER",
         Levels.Episode1.Keep.Name => "THE KEEP",
+        Levels.Episode2.Gorge.Name => "THE GORGE",
+        Levels.Episode2.Temple.Name => "THE TEMPLE",
         Levels.Episode2.MountainPass.Name => "THE PASS",
         _ => "LEVEL " + (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -182,13 +182,16 @@ public static class MissionKit
         return counter;
     }
 
-    /// <summary>Makes <paramref name="volume"/> (a trigger box) the level's goal: standing in it completes the level.</summary>
-    public static GoalVolume Goal(LevelMission level, BoxCollider volume, float delay = 1f)
+    /// <summary>
+    /// Makes <paramref name="volume"/> (a trigger box) the level's goal: standing in it completes the level (with
+    /// <paramref name="onlyUnseen"/>, only while no guard has spotted the player).
+    /// </summary>
+    public static GoalVolume Goal(LevelMission level, BoxCollider volume, float delay = 1f, bool onlyUnseen = false)
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(volume);
         if (!volume.IsTrigger) throw new ArgumentException($"The goal '{volume.Name}' must be a trigger volume.", nameof(volume));
-        return volume.SceneObject.AddComponent(new GoalVolume { Mission = level.Mission, Delay = delay });
+        return volume.SceneObject.AddComponent(new GoalVolume { Mission = level.Mission, Delay = delay, OnlyUnseen = onlyUnseen });
     }
 
     /// <summary>A tutorial hint shown when the player first walks into a box of <paramref name="size"/> standing at <paramref name="floor"/>.</summary>

@@ -44,6 +44,11 @@ public static class CameraRigKit
     /// <summary>Vertical field of view (degrees) and clipping planes (metres) of the gameplay camera.</summary>
     public const float FieldOfView = 55f, NearClip = 0.1f, FarClip = 250f;
 
+    /// <summary>Name of the camera's aim point, and how far ahead of the camera it starts, metres.</summary>
+    public const string AimPointName = "Aim Point";
+
+    public const float AimPointDistance = 30f;
+
     /// <summary>Metres the camera sits behind the pivot (the distance the wall protector returns to).</summary>
     public const float CameraDistance = 4.2f;
 
@@ -134,6 +139,8 @@ public static class CameraRigKit
         {
             FieldOfView = FieldOfView, NearClip = NearClip, FarClip = FarClip, SeeThroughRadius = SeeThroughRadius, FollowsPlayerFieldOfView = true,
         });
+        // The camera's first child: where the bow aims (the aiming ray moves it onto what it sees).
+        scene.CreateObject(AimPointName, cameraObject.Transform).Transform.LocalPosition = new Vector3(0f, 0f, AimPointDistance);
         if (audioListener) cameraObject.AddComponent<AudioListener>();
 
         float yaw = 0f;

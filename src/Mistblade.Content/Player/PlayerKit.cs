@@ -22,6 +22,7 @@ using Mistblade.Engine.Audio;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Cutscenes;
 using Mistblade.Engine.IK;
+using Mistblade.Engine.Particles;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Storage;
@@ -29,8 +30,9 @@ using Mistblade.Game.Abilities;
 using Mistblade.Game.Cutscenes;
 using Mistblade.Game.Fighters;
 using Mistblade.Game.Flow;
-using PlayerFighter = Mistblade.Game.Player.Player;
 using Mistblade.Game.Player;
+using Mistblade.Game.Presentation;
+using PlayerFighter = Mistblade.Game.Player.Player;
 
 namespace Mistblade.Content.Player;
 
@@ -81,6 +83,18 @@ public static class PlayerKit
     /// <summary>How far in front of him and below the detector the ripples of a swimmer at the surface spread, metres.</summary>
     public const float RipplesBelowDetector = 0.3f;
 
+    /// <summary>The bow's over-the-shoulder framing: metres behind the pivot, below it and to the right.</summary>
+    public const float BowCameraDistance = 2.4f, BowCameraHeight = 0.45f, BowCameraSide = -0.9f;
+
+    /// <summary>Field of view the camera closes to while the bow is drawn, degrees.</summary>
+    public const float BowZoom = 34f;
+
+    /// <summary>What the bow's aim settles on: soldiers, and the ground and structures (so it never aims through a wall).</summary>
+    public static LayerMask AimLayers => LayerMask.Of(ProjectSettings.Enemy, ProjectSettings.Default, ProjectSettings.Ground, ProjectSettings.Climb, ProjectSettings.Props);
+
+    /// <summary>Colours of the slow-motion aura and of the fast-motion streaks.</summary>
+    public static readonly Vector4 SlowAuraColor = new(0.62f, 0.45f, 1f, 1f), SpeedStreakColor = new(1f, 0.7f, 0.25f, 1f);
+
     /// <summary>Health one blow of the player's katana takes: four blows fell a swordsman (100), five a knight (120).</summary>
     public const float KatanaDamage = 25f;
 
@@ -120,7 +134,8 @@ public static class PlayerKit
         if (dressModels) DressCharacterModels(characters);
         managers.AddComponent<TimelineManager>();
         managers.AddComponent<DialogueManager>();
-        managers.AddComponent<SlowMotionManager>();
+        // Arrows that strike a fighter (and the missions that ask) slow the whole world for a moment.
+        managers.AddComponent(new SlowMotionManager { UseSlowMotion = true });
         return managers;
     }
 
@@ -159,13 +174,23 @@ public static class PlayerKit
         FootstepKit.AddFeet(model);
         FighterKit.AddShaderEffect(model);
         var bowHand = model.Transform.FindDeep(Mannequin.BowHandName);
-        var aim = model.AddComponent(new AimIK { Enabled = false });
+        // In bow mode the spine, chest and bow arm turn so the bow arm points where the camera aims.
+        var skeleton = model.GetComponent<Skeleton>();
+        var aim = model.AddComponent(new AimIK
+        {
+            Enabled = false,
+            Bones = new[] { HumanBone.Spine, HumanBone.Chest, HumanBone.LeftUpperArm }.Select(b => skeleton?.GetBone(b)).OfType<Transform>().ToArray(),
+            AimTransform = skeleton?.GetBone(HumanBone.LeftLowerArm),
+            AimAxis = -Vector3.UnitY,
+        });
         model.AddComponent(new PlayerWeapons
         {
             Weapons = new WeaponSet
             {
                 BowAimPoint = bowHand,
                 ShowBow = model.Transform.FindDeep(Mannequin.BowBackName)?.SceneObject,
+                ShowSword = model.Transform.FindDeep(Mannequin.SwordBackName)?.SceneObject,
+                ShowArrow = model.Transform.FindDeep(Mannequin.NockedArrowName)?.SceneObject,
                 HandBow = bowHand?.SceneObject,
                 HandSword = model.Transform.FindDeep(Mannequin.GripName)?.SceneObject,
                 AimSolver = aim,
@@ -226,8 +251,11 @@ public static class PlayerKit
 
         var directorObject = scene.CreateObject(DirectorName);
         var director = directorObject.AddComponent<CutscenePlayer>();
-        var slowEffect = scene.CreateObject("Slow Motion Effect", root.Transform);
+        // The spells' own looks on the player: a violet aura while slow motion lasts, streaks while fast motion does.
+        var world = scene.World;
+        var slowEffect = world.Instantiate(EffectTemplates.SpellAura(world, SlowAuraColor, "Slow Motion Effect"), parent: root.Transform);
         slowEffect.SetActive(false);
+        var speedEffect = world.Instantiate(EffectTemplates.SpeedStreaks(world, SpeedStreakColor, "Speed Effect"), parent: root.Transform).GetComponent<ParticleSystem>();
 
         var bank = SoundBank.Shared;
         var enemies = LayerMask.Of(ProjectSettings.Enemy);
@@ -241,8 +269,18 @@ public static class PlayerKit
             SlowMotionEffect = slowEffect,
             SLowMoIn = bank.Get(SoundNames.SpellSlow),
             SlowMoOut = bank.Get(SoundNames.SpellFast),
+            SpeedEffect = speedEffect,
         });
-        root.AddComponent<ArcheryMechanics>();
+        root.AddComponent(new SpellLooks { SlowMotionEffect = slowEffect, SpeedEffect = speedEffect });
+        root.AddComponent(new ArcheryMechanics
+        {
+            ArrowTemplate = ArrowKit.PlayerArrowTemplate(scene.World),
+            ArcherEnemy = AimLayers,
+            CameraZoom = BowZoom,
+            distance = BowCameraDistance,
+            height = BowCameraHeight,
+            side = BowCameraSide,
+        });
         // Stealth searches the guards' layer (its kills and the water parts come with EquipAbilities).
         root.AddComponent(new StealthMechanics { StealthLayerMask = LayerMask.Of(ProjectSettings.Enemy) });
         root.AddComponent<SwimMechanics>();

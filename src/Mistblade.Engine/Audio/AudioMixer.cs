@@ -51,7 +51,7 @@ public sealed class AudioMixer
     private int _activeCount, _freeCount;
     private long _startCounter;
 
-    private float _master = 1f;
+    private float _master = 1f, _pitchScale = 1f;
     private readonly float[] _buses = [1f, 1f, 1f, 1f];
     private float _masterApplied = 1f, _masterRampTarget = 1f;
     private int _masterRampLeft;
@@ -107,6 +107,20 @@ public sealed class AudioMixer
     {
         get => GetBusVolume(AudioBus.Effects);
         set => SetBusVolume(AudioBus.Effects, value);
+    }
+
+    /// <summary>
+    /// Pitch (and playback speed) of everything played, a factor over each source's own: 1 normal, below 1 deeper
+    /// and slower (clamped to 0.25..4; non-finite values are rejected). Sounding voices take it at the next frame.
+    /// </summary>
+    public float PitchScale
+    {
+        get => _pitchScale;
+        set
+        {
+            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The pitch scale must be finite.");
+            lock (_gate) _pitchScale = Math.Clamp(value, 0.25f, 4f);
+        }
     }
 
     /// <summary>The volume of one bus.</summary>
@@ -353,7 +367,7 @@ public sealed class AudioMixer
                 Channels = clip.Channels,
                 FrameCount = clip.FrameCount,
                 Position = (long)(startFrame * FixedOne),
-                Step = StepFor(clip, p.Pitch),
+                Step = StepFor(clip, p.Pitch * _pitchScale),
                 Loop = p.Loop,
                 Bus = clip.Bus ?? p.Bus,
                 TargetL = p.GainL,
@@ -506,7 +520,7 @@ public sealed class AudioMixer
                 v.Owner.ComputeVoice(listener, v.VolumeScale, out float gl, out float gr, out float pitch);
                 v.TargetL = gl;
                 v.TargetR = gr;
-                v.Step = StepFor(v.Clip!, pitch);
+                v.Step = StepFor(v.Clip!, pitch * _pitchScale);
                 if (v.IsMain) v.Loop = v.Owner.Loop;
                 v.Bus = v.Clip!.Bus ?? v.Owner.Bus;
             }

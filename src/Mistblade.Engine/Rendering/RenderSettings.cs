@@ -71,6 +71,21 @@ public sealed class RenderSettings
 
     /// <summary>The final colour pass (exposure, tone curve, grade, bloom, vignette) where the graphics level runs it.</summary>
     public ColorGrade Grade = ColorGrade.Neutral;
+
+    /// <summary>How far the drawn world's colours are drained towards grey (0 full colour, 1 grey), sky included.</summary>
+    public float Desaturation;
+
+    /// <summary><paramref name="color"/> drained by <see cref="Desaturation"/>, as the renderer draws it.</summary>
+    public Vector3 Graded(Vector3 color)
+    {
+        float d = Math.Clamp(Desaturation, 0f, 1f);
+        if (d <= 0f) return color;
+        float luma = Vector3.Dot(color, Luma);
+        return Vector3.Lerp(color, new Vector3(luma), d);
+    }
+
+    /// <summary>Weights of red, green and blue in the brightness a grey keeps.</summary>
+    public static readonly Vector3 Luma = new(0.299f, 0.587f, 0.114f);
 }
 
 /// <summary>

@@ -67,6 +67,9 @@ public class AI : Humanoid, ITriggerListener
     /// <summary>Kind of AI.</summary>
     public AIType aiType = AIType.Soldier;
 
+    /// <summary>An AI of type <see cref="AIType.Boss"/> is a boss.</summary>
+    public override bool IsBoss => aiType == AIType.Boss;
+
     /// <summary>Current state; <see cref="NPCCurrentState"/> also applies its settings.</summary>
     public CurrentStates currentStates = CurrentStates.Idle;
 

@@ -2,7 +2,7 @@
 // animation state, whether it stands on the ground and crouches (and its capsule's height), how many times its death
 // was raised, how many hits it took, in how many frames its own blade touched a foreign hurt box, how far its
 // body has dissolved (the "_DissolveAmount" of its first material: 0 whole, 1 gone), and for the player whether he
-// hides, climbs or swims (at the surface or under water, with his breath).
+// hides, climbs or swims (at the surface or under water, with his breath), holds the bow, casts a spell and is spotted.
 using System.Text.Json;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Physics;
@@ -30,6 +30,8 @@ public sealed class FighterReport : Component, IReportFields
     private StealthMechanics? _stealth;
     private ClimbingMechanics? _climbing;
     private SwimMechanics? _swimming;
+    private ArcheryMechanics? _archery;
+    private Game.Player.Player? _player;
     private float _lastHealth = float.NaN;
 
     protected override void OnFirstTick()
@@ -42,6 +44,8 @@ public sealed class FighterReport : Component, IReportFields
         _stealth = GetComponent<StealthMechanics>();
         _climbing = GetComponent<ClimbingMechanics>();
         _swimming = GetComponent<SwimMechanics>();
+        _archery = GetComponent<ArcheryMechanics>();
+        _player = GetComponent<Game.Player.Player>();
     }
 
     protected override void OnLateTick()
@@ -85,6 +89,12 @@ public sealed class FighterReport : Component, IReportFields
             writer.WriteBoolean("swimming", _swimming.swimMode);
             writer.WriteBoolean("underWater", _swimming.underWater);
             if (_swimming.underWaterslider != null) writer.WriteNumber("breath", Math.Round(_swimming.underWaterslider.Value, 3));
+        }
+        if (_archery != null) writer.WriteBoolean("bow", _archery.InArcherMode);
+        if (_player != null)
+        {
+            writer.WriteBoolean("usingSpell", _player.UsingSpell);
+            writer.WriteBoolean("spotted", _player.Detect);
         }
     }
 }

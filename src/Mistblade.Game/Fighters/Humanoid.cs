@@ -46,6 +46,9 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// <summary>Set by <see cref="Death"/>, cleared by <see cref="Init"/>.</summary>
     public bool isDead;
 
+    /// <summary>A boss: arrows hurt it by a fixed amount instead of felling it (the boss fighters say so).</summary>
+    public virtual bool IsBoss => false;
+
     /// <summary>Victim and attacker turn to face each other on a hit.</summary>
     public bool FocusOnHit = true;
 
@@ -242,7 +245,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
     /// Slows this fighter's and the attacker's animations to 0.15 for <paramref name="pauseTime"/> seconds of game
     /// time (the attacker's for no longer than its own hit pause), shakes the camera and flashes this fighter; then
     /// each plays at speed 1 again and gets back the velocity it had when the pause began (the bodies keep moving
-    /// during it).
+    /// during it); their movement controllers then write their own speed again (a spell's).
     /// </summary>
     public IEnumerator HitPause(AnimationController animator, float pauseTime) => new HitPauseStep(this).Begin(animator, pauseTime);
 
@@ -379,6 +382,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
         {
             SetSpeed(owner.m_Animator, 1f);
             Restore(_ownBody, _ownVelocity, _ownAngular);
+            owner.Controller?.RefreshAnimatorSpeed();
             LetAttackerGo();
             _ownBody = null;
         }
@@ -389,6 +393,7 @@ public class Humanoid : Component, IDamageAble, IReportFields
             {
                 SetSpeed(_attacker, 1f);
                 Restore(_enemyBody, _enemyVelocity, _enemyAngular);
+                if (_attacker.Alive()) _attacker.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
             }
             _attacker = null;
             _enemyBody = null;
@@ -398,7 +403,11 @@ public class Humanoid : Component, IDamageAble, IReportFields
         public void CutShort()
         {
             SetSpeed(owner.m_Animator, 1f);
-            if (_attacker != null) SetSpeed(_attacker, 1f);
+            if (_attacker != null)
+            {
+                SetSpeed(_attacker, 1f);
+                if (_attacker.Alive()) _attacker.GetComponent<ThirdPersonMovementController>()?.RefreshAnimatorSpeed();
+            }
             _attacker = null;
             _ownBody = _enemyBody = null;
         }

@@ -378,11 +378,14 @@ public sealed class HudReport : Component, IReportFields
 
 /// <summary>
 /// Shows whether a spell button has charges: a gold count badge and the spell's colour when it has, a grey badge
-/// and a dimmed disc when it has none.
+/// and a dimmed disc when it has none; and shows the countdown panel while the button's spell runs (the caster only
+/// writes its numbers and hides it at the end).
 /// </summary>
 public sealed class SpellSlotLook : Component
 {
     public Game.Abilities.Spells? Entry;
+    public Game.Abilities.SpellCast? Caster;
+    public SceneObject? TimerPanel;
     public Image? Badge;
     public Image? Disc;
     public Vector4 BadgeColor = InterfaceTheme.Accent;
@@ -393,32 +396,13 @@ public sealed class SpellSlotLook : Component
 
     protected override void OnLateTick()
     {
+        if (Caster.Alive() && Caster!.IsCasting && TimerPanel.Alive() && !TimerPanel!.ActiveSelf) TimerPanel.SetActive(true);
         if (!Entry.Alive()) return;
         int state = Entry!.Quantity > 0 ? 1 : 0;
         if (state == _shown) return;
         _shown = state;
         if (Badge.Alive()) Badge!.Color = state == 1 ? BadgeColor : EmptyBadgeColor;
         if (Disc.Alive()) Disc!.Color = state == 1 ? DiscColor : DiscColor * new Vector4(0.45f, 0.45f, 0.5f, 0.9f);
-    }
-}
-
-/// <summary>
-/// Reads each spell entry's stored charge count when the level starts and shows it (the counts the spell list
-/// keeps under the spells' names), so the buttons tell the truth before any purchase.
-/// </summary>
-public sealed class SpellCountsFromSave : Component
-{
-    public List<Game.Abilities.Spells> Entries = new();
-
-    protected override void OnFirstTick()
-    {
-        var prefs = Game.Flow.SaveManager.Store(World);
-        foreach (var entry in Entries)
-        {
-            if (!entry.Alive()) continue;
-            entry.Quantity = prefs.GetInt(entry.Type.ToString());
-            entry.AssiginThisSpell();
-        }
     }
 }
 
@@ -460,22 +444,6 @@ public sealed class CenteredRow : Component
             l.Position.X = x + l.Size.X / 2f;
             x += l.Size.X + Spacing;
         }
-    }
-}
-
-/// <summary>
-/// Opens the spell shop when a spell button is pressed with no charges of its spell left (the interface's answer to
-/// an empty spell; casting itself is the cast button's).
-/// </summary>
-public sealed class EmptySpellOpensShop : Component
-{
-    public Game.Abilities.Spells? Entry;
-    public SceneObject? Shop;
-
-    /// <summary>The spell button's click.</summary>
-    public void Pressed()
-    {
-        if (Entry.Alive() && Entry!.Quantity <= 0 && Shop.Alive()) Shop!.SetActive(true);
     }
 }
 

@@ -1,7 +1,7 @@
 // The small content components a level's mission is wired with: the mission card shown once the intro is over,
 // the player's victory cutscene for the level, the targets counted through their deaths (the last one completes
-// the level), a goal volume that completes the level when the player stands in it, tutorial hints shown when the
-// player reaches a place, and the objective line above the level. They call the game's operations; the rules of
+// the level), a goal volume that completes the level when the player stands in it (unseen, if it asks), tutorial
+// hints shown when the player reaches a place, an offering of spell charges, and the objective line above the level. They call the game's operations; the rules of
 // completion live in the mission.
 using System.Globalization;
 using System.Text.Json;
@@ -164,6 +164,9 @@ public sealed class GoalVolume : Component, ITriggerListener, IReportFields
     /// <summary>Seconds of game time between two requests while the player stays inside.</summary>
     public float RetryInterval = 1.5f;
 
+    /// <summary>The goal takes only a player no guard has spotted: while the alarm is up, standing in it does nothing.</summary>
+    public bool OnlyUnseen;
+
     /// <summary>The player is inside.</summary>
     [NotCopied] public bool Inside;
 
@@ -181,7 +184,7 @@ public sealed class GoalVolume : Component, ITriggerListener, IReportFields
 
     public void OnTriggerExit(Collider other)
     {
-        if (other.Alive() && other.CompareTag(Tags.Player)) Inside = false;
+        if (IsPlayer(other)) Inside = false;
     }
 
     protected override void OnTick()
@@ -194,21 +197,47 @@ public sealed class GoalVolume : Component, ITriggerListener, IReportFields
         var mission = Mission.Alive() ? Mission : World.FindFirst<Mission>();
         _nextTry = Time.TimeAsDouble + RetryInterval;
         if (mission == null || mission.State != MissionState.Playing) return;
+        if (OnlyUnseen && GameManager.Instance is { Detect: true }) return;
         Requests++;
         mission.MissionComplete(Delay);
     }
 
-    private static bool IsLivePlayer(Collider other)
-    {
-        if (!other.Alive() || !other.CompareTag(Tags.Player)) return false;
-        var fighter = other.SceneObject.GetComponent<Humanoid>();
-        return fighter == null || !fighter.isDead;
-    }
+    private static bool IsLivePlayer(Collider other) =>
+        IsPlayer(other) && other.SceneObject.GetComponent<Humanoid>() is not { isDead: true };
+
+    // The player by his tag, or by his fighter while he is invisible (which takes his tag away).
+    internal static bool IsPlayer(Collider other) =>
+        other.Alive() && (other.CompareTag(Tags.Player) || other.SceneObject.GetComponent<PlayerFighter>() != null);
 
     public void WriteReportFields(Utf8JsonWriter writer)
     {
         writer.WriteBoolean("playerInside", Inside);
         writer.WriteNumber("completionRequests", Requests);
+    }
+}
+
+/// <summary>
+/// An offering of spell charges at a shrine: the first time the player walks in, the game manager gives him the
+/// charges of spell entry <see cref="Spell"/> (its gift, with its pop-up), and the offering's glow goes out.
+/// </summary>
+public sealed class SpellOffering : Component, ITriggerListener
+{
+    /// <summary>The spell entry given (an index of the game manager's spell list).</summary>
+    public int Spell;
+
+    /// <summary>Shown until the offering is taken.</summary>
+    public SceneObject? Glow;
+
+    [NotCopied] public bool Taken;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (Taken || !GoalVolume.IsPlayer(other)) return;
+        var game = GameManager.Instance;
+        if (game == null) return;
+        Taken = true;
+        game.GiveSpells(Spell);
+        if (Glow.Alive()) Glow!.SetActive(false);
     }
 }
 

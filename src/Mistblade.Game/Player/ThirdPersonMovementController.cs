@@ -148,7 +148,8 @@ public class ThirdPersonMovementController : Component
     [NotCopied] public NavigationAgent? agent;
 
     // The playback speed this controller last wrote. Writing only when it changes keeps a hit pause (which slows
-    // the controller for a moment) from being undone by the next pass.
+    // the controller for a moment) from being undone by the next pass; the pause's end asks for the speed again
+    // (RefreshAnimatorSpeed), or a spell's speed set before the pause would be lost with it.
     private float _speedWritten = float.NaN;
 
     // Set by a jump until the body has left the ground ray's reach, so that a pass that runs before the next
@@ -612,6 +613,12 @@ public class ThirdPersonMovementController : Component
             _speedWritten = speed;
         }
     }
+
+    /// <summary>
+    /// Makes the next pass write the playback speed again, whatever it last wrote: called by whoever slowed the
+    /// controller for a moment (a hit pause) and has put it back to 1.
+    /// </summary>
+    public void RefreshAnimatorSpeed() => _speedWritten = float.NaN;
 
     /// <summary>Root motion becomes the body's velocity while grounded, swimming or climbing.</summary>
     protected override void OnRootMotion()

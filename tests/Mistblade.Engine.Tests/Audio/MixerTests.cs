@@ -30,13 +30,17 @@ public sealed class MixerTests
         Assert.Equal(expected, AudioFixture.Peak(output, 1, Settled), 3);
     }
 
-    [Fact]
-    public void PitchAndSampleRateSetHowFastAClipPlays()
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(1f, 2f)]   // the mixer's pitch scale multiplies every source's pitch
+    [InlineData(4f, 0.5f)]
+    public void PitchAndSampleRateSetHowFastAClipPlays(float pitch, float pitchScale)
     {
         var f = new AudioFixture();
+        f.Mixer.PitchScale = pitchScale;
         // A 24 kHz clip of 0.1 s at pitch 2 lasts 0.05 s of output: 2400 frames.
         var clip = AudioClip.FromSamples("half-rate", Enumerable.Repeat(0.3f, 2400).ToArray(), 1, 24_000);
-        f.Source(setup: s => s.Pitch = 2f).PlayOneShot(clip);
+        f.Source(setup: s => s.Pitch = pitch).PlayOneShot(clip);
 
         var output = f.Mix(4000);
         Assert.Equal(0.3f, output[2 * 2000], 3);

@@ -14,8 +14,9 @@ public sealed class CastTests
     public static TheoryData<string, int> Budgets => new()
     {
         // Smooth bodies with faces, hair, cloth and plates; a level draws few enough of them at once to stay within
-        // the frame's triangles (the frame bench measures it).
-        { "Kage", 1500 }, { "Hana", 1500 }, { "Tetsu", 1500 }, { "Soldier", 1500 }, { "Archer", 1500 },
+        // the frame's triangles (the frame bench measures it). The ninjas also carry their bow set: a bow held and one
+        // on the back, a nocked arrow and a sheathed sword, of which only one bow and one sword show at a time.
+        { "Kage", 1600 }, { "Hana", 1600 }, { "Tetsu", 1600 }, { "Soldier", 1500 }, { "Archer", 1500 },
         { "Samurai", 1500 }, { "Butcher", 1500 }, { "Flying Skull", 600 }, { "Dragon", 1700 },
     };
 

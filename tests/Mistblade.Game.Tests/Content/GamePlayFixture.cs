@@ -31,7 +31,9 @@ internal sealed class GamePlay : IDisposable
     public readonly UIManager Ui;
     public readonly GameManager Game;
 
-    public GamePlay(bool touch = false)
+    /// <param name="touch">The touch controls are shown.</param>
+    /// <param name="prepare">Writes the progress the level starts from (before the gameplay scene loads).</param>
+    public GamePlay(bool touch = false, Action<PreferenceStore>? prepare = null)
     {
         _host = new TestHost(seed: 9, GameContent.Install, touch: touch, inMemoryPreferences: true);
         var display = Display.Of(World);
@@ -39,6 +41,7 @@ internal sealed class GamePlay : IDisposable
         display.WindowHeight = 1080;
         World.Input.ScreenSize = new Vector2(1920, 1080);
         World.Input.AddDevice(_hand);
+        prepare?.Invoke(Prefs);
         _host.Load(GamePlayScene.Name);
         Ui = UIManager.Instance!;
         Game = GameManager.Instance!;

@@ -50,7 +50,9 @@ public sealed class HudKitTests
     [InlineData(Key.Escape, GamepadButton.Start, "Pause")]
     public void DesktopKeysAndPadButtonsPressTheOnScreenButtons(Key key, GamepadButton pad, string button)
     {
-        using var g = new GamePlay();
+        // No starting gift: a spell button without charges opens the shop instead of casting (a cast would lock the
+        // spell buttons for its ten seconds, and the second press would find them locked).
+        using var g = new GamePlay(prepare: p => p.SetInt("FirstSpell", 1));
         // The lock-on's and the stealth kill's own searches would hide their buttons again (no fighter here): they
         // are paused for this test.
         g.World.FindFirst<Mistblade.Game.Player.CameraLockOn>()!.Enabled = false;
@@ -160,7 +162,7 @@ public sealed class HudKitTests
         Assert.Equal(0, g.Prefs.GetInt("Coins"));
         Assert.Equal(3, g.Prefs.GetInt("FastMotion"));
         Assert.Equal("3", g.Game.spells[(int)Spell.FastMotion].Quantitytxt!.Text);
-        Assert.Equal(0, g.Prefs.GetInt("SlowMotion"));
+        Assert.Equal(1, g.Prefs.GetInt("SlowMotion")); // its one-time starting gift only
     }
 
     [Fact]

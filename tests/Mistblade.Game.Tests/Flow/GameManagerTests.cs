@@ -201,8 +201,10 @@ public sealed class GameManagerTests
 
     // ---- purchases ----
 
+    // An entry holding quantity charges, as stored (the entry reads the store before adding bought ones).
     private static Spells SpellEntry(ProgressFixture f, Spell type, int quantity)
     {
+        f.Prefs.SetInt(type.ToString(), quantity);
         var entry = f.Scene.CreateObject(type + " Entry").AddComponent(new Spells { Type = type, Quantity = quantity });
         f.Game.spells.Add(entry);
         return entry;
@@ -233,7 +235,7 @@ public sealed class GameManagerTests
         }
         else
         {
-            Assert.False(f.Prefs.HasKey("FastMotion"));
+            Assert.Equal(2, f.Prefs.GetInt("FastMotion"));
             Assert.Equal(["Not Enough Coins"], pops);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.IK;
 using Mistblade.Engine.Physics;
+using Mistblade.Game.Fighters;
 
 namespace Mistblade.Game.Tests.Player;
 
@@ -279,6 +280,26 @@ public sealed class ThirdPersonMovementControllerTests
         rig.Controller.UseAnimatorSpeed = true;
         rig.Controller.m_AnimSpeedMultiplier = 2f;
         rig.Run(1);
+        Assert.Equal(2f, rig.Animator.Speed);
+    }
+
+    [Theory]
+    [InlineData(false)] // the hero's own hit pause
+    [InlineData(true)]  // the pause of a fighter the hero struck, which slows the hero too
+    public void ASpellsSpeedComesBackAfterAHitPause(bool asAttacker)
+    {
+        var (rig, _) = Standing();
+        rig.Controller.UseAnimatorSpeed = true;
+        rig.Controller.m_AnimSpeedMultiplier = 2f;
+        var hero = rig.Add<Humanoid>();
+        var victim = rig.Scene.CreateObject("Victim").AddComponent<Humanoid>();
+        rig.Run(2);
+        Assert.Equal(2f, rig.Animator.Speed);
+        if (asAttacker) victim.StartSequence(victim.HitPause(rig.Animator, 0.1f));
+        else hero.StartSequence(hero.HitPauseSelf(0.1f));
+        rig.Run(2);
+        Assert.Equal(Humanoid.HitPauseAnimationSpeed, rig.Animator.Speed);
+        rig.Run(10);
         Assert.Equal(2f, rig.Animator.Speed);
     }
 

@@ -121,4 +121,62 @@ public sealed record LevelPalette
         WoodDark = Rgb(0.3f, 0.2f, 0.14f),
         Banner = Rgb(0.62f, 0.12f, 0.14f),
     };
+
+    /// <summary>Snow on the ground and on the pines, blue-grey rock and pale timber under a cold mountain sky.</summary>
+    public static LevelPalette SnowyMountains => new()
+    {
+        Grass = Rgb(0.88f, 0.9f, 0.94f),
+        GrassDark = Rgb(0.76f, 0.8f, 0.88f),
+        GrassHigh = Rgb(0.95f, 0.96f, 0.99f),
+        Path = Rgb(0.6f, 0.56f, 0.54f),
+        PathEdge = Rgb(0.78f, 0.78f, 0.82f),
+        Rock = Rgb(0.5f, 0.53f, 0.6f),
+        RockDark = Rgb(0.36f, 0.39f, 0.46f),
+        Shore = Rgb(0.7f, 0.72f, 0.76f),
+        Pine = Rgb(0.17f, 0.32f, 0.3f),
+        PineDark = Rgb(0.11f, 0.23f, 0.22f),
+        Leaves = Rgb(0.74f, 0.8f, 0.8f),
+        LeavesDark = Rgb(0.56f, 0.64f, 0.66f),
+        LeavesAccent = Rgb(0.86f, 0.9f, 0.92f),
+        Bush = Rgb(0.28f, 0.4f, 0.36f),
+        GrassTuft = Rgb(0.72f, 0.76f, 0.7f),
+        Flowers = [Rgb(0.96f, 0.97f, 1f), Rgb(0.8f, 0.86f, 0.96f), Rgb(0.92f, 0.6f, 0.64f)],
+        Paving = Rgb(0.6f, 0.62f, 0.66f),
+        Stone = Rgb(0.62f, 0.64f, 0.68f),
+        StoneDark = Rgb(0.44f, 0.46f, 0.5f),
+        Roof = Rgb(0.26f, 0.28f, 0.34f),
+        Wood = Rgb(0.5f, 0.38f, 0.28f),
+        WoodDark = Rgb(0.32f, 0.24f, 0.18f),
+        Banner = Rgb(0.2f, 0.3f, 0.6f),
+    };
+
+    /// <summary>A temple by night: moonlit grey stone and dark lacquer, black pines, paper lanterns glowing warm.</summary>
+    public static LevelPalette NightTemple => new()
+    {
+        Grass = Rgb(0.2f, 0.28f, 0.26f),
+        GrassDark = Rgb(0.15f, 0.22f, 0.21f),
+        GrassHigh = Rgb(0.24f, 0.3f, 0.28f),
+        Path = Rgb(0.4f, 0.4f, 0.44f),
+        PathEdge = Rgb(0.3f, 0.34f, 0.34f),
+        Rock = Rgb(0.4f, 0.42f, 0.48f),
+        RockDark = Rgb(0.28f, 0.3f, 0.36f),
+        Paving = Rgb(0.46f, 0.47f, 0.52f),
+        Pine = Rgb(0.1f, 0.2f, 0.2f),
+        PineDark = Rgb(0.07f, 0.14f, 0.15f),
+        Leaves = Rgb(0.18f, 0.28f, 0.26f),
+        LeavesDark = Rgb(0.13f, 0.2f, 0.2f),
+        LeavesAccent = Rgb(0.5f, 0.32f, 0.46f),
+        Bush = Rgb(0.14f, 0.26f, 0.22f),
+        GrassTuft = Rgb(0.22f, 0.32f, 0.28f),
+        Stone = Rgb(0.56f, 0.57f, 0.62f),
+        StoneDark = Rgb(0.38f, 0.39f, 0.44f),
+        Plaster = Rgb(0.74f, 0.74f, 0.78f),
+        Roof = Rgb(0.14f, 0.16f, 0.22f),
+        RoofAccent = Rgb(0.5f, 0.14f, 0.12f),
+        Lacquer = Rgb(0.6f, 0.12f, 0.1f),
+        Wood = Rgb(0.36f, 0.24f, 0.18f),
+        WoodDark = Rgb(0.22f, 0.15f, 0.12f),
+        Banner = Rgb(0.56f, 0.1f, 0.12f),
+        LanternGlow = new(1f, 0.66f, 0.3f),
+    };
 }
