@@ -6,8 +6,6 @@
 //   "Transparent/Diffuse" — see-through lit look: opacity from "_Color" alpha plus a shimmering fresnel rim
 //     ("_Blightness"); always drawn in the transparent pass;
 //   "Particles" — unlit texture × vertex colour × tint for effect batches, fogged;
-//   "Mistblade/Water" — see-through water: slow waves swell the surface, ripples of light drift over it, the sun
-//     glints on it and the fresnel makes it opaque at grazing angles.
 // Every program uses the world vertex layout (position, uv, normal, colour), so any mesh and the effect batches
 // draw with any of them. Drawing itself is SceneRenderer's and ParticleRenderer's.
 using System.Numerics;
@@ -29,16 +27,13 @@ internal sealed class EffectShaders
     public ShaderProgram Dissolve { get; }
     public ShaderProgram Transparent { get; }
     public ShaderProgram Particles { get; }
-    public ShaderProgram Water { get; }
 
     public EffectShaders(SceneRenderer scene)
     {
         Dissolve = Load(ShaderSources.ObjectSpaceVertex, DissolveFragment);
         Transparent = Load(ShaderSources.ObjectSpaceVertex, TransparentFragment);
         Particles = Load(ShaderSources.WorldVertex, ParticleFragment);
-        Water = Load(WaterVertex, WaterFragment);
         scene.AddProgram(EngineMaterial.DissolveShader, Dissolve);
-        scene.AddProgram(EngineMaterial.WaterShader, Water);
         scene.AddProgram(EngineMaterial.TransparentShader, Transparent);
         scene.AddProgram(ParticleMaterials.Shader, Particles);
         scene.SetEffectUniforms = SetUniforms;
@@ -160,44 +155,6 @@ void main()
         color = mix(color, glow, edge * edge);
     }
     finalColor = vec4(applyFog(color, fragWorld), albedo.a);
-}";
-
-    /// <summary>The world vertex stage with the surface lifted by slow crossing waves (the normal follows their slope).</summary>
-    private const string WaterVertex = "#version 330" + ShaderSources.VertexInputs + @"uniform float time;
-void main()
-{
-    vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-    float a = world.x * 0.55 + time * 0.9, b = world.z * 0.7 - time * 1.2, c = (world.x + world.z) * 1.3 + time * 1.7;
-    float wave = 0.05 * sin(a) + 0.04 * sin(b) + 0.02 * sin(c);
-    float dx = 0.05 * 0.55 * cos(a) + 0.02 * 1.3 * cos(c);
-    float dz = 0.04 * 0.7 * cos(b) + 0.02 * 1.3 * cos(c);
-    fragWorld = world + vec3(0.0, wave, 0.0);
-    fragNormal = normalize(vec3(-dx, 1.0, -dz));
-    fragColor = vertexColor;
-    fragUv = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition + vec3(0.0, wave, 0.0), 1.0);
-}";
-
-    private const string WaterFragment = ShaderSources.FragmentInputs + @"uniform vec3 emission;
-uniform float time;
-" + ShaderSources.LightingFunctions + @"
-void main()
-{
-    vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
-    vec2 p = fragWorld.xz;
-    // Two drifting grids of soft light lines cross into the shimmer of a sunlit surface.
-    float r1 = sin(p.x * 2.1 + sin(p.y * 0.9 + time * 0.6) * 1.6 + time * 1.1);
-    float r2 = sin(p.y * 2.4 + sin(p.x * 0.8 - time * 0.5) * 1.4 - time * 0.9);
-    float ripple = smoothstep(0.55, 1.0, r1 * r2);
-    vec3 n = normalize(fragNormal + vec3(r1, 0.0, r2) * 0.06);
-    vec3 v = normalize(viewPosition - fragWorld);
-    float fresnel = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
-    vec3 h = normalize(v - sunDirection);
-    float glint = pow(max(dot(n, h), 0.0), 90.0);
-    vec3 sky = mix(ambientGround, ambientSky, 0.8);
-    vec3 color = albedo.rgb * lightAt(n, fragWorld) + sky * fresnel * 0.45 + sunColor * (glint * 1.4 + ripple * 0.12) + emission;
-    float alpha = clamp(albedo.a + fresnel * 0.5 + ripple * 0.08, 0.0, 0.97);
-    finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
 
     private const string TransparentFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
