@@ -3,7 +3,10 @@
 // range each stored progress value is read within, the graphics level and the player's settings of every screen,
 // checked and put in force). The executable installs it once at start-up; tests that play the game's own scenes
 // install it the same way.
+using Mistblade.Content.Animation;
+using Mistblade.Content.Interface;
 using Mistblade.Content.Menus;
+using Mistblade.Content.Sounds;
 using Mistblade.Engine.Core;
 using Mistblade.Engine.Storage;
 using Mistblade.Game.Flow;
@@ -17,6 +20,19 @@ public static class GameContent
     {
         ProjectSettings.Apply(world);
         ContentScenes.RegisterAll(world);
+    }
+
+    /// <summary>
+    /// Starts building the assets every level shares on worker threads while the first scene builds: the sounds, the
+    /// people's animation clips and the interface's pictures (about a third of a cold level start when built on the
+    /// main thread at first use). Each is made once and depends on nothing in a world, so a scene that asks for one
+    /// before its worker is done waits for it and gets the same asset.
+    /// </summary>
+    public static void BuildSharedAssetsInBackground()
+    {
+        _ = Task.Run(() => SoundBank.Shared.BuildAll());
+        _ = Task.Run(() => HumanoidClips.Shared);
+        _ = Task.Run(HudArt.Get);
     }
 
     /// <summary>

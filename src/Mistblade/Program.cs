@@ -55,10 +55,6 @@ namespace Mistblade
                 }
             }
 
-            // The sounds are synthesised on worker threads while the first scene builds, instead of on the main
-            // thread when the gameplay scene first asks for them (a fifth of a cold level start).
-            _ = Task.Run(() => Content.Sounds.SoundBank.Shared.BuildAll());
-
             string startScene = options.Scene ?? ContentScenes.StartScene;
             if (options.Level is int level)
             {
@@ -132,6 +128,9 @@ namespace Mistblade
                 preferences.SetInt(Game.Flow.PreferenceKeys.Bosses, 1);
             }
 
+            // The shared assets are built on worker threads while the first scene builds (started after the
+            // preferences are read: started before, they slowed reading them several times over).
+            GameContent.BuildSharedAssetsInBackground();
             IPlatform platform = options.Headless
                 ? new HeadlessPlatform()
                 : new RaylibPlatform(new RaylibPlatformOptions

@@ -1,1 +1,2 @@
+global using Mistblade.Testing;
 global using Xunit;

@@ -11,7 +11,7 @@ public sealed class AssetTests
     public void TheGameRunsWithTheBuiltInFontWhenItsOwnFontsAreDamagedOrGone(string copy, string warning)
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string game = Path.Combine(Path.GetTempPath(), "mistblade-copy-" + Guid.NewGuid().ToString("N"));
+        string game = TestFolders.PathFor("copy");
         CopyFolder(Path.GetDirectoryName(GameProcess.GameDll)!, game);
         string fonts = Path.Combine(game, "assets", "fonts");
         if (copy == "no assets folder") Directory.Delete(Path.Combine(game, "assets"), recursive: true);

@@ -10,6 +10,8 @@ using Mistblade.Content.Scenes;
 
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class CameraTests
 {
     private const string Dt = "0.0166667";
@@ -131,7 +133,7 @@ public sealed class CameraTests
     public void TheYardDrawsTheScene(string what, string script, int frame)
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"camera-yard-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("camera-yard", ".png");
         var run = Play(frame + 2, script, "--window", "960x540", "--mute", "--screenshot", png, "--screenshot-at", frame.ToString(CultureInfo.InvariantCulture));
         var image = Png.Read(png);
         Assert.Equal(960, image.Width);

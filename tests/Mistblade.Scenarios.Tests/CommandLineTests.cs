@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadArguments))]
     public void BadArgumentsExitTwoWithTheProblemAndTheUsage(string[] args, string message)
     {
-        string data = Path.Combine(Path.GetTempPath(), "mistblade-badargs-" + Guid.NewGuid().ToString("N"));
+        string data = TestFolders.PathFor("badargs");
         var run = GameProcess.Run(args, dataDir: data, report: false);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
@@ -83,7 +83,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadWords))]
     public void EveryBadWordIsOneLineBeforeTheUsageAndNothingRuns(string[] words, string message)
     {
-        string place = Path.Combine(Path.GetTempPath(), "mistblade-args-" + Guid.NewGuid().ToString("N"));
+        string place = TestFolders.PathFor("args");
         Directory.CreateDirectory(place);
         string file = Path.Combine(place, "plain.txt");
         File.WriteAllText(file, "not a folder");
@@ -120,7 +120,7 @@ public sealed class CommandLineTests
     [MemberData(nameof(BadScripts))]
     public void ABadInputScriptIsRefusedWithItsLineBeforeTheRun(string script, string message)
     {
-        string path = Path.Combine(Path.GetTempPath(), "mistblade-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        string path = TestFolders.PathFor("script", ".txt");
         File.WriteAllText(path, script);
         var stderr = new StringWriter();
         int code = Launcher.Run(["--headless", "--frames", "1", "--input", path, "--data-dir", path + ".data"], new StringWriter(), stderr);
@@ -141,7 +141,8 @@ public sealed class CommandLineTests
     [Fact]
     public void AQualityLevelGivenOnTheCommandLineIsKeptAsTheSettingAndTheReportHasTheFrameRecord()
     {
-        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"]);
+        string data = TestFolders.New("command-line");
+        var run = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--quality", "low"], dataDir: data);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(0, run.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
         Assert.Equal(0, run.R.GetProperty("prefs").GetProperty("Graphics").GetInt32());
@@ -150,8 +151,9 @@ public sealed class CommandLineTests
         Assert.True(frames.GetProperty("simulation").GetProperty("p50").GetDouble() > 0);
         Assert.False(frames.TryGetProperty("drawing", out _)); // no window, no drawing figures
 
-        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: run.DataDir);
+        var later = GameProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "5"], dataDir: data);
         Assert.Equal(0, later.R.GetProperty("settings").GetProperty("Graphics").GetInt32());
+        TestFolders.Remove(data);
     }
 
     [Fact]

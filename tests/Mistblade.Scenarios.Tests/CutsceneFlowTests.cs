@@ -10,6 +10,8 @@ using Mistblade.Content.Scenes;
 
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class CutsceneFlowTests
 {
     private const string Dt = "0.0166667";
@@ -166,8 +168,8 @@ public sealed class CutsceneFlowTests
     public void TheLetterboxFramesTheCutsceneAndGoesWithTheSkip()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string during = Path.Combine(Path.GetTempPath(), $"cutscene-{Guid.NewGuid():N}.png");
-        string after = Path.Combine(Path.GetTempPath(), $"cutscene-{Guid.NewGuid():N}.png");
+        string during = TestFolders.PathFor("cutscene", ".png");
+        string after = TestFolders.PathFor("cutscene", ".png");
         var args = new[] { "--scene", CutsceneYardScene.Name, "--dt", Dt, "--window", "640x360" };
         Assert.Equal(0, GameProcess.Run([.. args, "--frames", "150", "--screenshot", during, "--screenshot-at", "140"], ToGate).ExitCode);
         Assert.Equal(0, GameProcess.Run([.. args, "--frames", "170", "--screenshot", after, "--screenshot-at", "165"], ToGate + "150 click Skip\n").ExitCode);

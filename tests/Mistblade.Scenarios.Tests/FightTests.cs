@@ -42,7 +42,7 @@ public sealed class FightTests
     private static GameRun Fight(int fps, bool fights)
     {
         float dt = 1f / fps;
-        string data = Path.Combine(Path.GetTempPath(), "mistblade-fight-" + Guid.NewGuid().ToString("N"));
+        string data = TestFolders.PathFor("fight");
         new Engine.Storage.PreferenceStore(data).SetInt("UnlockLevel", 2);
         int frames = (int)MathF.Round(RunSeconds / dt);
         GameRun run;

@@ -18,7 +18,7 @@ public sealed class FontRefusalTests
     {
         Assert.SkipUnless(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         var bundled = File.ReadAllBytes(Path.Combine(AssetFolders.Find()!, "fonts", "Lato-Bold.ttf"));
-        string assets = Path.Combine(Path.GetTempPath(), "mistblade-fonts-" + Guid.NewGuid().ToString("N"));
+        string assets = TestFolders.PathFor("fonts");
         string fonts = Path.Combine(assets, "fonts");
         Directory.CreateDirectory(fonts);
         var noise = new byte[40_000];

@@ -4,6 +4,8 @@ using System.Text.Json;
 
 namespace Mistblade.Scenarios.Tests;
 
+/// <summary>What a finished run left: its exit code, output, report, and the data folder it used (gone once the run is
+/// done, unless the test gave it).</summary>
 public sealed record GameRun(int ExitCode, string StdOut, string StdErr, JsonDocument? Report, string DataDir)
 {
     public JsonElement R => Report!.RootElement;
@@ -40,7 +42,7 @@ public static class GameProcess
     /// <summary>A fresh data folder whose store already holds <paramref name="values"/> (written in order, each saved at once).</summary>
     public static string SeededDataDir(params (string Key, int Value)[] values)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-data-" + Guid.NewGuid().ToString("N"));
+        string dir = TestFolders.PathFor("data");
         var store = new Engine.Storage.PreferenceStore(dir);
         foreach (var (key, value) in values) store.SetInt(key, value);
         return dir;
@@ -48,13 +50,27 @@ public static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>Runs the game with <paramref name="args"/>; a report is requested unless the arguments are meant to fail.</summary>
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> (the build at <paramref name="gameDll"/> if given); a report is
+    /// requested unless the arguments are meant to fail. The run's own folder (report, input script, and the data
+    /// folder unless one is given) is removed when it is done.
+    /// </summary>
     public static GameRun Run(IEnumerable<string> args, string? inputScript = null, string? dataDir = null, bool report = true, int timeoutSeconds = 120, string? gameDll = null)
     {
-        string work = Path.Combine(Path.GetTempPath(), "mistblade-run-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        dataDir ??= Path.Combine(work, "data");
-        var all = new List<string> { gameDll ?? GameDll };
+        string work = TestFolders.New("run");
+        try
+        {
+            return Run(args, inputScript, dataDir ?? Path.Combine(work, "data"), report, timeoutSeconds, work, gameDll ?? GameDll);
+        }
+        finally
+        {
+            TestFolders.Remove(work);
+        }
+    }
+
+    private static GameRun Run(IEnumerable<string> args, string? inputScript, string dataDir, bool report, int timeoutSeconds, string work, string gameDll)
+    {
+        var all = new List<string> { gameDll };
         all.AddRange(args);
         if (!all.Contains("--data-dir")) { all.Add("--data-dir"); all.Add(dataDir); }
         string reportPath = Path.Combine(work, "report.json");
@@ -79,4 +95,14 @@ public static class GameProcess
         JsonDocument? doc = File.Exists(reportPath) ? JsonDocument.Parse(File.ReadAllText(reportPath)) : null;
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result, doc, dataDir);
     }
+}
+
+/// <summary>
+/// Windows whose picture a test reads back from the screen: one at a time, apart from the rest, since on the shared
+/// virtual display another test's window over this one takes its pixels.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ScreenReadCollection
+{
+    public const string Name = "Screen read back";
 }

@@ -6,6 +6,8 @@ using Mistblade.Content.Interface;
 
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class InterfaceFlowTests
 {
     private const string Start = "20 click LET'S GO\n";
@@ -39,7 +41,7 @@ public sealed class InterfaceFlowTests
     [Fact]
     public void TheCoinBagPaysAPopUpThatIsGoneAfterThreeSecondsAndTheCounterShowsTheSavedCoinsNextTime()
     {
-        string data = Path.Combine(Path.GetTempPath(), "mistblade-hud-" + Guid.NewGuid().ToString("N"));
+        string data = TestFolders.PathFor("hud");
         // Back up over the coin bag (4 m behind the start) and stop.
         const string walk = "25 press Run\n25 axis Vertical -1\n78 axis Vertical 0\n78 release Run\n";
         var collected = Play(walk, 90, data);
@@ -153,7 +155,7 @@ public sealed class InterfaceFlowTests
     public void TheHudIsDrawnOverTheLevel()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"hud-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("hud", ".png");
         var run = GameProcess.Run(["--scene", "TestLevel", "--window", "1280x720", "--frames", "70", "--dt", "0.0166", "--mute", "--screenshot", png, "--screenshot-at", "60"], Start);
         Clean(run);
         var image = Png.Read(png);

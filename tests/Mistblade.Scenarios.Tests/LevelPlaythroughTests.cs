@@ -71,7 +71,7 @@ public abstract class LevelPlaythroughTests
 
         // The same inputs through the executable, from the same progress (the level unlocked, no coins): the level
         // loads, the fight goes the same way, the panel shows.
-        string data = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mistblade-playthrough-" + Guid.NewGuid().ToString("N"));
+        string data = TestFolders.PathFor("playthrough");
         new PreferenceStore(data).SetInt("UnlockLevel", level);
         var run = GameProcess.Run(["--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--frames", (play.Frames + 1).ToString(CultureInfo.InvariantCulture), "--dt", Dt,
             "--seed", Seed.ToString(CultureInfo.InvariantCulture)], play.Script, data);

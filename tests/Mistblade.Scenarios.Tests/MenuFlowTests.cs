@@ -15,7 +15,7 @@ public sealed class MenuFlowTests
     /// <summary>The frame the splash hands over to the main menu at 60 frames a second (5.5 s), and a little after.</summary>
     private const int MenuShown = 332;
 
-    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mistblade-menus-" + Guid.NewGuid().ToString("N"));
+    private static string NewDataDir() => TestFolders.PathFor("menus");
 
     private static string Seeded(params (string Key, int Value)[] values)
     {

@@ -204,16 +204,19 @@ public sealed class PatrolYardTests
         Assert.Equal("Dead", porter.GetProperty("state").GetString());
         Assert.False(porter.GetProperty("coneShown").GetBoolean());
     }
+}
 
-    // ---- the look ----
-
+/// <summary>The patrol yard's look: a soldier's cone drawn on the ground.</summary>
+[Collection(ScreenReadCollection.Name)]
+public sealed class PatrolYardLookTests
+{
     [Fact]
     public void APatrollingSoldiersConeIsDrawnOnTheGroundInFrontOfIt()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"patrol-yard-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("patrol-yard", ".png");
         // A few steps east along the south lane: the ring soldier ahead faces the player, its cone spread before it.
-        var run = GameProcess.Run(["--scene", PatrolYardScene.Name, "--frames", "230", "--dt", Dt, "--screenshot", png, "--screenshot-at", "225", "--window", "640x360"],
+        var run = GameProcess.Run(["--scene", PatrolYardScene.Name, "--frames", "230", "--dt", "0.02", "--screenshot", png, "--screenshot-at", "225", "--window", "640x360"],
             "40 axis Horizontal -1\n70 axis Horizontal 0\n70 axis Vertical 1\n200 axis Vertical 0\n");
         Assert.Equal(0, run.ExitCode);
         var image = Png.Read(png);

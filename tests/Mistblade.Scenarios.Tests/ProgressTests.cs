@@ -13,7 +13,7 @@ public sealed class ProgressTests
 {
     private const string Dt = "0.0166667";
 
-    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mistblade-progress-" + Guid.NewGuid().ToString("N"));
+    private static string NewDataDir() => TestFolders.PathFor("progress");
 
     private static GameRun Play(int frames, string? script = null, string? dataDir = null, string scene = ProgressTestScene.Name)
     {

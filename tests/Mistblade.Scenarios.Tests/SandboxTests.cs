@@ -1,5 +1,7 @@
 namespace Mistblade.Scenarios.Tests;
 
+// Its screenshots are read back pixel by pixel: apart from other tests' windows.
+[Collection(ScreenReadCollection.Name)]
 public sealed class SandboxTests
 {
     [Fact]
@@ -19,7 +21,7 @@ public sealed class SandboxTests
     public void TheSandboxLooksLikeALitScene()
     {
         Assert.SkipUnless(GameProcess.HasDisplay, "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Path.GetTempPath(), $"sandbox-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("sandbox", ".png");
         var run = GameProcess.Run(new[] { "--scene", "Sandbox", "--frames", "20", "--screenshot", png, "--screenshot-at", "15", "--window", "640x360" });
         Assert.Equal(0, run.ExitCode);
         var image = Png.Read(png);

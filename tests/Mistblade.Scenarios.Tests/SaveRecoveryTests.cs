@@ -11,7 +11,7 @@ public sealed class SaveRecoveryTests
 {
     private static string NewDataDir()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-saves-" + Guid.NewGuid().ToString("N"));
+        string dir = TestFolders.PathFor("saves");
         Directory.CreateDirectory(dir);
         return dir;
     }

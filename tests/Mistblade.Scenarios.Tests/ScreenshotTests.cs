@@ -25,7 +25,7 @@ public sealed class ScreenshotTests
         world.AddService(new LaunchOptions { Touch = true });
         GameContent.Install(world);
         world.Scenes.LoadImmediately(InterfaceTestScene.Name);
-        string png = Path.Combine(Path.GetTempPath(), $"interface-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("interface", ".png");
         var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 1280, Height = 720, TouchControls = true });
         GameLoop.Run(world, platform, new LoopSettings { Frames = 24, FixedDeltaTime = 1f / 60f, ScreenshotAt = 20, ScreenshotPath = png });
         Assert.Empty(world.Log.Exceptions);

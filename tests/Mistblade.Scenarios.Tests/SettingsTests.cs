@@ -14,7 +14,7 @@ public sealed class SettingsTests
 {
     private const string Dt = "0.0166667";
 
-    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "mistblade-settings-" + Guid.NewGuid().ToString("N"));
+    private static string NewDataDir() => TestFolders.PathFor("settings");
 
     private static GameRun Play(string scene, int frames, string? script = null, string? dataDir = null)
     {

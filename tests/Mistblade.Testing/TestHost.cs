@@ -1,6 +1,6 @@
 // TestHost: a headless game for tests, built the way the executable builds one. A world with the given content
 // installed (the game's project settings and scenes, or nothing for the engine's own tests), prepared by
-// Launch.Prepare with its preferences in a folder of its own under the temporary directory (removed with the host)
+// Launch.Prepare with its preferences in a folder of its own among the test folders (removed with the host)
 // or in memory, the flags of a headless launch and an input script when one is given; frames stepped as the frame
 // loop steps them (GameLoop.Step: the input snapshot of the frame, then the frame) at a fixed frame time; and the
 // run report the executable writes at exit.
@@ -34,7 +34,7 @@ public sealed class TestHost : IDisposable
         content?.Invoke(World);
         if (!inMemoryPreferences && dataDirectory == null)
         {
-            dataDirectory = Path.Combine(Path.GetTempPath(), "mistblade-test-" + Guid.NewGuid().ToString("N"));
+            dataDirectory = TestFolders.PathFor("host");
             _ownsDataDirectory = true;
         }
         DataDirectory = inMemoryPreferences ? null : dataDirectory;
@@ -96,16 +96,6 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         World.Shutdown();
-        if (_ownsDataDirectory && DataDirectory != null && Directory.Exists(DataDirectory))
-        {
-            try
-            {
-                Directory.Delete(DataDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still open elsewhere keeps the folder; it is only a temporary one.
-            }
-        }
+        if (_ownsDataDirectory && DataDirectory != null) TestFolders.Remove(DataDirectory);
     }
 }

@@ -113,7 +113,8 @@ internal static class BossBench
     {
         var world = new World(1);
         GameContent.Install(world);
-        world.AddService(new PreferenceStore(Path.Combine(Path.GetTempPath(), "mistblade-bench-" + Guid.NewGuid().ToString("N"))));
+        // Kept in memory: a benchmark's worlds leave no folders behind.
+        world.AddService(new PreferenceStore(null));
         return world;
     }
 

@@ -28,6 +28,7 @@ public class PhysicsQueryBenchmarks
     private readonly Collider[] _overlaps = new Collider[64];
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
     private DynamicTree.RayCastFilterPre _rawStaticOnly = null!;
+    private DynamicTree.SweepCastFilterPost _rawPastStartOverlaps = null!;
     private static readonly LayerMask StaticMask = LayerMask.Of(BenchLevel.StaticLayer);
 
     [GlobalSetup]
@@ -51,6 +52,8 @@ public class PhysicsQueryBenchmarks
             _sweepDirections[i] = Vector3.Normalize(new Vector3(F() * 2 - 1, 0, F() * 2 - 1));
         }
         _rawStaticOnly = static p => p is RigidBodyShape { RigidBody.Tag: BenchLevel.StaticLayer };
+        _rawPastStartOverlaps = static r => r.Lambda > 0f;
+        Console.WriteLine($"// sphere-cast hits of {Queries}: raw {RawSphereCast()}, raw past start overlaps {RawSphereCastPastStartOverlaps()}, facade {FacadeSphereCast()}");
     }
 
     [GlobalCleanup]
@@ -75,13 +78,22 @@ public class PhysicsQueryBenchmarks
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Queries), BenchmarkCategory("SphereCast")]
-    public int RawSphereCast()
+    public int RawSphereCast() => RawSweeps(null);
+
+    /// <summary>
+    /// The same query as the facade's in Jitter2 alone: a sweep that starts inside a collider does not stop there
+    /// (the bare baseline above ends at such a start, so it does less work than the query the game asks for).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Queries), BenchmarkCategory("SphereCast")]
+    public int RawSphereCastPastStartOverlaps() => RawSweeps(_rawPastStartOverlaps);
+
+    private int RawSweeps(DynamicTree.SweepCastFilterPost? post)
     {
         int hits = 0;
         for (int i = 0; i < Queries; i++)
         {
             JVector o = _origins[i], d = _sweepDirections[i];
-            if (_raw.DynamicTree.SweepCastSphere(0.3f, in o, in d, 20f, null, null, out _, out _, out _, out _, out _)) hits++;
+            if (_raw.DynamicTree.SweepCastSphere(0.3f, in o, in d, 20f, null, post, out _, out _, out _, out _, out _)) hits++;
         }
         return hits;
     }

@@ -124,7 +124,7 @@ public sealed class CameraSystem
         get
         {
             Camera? best = null;
-            foreach (var c in _cameras.Items)
+            foreach (var c in _cameras)
                 if (best == null || c.Depth > best.Depth) best = c;
             return best;
         }
@@ -135,7 +135,7 @@ public sealed class CameraSystem
     {
         get
         {
-            foreach (var c in _cameras.Items) if (c.CompareTag(Tags.MainCamera)) return c;
+            foreach (var c in _cameras) if (c.CompareTag(Tags.MainCamera)) return c;
             return null;
         }
     }

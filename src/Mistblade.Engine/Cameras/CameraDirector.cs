@@ -42,7 +42,7 @@ public sealed class CameraDirector
     public VirtualCamera? Best(uint channels)
     {
         VirtualCamera? best = null;
-        foreach (var s in _shots.Items)
+        foreach (var s in _shots)
         {
             if ((s.Channels & channels) == 0) continue;
             if (best == null || s.Priority > best.Priority || (s.Priority == best.Priority && s.ActivationOrder > best.ActivationOrder))
@@ -54,7 +54,7 @@ public sealed class CameraDirector
     /// <summary>True when some brain shows <paramref name="shot"/> (or blends from or to it).</summary>
     public bool IsShown(VirtualCamera shot)
     {
-        foreach (var b in _brains.Items) if (b.Shows(shot)) return true;
+        foreach (var b in _brains) if (b.Shows(shot)) return true;
         return false;
     }
 

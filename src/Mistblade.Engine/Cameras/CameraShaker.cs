@@ -11,8 +11,6 @@ namespace Mistblade.Engine.Cameras;
 
 public sealed class CameraShaker : Component
 {
-    internal override bool SeedsRandomStream => true;
-
     /// <summary>Metres of movement along the camera's right, up and forward axes per unit of magnitude.</summary>
     public Vector3 PositionInfluence = new(0.15f, 0.15f, 0.15f);
 
@@ -84,7 +82,7 @@ public sealed class CameraShaker : Component
         Check(fadeOut, nameof(fadeOut));
         if (!IsActiveAndEnabled || magnitude == 0f) return;
         int slot = _count < MaxShakes ? _count++ : NearestToEnd();
-        _random ??= new GameRandom(unchecked(World.Seed * 31 + (int)StreamSerial));
+        _random ??= new GameRandom(StableSeeds.For(this, salt: 31));
         _shakes[slot] = new Shake
         {
             Magnitude = magnitude,

@@ -26,12 +26,6 @@ public abstract class Component : ISequenceOwner
     /// <summary>True for components that only change what is drawn, never the simulation (see <see cref="World"/>'s serials).</summary>
     internal virtual bool DrawsOnly => false;
 
-    /// <summary>True for components that seed a random stream of their own from <see cref="StreamSerial"/>.</summary>
-    internal virtual bool SeedsRandomStream => false;
-
-    /// <summary>This component's place among the world's random streams (see <see cref="World"/>'s serials); 0 for others.</summary>
-    internal long StreamSerial;
-
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject
     {

@@ -1,9 +1,11 @@
 // Launch: what a launch gives a new world before its first scene loads — the preference store and the settings the
-// content keeps in it, the card rewarded videos show, the audio volumes saved in the store, the frame counter (F3), the launch flags, debug
-// drawing as the flags ask, and the input script. The executable and
-// the tests' headless host both prepare their worlds here, so a world under test is built the way the game's is.
+// content keeps in it, the cache folder beside it (baked navigation meshes), the card rewarded videos show, the audio
+// volumes saved in the store, the frame counter (F3), the launch flags, debug drawing as the flags ask, and the input
+// script. The executable and the tests' headless host both prepare their worlds here, so a world under test is built
+// the way the game's is.
 using Mistblade.Engine.Audio;
 using Mistblade.Engine.Input;
+using Mistblade.Engine.Navigation;
 using Mistblade.Engine.Rendering;
 using Mistblade.Engine.Services;
 using Mistblade.Engine.Storage;
@@ -12,6 +14,9 @@ namespace Mistblade.Engine.Core;
 
 public static class Launch
 {
+    /// <summary>The folder inside the data folder for what the game can rebuild (baked navigation meshes).</summary>
+    public const string CacheFolderName = "cache";
+
     /// <summary>
     /// Gives <paramref name="world"/> its preference store (and puts the settings stored there in force with
     /// <paramref name="storedSettings"/>), the advert card, saved volumes, launch flags, debug drawing and input script.
@@ -23,6 +28,8 @@ public static class Launch
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(options);
         world.AddService(preferences);
+        // Baked navigation meshes are kept beside the saved progress, so a level's next start reads its mesh.
+        if (preferences.Directory != null) NavigationSystem.Of(world).CacheFolder = Path.Combine(preferences.Directory, CacheFolderName);
         // The saved volumes first: the stored settings may put more in force over them (the player's mutes).
         AudioPreferences.Load(preferences, AudioSystem.Of(world).Mixer);
         storedSettings?.Invoke(world, preferences);

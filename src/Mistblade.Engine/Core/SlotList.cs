@@ -26,7 +26,7 @@ public sealed class SlotList<T> where T : class
     public int Count => _items.Count;
     public T this[int index] => _items[index];
 
-    /// <summary>The items, for reading.</summary>
+    /// <summary>The items, for reading (a foreach over this boxes its enumerator: enumerate the list itself in a frame).</summary>
     public IReadOnlyList<T> Items => _items;
 
     /// <summary>Enumerates without allocating (do not add or remove while enumerating).</summary>

@@ -91,20 +91,11 @@ public sealed class World
 
     internal long NextSerial() => ++_serial;
 
-    // Serials seed random streams (particles, shakes) and order physics contacts. Components that only draw take
-    // theirs from a count of their own (negative), so adding one to content never changes how a run plays.
+    // Serials order physics contacts. Components that only draw take theirs from a count of their own (negative),
+    // so adding one to content never changes how a run plays.
     private long _drawingSerial;
 
-    // Random streams (camera shakes, particles) are seeded from a count of their own: interface and bookkeeping
-    // components added to a level (a menu, a key plate) shift the serials but never change how a shake or a spray
-    // of particles plays out.
-    private long _streamSerial;
-
-    internal long NextSerial(Component component)
-    {
-        if (component.SeedsRandomStream) component.StreamSerial = ++_streamSerial;
-        return component.DrawsOnly ? --_drawingSerial : ++_serial;
-    }
+    internal long NextSerial(Component component) => component.DrawsOnly ? --_drawingSerial : ++_serial;
 
     internal static int NewClassWideSlot() => Interlocked.Increment(ref _classWideSlots) - 1;
 
@@ -122,6 +113,9 @@ public sealed class World
     {
         if (!_services.TryAdd(typeof(T), service)) throw new InvalidOperationException($"{typeof(T).Name} is already registered.");
     }
+
+    /// <summary>How many services are registered (they are never removed), so a cached "not registered" can be checked cheaply.</summary>
+    internal int ServiceCount => _services.Count;
 
     public T GetService<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} is registered in this world.");

@@ -161,7 +161,7 @@ public sealed class NavigationGeometry
         return h;
     }
 
-    private static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
+    internal static ulong Mix(ulong h, ReadOnlySpan<byte> bytes)
     {
         var words = MemoryMarshal.Cast<byte, ulong>(bytes);
         foreach (ulong w in words) h = Round(h, w);

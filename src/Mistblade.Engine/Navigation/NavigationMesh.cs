@@ -39,6 +39,7 @@ public sealed class NavigationMesh
     private readonly float[] _heights;
     private readonly Vector3 _origin;
     private readonly float _cellSize;
+    private readonly int _cellsX, _cellsZ;
     private readonly int _tilesX, _tilesZ;
     private readonly float _tileSize;
     private readonly int[] _tileStart, _tilePolygons;
@@ -54,6 +55,8 @@ public sealed class NavigationMesh
         Polygons = polygons;
         Links = links;
         _heights = heights;
+        _cellsX = cellsX;
+        _cellsZ = cellsZ;
         _stamp = new int[polygons.Length];
         _tileSize = TileCells * cellSize;
         _tilesX = Math.Max(1, (cellsX + TileCells - 1) / TileCells);
@@ -97,6 +100,13 @@ public sealed class NavigationMesh
 
     /// <summary>Bakes a navigation mesh from <paramref name="geometry"/> (no caching; see <see cref="NavigationSystem.Bake"/>).</summary>
     public static NavigationMesh Bake(NavigationGeometry geometry, NavigationBakeSettings settings) => NavigationMeshBuilder.Build(geometry, settings);
+
+    // What the mesh was built from, for writing it to a file and reading it back (NavigationMeshFile).
+    internal Vector3 Origin => _origin;
+    internal float CellSize => _cellSize;
+    internal int CellsX => _cellsX;
+    internal int CellsZ => _cellsZ;
+    internal ReadOnlySpan<float> Heights => _heights;
 
     /// <summary>The settings the mesh was baked with.</summary>
     public NavigationBakeSettings Settings { get; }

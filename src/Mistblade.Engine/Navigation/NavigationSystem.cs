@@ -55,6 +55,17 @@ public sealed class NavigationSystem
     /// <summary>Meshes kept for reloads.</summary>
     public int CachedMeshCount => _cache.Count;
 
+    /// <summary>Meshes this system has baked (found neither in memory nor in <see cref="CacheFolder"/>).</summary>
+    public int BakeCount { get; private set; }
+
+    /// <summary>
+    /// The folder where baked meshes are kept between runs (the cache folder of the player's data), or null to keep
+    /// them in memory only. A bake reads the scene's file when it was baked from the same geometry and settings by
+    /// this build of the game; a missing, stale or damaged file is baked again (with a log line for the last two)
+    /// and written back in one step.
+    /// </summary>
+    public string? CacheFolder { get; set; }
+
     /// <summary>Increases whenever the set of loaded meshes changes.</summary>
     internal int MeshVersion { get; private set; }
 
@@ -62,7 +73,8 @@ public sealed class NavigationSystem
 
     /// <summary>
     /// Bakes the navigation mesh of <paramref name="scene"/> from <paramref name="geometry"/> and keeps it as the scene's
-    /// mesh. A bake with the same scene name, geometry and settings as one before returns the cached mesh at no cost.
+    /// mesh. A bake with the same scene name, geometry and settings as one before returns the cached mesh at no cost,
+    /// and one that was written to <see cref="CacheFolder"/> by an earlier run is read from there.
     /// </summary>
     public NavigationMesh Bake(Scene scene, NavigationGeometry geometry, NavigationBakeSettings settings)
     {
@@ -72,8 +84,14 @@ public sealed class NavigationSystem
         var key = (scene.Name, geometry.ComputeHash(settings));
         if (!_cache.TryGetValue(key, out var mesh))
         {
-            mesh = NavigationMeshBuilder.Build(geometry, settings);
-            mesh.GeometryHash = key.Item2;
+            mesh = ReadCached(scene.Name, key.Item2, settings);
+            if (mesh == null)
+            {
+                mesh = NavigationMeshBuilder.Build(geometry, settings);
+                mesh.GeometryHash = key.Item2;
+                BakeCount++;
+                WriteCached(scene.Name, mesh);
+            }
             _cache[key] = mesh;
             _cacheOrder.Add(key);
             if (_cacheOrder.Count > CacheCapacity)
@@ -121,6 +139,53 @@ public sealed class NavigationSystem
 
     /// <summary>The navigation mesh kept by <paramref name="scene"/>, if any.</summary>
     public static NavigationMesh? GetMesh(Scene scene) => scene.GetData<SceneNavigationData>()?.Mesh;
+
+    private NavigationMesh? ReadCached(string scene, ulong geometryHash, in NavigationBakeSettings settings)
+    {
+        if (CacheFolder == null) return null;
+        string path = NavigationMeshFile.PathFor(CacheFolder, scene);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.Length > NavigationMeshFile.MaxBytes)
+            {
+                _world.Log.Warning($"Navigation cache: {path} is larger than any mesh ({info.Length} bytes); baking {scene} again.");
+                return null;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"Navigation cache: cannot read {path} ({e.Message}); baking {scene} again.");
+            return null;
+        }
+        var mesh = NavigationMeshFile.Read(bytes, scene, geometryHash, settings, out string? problem, out bool stale);
+        if (mesh == null)
+        {
+            // A stale file is the expected result of a changed level or a new build; a damaged one is worth a warning.
+            string line = $"Navigation cache: {Path.GetFileName(path)} is {(stale ? "stale" : "damaged")} ({problem}); baking {scene} again.";
+            if (stale) _world.Log.Info(line);
+            else _world.Log.Warning(line);
+        }
+        return mesh;
+    }
+
+    private void WriteCached(string scene, NavigationMesh mesh)
+    {
+        if (CacheFolder == null) return;
+        string path = NavigationMeshFile.PathFor(CacheFolder, scene);
+        try
+        {
+            Directory.CreateDirectory(CacheFolder);
+            Storage.AtomicFile.Write(path, NavigationMeshFile.Write(mesh, scene, mesh.GeometryHash), durable: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"Navigation cache: cannot write {path} ({e.Message}); {scene} will be baked again next time.");
+        }
+    }
 
     /// <summary>Forgets every cached mesh (meshes in use stay with their scenes).</summary>
     public void ClearCache()

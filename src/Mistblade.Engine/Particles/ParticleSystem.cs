@@ -54,8 +54,6 @@ public readonly record struct ParticleView(Vector3 Position, Quaternion Rotation
 
 public sealed class ParticleSystem : Component
 {
-    internal override bool SeedsRandomStream => true;
-
     // ---- main settings ----
 
     /// <summary>Seconds of one cycle (bursts are timed within it).</summary>
@@ -194,7 +192,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float CycleTime => _time;
 
-    private GameRandom Random => _random ??= new GameRandom(unchecked(World.Seed * 7919 + (int)StreamSerial * 104729));
+    private GameRandom Random => _random ??= new GameRandom(StableSeeds.For(this, salt: 7919));
 
     // ---- control ----
 

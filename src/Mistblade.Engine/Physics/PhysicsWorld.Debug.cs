@@ -23,8 +23,21 @@ public sealed partial class PhysicsWorld
     private const float DrawnCastLength = 100f;
 
     private DebugDraw? _debug;
+    private int _debugLookedUpAt = -1;
 
-    private bool DebugDrawOn => (_debug ??= _world.TryGetService<DebugDraw>()) is { PhysicsEnabled: true };
+    // Asked by every query: the service is looked up again only when a service has been added since the last look.
+    private bool DebugDrawOn
+    {
+        get
+        {
+            if (_debug == null && _debugLookedUpAt != _world.ServiceCount)
+            {
+                _debugLookedUpAt = _world.ServiceCount;
+                _debug = _world.TryGetService<DebugDraw>();
+            }
+            return _debug is { PhysicsEnabled: true };
+        }
+    }
 
     private void DrawDebug()
     {

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
 
     private LayerMask _queryMask;
     private QueryTriggers _queryTriggers;
+    private bool _queryTakesAll;
     private int _queryStamp;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
@@ -37,14 +38,21 @@ public sealed partial class PhysicsWorld
 
     private bool AcceptProxy(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accept(s.Owner);
 
+    // Every shape in the simulation belongs to a registered collider (a collider's shapes leave before it is
+    // unregistered), so a query on every layer that counts triggers needs no filter on the candidates: the casts
+    // then cost what Jitter2's own do.
+    private DynamicTree.RayCastFilterPre? RayFilter => _queryTakesAll ? null : _rayPre;
+    private DynamicTree.SweepCastFilterPre? SweepFilter => _queryTakesAll ? null : _sweepPre;
+
     private bool Accept(Collider c) =>
         c.IsRegistered && _queryMask.Contains(c.LayerNow) && (_queryTriggers == QueryTriggers.Include || !c.TriggerNow);
 
     private void BeginQuery(LayerMask mask, QueryTriggers triggers)
     {
-        if (!Enum.IsDefined(triggers)) throw new ArgumentOutOfRangeException(nameof(triggers), triggers, "Unknown trigger option.");
+        if ((uint)triggers > (uint)QueryTriggers.Ignore) throw new ArgumentOutOfRangeException(nameof(triggers), triggers, "Unknown trigger option.");
         _queryMask = mask;
         _queryTriggers = triggers;
+        _queryTakesAll = mask.Bits == LayerMask.Everything.Bits && triggers == QueryTriggers.Include;
         _queryStamp++;
     }
 
@@ -70,8 +78,8 @@ public sealed partial class PhysicsWorld
             JVector normal;
             float lambda;
             found = float.IsPositiveInfinity(maxDistance)
-                ? _sim.DynamicTree.RayCast(J(origin), J(dir), _rayPre, _rayPost, out proxy, out normal, out lambda)
-                : _sim.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+                ? _sim.DynamicTree.RayCast(J(origin), J(dir), RayFilter, _rayPost, out proxy, out normal, out lambda)
+                : _sim.DynamicTree.RayCast(J(origin), J(dir), maxDistance, RayFilter, _rayPost, out proxy, out normal, out lambda);
             if (found) hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, V(normal), lambda);
         }
         if (DebugDrawOn) DebugRay(origin, dir, maxDistance, found, hit);
@@ -121,7 +129,7 @@ public sealed partial class PhysicsWorld
             _sim.DynamicTree.Query(ref sink, in o, in d);
             foreach (var proxy in _queryCandidates)
             {
-                if (!AcceptProxy(proxy)) continue;
+                if (!_queryTakesAll && !AcceptProxy(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
                 if (lambda > maxDistance || (lambda <= 0f && normal.LengthSquared() == 0f)) continue;
@@ -159,8 +167,8 @@ public sealed partial class PhysicsWorld
             JVector pointB, normal;
             float lambda;
             found = float.IsPositiveInfinity(maxDistance)
-                ? _sim.DynamicTree.SweepCastSphere(radius, in pos, in d, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
-                : _sim.DynamicTree.SweepCastSphere(radius, in pos, in d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
+                ? _sim.DynamicTree.SweepCastSphere(radius, in pos, in d, SweepFilter, _sweepPost, out proxy, out _, out pointB, out normal, out lambda)
+                : _sim.DynamicTree.SweepCastSphere(radius, in pos, in d, maxDistance, SweepFilter, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
             if (found) hit = new RaycastHit(((IColliderShape)proxy!).Owner, V(pointB), SurfaceNormal(normal, dir), lambda);
         }
         if (DebugDrawOn) DebugSphereCast(origin, radius, dir, maxDistance, found, hit);
@@ -217,7 +225,7 @@ public sealed partial class PhysicsWorld
             var sweep = J(dir * length);
             foreach (var proxy in _queryCandidates)
             {
-                if (!AcceptProxy(proxy)) continue;
+                if (!_queryTakesAll && !AcceptProxy(proxy)) continue;
                 var shape = (RigidBodyShape)proxy;
                 if (!shape.Sweep(in sphere, in identity, in pos, in sweep, out _, out var pointB, out var normal, out float lambda)) continue;
                 if (lambda <= 0f || lambda > 1f) continue;
@@ -345,7 +353,7 @@ public sealed partial class PhysicsWorld
         _sim.DynamicTree.Query(ref sink, in bounds);
         foreach (var proxy in _queryCandidates)
         {
-            if (!AcceptProxy(proxy)) continue;
+            if (!_queryTakesAll && !AcceptProxy(proxy)) continue;
             var owner = ((IColliderShape)proxy).Owner;
             if (owner.QueryStamp == _queryStamp) continue; // another triangle of a mesh already counted
             var shape = (RigidBodyShape)proxy;

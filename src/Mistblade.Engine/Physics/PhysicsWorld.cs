@@ -389,6 +389,10 @@ public sealed partial class PhysicsWorld : IGroundProbe
         // touching the level has its own friction (a walker without friction slides along a wall it is pressed into
         // instead of sticking to it; a crate keeps its grip on the floor).
         rb.Friction = 0f;
+        // Placed before its shapes are added: moving a body moves every shape's box in the broad phase, which for a
+        // terrain of thousands of triangles was the largest single cost of a level's start.
+        rb.Position = J(p.Center);
+        rb.Orientation = J(p.Rotation);
         if (p.Kind == PrimitiveKind.Mesh)
         {
             var mesh = c.MeshData?.GetTriangleMesh(p.HalfExtents);
@@ -407,8 +411,6 @@ public sealed partial class PhysicsWorld : IGroundProbe
             c.Shape = shape;
             _shapeOwners[shape.ShapeId] = c;
         }
-        rb.Position = J(p.Center);
-        rb.Orientation = J(p.Rotation);
         c.StaticBody = rb;
         c.Host = null;
         if (_staticCount == _statics.Length) Array.Resize(ref _statics, _statics.Length * 2);

@@ -67,10 +67,14 @@ public sealed class AnimeDashShake : Component
     /// <summary>What is shaken; own transform when unset.</summary>
     public Transform? Target;
 
+    private GameRandom? _random;
+
     protected override void OnActivated()
     {
         if (!Target.Alive()) Target = Transform;
-        randomStart = World.Random.Range(-1000f, 1000f);
+        // Its own numbers, so a dash does not move the world's random numbers on for everything drawn after it.
+        _random ??= new GameRandom(StableSeeds.For(this, salt: 1009));
+        randomStart = _random.Range(-1000f, 1000f);
     }
 
     protected override void OnTick()

@@ -4,7 +4,7 @@ namespace Mistblade.Engine.Tests.Assets;
 
 public sealed class AssetFoldersTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "mistblade-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = TestFolders.PathFor("assets");
 
     public void Dispose()
     {

@@ -97,7 +97,7 @@ public sealed class BadInputTests
     [MemberData(nameof(BrokenWavs))]
     public void ABrokenWavFileGivesAClearErrorOrALoggedSilence(string what, byte[] bytes)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"mistblade-broken-{Guid.NewGuid():N}.wav");
+        string path = TestFolders.PathFor("broken", ".wav");
         File.WriteAllBytes(path, bytes);
         try
         {

@@ -54,6 +54,28 @@ public sealed class CameraBrainTests
     }
 
     [Fact]
+    public void TheWindowsCameraAndTheShotsAreFoundWithoutAllocating()
+    {
+        // The window asks for the current camera every frame; a boxed enumerator there was 40 bytes a frame.
+        var (world, scene, camera, brain) = NewRig();
+        Shot(scene, "A", Vector3.Zero, 10);
+        world.RunFrame(0.1f);
+        var cameras = CameraSystem.Of(world);
+        Camera? current = null, main = null;
+        for (int i = 0; i < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            current = cameras.Current;
+            main = cameras.Main;
+            world.RunFrame(0.1f);
+            if (i == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Same(camera, current);
+        Assert.Null(main); // untagged
+        Assert.NotNull(brain.ActiveShot);
+    }
+
+    [Fact]
     public void PriorityPicksTheShotAndTheLatestWinsATie()
     {
         var (world, scene, camera, brain) = NewRig();

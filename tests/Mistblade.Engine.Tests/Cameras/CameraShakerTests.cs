@@ -45,6 +45,33 @@ public sealed class CameraShakerTests
         Assert.Equal(homeRotation, camera.Transform.Rotation);
     }
 
+    /// <summary>The shaker's offsets over a shake, in a scene where <paramref name="before"/> objects were made first (with components).</summary>
+    private static List<Vector3> ShakeAfter(int before, string rigName = "Rig", int seed = 5)
+    {
+        var world = new World(seed);
+        var scene = world.CreateRunningScene("Cams");
+        for (int i = 0; i < before; i++) scene.CreateObject($"Prop {i}").AddComponent<CameraShaker>();
+        var shaker = scene.CreateObject(rigName).AddComponent<CameraShaker>();
+        scene.CreateObject("Camera", shaker.Transform).AddComponent<Camera>();
+        shaker.ShakeOnce(2f, 10f, 0f, 1f);
+        var offsets = new List<Vector3>();
+        for (int i = 0; i < 20; i++)
+        {
+            world.RunFrame(0.02f);
+            offsets.Add(shaker.PositionOffset);
+        }
+        return offsets;
+    }
+
+    [Fact]
+    public void AShakeIsTheSameWhateverWasMadeBeforeItAndDiffersByPlaceAndSeed()
+    {
+        var alone = ShakeAfter(0);
+        Assert.Equal(alone, ShakeAfter(3));
+        Assert.NotEqual(alone, ShakeAfter(0, rigName: "Other Rig"));
+        Assert.NotEqual(alone, ShakeAfter(0, seed: 6));
+    }
+
     [Fact]
     public void AShakeGoesTheSameWhateverInterfaceWasBuiltBeforeTheShaker()
     {

@@ -63,6 +63,34 @@ public sealed class QueryTests
         Assert.False(f.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f, wallMask));
     }
 
+    /// <summary>What every unmasked query (no candidate filter) finds along the corridor, trigger excluded by its position.</summary>
+    private static string FoundOnEveryLayer(PhysicsFixture f)
+    {
+        var origin = new Vector3(4, 0, 0);
+        string ray = f.Physics.Raycast(origin, Vector3.UnitX, out var r, 10f) ? r.Collider.Name : "-";
+        string sweep = f.Physics.SphereCast(origin, 0.2f, Vector3.UnitX, out var s, 10f) ? s.Collider.Name : "-";
+        var overlaps = new List<Collider>();
+        f.Physics.OverlapSphere(new Vector3(6, 0, 0), 1.2f, overlaps);
+        return $"{ray} {sweep} {string.Join('+', overlaps.Select(c => c.Name))}";
+    }
+
+    [Fact]
+    public void UnmaskedQueriesNeverFindADisabledOrDestroyedCollider()
+    {
+        var f = Corridor();
+        Assert.Equal("Wall Wall Wall+Crate", FoundOnEveryLayer(f));
+        var wall = f.World.FindByName("Wall")!;
+        wall.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("Crate Crate Crate", FoundOnEveryLayer(f));
+        wall.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.Equal("Wall Wall Wall+Crate", FoundOnEveryLayer(f));
+        wall.SetActive(false);
+        Assert.Equal("Crate Crate Crate", FoundOnEveryLayer(f));
+        wall.SetActive(true);
+        f.World.DestroyImmediate(f.World.FindByName("Crate")!);
+        Assert.Equal("Wall Wall Wall", FoundOnEveryLayer(f));
+    }
+
     [Fact]
     public void SphereCastHitsTheFirstOfTwoObstaclesAndAllOfThemInOrder()
     {

@@ -43,7 +43,7 @@ public sealed class RendererScreenshotTests
         cameraObject.Transform.LookAt(new Vector3(0, 0.8f, 1f));
         var camera = cameraObject.AddComponent(new Camera { FieldOfView = 50f });
 
-        string png = Path.Combine(Path.GetTempPath(), $"renderer-{Guid.NewGuid():N}.png");
+        string png = TestFolders.PathFor("renderer", ".png");
         var platform = new RaylibPlatform(new RaylibPlatformOptions { Width = 640, Height = 360, Mute = true });
         GameLoop.Run(world, platform, new LoopSettings { Frames = 4, FixedDeltaTime = 1f / 60f, ScreenshotAt = 3, ScreenshotPath = png });
         Assert.Empty(world.Log.Exceptions);

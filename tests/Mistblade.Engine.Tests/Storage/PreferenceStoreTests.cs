@@ -4,7 +4,7 @@ namespace Mistblade.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mistblade-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TestFolders.PathFor("prefs");
     private readonly List<string> _log = new();
 
     public void Dispose()

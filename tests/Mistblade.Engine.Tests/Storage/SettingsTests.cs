@@ -6,7 +6,7 @@ namespace Mistblade.Engine.Tests.Storage;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mistblade-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = TestFolders.PathFor("settings");
 
     public void Dispose()
     {

@@ -80,7 +80,7 @@ public sealed class SoundBankTests(BuiltBank bank) : IClassFixture<BuiltBank>
     [Fact]
     public void ExportWritesEveryClipAsAReadableWav()
     {
-        string dir = Path.Combine(Path.GetTempPath(), $"mistblade-sounds-{Guid.NewGuid():N}");
+        string dir = TestFolders.PathFor("sounds");
         try
         {
             Assert.Equal(SoundNames.All.Count, SoundBank.ExportWav(dir));

@@ -148,7 +148,7 @@ public sealed class SaveManagerTests
     [Fact]
     public void ProgressWrittenThroughTheFrontIsReadBackByANewStoreOnTheSameFolder()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "mistblade-save-" + Guid.NewGuid().ToString("N"));
+        string folder = TestFolders.PathFor("save");
         try
         {
             using (var f = new ProgressFixture(folder, characters: false))

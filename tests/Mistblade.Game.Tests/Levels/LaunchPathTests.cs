@@ -87,12 +87,10 @@ public sealed class LaunchPathTests
         static string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:R},{v.Y:R},{v.Z:R})");
         var player = GameManager.Instance?.Player;
         var camera = CameraSystem.Of(world).Current;
-        // A shake's noise is seeded by its shaker's serial number, which counts every object made before it.
-        bool shaking = CameraShaker.Main(world) is { ActiveShakeCount: > 0 };
         var soldiers = new List<Enemy>();
         world.FindAll(soldiers);
         return $"player {(player == null ? "-" : V(player.Transform.Position) + " " + player.GetCurrentStateName(0))}; " +
-            $"camera {(camera == null ? "-" : shaking ? "shaking" : V(camera.Transform.Position))}; " +
+            $"camera {(camera == null ? "-" : V(camera.Transform.Position))}; " +
             string.Join(" ", soldiers.Select(s => $"{s.Name} {V(s.Transform.Position)} {s.NPCCurrentState}"));
     }
 
