@@ -81,11 +81,7 @@ public static class AbilityYardScene
         Pool(scene, new Vector3(PoolCenter.X, WaterSurface, PoolCenter.Z), px0, px1, pz0, pz1);
 
         // ---- the yard's walls ----
-        float wallZ = HalfSize + 0.25f, wallSpan = 2 * HalfSize + 1f, half = WallHeight / 2f;
-        b.Obstacle("Wall South", new Vector3(0f, half, -wallZ), new Vector3(wallSpan, WallHeight, 0.5f), Plaster);
-        b.Obstacle("Wall North", new Vector3(0f, half, wallZ), new Vector3(wallSpan, WallHeight, 0.5f), Plaster);
-        b.Obstacle("Wall East", new Vector3(wallZ, half, 0f), new Vector3(0.5f, WallHeight, wallSpan), Plaster);
-        b.Obstacle("Wall West", new Vector3(-wallZ, half, 0f), new Vector3(0.5f, WallHeight, wallSpan), Plaster);
+        b.EnclosingWalls(HalfSize, WallHeight, Plaster);
 
         // ---- the climbing wall: stone on the climbable layer, grips up its face, a pale ledge to mount over ----
         var wallCenter = ClimbFace + new Vector3(0f, ClimbHeight / 2f, ClimbDepth / 2f);

@@ -61,11 +61,7 @@ public static class ArcheryYardScene
         var b = new YardBlocks(scene, "Archery Yard", markStatic: true);
 
         b.Solid("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2 * HalfSize + 4f, 1f, 2 * HalfSize + 4f), Sand);
-        float wallZ = HalfSize + 0.25f, wallSpan = 2 * HalfSize + 1f, half = WallHeight / 2f;
-        b.Obstacle("Wall South", new Vector3(0f, half, -wallZ), new Vector3(wallSpan, WallHeight, 0.5f), Plaster);
-        b.Obstacle("Wall North", new Vector3(0f, half, wallZ), new Vector3(wallSpan, WallHeight, 0.5f), Plaster);
-        b.Obstacle("Wall East", new Vector3(wallZ, half, 0f), new Vector3(0.5f, WallHeight, wallSpan), Plaster);
-        b.Obstacle("Wall West", new Vector3(-wallZ, half, 0f), new Vector3(0.5f, WallHeight, wallSpan), Plaster);
+        b.EnclosingWalls(HalfSize, WallHeight, Plaster);
         b.Obstacle("Stone Wall", StoneWallFace + new Vector3(-StoneWallSize.X / 2f, StoneWallSize.Y / 2f, 0f), StoneWallSize, Stone);
 
         LevelBuilder.HidingBush(scene, null, "Bush", Bush, 20f, BushSize, Leaves, new GameRandom(7));

@@ -1,6 +1,6 @@
 // YardBlocks: the box palette the test yards are built of — solids that are walked on (layer Ground), obstacles
 // that block movement and sight (layer Props), and boxes or meshes that are only seen, with one lit material per
-// colour. It does not build whole structures: a yard's ramps, tunnels and walls stay with its scene.
+// colour. Beyond the plain square of walls round a yard it builds no structures: a yard's ramps, tunnels and inner walls stay with its scene.
 using System.Numerics;
 using Mistblade.Content.Levels.Kit;
 using Mistblade.Engine.Core;
@@ -38,6 +38,19 @@ internal sealed class YardBlocks(Scene scene, string materialPrefix, bool markSt
     /// <summary>A box that blocks movement and sight and is not walked on (layer Props).</summary>
     public SceneObject Obstacle(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>
         Collide(Decor(name, center, size, color, parent), size, ProjectSettings.Props);
+
+    /// <summary>
+    /// Four walls of <paramref name="height"/> closing a square yard whose floor runs from −<paramref name="halfSize"/>
+    /// to <paramref name="halfSize"/> on x and z, built south, north, east, west; they block movement and sight.
+    /// </summary>
+    public void EnclosingWalls(float halfSize, float height, Vector4 color)
+    {
+        float wallZ = halfSize + 0.25f, wallSpan = 2 * halfSize + 1f, half = height / 2f;
+        Obstacle("Wall South", new Vector3(0f, half, -wallZ), new Vector3(wallSpan, height, 0.5f), color);
+        Obstacle("Wall North", new Vector3(0f, half, wallZ), new Vector3(wallSpan, height, 0.5f), color);
+        Obstacle("Wall East", new Vector3(wallZ, half, 0f), new Vector3(0.5f, height, wallSpan), color);
+        Obstacle("Wall West", new Vector3(-wallZ, half, 0f), new Vector3(0.5f, height, wallSpan), color);
+    }
 
     /// <summary>A box that is only seen.</summary>
     public SceneObject Decor(string name, Vector3 center, Vector3 size, Vector4 color, Transform? parent = null) =>

@@ -158,7 +158,7 @@ public sealed class InputTests
         Assert.True(input.GetButton("Jump"));
 
         // Controls shared by design are no conflict: Space jumps and swims, B crouches and climbs.
-        foreach (var a in bindings.Actions) Assert.Empty(bindings.ConflictsOf(a).Where(c => c.Other.Id != "Jump" && a.Id != "Jump"));
+        foreach (var a in bindings.Actions) Assert.DoesNotContain(bindings.ConflictsOf(a), c => c.Other.Id != "Jump" && a.Id != "Jump");
         // Binding the same key to both slots of one action keeps it once.
         bindings.Rebind("Run", 1, InputControl.Of(Key.LeftShift));
         var run = bindings.Action("Run")!;

@@ -30,6 +30,8 @@ public sealed class ClimbingTests
         public readonly Vector3 Facing;
 
         /// <param name="facingYaw">The way the climber faces the wall, degrees (0: along +Z).</param>
+        /// <param name="ownRadius">The climber's capsule radius, metres.</param>
+        /// <param name="depth">How thick the wall is, metres.</param>
         public Rig(float facingYaw = 0f, float ownRadius = LocomotionRig.CapsuleRadius, float depth = 2f)
         {
             L = new LocomotionRig();
