@@ -17,7 +17,7 @@ internal static class GameRun
     /// <summary>Below this height a fighter has fallen out of any scene without a kill plane, metres.</summary>
     public const float NoFloor = -100f;
 
-    /// <summary>Plays the game once in its own process with a scripted input and reads its report and log.</summary>
+    /// <summary>Plays the game once in its own process with a scripted input, counting the errors it logs and reading its report.</summary>
     /// <param name="gameDll">The game's built assembly.</param>
     /// <param name="start">The arguments that choose where the game starts (a scene, a level or a boss fight).</param>
     /// <param name="script">The input script's text.</param>
