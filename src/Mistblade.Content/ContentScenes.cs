@@ -18,6 +18,7 @@ public static class ContentScenes
         scenes.Register(SandboxScene.Name, SandboxScene.Build);
         scenes.Register(InterfaceTestScene.Name, InterfaceTestScene.Build);
         AnimationGalleryScene.Register(scenes);
+        scenes.Register(CastGalleryScene.Name, CastGalleryScene.Build);
         scenes.Register(DojoScene.Name, DojoScene.Build);
         scenes.Register(CameraYardScene.Name, CameraYardScene.Build);
         scenes.Register(EffectsGalleryScene.Name, EffectsGalleryScene.Build);

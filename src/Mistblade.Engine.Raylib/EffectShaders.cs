@@ -6,8 +6,6 @@
 //   "Transparent/Diffuse" — see-through lit look: opacity from "_Color" alpha plus a shimmering fresnel rim
 //     ("_Blightness"); always drawn in the transparent pass;
 //   "Particles" — unlit texture × vertex colour × tint for effect batches, fogged;
-//   "Mistblade/Water" — see-through water: slow waves swell the surface, ripples of light drift over it, the sun
-//     glints on it and the fresnel makes it opaque at grazing angles.
 // Every program uses the world vertex layout (position, uv, normal, colour), so any mesh and the effect batches
 // draw with any of them. Drawing itself is SceneRenderer's and ParticleRenderer's.
 using System.Numerics;
@@ -21,7 +19,7 @@ internal sealed class EffectShaders
 {
     private sealed class Locations
     {
-        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, DissolveFloor, DissolveRise, Metallic, Brightness, Additive;
+        public int DissolveAmount, DissolveWidth, DissolveColor, DissolveEmission, DissolveFloor, DissolveRise, Metallic, Brightness, Additive, Rim, Sway, WaveHeight;
     }
 
     private readonly Dictionary<ShaderProgram, Locations> _locations = new(ReferenceEqualityComparer.Instance);
@@ -29,24 +27,24 @@ internal sealed class EffectShaders
     public ShaderProgram Dissolve { get; }
     public ShaderProgram Transparent { get; }
     public ShaderProgram Particles { get; }
-    public ShaderProgram Water { get; }
 
     public EffectShaders(SceneRenderer scene)
     {
         Dissolve = Load(ShaderSources.ObjectSpaceVertex, DissolveFragment);
         Transparent = Load(ShaderSources.ObjectSpaceVertex, TransparentFragment);
         Particles = Load(ShaderSources.WorldVertex, ParticleFragment);
-        Water = Load(WaterVertex, WaterFragment);
         scene.AddProgram(EngineMaterial.DissolveShader, Dissolve);
-        scene.AddProgram(EngineMaterial.WaterShader, Water);
         scene.AddProgram(EngineMaterial.TransparentShader, Transparent);
         scene.AddProgram(ParticleMaterials.Shader, Particles);
         scene.SetEffectUniforms = SetUniforms;
     }
 
-    private ShaderProgram Load(string vertex, string fragment)
+    private ShaderProgram Load(string vertex, string fragment) => Register(ShaderProgram.Load(vertex, fragment));
+
+    /// <summary>Looks up the material uniforms a program reads, so <see cref="SetUniforms"/> sets them for its draws.</summary>
+    public ShaderProgram Register(ShaderProgram p)
     {
-        var p = ShaderProgram.Load(vertex, fragment);
+        if (_locations.ContainsKey(p)) return p;
         var s = p.Shader;
         _locations[p] = new Locations
         {
@@ -59,6 +57,9 @@ internal sealed class EffectShaders
             Metallic = Raylib_cs.Raylib.GetShaderLocation(s, "metallic"),
             Brightness = Raylib_cs.Raylib.GetShaderLocation(s, "brightness"),
             Additive = Raylib_cs.Raylib.GetShaderLocation(s, "additive"),
+            Rim = Raylib_cs.Raylib.GetShaderLocation(s, "rimStrength"),
+            Sway = Raylib_cs.Raylib.GetShaderLocation(s, "swayAmount"),
+            WaveHeight = Raylib_cs.Raylib.GetShaderLocation(s, "waveHeight"),
         };
         return p;
     }
@@ -67,7 +68,7 @@ internal sealed class EffectShaders
     public static bool DrawsTransparent(EngineMaterial material) =>
         material.Blend != BlendMode.Opaque || string.Equals(material.Shader, EngineMaterial.TransparentShader, StringComparison.Ordinal);
 
-    /// <summary>Sets the material's effect properties on one of the effect programs (others are left alone).</summary>
+    /// <summary>Sets the material's properties on a registered program (others are left alone).</summary>
     public void SetUniforms(ShaderProgram program, EngineMaterial material, float time)
     {
         if (!_locations.TryGetValue(program, out var l)) return;
@@ -84,6 +85,9 @@ internal sealed class EffectShaders
             program.Set(l.DissolveColor, c);
         }
         program.Set(l.Additive, material.Blend == BlendMode.Additive ? 1f : 0f);
+        program.Set(l.Rim, material.GetFloat(ShaderProperties.Rim));
+        program.Set(l.Sway, material.GetFloat(ShaderProperties.Sway));
+        program.Set(l.WaveHeight, material.GetFloat(ShaderProperties.WaveHeight));
     }
 
     private const string NoiseFunctions = @"
@@ -132,7 +136,7 @@ void main()
     vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
     vec3 nrm = normalize(fragNormal);
     if (gl_FrontFacing) nrm = -nrm;
-    vec3 color = albedo.rgb * lightAt(nrm);
+    vec3 color = albedo.rgb * lightAt(nrm, fragWorld) + rimLight(nrm, fragWorld);
     if (metallic > 0.0)
     {
         vec3 v = normalize(viewPosition - fragWorld);
@@ -153,44 +157,6 @@ void main()
     finalColor = vec4(applyFog(color, fragWorld), albedo.a);
 }";
 
-    /// <summary>The world vertex stage with the surface lifted by slow crossing waves (the normal follows their slope).</summary>
-    private const string WaterVertex = "#version 330" + ShaderSources.VertexInputs + @"uniform float time;
-void main()
-{
-    vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
-    float a = world.x * 0.55 + time * 0.9, b = world.z * 0.7 - time * 1.2, c = (world.x + world.z) * 1.3 + time * 1.7;
-    float wave = 0.05 * sin(a) + 0.04 * sin(b) + 0.02 * sin(c);
-    float dx = 0.05 * 0.55 * cos(a) + 0.02 * 1.3 * cos(c);
-    float dz = 0.04 * 0.7 * cos(b) + 0.02 * 1.3 * cos(c);
-    fragWorld = world + vec3(0.0, wave, 0.0);
-    fragNormal = normalize(vec3(-dx, 1.0, -dz));
-    fragColor = vertexColor;
-    fragUv = vertexTexCoord;
-    gl_Position = mvp * vec4(vertexPosition + vec3(0.0, wave, 0.0), 1.0);
-}";
-
-    private const string WaterFragment = ShaderSources.FragmentInputs + @"uniform vec3 emission;
-uniform float time;
-" + ShaderSources.LightingFunctions + @"
-void main()
-{
-    vec4 albedo = colDiffuse * fragColor * texture(texture0, fragUv);
-    vec2 p = fragWorld.xz;
-    // Two drifting grids of soft light lines cross into the shimmer of a sunlit surface.
-    float r1 = sin(p.x * 2.1 + sin(p.y * 0.9 + time * 0.6) * 1.6 + time * 1.1);
-    float r2 = sin(p.y * 2.4 + sin(p.x * 0.8 - time * 0.5) * 1.4 - time * 0.9);
-    float ripple = smoothstep(0.55, 1.0, r1 * r2);
-    vec3 n = normalize(fragNormal + vec3(r1, 0.0, r2) * 0.06);
-    vec3 v = normalize(viewPosition - fragWorld);
-    float fresnel = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0);
-    vec3 h = normalize(v - sunDirection);
-    float glint = pow(max(dot(n, h), 0.0), 90.0);
-    vec3 sky = mix(ambientGround, ambientSky, 0.8);
-    vec3 color = albedo.rgb * lightAt(n) + sky * fresnel * 0.45 + sunColor * (glint * 1.4 + ripple * 0.12) + emission;
-    float alpha = clamp(albedo.a + fresnel * 0.5 + ripple * 0.08, 0.0, 0.97);
-    finalColor = vec4(applyFog(color, fragWorld), alpha);
-}";
-
     private const string TransparentFragment = ShaderSources.FragmentInputs + @"in vec3 fragLocal;
 uniform vec3 emission;
 uniform float time;
@@ -207,7 +173,7 @@ void main()
     // A band of light creeping up the body makes the see-through look shimmer.
     float shimmer = 0.55 + 0.45 * sin(time * 4.0 + fragWorld.y * 7.0 + fragLocal.x * 5.0);
     vec3 rim = vec3(0.65, 0.85, 1.0) * fresnel * shimmer * (0.35 + 0.9 * brightness);
-    vec3 color = albedo.rgb * lightAt(nrm) + rim + emission;
+    vec3 color = albedo.rgb * lightAt(nrm, fragWorld) + rim + emission;
     float alpha = clamp(albedo.a + fresnel * 0.35, 0.0, 1.0);
     finalColor = vec4(applyFog(color, fragWorld), alpha);
 }";
@@ -220,7 +186,7 @@ void main()
     if (c.a < 0.004) discard;
     float f = fogAmount(fragWorld);
     // Additive light fades to nothing in fog; blended puffs take the fog colour.
-    vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogColor, f);
+    vec3 rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogTint(normalize(fragWorld - viewPosition)), f);
     finalColor = vec4(grade(rgb), c.a);
 }";
 }

@@ -14,14 +14,17 @@ internal sealed class RaylibInputDevice : IInputDevice
     private readonly InputBindings _bindings;
     private readonly RawDeviceState _raw = new();
     private readonly bool _mouseIsFinger;
+    // A script plays the run: the window's focus is left to it.
+    private readonly bool _focusFromScript;
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private bool _fingerDown;
     private Vector2 _lastPointer;
 
-    public RaylibInputDevice(InputBindings bindings, bool mouseIsFinger)
+    public RaylibInputDevice(InputBindings bindings, bool mouseIsFinger, bool focusFromScript = false)
     {
         _bindings = bindings;
         _mouseIsFinger = mouseIsFinger;
+        _focusFromScript = focusFromScript;
     }
 
     private static KeyboardKey[] BuildKeyMap()
@@ -54,7 +57,7 @@ internal sealed class RaylibInputDevice : IInputDevice
     public void Contribute(InputState input, int frame)
     {
         _raw.Clear();
-        _raw.Focused = Raylib_cs.Raylib.IsWindowFocused();
+        _raw.Focused = _focusFromScript || Raylib_cs.Raylib.IsWindowFocused();
         for (int k = 1; k < (int)Key.Count; k++)
             _raw.Keys[k] = Raylib_cs.Raylib.IsKeyDown(KeyMap[k]);
 

@@ -1,10 +1,11 @@
 // RaylibPlatform: the window host. Opens a resizable window (with the multisampling of the graphics level in
 // force, whose default it picks for the GL it finds), feeds the keyboard, mouse and gamepad into the input
-// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up, brightened or darkened
-// by the player's choice, then the 2D overlay at window resolution), keeps the frame cap (the player's, and a lower
-// one while the window is in the background), records its drawing in the frame-time record, takes PNG screenshots,
-// and applies the player's window mode, window size and vsync. F11 and Alt+Enter switch between a window and
-// borderless full screen. The window is only ever resized by the player (by hand or on the settings screen).
+// snapshot, draws each frame (3D image, at the graphics level's render scale and scaled up or through the final
+// colour pass, brightened or darkened by the player's choice, then the 2D overlay at window resolution), keeps the
+// frame cap (the player's, and a lower one while the window is in the background), records its drawing in the
+// frame-time record, takes PNG screenshots, and applies the player's window mode, window size and vsync. F11 and
+// Alt+Enter switch between a window and borderless full screen. The window is only ever resized by the player (by
+// hand or on the settings screen).
 using System.Diagnostics;
 using System.Numerics;
 using Mistblade.Engine.Core;
@@ -30,6 +31,12 @@ public sealed class RaylibPlatformOptions
 
     /// <summary>Keep the frame cap the game asks for (false: draw as fast as possible, no vsync; for measuring).</summary>
     public bool FrameCap = true;
+
+    /// <summary>
+    /// An input script plays the run: the window's focus is not a player's, so losing it (another window opening on
+    /// the same display) neither pauses the game nor lowers the frame cap; the script says when the focus goes.
+    /// </summary>
+    public bool Scripted;
 }
 
 public sealed class RaylibPlatform : IPlatform
@@ -37,6 +44,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly RaylibPlatformOptions _options;
     private GpuResources? _gpu;
     private SceneRenderer? _scene;
+    private FinalPass? _final;
     private OverlayRenderer? _overlay;
     private RaylibInputDevice? _input;
     private AudioOutput? _audio;
@@ -102,7 +110,7 @@ public sealed class RaylibPlatform : IPlatform
         _gpu = new GpuResources();
         _scene = new SceneRenderer(_gpu);
         _overlay = new OverlayRenderer(_gpu, world.Log, _options.AssetDirectory);
-        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls);
+        _input = new RaylibInputDevice(_options.Bindings ?? InputBindings.Of(world), _options.TouchControls, _options.Scripted);
         world.Input.AddDevice(_input);
 
         display.HasWindow = true;
@@ -178,12 +186,21 @@ public sealed class RaylibPlatform : IPlatform
 
         float scale = display.EffectiveRenderScale;
         int renderWidth = Math.Max(1, (int)(width * scale)), renderHeight = Math.Max(1, (int)(height * scale));
-        if (renderWidth < width || renderHeight < height)
+        // The sun's shadow map is drawn first: it binds a target of its own.
+        _scene!.Prepare(world, renderWidth, renderHeight);
+        if (display.Quality.FinalPass)
+        {
+            _final ??= new FinalPass();
+            _final.Begin(renderWidth, renderHeight);
+            _scene.DrawPrepared(renderWidth, renderHeight);
+            _final.End(_scene.Settings.Grade, width, height);
+        }
+        else if (renderWidth < width || renderHeight < height)
         {
             EnsureTarget(renderWidth, renderHeight);
             Raylib_cs.Raylib.BeginTextureMode(_target);
             Raylib_cs.Raylib.ClearBackground(Color.Black);
-            _scene!.Draw(world, renderWidth, renderHeight);
+            _scene.DrawPrepared(renderWidth, renderHeight);
             Raylib_cs.Raylib.EndTextureMode();
             // Render textures are stored bottom-up: draw with a negative source height to flip.
             var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
@@ -191,7 +208,7 @@ public sealed class RaylibPlatform : IPlatform
         }
         else
         {
-            _scene!.Draw(world, width, height);
+            _scene.DrawPrepared(width, height);
         }
         ApplyBrightness(display.Brightness, width, height);
         _overlay!.Draw(Overlay.Of(world));
@@ -241,7 +258,7 @@ public sealed class RaylibPlatform : IPlatform
         display.WindowWidth = Raylib_cs.Raylib.GetScreenWidth();
         display.WindowHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.Input.ScreenSize = new Vector2(display.WindowWidth, display.WindowHeight);
-        display.HasFocus = Raylib_cs.Raylib.IsWindowFocused();
+        display.HasFocus = _options.Scripted || Raylib_cs.Raylib.IsWindowFocused();
         _targetFps = display.EffectiveFrameCap;
         if (_options.FrameCap && display.VSync != _vsync)
         {
@@ -336,6 +353,8 @@ public sealed class RaylibPlatform : IPlatform
         _audio?.Dispose();
         _audio = null;
         if (_hasTarget) Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _final?.Dispose();
+        _final = null;
         _overlay?.Dispose();
         _scene?.Dispose();
         _gpu.Dispose();

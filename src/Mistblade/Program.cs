@@ -141,6 +141,7 @@ namespace Mistblade
                     TouchControls = options.Touch,
                     Mute = options.Mute,
                     FrameCap = !options.NoFrameCap,
+                    Scripted = script != null,
                 });
             var settings = new LoopSettings
             {

@@ -77,6 +77,10 @@ internal static class Driver
         ("Level01", ["--level", "0"], Opening),
         ("Level02", ["--level", "1"], Opening),
         ("Level03", ["--level", "2"], Opening),
+        ("Level04", ["--level", "3"], Opening),
+        ("Level05", ["--level", "4"], Opening),
+        ("Level06", ["--level", "5"], Opening),
+        ("Boss01", ["--boss", "0"], Opening),
         ("Dojo", ["--scene", "Dojo"], Dojo),
     ];
 

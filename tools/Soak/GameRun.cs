@@ -17,6 +17,14 @@ internal static class GameRun
     /// <summary>Below this height a fighter has fallen out of any scene without a kill plane, metres.</summary>
     public const float NoFloor = -100f;
 
+    /// <summary>Plays the game once in its own process with a scripted input, counting the errors it logs and reading its report.</summary>
+    /// <param name="gameDll">The game's built assembly.</param>
+    /// <param name="start">The arguments that choose where the game starts (a scene, a level or a boss fight).</param>
+    /// <param name="script">The input script's text.</param>
+    /// <param name="frames">How many frames to play.</param>
+    /// <param name="seed">The run's seed.</param>
+    /// <param name="dataDir">The data folder the run keeps its saved progress in.</param>
+    /// <param name="work">A folder of the run's own for its script, report and log.</param>
     /// <param name="measureGrowth">Whether the run stays in its scenes, so that its memory growth means something.</param>
     public static RunResult Play(string gameDll, IReadOnlyList<string> start, string script, int frames, int seed, string dataDir, string work, bool measureGrowth)
     {

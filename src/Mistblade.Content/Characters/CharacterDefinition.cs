@@ -78,7 +78,7 @@ public sealed class CharacterDefinition
         var s = SkinAt(skin);
         model.Transform.LocalScale = new Vector3(Scale);
         var skeleton = Rig.Build(model);
-        _parts(new ModelBuilder(model, skeleton, s));
+        _parts(new ModelBuilder(model, skeleton, Rig, s));
         // The rigid parts draw as one merged mesh (a call or two per character rather than one per part).
         model.AddComponent(new MeshGroup());
     }

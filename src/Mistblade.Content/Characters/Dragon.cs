@@ -55,23 +55,82 @@ public static class Dragon
         ],
         m =>
         {
-            m.Part("Body", Shapes.Capsule(0.5f, 1.7f), MaterialSlot.Cloth, new Vector3(0, 0, 0.1f), new Vector3(90, 0, 0), name: "Torso");
-            m.Part("Body", Shapes.Box(0.62f, 0.1f, 1.3f), MaterialSlot.Armour, new Vector3(0, -0.44f, 0.12f), name: "Belly Plates");
-            m.Part("Chest", Shapes.Sphere(0.5f), MaterialSlot.Cloth, new Vector3(0, 0.02f, 0.02f), scale: new Vector3(1f, 0.96f, 1.12f), name: "Chest");
-            m.Part("Chest", Shapes.Box(0.5f, 0.12f, 0.5f), MaterialSlot.Armour, new Vector3(0, -0.42f, 0.05f), new Vector3(-8, 0, 0), name: "Breast Plates");
-            for (int i = 0; i < 4; i++)
-                m.Part("Body", Shapes.Cone(0.09f, 0.28f), MaterialSlot.Mask, new Vector3(0, 0.5f - i * 0.02f, 0.7f - i * 0.45f), new Vector3(-20, 0, 0), name: $"Spine Ridge {i + 1}");
-            m.Part("Neck1", Shapes.Capsule(0.22f, 0.62f), MaterialSlot.Cloth, new Vector3(0, 0.16f, 0.13f), new Vector3(40, 0, 0), name: "Neck Base");
-            m.Part("Neck2", Shapes.Capsule(0.18f, 0.55f), MaterialSlot.Cloth, new Vector3(0, 0.14f, 0.12f), new Vector3(40, 0, 0), name: "Neck");
-            m.Part("Neck2", Shapes.Cone(0.06f, 0.2f), MaterialSlot.Mask, new Vector3(0, 0.22f, -0.02f), new Vector3(-30, 0, 0), name: "Neck Ridge");
-            m.Part("Head", Shapes.Box(0.36f, 0.28f, 0.48f), MaterialSlot.Cloth, new Vector3(0, 0.05f, 0.12f), name: "Skull");
-            m.Part("Head", Shapes.Box(0.26f, 0.17f, 0.34f), MaterialSlot.Cloth, new Vector3(0, 0.01f, 0.48f), name: "Snout");
-            m.Part("Jaw", Shapes.Box(0.27f, 0.08f, 0.56f), MaterialSlot.Armour, new Vector3(0, -0.04f, 0.26f), name: "Jaw");
+            static BoneWeight B(string bone) => BoneWeight.Only(bone);
+            static BoneWeight Mix(string a, string b, float share) => BoneWeight.Blend(a, b, share);
+            // One smooth body from the tail's tip to the shoulders, bending with the tail; the neck rising from it.
+            m.Skinned("Body", MaterialSlot.Cloth, "Dragon Body", b =>
+            {
+                b.Tube(
+                [
+                    new Ring(new Vector3(0, 0.87f, -3.0f), 0.035f, 0.03f, B("Tail4")),
+                    new Ring(new Vector3(0, 0.89f, -2.52f), 0.09f, 0.08f, Mix("Tail4", "Tail3", 0.7f)),
+                    new Ring(new Vector3(0, 0.92f, -2.02f), 0.15f, 0.13f, Mix("Tail3", "Tail2", 0.8f)),
+                    new Ring(new Vector3(0, 0.97f, -1.47f), 0.22f, 0.2f, Mix("Tail2", "Tail1", 0.8f)),
+                    new Ring(new Vector3(0, 1.01f, -0.9f), 0.31f, 0.29f, Mix("Tail1", "Body", 0.6f)),
+                    new Ring(new Vector3(0, 1.03f, -0.38f), 0.45f, 0.44f, B("Body"), 2.3f),
+                    new Ring(new Vector3(0, 1.04f, 0.1f), 0.48f, 0.5f, Mix("Body", "Chest", 0.5f), 2.3f),
+                    new Ring(new Vector3(0, 1.09f, 0.55f), 0.47f, 0.5f, B("Chest"), 2.3f),
+                    new Ring(new Vector3(0, 1.17f, 0.88f), 0.34f, 0.36f, Mix("Chest", "Neck1", 0.7f), 2.2f),
+                ], 12, startCap: 0.05f, endCap: 0.12f, along: Vector3.UnitZ, across: Vector3.UnitX);
+                var neckFrom = new Vector3(0, 1.14f, 0.78f);
+                var neckTo = new Vector3(0, 1.9f, 1.43f);
+                b.Tube(
+                [
+                    new Ring(neckFrom, 0.32f, 0.32f, B("Chest")),
+                    new Ring(new Vector3(0, 1.33f, 1.0f), 0.24f, 0.25f, Mix("Neck1", "Chest", 0.8f)),
+                    new Ring(new Vector3(0, 1.62f, 1.22f), 0.19f, 0.2f, Mix("Neck2", "Neck1", 0.7f)),
+                    new Ring(neckTo, 0.16f, 0.17f, Mix("Head", "Neck2", 0.5f)),
+                ], 10, along: neckTo - neckFrom, across: Vector3.UnitX);
+                // The head: a long skull narrowing to the snout, and the lower jaw on its own bone.
+                b.Tube(
+                [
+                    new Ring(new Vector3(0, 1.94f, 1.36f), 0.16f, 0.15f, B("Head"), 2.6f),
+                    new Ring(new Vector3(0, 1.95f, 1.56f), 0.19f, 0.16f, B("Head"), 2.8f),
+                    new Ring(new Vector3(0, 1.91f, 1.78f), 0.13f, 0.1f, B("Head"), 2.8f),
+                    new Ring(new Vector3(0, 1.89f, 1.96f), 0.09f, 0.07f, B("Head"), 2.6f),
+                ], 8, startCap: 0.05f, endCap: 0.04f, along: Vector3.UnitZ, across: Vector3.UnitX);
+                b.Tube(
+                [
+                    new Ring(new Vector3(0, 1.81f, 1.5f), 0.14f, 0.05f, B("Jaw"), 2.6f),
+                    new Ring(new Vector3(0, 1.79f, 1.72f), 0.11f, 0.04f, B("Jaw"), 2.6f),
+                    new Ring(new Vector3(0, 1.78f, 1.9f), 0.07f, 0.03f, B("Jaw"), 2.4f),
+                ], 8, startCap: 0.02f, endCap: 0.03f, along: Vector3.UnitZ, across: Vector3.UnitX);
+                // Legs from the shoulders and hips, bending at the knee.
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    string side = x < 0 ? "Left" : "Right";
+                    foreach (var (leg, at, r) in new[] { ("Front", new Vector3(0.38f * x, 0.92f, 0.63f), 0.19f), ("Hind", new Vector3(0.44f * x, 0.92f, -0.35f), 0.24f) })
+                    {
+                        string thigh = side + leg + "Leg", shin = side + leg + "Shin", foot = side + leg + "Foot";
+                        b.Tube(
+                        [
+                            new Ring(at + new Vector3(0, 0.2f, 0), r * 1.15f, r * 1.3f, Mix(thigh, leg == "Front" ? "Chest" : "Body", 0.6f)),
+                            new Ring(at + new Vector3(0, -0.08f, 0.02f), r, r * 1.1f, B(thigh)),
+                            new Ring(at + new Vector3(0, -0.41f, 0.03f), r * 0.66f, r * 0.7f, Mix(thigh, shin, 0.5f)),
+                            new Ring(at + new Vector3(0, -0.6f, 0f), r * 0.6f, r * 0.62f, B(shin)),
+                            new Ring(at + new Vector3(0, -0.8f, 0f), r * 0.45f, r * 0.48f, Mix(shin, foot, 0.6f)),
+                        ], 8);
+                    }
+                }
+            });
+            m.Skinned("Belly Plates", MaterialSlot.Armour, "Dragon Belly", b => b.Tube(
+            [
+                new Ring(new Vector3(0, 0.97f, -1.47f), 0.228f, 0.208f, Mix("Tail2", "Tail1", 0.8f)),
+                new Ring(new Vector3(0, 1.01f, -0.9f), 0.318f, 0.298f, Mix("Tail1", "Body", 0.6f)),
+                new Ring(new Vector3(0, 1.03f, -0.38f), 0.458f, 0.448f, B("Body"), 2.3f),
+                new Ring(new Vector3(0, 1.04f, 0.1f), 0.488f, 0.508f, Mix("Body", "Chest", 0.5f), 2.3f),
+                new Ring(new Vector3(0, 1.09f, 0.55f), 0.478f, 0.508f, B("Chest"), 2.3f),
+                new Ring(new Vector3(0, 1.17f, 0.88f), 0.348f, 0.368f, Mix("Chest", "Neck1", 0.7f), 2.2f),
+            ], 12, along: Vector3.UnitZ, across: Vector3.UnitX, arc: 0.28f));
+            for (int i = 0; i < 6; i++)
+                m.Part(i < 2 ? "Chest" : i < 4 ? "Body" : "Tail1", Shapes.Cone(0.1f - i * 0.008f, 0.3f - i * 0.02f), MaterialSlot.Mask,
+                    new Vector3(0, 0.48f - i * 0.04f, i < 2 ? -0.05f - i * 0.35f : i < 4 ? 0.15f - (i - 2) * 0.4f : -0.05f - (i - 4) * 0.35f), new Vector3(-22, 0, 0), name: $"Spine Ridge {i + 1}");
+            m.Part("Neck2", Shapes.Cone(0.07f, 0.22f), MaterialSlot.Mask, new Vector3(0, 0.2f, -0.05f), new Vector3(-35, 0, 0), name: "Neck Ridge");
             m.Pair((side, x) =>
             {
-                m.Part("Head", Shapes.Cone(0.065f, 0.42f), MaterialSlot.Mask, new Vector3(0.13f * x, 0.2f, -0.08f), new Vector3(-62, 0, -14 * x), name: side + " Horn");
-                m.Part("Head", Shapes.Box(0.04f, 0.05f, 0.08f), MaterialSlot.Glow, new Vector3(0.17f * x, 0.1f, 0.26f), name: side + " Eye");
-                m.Part("Head", Shapes.Box(0.03f, 0.05f, 0.03f), MaterialSlot.Armour, new Vector3(0.08f * x, -0.08f, 0.58f), name: side + " Fang");
+                m.Part("Head", Shapes.Cone(0.065f, 0.46f), MaterialSlot.Mask, new Vector3(0.12f * x, 0.16f, -0.1f), new Vector3(-68, 0, -16 * x), name: side + " Horn");
+                m.Part("Head", Shapes.Sphere(0.035f), MaterialSlot.Glow, new Vector3(0.15f * x, 0.08f, 0.22f), scale: new Vector3(0.7f, 0.8f, 1.2f), name: side + " Eye");
+                m.Part("Jaw", Shapes.Cone(0.02f, 0.07f), MaterialSlot.Armour, new Vector3(0.06f * x, 0.03f, 0.36f), name: side + " Fang");
                 // Wings: a bony arm and a membrane for each half.
                 m.Part(side + "Wing", Shapes.Capsule(0.06f, 1.15f), MaterialSlot.Mask, new Vector3(0.53f * x, 0.04f, -0.07f), new Vector3(0, 0, 90), name: side + " Wing Arm");
                 m.Part(side + "Wing", Shapes.Wedge(1.2f, 1.3f, 0.02f), MaterialSlot.Sash, new Vector3(0.55f * x, 0f, -0.7f), new Vector3(-90, 0, 0), doubleSided: true, name: side + " Wing Membrane");
@@ -79,17 +138,12 @@ public static class Dragon
                 m.Part(side + "WingTip", Shapes.Wedge(1.0f, 1.3f, 0.02f), MaterialSlot.Sash, new Vector3(0.45f * x, 0f, -0.65f), new Vector3(-90, 0, 0), doubleSided: true, name: side + " Wing Tip Membrane");
                 foreach (var leg in new[] { "Front", "Hind" })
                 {
-                    float r = leg == "Hind" ? 0.23f : 0.19f;
-                    m.Part(side + leg + "Leg", Shapes.Capsule(r, LegLength + 0.12f), MaterialSlot.Cloth, new Vector3(0, -0.26f, 0), name: $"{side} {leg} Thigh");
-                    m.Part(side + leg + "Shin", Shapes.Capsule(r * 0.7f, ShinLength + 0.08f), MaterialSlot.Cloth, new Vector3(0, -0.26f, 0), name: $"{side} {leg} Shin");
-                    m.Part(side + leg + "Foot", Shapes.Box(0.24f, 0.1f, 0.34f), MaterialSlot.Mask, new Vector3(0, -0.05f, 0.08f), name: $"{side} {leg} Foot");
-                    m.Part(side + leg + "Foot", Shapes.Cone(0.035f, 0.12f), MaterialSlot.Armour, new Vector3(0, -0.06f, 0.29f), new Vector3(90, 0, 0), name: $"{side} {leg} Claw");
+                    m.Part(side + leg + "Foot", Shapes.Box(0.26f, 0.11f, 0.34f), MaterialSlot.Mask, new Vector3(0, -0.045f, 0.08f), name: $"{side} {leg} Foot");
+                    for (int k = -1; k <= 1; k++)
+                        m.Part(side + leg + "Foot", Shapes.Cone(0.03f, 0.13f), MaterialSlot.Armour, new Vector3(k * 0.08f, -0.06f, 0.29f), new Vector3(90, 0, 0), name: $"{side} {leg} Claw {k + 2}");
                 }
             });
-            float[] tail = [0.3f, 0.22f, 0.15f, 0.09f];
-            for (int i = 0; i < tail.Length; i++)
-                m.Part($"Tail{i + 1}", Shapes.Capsule(tail[i], 0.72f), MaterialSlot.Cloth, new Vector3(0, -0.02f, -0.3f), new Vector3(90, 0, 0), name: $"Tail {i + 1}");
-            m.Part("Tail4", Shapes.Wedge(0.3f, 0.34f, 0.04f), MaterialSlot.Mask, new Vector3(0, 0, -0.62f), new Vector3(-90, 0, 0), name: "Tail Blade");
+            m.Part("Tail4", Shapes.Wedge(0.34f, 0.4f, 0.04f), MaterialSlot.Mask, new Vector3(0, 0, -0.62f), new Vector3(-90, 0, 0), name: "Tail Blade");
             m.Point("Jaw", Mannequin.HitPointName, new Vector3(0, 0, 0.45f));
             m.Point("Jaw", "FireMouth", new Vector3(0, 0.05f, 0.62f));
         },

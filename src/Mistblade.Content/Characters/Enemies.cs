@@ -1,6 +1,7 @@
-// The human enemies: the soldier (jingasa hat, lacquered armour, short sword), the archer soldier (headband,
-// quiver, bow in hand), the samurai (horned helmet, red face guard, great shoulder plates, long blade; larger) and
-// the butcher (huge, bald, apron and cleaver).
+// The human enemies: the soldier (a wide jingasa hat, lacquered cuirass, shoulder plates and a skirt of plates, short
+// sword), the archer soldier (topknot and headband, a vest, the quiver on his back, bow in hand), the samurai (a
+// helmet with a tall golden crest, face guard, great square shoulder plates, long blade; larger) and the butcher
+// (huge, bald and bearded, a long apron over his belly, a cleaver).
 using System.Numerics;
 using Mistblade.Engine.Animation;
 
@@ -15,12 +16,13 @@ public static class Enemies
     private static readonly Lazy<ControllerDefinition> SamuraiController = new(() => HumanoidControllers.Samurai());
     private static readonly Lazy<ControllerDefinition> ButcherController = new(() => HumanoidControllers.Butcher());
 
-    private static void SoldierArmour(ModelBuilder m)
+    private static BoneWeight B(string bone) => BoneWeight.Only(bone);
+
+    private static void SoldierArmour(ModelBuilder m, BodyShape shape)
     {
-        m.Part("Chest", Shapes.Box(0.4f, 0.24f, 0.26f), MaterialSlot.Armour, new Vector3(0, 0.12f, 0.005f), name: "Cuirass");
-        m.Part("Hips", Shapes.Box(0.3f, 0.18f, 0.04f), MaterialSlot.Armour, new Vector3(0, -0.1f, 0.11f), new Vector3(-8, 0, 0), name: "Tasset Front");
-        m.Part("Hips", Shapes.Box(0.3f, 0.18f, 0.04f), MaterialSlot.Armour, new Vector3(0, -0.1f, -0.11f), new Vector3(8, 0, 0), name: "Tasset Back");
-        m.Pair((side, x) => m.Part(side + "UpperArm", Shapes.Box(0.12f, 0.1f, 0.14f), MaterialSlot.Armour, new Vector3(0.01f * x, -0.03f, 0), new Vector3(0, 0, 14 * x), name: side + " Pauldron"));
+        Mannequin.ChestShell(m, MaterialSlot.Armour, shape, bottom: 1.06f);
+        Mannequin.Pauldrons(m, MaterialSlot.Armour, size: 1.05f, drop: 0.1f);
+        Mannequin.Skirt(m, MaterialSlot.Armour, shape, hem: 0.7f, flare: 1.32f, name: "Tassets");
     }
 
     public static readonly CharacterDefinition Soldier = new("Soldier", HumanoidRig.Definition,
@@ -31,11 +33,12 @@ public static class Enemies
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with { Girth = 1.04f });
-            SoldierArmour(m);
-            // The jingasa: a shallow lacquered cone.
-            m.Part("Head", Shapes.Frustum(0.27f, 0.06f, 0.1f, 8), MaterialSlot.Armour, new Vector3(0, 0.22f, 0f), name: "Jingasa");
-            m.Part("Head", Shapes.Box(0.05f, 0.05f, 0.05f), MaterialSlot.Sash, new Vector3(0, 0.28f, 0f), name: "Jingasa Knob");
+            var shape = BodyShape.Standard with { Girth = 1.04f };
+            Mannequin.Body(m, shape);
+            SoldierArmour(m, shape);
+            // The jingasa: a wide, shallow lacquered cone with a knob.
+            Mannequin.ConeHat(m, MaterialSlot.Armour, radius: 0.3f, height: 0.1f, above: 0.2f, name: "Jingasa");
+            m.Skinned("Jingasa Knob", MaterialSlot.Sash, "Jingasa Knob", b => b.Ellipsoid(new Vector3(0, 1.82f, -0.005f), new Vector3(0.025f, 0.02f, 0.025f), B("Head"), 3, 6));
             Mannequin.Katana(m, blade: 0.6f, handle: MaterialSlot.Mask);
         },
         () => SoldierController.Value);
@@ -47,13 +50,27 @@ public static class Enemies
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with { Girth = 0.96f, Forearms = MaterialSlot.Skin });
-            m.Part("Chest", Shapes.Box(0.38f, 0.22f, 0.245f), MaterialSlot.Armour, new Vector3(0, 0.11f, 0.005f), name: "Vest");
-            m.Part("Head", Shapes.Box(0.23f, 0.035f, 0.23f), MaterialSlot.Sash, new Vector3(0, 0.15f, 0f), name: "Headband");
-            m.Part("Head", Shapes.Sphere(0.118f), MaterialSlot.Mask, new Vector3(0, 0.14f, -0.03f), scale: new Vector3(0.95f, 0.8f, 0.95f), name: "Hair");
-            // Quiver across the back with arrow ends showing.
-            var quiver = m.Part("Chest", Shapes.Frustum(0.05f, 0.06f, 0.5f), MaterialSlot.Wood, new Vector3(0.08f, 0.1f, -0.15f), new Vector3(0, 0, -25), name: "Quiver");
-            m.PartOn(quiver.Transform, Shapes.Box(0.08f, 0.08f, 0.04f), MaterialSlot.Sash, new Vector3(0, 0.29f, 0), name: "Fletching");
+            var shape = BodyShape.Standard with { Girth = 0.96f, Forearms = MaterialSlot.Skin };
+            Mannequin.Body(m, shape);
+            Mannequin.ChestShell(m, MaterialSlot.Armour, shape, bottom: 1.06f, thickness: 0.016f, name: "Vest");
+            Mannequin.HairCap(m, MaterialSlot.Mask, fullness: 0.98f);
+            Mannequin.Topknot(m, MaterialSlot.Mask, 0.9f);
+            Mannequin.Headband(m, MaterialSlot.Sash, height: 0.15f, size: 1.08f, tails: 0.16f);
+            // Quiver across the back with the fletchings showing over the shoulder.
+            m.Skinned("Quiver", MaterialSlot.Wood, "Archer Quiver", b =>
+            {
+                var bottom = new Vector3(-0.08f, 0.98f, -0.17f);
+                var top = new Vector3(0.12f, 1.52f, -0.2f);
+                b.Tube([new Ring(bottom, 0.045f, 0.04f, B("Chest")), new Ring(top, 0.055f, 0.05f, B("Chest"))], 7, startCap: 0.015f,
+                    along: top - bottom, across: Vector3.UnitX);
+                b.Color = Vector4.One;
+            });
+            m.Skinned("Fletching", MaterialSlot.Sash, "Archer Fletching", b =>
+            {
+                var top = new Vector3(0.12f, 1.52f, -0.2f);
+                for (int k = 0; k < 3; k++)
+                    b.Strip(top + new Vector3(-0.02f + k * 0.02f, 0f, 0f), top + new Vector3(0.03f + k * 0.015f, 0.15f, -0.01f), Vector3.UnitZ, 0.04f, 0.006f, B("Chest"), 0.6f);
+            });
             var hand = m.Point("LeftHand", Mannequin.BowHandName, new Vector3(0, -0.05f, 0.02f), new Vector3(0, 0, 90));
             Mannequin.Bow(m, hand.Transform);
         },
@@ -66,22 +83,39 @@ public static class Enemies
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with { Girth = 1.12f, Limbs = 1.1f, Hands = MaterialSlot.Mask, Shins = MaterialSlot.Armour });
-            m.Part("Chest", Shapes.Box(0.44f, 0.28f, 0.28f), MaterialSlot.Armour, new Vector3(0, 0.12f, 0.005f), name: "Do");
-            // Skirt of plates all round, big shoulder plates.
-            for (int i = 0; i < 4; i++)
+            var shape = BodyShape.Standard with { Girth = 1.12f, Limbs = 1.1f, Shoulders = 1.1f, Hands = MaterialSlot.Mask, Shins = MaterialSlot.Armour, Eyes = true };
+            Mannequin.Body(m, shape);
+            // The do, a skirt of plates, great square shoulder plates.
+            Mannequin.ChestShell(m, MaterialSlot.Armour, shape, bottom: 1.02f, thickness: 0.03f, name: "Do");
+            Mannequin.Skirt(m, MaterialSlot.Armour, shape, hem: 0.6f, flare: 1.5f, name: "Kusazuri");
+            m.Skinned("Sode", MaterialSlot.Armour, "Samurai Sode", b =>
             {
-                float a = i * 90f;
-                var dir = new Vector3(MathF.Sin(a * MathF.PI / 180f), 0, MathF.Cos(a * MathF.PI / 180f));
-                m.Part("Hips", Shapes.Box(i % 2 == 0 ? 0.28f : 0.2f, 0.24f, 0.04f), MaterialSlot.Armour, dir * 0.125f + new Vector3(0, -0.12f, 0), new Vector3(-12, a, 0), name: $"Kusazuri {i + 1}");
-            }
-            m.Pair((side, x) => m.Part(side + "UpperArm", Shapes.Box(0.2f, 0.24f, 0.2f), MaterialSlot.Armour, new Vector3(0.04f * x, -0.08f, 0), new Vector3(0, 0, 18 * x), name: side + " Sode"));
-            // Kabuto with its crest, and the red face guard.
-            m.Part("Head", Shapes.Sphere(0.14f, fine: true), MaterialSlot.Armour, new Vector3(0, 0.14f, -0.01f), scale: new Vector3(1f, 0.82f, 1f), name: "Kabuto");
-            m.Part("Head", Shapes.Frustum(0.2f, 0.14f, 0.06f, 8), MaterialSlot.Armour, new Vector3(0, 0.08f, -0.03f), name: "Neck Guard");
-            m.Part("Head", Shapes.Wedge(0.05f, 0.26f, 0.02f), MaterialSlot.Sash, new Vector3(-0.07f, 0.3f, 0.1f), new Vector3(-10, 0, 25), name: "Crest L");
-            m.Part("Head", Shapes.Wedge(0.05f, 0.26f, 0.02f), MaterialSlot.Sash, new Vector3(0.07f, 0.3f, 0.1f), new Vector3(-10, 0, -25), name: "Crest R");
-            m.Part("Head", Shapes.Box(0.2f, 0.1f, 0.1f), MaterialSlot.Mask, new Vector3(0, 0.05f, 0.075f), name: "Mempo");
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    string arm = x < 0 ? "LeftUpperArm" : "RightUpperArm";
+                    b.Strip(new Vector3(0.25f * x, 1.47f, 0f), new Vector3(0.3f * x, 1.17f, 0f), Vector3.UnitZ, 0.22f, 0.03f,
+                        BoneWeight.Blend(arm, "Chest", 0.6f), 1.1f, B(arm), sections: 2);
+                }
+            });
+            // The kabuto: a dome, plates guarding the neck, and the tall golden crest; the face guard below.
+            m.Skinned("Kabuto", MaterialSlot.Armour, "Samurai Kabuto", b =>
+            {
+                b.Ellipsoid(new Vector3(0, 1.7f, -0.01f), new Vector3(0.128f, 0.1f, 0.135f), B("Head"), 4, 10);
+                b.Tube([new Ring(new Vector3(0, 1.675f, -0.01f), 0.13f, 0.136f, B("Head"), 2.2f), new Ring(new Vector3(0, 1.655f, -0.005f), 0.15f, 0.155f, B("Head"), 2.2f)], 10);
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 0f, 1f])
+                {
+                    var from = new Vector3(0.11f * x, 1.67f, x == 0f ? -0.11f : -0.02f);
+                    var to = from + new Vector3(0.08f * x, -0.12f, x == 0f ? -0.05f : -0.02f);
+                    b.Strip(from, to, x == 0f ? Vector3.UnitX : Vector3.UnitZ, x == 0f ? 0.22f : 0.16f, 0.02f, B("Head"), 1.2f);
+                }
+            });
+            m.Skinned("Crest", MaterialSlot.Sash, "Samurai Crest", b =>
+            {
+                b.Ellipsoid(new Vector3(0, 1.72f, 0.125f), new Vector3(0.035f, 0.035f, 0.014f), B("Head"), 3, 6);
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+                    b.Strip(new Vector3(0.025f * x, 1.72f, 0.13f), new Vector3(0.17f * x, 2.0f, 0.16f), Vector3.UnitZ, 0.045f, 0.012f, B("Head"), 0.5f, sections: 2);
+            });
+            Mannequin.FaceMask(m, MaterialSlot.Mask);
             Mannequin.Katana(m, blade: 0.92f, handle: MaterialSlot.Sash);
         },
         () => SamuraiController.Value, scale: 1.12f, shadowRadius: 0.5f);
@@ -93,18 +127,36 @@ public static class Enemies
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with
+            var shape = BodyShape.Standard with
             {
-                Girth = 1.25f, Belly = 0.14f, Limbs = 1.45f, Head = 1.05f, Forearms = MaterialSlot.Skin, UpperArms = MaterialSlot.Skin, Belt = false,
+                Girth = 1.25f, Belly = 0.14f, Limbs = 1.45f, Head = 1.05f, Shoulders = 1.05f, Forearms = MaterialSlot.Skin, UpperArms = MaterialSlot.Skin, Belt = false,
+            };
+            Mannequin.Body(m, shape);
+            // Bald, bearded, in a long stained apron over the belly, its strap round the neck.
+            m.Skinned("Beard", MaterialSlot.Mask, "Butcher Beard", b =>
+            {
+                b.Ellipsoid(new Vector3(0, 1.545f, 0.075f), new Vector3(0.075f, 0.05f, 0.05f), B("Head"), 3, 7);
+                b.Strip(new Vector3(0, 1.6f, 0.11f), new Vector3(0, 1.59f, 0.115f), Vector3.UnitX, 0.1f, 0.014f, B("Head"));
             });
-            m.Part("Spine", Shapes.Sphere(0.24f), MaterialSlot.Cloth, new Vector3(0, 0.04f, 0.07f), scale: new Vector3(1.05f, 0.95f, 0.9f), name: "Belly");
-            // The apron, stained at the hem.
-            m.Part("Chest", Shapes.Box(0.26f, 0.24f, 0.03f), MaterialSlot.Armour, new Vector3(0, 0.06f, 0.155f), new Vector3(10, 0, 0), name: "Apron Bib");
-            m.Part("Spine", Shapes.Box(0.38f, 0.3f, 0.03f), MaterialSlot.Armour, new Vector3(0, -0.04f, 0.285f), new Vector3(-4, 0, 0), name: "Apron");
-            m.Part("Hips", Shapes.Box(0.36f, 0.2f, 0.03f), MaterialSlot.Armour, new Vector3(0, -0.2f, 0.24f), new Vector3(-14, 0, 0), name: "Apron Skirt");
-            m.Part("Hips", Shapes.Box(0.3f, 0.05f, 0.035f), MaterialSlot.Sash, new Vector3(0, -0.27f, 0.265f), new Vector3(-14, 0, 0), name: "Apron Stain");
-            m.Part("Chest", Shapes.Box(0.5f, 0.04f, 0.3f), MaterialSlot.Sash, new Vector3(0, 0.2f, 0.02f), new Vector3(0, 0, 0), name: "Apron Strap");
-            m.Part("Head", Shapes.Box(0.13f, 0.05f, 0.06f), MaterialSlot.Mask, new Vector3(0, 0.04f, 0.1f), name: "Beard");
+            m.Skinned("Apron", MaterialSlot.Armour, "Butcher Apron", b =>
+            {
+                // Round the front of the chest and the belly, then hanging straight over the thighs.
+                var rings = new List<Ring>();
+                foreach (var r in Mannequin.TorsoRings(shape))
+                    if (r.Center.Y is > 0.9f and < 1.38f) rings.Add(r with { Width = r.Width + 0.02f, Depth = r.Depth + 0.02f });
+                rings.Reverse();
+                rings.Add(new Ring(new Vector3(0, 0.86f, 0.2f), 0.26f, 0.18f, B("Hips"), 2.2f));
+                rings.Add(new Ring(new Vector3(0, 0.54f, 0.18f), 0.24f, 0.16f, B("Hips"), 2.2f));
+                b.Tube(rings, 8, arc: 0.3f);
+                b.Color = new Vector4(0.8f, 0.3f, 0.25f, 1f);
+                // The stained hem, a hair in front of the cloth.
+                var hemTop = Ring.Lerp(rings[^2], rings[^1], 0.62f);
+                b.Tube([hemTop with { Width = hemTop.Width + 0.006f, Depth = hemTop.Depth + 0.006f }, rings[^1] with { Width = rings[^1].Width + 0.006f, Depth = rings[^1].Depth + 0.006f }], 8, arc: 0.3f);
+            });
+            m.Skinned("Apron Strap", MaterialSlot.Sash, "Butcher Apron Strap", b =>
+                b.Tube([new Ring(new Vector3(0, 1.4f, -0.01f), 0.13f, 0.1f, BoneWeight.Only("Chest")), new Ring(new Vector3(0, 1.44f, 0.0f), 0.11f, 0.085f, BoneWeight.Blend("Chest", "Neck", 0.5f))], 8));
+            m.Skinned("Belt", MaterialSlot.Sash, "Butcher Belt", b =>
+                b.Tube([new Ring(new Vector3(0, 0.98f, 0.08f), 0.235f, 0.2f, B("Hips"), 2.4f), new Ring(new Vector3(0, 1.03f, 0.1f), 0.24f, 0.22f, B("Hips"), 2.4f)], 10));
             Mannequin.Cleaver(m);
         },
         () => ButcherController.Value, scale: 1.2f, shadowRadius: 0.62f);

@@ -30,22 +30,54 @@ public static class FlyingSkull
         ],
         m =>
         {
-            m.Part("Skull", Shapes.Sphere(0.2f, fine: true), MaterialSlot.Armour, new Vector3(0, 0.08f, -0.01f), scale: new Vector3(0.95f, 0.9f, 1.05f), name: "Cranium");
-            m.Part("Skull", Shapes.Box(0.26f, 0.12f, 0.17f), MaterialSlot.Armour, new Vector3(0, -0.04f, 0.08f), name: "Cheekbones");
-            m.Pair((side, x) =>
+            static BoneWeight B(string bone) => BoneWeight.Only(bone);
+            // Body 1.35, Skull 1.5, Jaw 1.45 (0.04 forward).
+            m.Skinned("Cranium", MaterialSlot.Armour, "Skull Cranium", b =>
             {
-                m.Part("Skull", Shapes.Box(0.075f, 0.065f, 0.03f), MaterialSlot.Mask, new Vector3(0.065f * x, 0.01f, 0.17f), name: side + " Socket");
-                m.Part("Skull", Shapes.Sphere(0.024f), MaterialSlot.Glow, new Vector3(0.065f * x, 0.01f, 0.185f), name: side + " Eye");
-                m.Part("Skull", Shapes.Cone(0.04f, 0.18f), MaterialSlot.Sash, new Vector3(0.13f * x, 0.2f, 0.02f), new Vector3(-20, 0, -35 * x), name: side + " Horn");
+                b.Tube(
+                [
+                    new Ring(new Vector3(0, 1.45f, 0.06f), 0.1f, 0.11f, B("Skull"), 2.4f),
+                    new Ring(new Vector3(0, 1.5f, 0.03f), 0.15f, 0.16f, B("Skull"), 2.5f),
+                    new Ring(new Vector3(0, 1.58f, 0.0f), 0.18f, 0.2f, B("Skull"), 2.3f),
+                    new Ring(new Vector3(0, 1.68f, -0.02f), 0.17f, 0.19f, B("Skull"), 2.2f),
+                    new Ring(new Vector3(0, 1.76f, -0.03f), 0.1f, 0.12f, B("Skull"), 2.1f),
+                ], 10, startCap: 0.02f, endCap: 0.04f);
+                // Cheekbones and the upper teeth.
+                b.Tube([new Ring(new Vector3(0, 1.47f, 0.1f), 0.13f, 0.08f, B("Skull"), 3f), new Ring(new Vector3(0, 1.53f, 0.11f), 0.14f, 0.09f, B("Skull"), 3f)], 8, 0.01f, 0.01f);
+                b.Strip(new Vector3(-0.07f, 1.41f, 0.16f), new Vector3(0.07f, 1.41f, 0.16f), Vector3.UnitY, 0.05f, 0.03f, B("Skull"));
             });
-            m.Part("Skull", Shapes.Box(0.035f, 0.04f, 0.03f), MaterialSlot.Mask, new Vector3(0, -0.04f, 0.17f), name: "Nose");
-            m.Part("Skull", Shapes.Box(0.17f, 0.035f, 0.03f), MaterialSlot.Armour, new Vector3(0, -0.11f, 0.15f), name: "Upper Teeth");
-            m.Part("Jaw", Shapes.Box(0.2f, 0.05f, 0.17f), MaterialSlot.Armour, new Vector3(0, -0.07f, 0.06f), name: "Jaw");
-            m.Part("Jaw", Shapes.Box(0.15f, 0.03f, 0.025f), MaterialSlot.Armour, new Vector3(0, -0.035f, 0.13f), name: "Lower Teeth");
-            m.Part("Tail1", Shapes.Sphere(0.055f), MaterialSlot.Armour, Vector3.Zero, name: "Vertebra 1");
-            m.Part("Tail2", Shapes.Sphere(0.045f), MaterialSlot.Armour, Vector3.Zero, name: "Vertebra 2");
-            m.Part("Tail3", Shapes.Sphere(0.035f), MaterialSlot.Armour, Vector3.Zero, name: "Vertebra 3");
-            m.Part("Tail3", Shapes.Cone(0.05f, 0.22f), MaterialSlot.Glow, new Vector3(0, -0.06f, -0.08f), new Vector3(-130, 0, 0), name: "Wisp");
+            m.Skinned("Jaw", MaterialSlot.Armour, "Skull Jaw", b =>
+            {
+                b.Tube([new Ring(new Vector3(0, 1.38f, 0.02f), 0.12f, 0.04f, B("Jaw"), 2.6f), new Ring(new Vector3(0, 1.37f, 0.16f), 0.08f, 0.035f, B("Jaw"), 2.6f)], 8, 0.02f, 0.02f,
+                    along: Vector3.UnitZ, across: Vector3.UnitX);
+                b.Strip(new Vector3(-0.055f, 1.39f, 0.165f), new Vector3(0.055f, 1.39f, 0.165f), Vector3.UnitY, 0.035f, 0.025f, B("Jaw"));
+            });
+            m.Skinned("Sockets", MaterialSlot.Mask, "Skull Sockets", b =>
+            {
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+                    b.Ellipsoid(new Vector3(0.068f * x, 1.555f, 0.155f), new Vector3(0.042f, 0.036f, 0.03f), B("Skull"), 3, 7, along: Vector3.UnitY, across: Vector3.UnitX);
+                b.Ellipsoid(new Vector3(0, 1.49f, 0.17f), new Vector3(0.018f, 0.025f, 0.015f), B("Skull"), 3, 5);
+            });
+            m.Skinned("Horns", MaterialSlot.Sash, "Skull Horns", b =>
+            {
+                foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
+                    b.Tube(
+                    [
+                        new Ring(new Vector3(0.12f * x, 1.66f, 0.0f), 0.04f, 0.04f, B("Skull")),
+                        new Ring(new Vector3(0.2f * x, 1.74f, -0.03f), 0.03f, 0.03f, B("Skull")),
+                        new Ring(new Vector3(0.23f * x, 1.86f, -0.02f), 0.017f, 0.017f, B("Skull")),
+                    ], 6, endCap: 0.05f);
+            });
+            m.Pair((side, x) => m.Part("Skull", Shapes.Sphere(0.024f), MaterialSlot.Glow, new Vector3(0.068f * x, 0.055f, 0.17f), name: side + " Eye"));
+            m.Skinned("Spine", MaterialSlot.Armour, "Skull Spine", b =>
+            {
+                b.Ellipsoid(new Vector3(0, 1.27f, -0.14f), new Vector3(0.055f, 0.04f, 0.05f), B("Tail1"), 3, 6);
+                b.Ellipsoid(new Vector3(0, 1.17f, -0.24f), new Vector3(0.045f, 0.034f, 0.042f), B("Tail2"), 3, 6);
+                b.Ellipsoid(new Vector3(0, 1.08f, -0.33f), new Vector3(0.036f, 0.028f, 0.034f), B("Tail3"), 3, 6);
+            });
+            // A trail of ghostly fire behind the last vertebra.
+            m.Part("Tail3", Shapes.Cone(0.06f, 0.32f), MaterialSlot.Glow, new Vector3(0, -0.06f, -0.12f), new Vector3(-130, 0, 0), name: "Wisp");
+            m.Part("Skull", Shapes.Cone(0.09f, 0.3f), MaterialSlot.Glow, new Vector3(0, 0.12f, -0.16f), new Vector3(-120, 0, 0), name: "Flame");
             m.Point("Jaw", Mannequin.HitPointName, new Vector3(0, -0.05f, 0.12f));
         },
         () => Controller.Value, shadowRadius: 0.3f);

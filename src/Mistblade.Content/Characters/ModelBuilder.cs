@@ -1,6 +1,7 @@
-// ModelBuilder: puts the rigid parts of a mannequin on its bones (a mesh and a material slot each) and the attach
-// points that game code looks up (weapon grips, hit-box points). Shapes is the cache of low-poly part meshes, shared
-// by every character that uses the same size. Nothing here animates; the parts just ride on their bones.
+// ModelBuilder: puts the parts of a character on its rig — skinned parts shaped in the model's space at the rest pose
+// (a smooth body, cloth that follows the legs), rigid parts riding on one bone each (a mesh and a material slot) — and
+// the attach points that game code looks up (weapon grips, hit-box points). Shapes and SkinnedShapes cache the part
+// meshes, shared by every character that uses the same size. Nothing here animates.
 using System.Numerics;
 using Mistblade.Engine.Animation;
 using Mistblade.Engine.Core;
@@ -74,20 +75,61 @@ public static class Shapes
     }
 }
 
+/// <summary>The skinned part meshes, built once per rig and key and shared.</summary>
+public static class SkinnedShapes
+{
+    private static readonly Dictionary<(string Rig, object Key), Mesh?> Cache = new();
+
+    internal static Mesh? Get(SkeletonDefinition rig, object key, Func<Mesh?> build)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue((rig.Name, key), out var m)) Cache[(rig.Name, key)] = m = build();
+            return m;
+        }
+    }
+}
+
 /// <summary>Adds parts and attach points to a model built on a skeleton.</summary>
 public sealed class ModelBuilder
 {
     private readonly Skeleton _skeleton;
 
-    internal ModelBuilder(SceneObject modelRoot, Skeleton skeleton, Skin skin)
+    internal ModelBuilder(SceneObject modelRoot, Skeleton skeleton, SkeletonDefinition rig, Skin skin)
     {
         Root = modelRoot;
         _skeleton = skeleton;
+        Rig = rig;
         Skin = skin;
     }
 
     public SceneObject Root { get; }
     public Skin Skin { get; }
+
+    /// <summary>The rig the model is built on (rest pose, bone names).</summary>
+    public SkeletonDefinition Rig { get; }
+
+    /// <summary>A bone's rest position in the model's space (where skinned parts are shaped).</summary>
+    public Vector3 Rest(string bone) => Rig.ModelSpacePosition(bone);
+
+    /// <summary>
+    /// A skinned part: <paramref name="build"/> shapes it in the model's space at the rest pose, each vertex on its
+    /// bones; the mesh is built once per <paramref name="key"/> (one per shape and part, shared by every model).
+    /// </summary>
+    public SceneObject Skinned(string name, MaterialSlot slot, object key, Action<SkinnedMeshBuilder> build)
+    {
+        var mesh = SkinnedShapes.Get(Rig, key, () =>
+        {
+            var b = new SkinnedMeshBuilder(Rig);
+            build(b);
+            return b.IsEmpty ? null : b.ToMesh(name);
+        });
+        var o = SkeletonChild(Root.Transform, name);
+        if (mesh == null) return o;
+        o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = Skin.Material(slot), Bones = _skeleton.Bones.ToArray() });
+        Triangles += mesh.TriangleCount;
+        return o;
+    }
 
     /// <summary>Triangles of the parts added so far.</summary>
     public int Triangles { get; private set; }

@@ -1,5 +1,6 @@
-// The player's characters: three ninjas with their own silhouettes — Kage (hood, mask, trailing sash), Hana (hair
-// bun, headband and scarf, bare arms) and Tetsu (straw hat, armour plates) — Kage in five skins, the others in four. All carry the
+// The player's characters: three ninjas with their own silhouettes — Kage (hood and mask, a long scarf and sash tails
+// streaming behind), Hana (a long ponytail, headband and scarf, bare arms, a short skirt) and Tetsu (a wide straw
+// hat, a plated vest and one great shoulder guard) — Kage in five skins, the others in four. All carry the
 // katana in the right hand and the bow on the back, and play the ninja controller.
 using System.Numerics;
 using Mistblade.Engine.Animation;
@@ -22,13 +23,19 @@ public static class Ninjas
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with { Hands = MaterialSlot.Mask });
-            m.Part("Head", Shapes.Sphere(0.123f, fine: true), MaterialSlot.Mask, new Vector3(0, 0.118f, -0.02f), scale: new Vector3(0.95f, 1.02f, 1f), name: "Hood");
-            m.Part("Head", Shapes.Box(0.19f, 0.085f, 0.1f), MaterialSlot.Mask, new Vector3(0, 0.055f, 0.07f), name: "Face Mask");
-            m.Part("Head", Shapes.Box(0.2f, 0.035f, 0.2f), MaterialSlot.Sash, new Vector3(0, 0.16f, 0f), name: "Hood Band");
-            // The sash knot's two tails hang behind.
-            m.Part("Hips", Shapes.Box(0.05f, 0.3f, 0.02f), MaterialSlot.Sash, new Vector3(0.04f, -0.08f, -0.12f), new Vector3(-12, 0, 6), name: "Sash Tail L");
-            m.Part("Hips", Shapes.Box(0.05f, 0.24f, 0.02f), MaterialSlot.Sash, new Vector3(0.1f, -0.05f, -0.11f), new Vector3(-16, 0, -10), name: "Sash Tail R");
+            Mannequin.Body(m, BodyShape.Standard with { Hands = MaterialSlot.Mask, Shins = MaterialSlot.Mask, Shoulders = 1.04f });
+            // The hood and the mask leave a slit for the eyes; the hood's red tie and a long scarf stream behind.
+            Mannequin.Hood(m, MaterialSlot.Mask);
+            Mannequin.FaceMask(m, MaterialSlot.Mask);
+            Mannequin.Headband(m, MaterialSlot.Sash, height: 0.17f, size: 1.12f, tails: 0.3f);
+            m.Skinned("Scarf", MaterialSlot.Sash, "Kage Scarf", b =>
+            {
+                b.Tube([new Ring(new Vector3(0, 1.43f, -0.005f), 0.085f, 0.08f, BoneWeight.Blend("Chest", "Neck", 0.5f), 2.2f),
+                    new Ring(new Vector3(0, 1.49f, 0f), 0.078f, 0.075f, BoneWeight.Only("Neck"), 2.2f)], 8);
+                b.Strip(new Vector3(0.03f, 1.45f, -0.07f), new Vector3(0.08f, 1.02f, -0.2f), Vector3.UnitX, 0.075f, 0.012f, BoneWeight.Only("Chest"), 0.8f, sections: 2);
+                b.Strip(new Vector3(-0.02f, 1.45f, -0.07f), new Vector3(-0.06f, 1.1f, -0.22f), Vector3.UnitX, 0.065f, 0.012f, BoneWeight.Only("Chest"), 0.7f, sections: 2);
+            });
+            Mannequin.SashTails(m, MaterialSlot.Sash, 0.36f);
             Mannequin.Katana(m);
             Mannequin.SwordOnBack(m);
             Mannequin.BowOnBack(m);
@@ -44,18 +51,22 @@ public static class Ninjas
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with
+            var shape = BodyShape.Standard with
             {
-                Girth = 0.88f, Limbs = 0.9f, UpperArms = MaterialSlot.Skin, Forearms = MaterialSlot.Armour, Hands = MaterialSlot.Skin, Shins = MaterialSlot.Armour,
+                Girth = 0.88f, Limbs = 0.9f, Shoulders = 0.94f, UpperArms = MaterialSlot.Skin, Forearms = MaterialSlot.Armour, Hands = MaterialSlot.Skin, Shins = MaterialSlot.Armour,
+            };
+            Mannequin.Body(m, shape);
+            // Dark hair in a long ponytail, a headband whose ends fly behind, a scarf, a short skirt over the legs.
+            Mannequin.HairCap(m, MaterialSlot.Mask);
+            Mannequin.Ponytail(m, MaterialSlot.Mask, 0.46f);
+            Mannequin.Headband(m, MaterialSlot.Sash, height: 0.16f, size: 1.09f, tails: 0.24f);
+            m.Skinned("Scarf", MaterialSlot.Sash, "Hana Scarf", b =>
+            {
+                b.Tube([new Ring(new Vector3(0, 1.425f, 0f), 0.08f, 0.078f, BoneWeight.Blend("Chest", "Neck", 0.5f), 2.2f),
+                    new Ring(new Vector3(0, 1.48f, 0.005f), 0.07f, 0.07f, BoneWeight.Only("Neck"), 2.2f)], 8);
+                b.Strip(new Vector3(-0.05f, 1.44f, -0.06f), new Vector3(-0.09f, 1.16f, -0.17f), Vector3.UnitX, 0.055f, 0.01f, BoneWeight.Only("Chest"), 0.7f, sections: 2);
             });
-            // Dark hair: a cap and a bun, a headband whose ends fly behind.
-            m.Part("Head", Shapes.Sphere(0.12f, fine: true), MaterialSlot.Mask, new Vector3(0, 0.125f, -0.025f), scale: new Vector3(0.96f, 1f, 1f), name: "Hair");
-            m.Part("Head", Shapes.Sphere(0.06f), MaterialSlot.Mask, new Vector3(0, 0.2f, -0.1f), name: "Hair Bun");
-            m.Part("Head", Shapes.Box(0.22f, 0.03f, 0.22f), MaterialSlot.Sash, new Vector3(0, 0.15f, 0f), name: "Headband");
-            m.Part("Head", Shapes.Box(0.03f, 0.16f, 0.015f), MaterialSlot.Sash, new Vector3(0.02f, 0.08f, -0.12f), new Vector3(-30, 0, 10), name: "Headband Tail");
-            m.Part("Neck", Shapes.Box(0.16f, 0.06f, 0.15f), MaterialSlot.Sash, new Vector3(0, 0.01f, 0.01f), name: "Scarf");
-            m.Part("Chest", Shapes.Box(0.05f, 0.3f, 0.02f), MaterialSlot.Sash, new Vector3(-0.06f, 0.08f, -0.13f), new Vector3(-10, 0, 8), name: "Scarf Tail");
-            m.Part("Hips", Shapes.Box(0.3f, 0.16f, 0.21f), MaterialSlot.Cloth, new Vector3(0, -0.1f, 0f), name: "Skirt");
+            Mannequin.Skirt(m, MaterialSlot.Cloth, shape, hem: 0.64f, flare: 1.42f);
             Mannequin.Katana(m, blade: 0.62f);
             Mannequin.SwordOnBack(m, 0.62f);
             Mannequin.BowOnBack(m);
@@ -71,13 +82,14 @@ public static class Ninjas
         ],
         m =>
         {
-            Mannequin.Body(m, BodyShape.Standard with { Girth = 1.06f, Limbs = 1.05f, Hands = MaterialSlot.Mask, Shins = MaterialSlot.Armour });
-            m.Part("Head", Shapes.Box(0.2f, 0.09f, 0.11f), MaterialSlot.Mask, new Vector3(0, 0.055f, 0.065f), name: "Face Mask");
-            // The straw hat: a wide flat cone.
-            m.Part("Head", Shapes.Cone(0.32f, 0.13f, 8), MaterialSlot.Wood, new Vector3(0, 0.24f, 0f), name: "Straw Hat");
-            m.Part("Chest", Shapes.Box(0.39f, 0.2f, 0.25f), MaterialSlot.Armour, new Vector3(0, 0.14f, 0.005f), name: "Breastplate");
-            m.Part("LeftUpperArm", Shapes.Box(0.14f, 0.12f, 0.15f), MaterialSlot.Armour, new Vector3(-0.02f, -0.03f, 0), new Vector3(0, 0, 12), name: "Shoulder Guard");
-            m.Part("Hips", Shapes.Box(0.05f, 0.32f, 0.02f), MaterialSlot.Sash, new Vector3(0.07f, -0.08f, -0.12f), new Vector3(-12, 0, 4), name: "Sash Tail");
+            var shape = BodyShape.Standard with { Girth = 1.07f, Limbs = 1.06f, Shoulders = 1.08f, Hands = MaterialSlot.Mask, Shins = MaterialSlot.Armour };
+            Mannequin.Body(m, shape);
+            // A wide straw hat, a mask over the mouth, a plated vest and one great shoulder guard.
+            Mannequin.FaceMask(m, MaterialSlot.Mask);
+            Mannequin.ConeHat(m, MaterialSlot.Wood, radius: 0.36f, height: 0.17f, above: 0.19f, name: "Straw Hat", segments: 14);
+            Mannequin.ChestShell(m, MaterialSlot.Armour, shape, bottom: 1.1f, name: "Breastplate");
+            Mannequin.Pauldrons(m, MaterialSlot.Armour, size: 1.15f, drop: 0.13f, both: false);
+            Mannequin.SashTails(m, MaterialSlot.Sash, 0.32f);
             Mannequin.Katana(m, blade: 0.76f);
             Mannequin.SwordOnBack(m, 0.76f);
             Mannequin.BowOnBack(m);

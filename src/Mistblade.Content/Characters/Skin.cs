@@ -25,6 +25,8 @@ public enum MaterialSlot
     Wood,
     /// <summary>Unlit glowing bits (eyes, embers).</summary>
     Glow,
+    /// <summary>The eyes of a face.</summary>
+    Eyes,
 }
 
 public sealed class Skin
@@ -39,10 +41,14 @@ public sealed class Skin
         [MaterialSlot.Metal] = Rgb(0.82f, 0.85f, 0.9f),
         [MaterialSlot.Wood] = Rgb(0.36f, 0.22f, 0.13f),
         [MaterialSlot.Glow] = Rgb(1f, 0.35f, 0.1f),
+        [MaterialSlot.Eyes] = Rgb(0.1f, 0.08f, 0.08f),
     };
 
     private readonly Dictionary<MaterialSlot, Vector4> _colors = new(Defaults);
     private readonly Dictionary<MaterialSlot, Material> _materials = new();
+
+    /// <summary>Strength of the rim light on the cast's lit parts (the scene's rim colour and intensity scale it).</summary>
+    public const float RimLight = 1f;
 
     public Skin(string name, params (MaterialSlot Slot, Vector4 Color)[] colors)
     {
@@ -60,10 +66,14 @@ public sealed class Skin
         lock (_materials)
         {
             if (_materials.TryGetValue(slot, out var m)) return m;
-            m = new Material(slot == MaterialSlot.Glow ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
+            bool glows = slot == MaterialSlot.Glow;
+            m = new Material(glows ? Engine.Rendering.Material.UnlitShader : Engine.Rendering.Material.LitShader, $"{Name} {slot}")
             {
                 Color = _colors[slot],
             };
+            // A rim of light round the silhouette, so characters stand out from the ground; every lit slot alike, so a
+            // model still merges into one draw.
+            if (!glows) m.SetFloat(ShaderProperties.Rim, RimLight);
             _materials[slot] = m;
             return m;
         }

@@ -14,9 +14,10 @@ namespace Mistblade.Content.Menus;
 public static class GraphicsLevels
 {
     // Shadows stay on even at the lowest level: all of them together are one draw call.
-    public static readonly QualityLevel Low = new("Low", ParticleDensity: 0.35f, DrawDistance: 90f, WeaponTrails: false, ShadowDistance: 30f, DetailDistance: 0.7f);
-    public static readonly QualityLevel Medium = new("Medium", ParticleDensity: 0.65f, DrawDistance: 120f, ShadowDistance: 50f);
-    public static readonly QualityLevel High = new("High", Multisampling: 4, ShadowDistance: 80f, DetailDistance: 1.25f);
+    public static readonly QualityLevel Low = new("Low", ParticleDensity: 0.35f, DrawDistance: 90f, WeaponTrails: false, ShadowDistance: 30f, DetailDistance: 0.7f, LocalLights: 0);
+    public static readonly QualityLevel Medium = new("Medium", ParticleDensity: 0.65f, DrawDistance: 120f, ShadowDistance: 50f, LocalLights: 4);
+    public static readonly QualityLevel High = new("High", Multisampling: 4, ShadowDistance: 60f, DetailDistance: 1.25f,
+        SunShadows: true, ShadowMapSize: 2048, LocalLights: 8, FinalPass: true);
 
     /// <summary>The levels by index ("Graphics").</summary>
     public static IReadOnlyList<QualityLevel> All { get; } = [Low, Medium, High];

@@ -22,6 +22,12 @@ public sealed class Material
     /// <summary>Unlit colour (sky, effects, interface-in-world).</summary>
     public const string UnlitShader = "Unlit";
 
+    /// <summary>Lit, its vertices swaying in the wind by the weight in their uv's x ("_Sway" scales it): leaves, grass.</summary>
+    public const string FoliageShader = "Foliage";
+
+    /// <summary>Lit, with a fine grain in world space that breaks up large faces: the ground.</summary>
+    public const string GroundShader = "Ground";
+
     /// <summary>
     /// See-through water: the surface swells in slow waves, ripples of light drift over it, the sun glints on it and
     /// it grows opaque towards the horizon. Opacity is the vertex alpha times "_Color" alpha; draw it transparent.

@@ -30,6 +30,20 @@ public sealed class Mesh
     /// <summary>True for meshes that change at run time (uploaded as dynamic buffers).</summary>
     public bool IsDynamic { get; set; }
 
+    private MeshSkin? _skin;
+
+    /// <summary>How the vertices follow bones (a character's smooth body), or null for a rigid mesh. Set after the geometry.</summary>
+    public MeshSkin? Skin
+    {
+        get => _skin;
+        set
+        {
+            if (value != null && value.VertexCount != _vertexCount)
+                throw new ArgumentException($"The skin has weights for {value.VertexCount} vertices; the mesh has {_vertexCount}.", nameof(value));
+            _skin = value;
+        }
+    }
+
     public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector3> Normals => _normals.AsSpan(0, _vertexCount);
     public ReadOnlySpan<Vector4> Colors => _colors.AsSpan(0, _vertexCount);
@@ -71,6 +85,7 @@ public sealed class Mesh
         if (!uvs.IsEmpty && uvs.Length != positions.Length) throw new ArgumentException("One uv per vertex.", nameof(uvs));
 
         int n = positions.Length;
+        if (_skin != null && _skin.VertexCount != n) _skin = null;
         _vertexCount = n;
         _indexCount = triangles.Length;
         Reserve(ref _positions, n);

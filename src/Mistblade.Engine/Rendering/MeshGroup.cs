@@ -2,8 +2,9 @@
 // as one merged mesh per look instead of a draw call per part. Each part keeps its own renderer — its mesh,
 // material, enabled flag and active state are read every time the group is drawn — and follows its own transform:
 // the merged mesh is posed on the CPU in the group's space each frame it is seen, with each part's material colour
-// in the vertex colours. Parts whose materials differ in more than the colour (one part dissolving, say) go to
-// another look, so a group draws in as many calls as it has looks (one, most of the time).
+// in the vertex colours. A skinned part (a smooth body) is posed by its bones instead, each vertex between two.
+// Parts whose materials differ in more than the colour (one part dissolving, say) go to another look, so a group
+// draws in as many calls as it has looks (one, most of the time).
 // Static and run-time-rebuilt (dynamic) meshes are left to draw on their own.
 using System.Numerics;
 using Mistblade.Engine.Core;
@@ -39,6 +40,7 @@ public sealed class MeshGroup : Component
         public bool Drawn;
         public bool DoubleSided;
         public int Look;
+        public Matrix4x4[]? BoneMatrices;
     }
 
     internal override bool DrawsOnly => true;
@@ -173,14 +175,18 @@ public sealed class MeshGroup : Component
                 if (!p.Drawn || p.Look != l) continue;
                 var source = p.Mesh!;
                 var m = p.Renderer.Transform.LocalToWorldMatrix * toGroup;
-                Matrix4x4.Invert(m, out var inverse);
-                var normalMatrix = Matrix4x4.Transpose(inverse);
                 var sp = source.Positions;
                 var sn = source.Normals;
-                for (int k = 0; k < sp.Length; k++)
+                if (p.Renderer.IsSkinned) PoseSkinned(p, source, toGroup, positions.Slice(v, sp.Length), normals.Slice(v, sp.Length));
+                else
                 {
-                    positions[v + k] = Vector3.Transform(sp[k], m);
-                    normals[v + k] = Vector3.Normalize(Vector3.TransformNormal(sn[k], normalMatrix));
+                    Matrix4x4.Invert(m, out var inverse);
+                    var normalMatrix = Matrix4x4.Transpose(inverse);
+                    for (int k = 0; k < sp.Length; k++)
+                    {
+                        positions[v + k] = Vector3.Transform(sp[k], m);
+                        normals[v + k] = Vector3.Normalize(Vector3.TransformNormal(sn[k], normalMatrix));
+                    }
                 }
                 if (rebuild)
                 {
@@ -208,6 +214,19 @@ public sealed class MeshGroup : Component
             else mesh.MarkPosed();
         }
         return Looks;
+    }
+
+    private static void PoseSkinned(Part p, Mesh source, in Matrix4x4 toGroup, Span<Vector3> positions, Span<Vector3> normals)
+    {
+        var skin = source.Skin!;
+        var bones = p.Renderer.Bones!;
+        if (p.BoneMatrices == null || p.BoneMatrices.Length < skin.BoneCount) p.BoneMatrices = new Matrix4x4[skin.BoneCount];
+        var inverseBind = skin.InverseBindPoses;
+        // The mesh's vertices are in the renderer's space at the bind pose: into the bone, out with the bone as it is now.
+        var toRenderer = p.Renderer.Transform.LocalToWorldMatrix;
+        for (int b = 0; b < skin.BoneCount; b++)
+            p.BoneMatrices[b] = bones[b] is { } bone ? inverseBind[b] * bone.LocalToWorldMatrix * toGroup : toRenderer * toGroup;
+        skin.Pose(p.BoneMatrices.AsSpan(0, skin.BoneCount), source.Positions, source.Normals, positions, normals);
     }
 
     // Most vertices in one merged mesh (16-bit indices).

@@ -1,6 +1,8 @@
-// MeshRenderer: draws a mesh with a material at its object's transform while it is active. BlobShadow marks an
-// object (a character) for a soft round shadow on the ground below it. Both register with the world's
-// RenderRegistry, which is what the host walks each frame.
+// MeshRenderer: draws a mesh with a material at its object's transform while it is active; a mesh with skin weights
+// and the renderer's bones is posed by the MeshGroup above it (a character's smooth body). BlobShadow marks an object
+// (a character) for a soft round shadow on the ground below it; PointLight is a local light (a lantern, a fire).
+// All register with the world's RenderRegistry, which is what the host walks each frame; all only draw, so they take
+// their serials from the drawing count and never change how a run plays.
 using System.Numerics;
 using Mistblade.Engine.Core;
 
@@ -8,6 +10,8 @@ namespace Mistblade.Engine.Rendering;
 
 public sealed class MeshRenderer : Component, ICopyCallback
 {
+    internal override bool DrawsOnly => true;
+
     [Authored] private Mesh? _mesh;
     [Authored] private Material? _sharedMaterial;
     private Material? _instance;
@@ -59,6 +63,18 @@ public sealed class MeshRenderer : Component, ICopyCallback
     /// <summary>Draw back faces too (thin, open shapes such as a sight cone on the ground).</summary>
     public bool DoubleSided;
 
+    /// <summary>Casts a sun shadow where the graphics level draws them (off for ground, water, grass and glows).</summary>
+    public bool CastShadows = true;
+
+    /// <summary>
+    /// The bones a skinned mesh (<see cref="Mesh.Skin"/>) follows, by the skin's bone index; the mesh's vertices are in
+    /// this renderer's space at the bind pose. Only a <see cref="MeshGroup"/> above the renderer poses it.
+    /// </summary>
+    public Transform[]? Bones;
+
+    /// <summary>True when the group above poses this renderer's mesh by its bones.</summary>
+    public bool IsSkinned => Bones != null && _mesh?.Skin is { } skin && skin.BoneCount <= Bones.Length;
+
     /// <summary>Metres from the camera beyond which the renderer is not drawn (0: as far as the camera sees). The
     /// graphics level scales it (<see cref="QualityLevel.DetailDistance"/>); detail that vanishes in the distance.</summary>
     public float DrawDistance;
@@ -76,6 +92,8 @@ public sealed class MeshRenderer : Component, ICopyCallback
             var c = Vector3.Transform(_mesh.BoundsCenter, m);
             var s = Transform.LossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            // A posed body reaches beyond its bind pose (an arm raised): a third more covers what the cast does.
+            if (IsSkinned) scale *= 1.35f;
             return (c, _mesh.BoundsRadius * scale);
         }
     }
@@ -122,11 +140,39 @@ public sealed class MeshRenderer : Component, ICopyCallback
 /// <summary>A soft round shadow on the ground below this object.</summary>
 public sealed class BlobShadow : Component
 {
+    internal override bool DrawsOnly => true;
+
     /// <summary>Radius of the shadow in metres.</summary>
     public float Radius = 0.45f;
 
     /// <summary>How far below the object the ground is looked for.</summary>
     public float MaxDistance = 6f;
+
+    internal int RegistrySlot = -1;
+
+    protected internal override void OnActivated() => RenderRegistry.Of(World).Add(this);
+    protected internal override void OnDeactivated() => RenderRegistry.Of(World).Remove(this);
+}
+
+/// <summary>
+/// A local light at this object's position: lanterns and fires light what is within <see cref="Range"/> metres, the
+/// nearest few of them each frame (as many as the graphics level allows), scaled by the scene's local light intensity.
+/// </summary>
+public sealed class PointLight : Component
+{
+    internal override bool DrawsOnly => true;
+
+    /// <summary>Colour of the light (RGB, may exceed 1 for a strong light).</summary>
+    public Vector3 Color = new(1f, 0.7f, 0.4f);
+
+    /// <summary>Brightness at the light; it falls off smoothly to nothing at <see cref="Range"/>.</summary>
+    public float Intensity = 1f;
+
+    /// <summary>Metres within which the light reaches.</summary>
+    public float Range = 6f;
+
+    /// <summary>How much the light flickers, 0 (steady lantern) .. 1 (a fire).</summary>
+    public float Flicker;
 
     internal int RegistrySlot = -1;
 
@@ -146,6 +192,7 @@ public sealed class RenderRegistry
     private readonly SlotList<MeshRenderer> _renderers = new(static r => ref r.RegistrySlot, capacity: 1024);
     private readonly SlotList<BlobShadow> _shadows = new(static s => ref s.RegistrySlot, capacity: 64);
     private readonly SlotList<MeshGroup> _groups = new(static g => ref g.RegistrySlot, capacity: 64);
+    private readonly SlotList<PointLight> _lights = new(static l => ref l.RegistrySlot, capacity: 64);
 
     public RenderRegistry(World world) => World = world;
 
@@ -158,6 +205,9 @@ public sealed class RenderRegistry
 
     /// <summary>The active mesh groups (their parts are not among <see cref="Renderers"/>).</summary>
     public IReadOnlyList<MeshGroup> Groups => _groups.Items;
+
+    /// <summary>The active local lights.</summary>
+    public IReadOnlyList<PointLight> Lights => _lights.Items;
 
     /// <summary>Where shadows find the ground; null means the plane y = 0.</summary>
     public IGroundProbe? Ground { get; set; }
@@ -186,4 +236,6 @@ public sealed class RenderRegistry
     internal void Add(MeshGroup g) => _groups.Add(g);
     internal void Remove(MeshGroup g) => _groups.Remove(g);
     internal void Remove(BlobShadow s) => _shadows.Remove(s);
+    internal void Add(PointLight l) => _lights.Add(l);
+    internal void Remove(PointLight l) => _lights.Remove(l);
 }

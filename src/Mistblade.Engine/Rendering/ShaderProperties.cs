@@ -37,6 +37,15 @@ public static class ShaderProperties
     /// <summary>Colour added on top of the lit surface while <see cref="EmissionKeyword"/> is on (RGB; a hit flash).</summary>
     public const string EmissionColor = "_EmissionColor";
 
+    /// <summary>Lit looks: strength of the rim light round the silhouette, 0..1 (characters stand out from the ground).</summary>
+    public const string Rim = "_Rim";
+
+    /// <summary>Foliage look: how far the wind sways the vertices, scaling their uv's x (metres at a breeze).</summary>
+    public const string Sway = "_Sway";
+
+    /// <summary>Water look: height of the waves, metres.</summary>
+    public const string WaveHeight = "_WaveHeight";
+
     /// <summary>Keyword that switches the emission colour on.</summary>
     public const string EmissionKeyword = "_EMISSION";
 }

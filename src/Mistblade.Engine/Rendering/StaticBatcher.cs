@@ -1,6 +1,7 @@
 // StaticBatcher: the mesh combiner of the level's static geometry. At load it merges the mesh renderers marked
 // IsStatic of a scene (or of one hierarchy) into a few world-space meshes per material look and per spatial
-// cell, carrying each part's material colour in the vertex colours, so props of different tints share one draw.
+// cell (and whether they cast sun shadows), carrying each part's material colour in the vertex colours, so props of
+// different tints share one draw.
 // The originals' renderers are disabled; their colliders and other components stay as they are.
 // It does not watch for changes: geometry that moves after the merge must not be marked static.
 using System.Numerics;
@@ -122,10 +123,10 @@ public static class StaticBatcher
         foreach (var r in renderers)
         {
             var material = r.DrawMaterial;
-            var key = new LookKey(material, r.DoubleSided);
+            var key = new LookKey(material, r.DoubleSided, r.CastShadows);
             if (!groups.TryGetValue(key, out var group))
             {
-                group = new Group(material, r.DoubleSided, settings.MaxVertices);
+                group = new Group(material, r.DoubleSided, r.CastShadows, settings.MaxVertices);
                 groups.Add(key, group);
                 order.Add(group);
             }
@@ -152,7 +153,7 @@ public static class StaticBatcher
                     var o = scene.CreateObject(name, container.Transform);
                     var mesh = b.ToMesh(name);
                     triangles += mesh.TriangleCount;
-                    batches.Add(o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = group.Material, DoubleSided = group.DoubleSided }));
+                    batches.Add(o.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = group.Material, DoubleSided = group.DoubleSided, CastShadows = group.CastShadows }));
                 }
             }
         }
@@ -167,11 +168,13 @@ public static class StaticBatcher
     {
         public readonly Material Material;
         public readonly bool DoubleSided;
+        public readonly bool CastShadows;
         public readonly Dictionary<(int X, int Z), List<MeshBuilder>> Cells = new();
         private readonly int _maxVertices;
 
-        public Group(Material source, bool doubleSided, int maxVertices)
+        public Group(Material source, bool doubleSided, bool castShadows, int maxVertices)
         {
+            CastShadows = castShadows;
             // The parts' colours live in the vertices now, so the shared material multiplies by white.
             Material = source.Clone(source.Name + " (Static)");
             Material.Color = Vector4.One;
@@ -249,22 +252,23 @@ public static class StaticBatcher
 
     /// <summary>
     /// Everything about a material that a vertex colour cannot carry (see <see cref="Material.SameLookAs"/>), plus
-    /// the renderer's double-sided flag.
+    /// the renderer's double-sided and shadow-casting flags.
     /// </summary>
     private sealed class LookKey : IEquatable<LookKey>
     {
         private readonly Material _m;
-        private readonly bool _doubleSided;
+        private readonly bool _doubleSided, _castShadows;
         private readonly int _hash;
 
-        public LookKey(Material m, bool doubleSided)
+        public LookKey(Material m, bool doubleSided, bool castShadows)
         {
             _m = m;
             _doubleSided = doubleSided;
-            _hash = HashCode.Combine(m.LookHash, doubleSided);
+            _castShadows = castShadows;
+            _hash = HashCode.Combine(m.LookHash, doubleSided, castShadows);
         }
 
-        public bool Equals(LookKey? other) => other is not null && _doubleSided == other._doubleSided && _m.SameLookAs(other._m);
+        public bool Equals(LookKey? other) => other is not null && _doubleSided == other._doubleSided && _castShadows == other._castShadows && _m.SameLookAs(other._m);
 
         public override bool Equals(object? obj) => obj is LookKey k && Equals(k);
         public override int GetHashCode() => _hash;

@@ -13,8 +13,11 @@ public sealed class CastTests
 {
     public static TheoryData<string, int> Budgets => new()
     {
-        { "Kage", 1000 }, { "Hana", 1000 }, { "Tetsu", 1000 }, { "Soldier", 1000 }, { "Archer", 1000 },
-        { "Samurai", 1000 }, { "Butcher", 1000 }, { "Flying Skull", 600 }, { "Dragon", 1700 },
+        // Smooth bodies with faces, hair, cloth and plates; a level draws few enough of them at once to stay within
+        // the frame's triangles (the frame bench measures it). The ninjas also carry their bow set: a bow held and one
+        // on the back, a nocked arrow and a sheathed sword, of which only one bow and one sword show at a time.
+        { "Kage", 1600 }, { "Hana", 1600 }, { "Tetsu", 1600 }, { "Soldier", 1500 }, { "Archer", 1500 },
+        { "Samurai", 1500 }, { "Butcher", 1500 }, { "Flying Skull", 600 }, { "Dragon", 1700 },
     };
 
     [Theory]

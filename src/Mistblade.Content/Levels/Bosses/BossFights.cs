@@ -239,6 +239,13 @@ public static class BossFights
         SkyTop = new Vector3(0.3f, 0.24f, 0.46f),
         SkyHorizon = new Vector3(0.98f, 0.6f, 0.42f),
         ShadowStrength = 0.5f,
+        CloudCover = 0.4f,
+        CloudColor = new Vector3(1f, 0.7f, 0.55f),
+        CloudShade = new Vector3(0.42f, 0.32f, 0.42f),
+        SunDiscColor = new Vector3(1.8f, 1.0f, 0.6f),
+        SunGlow = 0.6f,
+        LocalLightIntensity = 1f,
+        Grade = Grades.BossFights,
     };
 
     private static RenderSettings CraterLight() => new()
@@ -254,6 +261,13 @@ public static class BossFights
         SkyTop = new Vector3(0.16f, 0.06f, 0.05f),
         SkyHorizon = new Vector3(0.55f, 0.2f, 0.1f),
         ShadowStrength = 0.6f,
+        CloudCover = 0.6f,
+        CloudColor = new Vector3(0.55f, 0.24f, 0.14f),
+        CloudShade = new Vector3(0.14f, 0.06f, 0.05f),
+        SunDiscSize = 0f,
+        WindStrength = 1.4f,
+        LocalLightIntensity = 1.2f,
+        Grade = Grades.BossFights,
     };
 
     private static RenderSettings YardLight() => new()
@@ -269,5 +283,14 @@ public static class BossFights
         SkyTop = new Vector3(0.05f, 0.07f, 0.12f),
         SkyHorizon = new Vector3(0.26f, 0.34f, 0.34f),
         ShadowStrength = 0.55f,
+        CloudCover = 0.3f,
+        CloudColor = new Vector3(0.4f, 0.46f, 0.52f),
+        CloudShade = new Vector3(0.08f, 0.1f, 0.14f),
+        SunDiscColor = new Vector3(1.3f, 1.35f, 1.45f),
+        SunDiscSize = 1.2f,
+        Stars = 0.8f,
+        WindStrength = 0.7f,
+        LocalLightIntensity = 1.3f,
+        Grade = Grades.BossFights,
     };
 }

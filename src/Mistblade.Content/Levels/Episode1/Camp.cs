@@ -190,6 +190,10 @@ public static class Camp
             SkyTop = new Vector3(0.55f, 0.69f, 0.86f),
             SkyHorizon = new Vector3(0.74f, 0.8f, 0.8f),
             ShadowStrength = 0.4f,
+            CloudCover = 0.3f,
+            WindStrength = 0.8f,
+            LocalLightIntensity = 0.45f,
+            Grade = Grades.Episode1,
         });
         var layout = level.Finish();
 

@@ -212,6 +212,15 @@ public static class Courtyard
             SkyTop = new Vector3(0.16f, 0.19f, 0.38f),
             SkyHorizon = new Vector3(0.94f, 0.58f, 0.42f),
             ShadowStrength = 0.5f,
+            CloudCover = 0.4f,
+            CloudColor = new Vector3(1f, 0.7f, 0.55f),
+            CloudShade = new Vector3(0.34f, 0.3f, 0.42f),
+            SunDiscColor = new Vector3(1.8f, 1.0f, 0.6f),
+            SunGlow = 0.6f,
+            Stars = 0.35f,
+            WindStrength = 0.6f,
+            LocalLightIntensity = 1.2f,
+            Grade = Grades.Episode1,
         });
         var layout = level.Finish();
 

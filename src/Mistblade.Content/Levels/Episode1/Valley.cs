@@ -191,6 +191,13 @@ public static class Valley
             SkyTop = new Vector3(0.5f, 0.64f, 0.84f),
             SkyHorizon = new Vector3(0.92f, 0.82f, 0.64f),
             ShadowStrength = 0.45f,
+            CloudCover = 0.25f,
+            CloudShade = new Vector3(0.8f, 0.74f, 0.7f),
+            SunDiscColor = new Vector3(1.7f, 1.4f, 1.0f),
+            SunGlow = 0.5f,
+            WindStrength = 1f,
+            LocalLightIntensity = 0.5f,
+            Grade = Grades.Episode1,
         });
         var layout = level.Finish();
 

@@ -152,6 +152,13 @@ public static class MountainPass
             SkyTop = new Vector3(0.6f, 0.66f, 0.76f),
             SkyHorizon = new Vector3(0.84f, 0.87f, 0.92f),
             ShadowStrength = 0.35f,
+            CloudCover = 0.72f,
+            CloudColor = new Vector3(0.94f, 0.95f, 0.98f),
+            CloudShade = new Vector3(0.64f, 0.67f, 0.74f),
+            SunGlow = 0.2f,
+            WindStrength = 1.8f,
+            LocalLightIntensity = 0.6f,
+            Grade = Grades.Episode2,
         });
         var layout = level.Finish();
         FootstepKit.MarkGrounds(scene, GroundKind.Snow);

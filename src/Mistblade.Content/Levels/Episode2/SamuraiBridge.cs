@@ -108,6 +108,14 @@ public static class SamuraiBridge
             SkyTop = new Vector3(0.28f, 0.3f, 0.52f),
             SkyHorizon = new Vector3(1f, 0.66f, 0.44f),
             ShadowStrength = 0.5f,
+            CloudCover = 0.45f,
+            CloudColor = new Vector3(1f, 0.72f, 0.55f),
+            CloudShade = new Vector3(0.45f, 0.35f, 0.42f),
+            SunDiscColor = new Vector3(1.9f, 1.1f, 0.6f),
+            SunGlow = 0.65f,
+            WindStrength = 1.3f,
+            LocalLightIntensity = 1f,
+            Grade = Grades.Episode2,
         });
         var layout = level.Finish();
 

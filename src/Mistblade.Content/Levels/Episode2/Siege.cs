@@ -127,6 +127,14 @@ public static class Siege
             SkyTop = new Vector3(0.46f, 0.48f, 0.52f),
             SkyHorizon = new Vector3(0.7f, 0.68f, 0.64f),
             ShadowStrength = 0.35f,
+            CloudCover = 0.85f,
+            CloudColor = new Vector3(0.78f, 0.78f, 0.78f),
+            CloudShade = new Vector3(0.5f, 0.5f, 0.52f),
+            SunDiscSize = 0f,
+            SunGlow = 0.15f,
+            WindStrength = 1.2f,
+            LocalLightIntensity = 0.8f,
+            Grade = Grades.Episode2,
         });
         var layout = level.Finish();
 

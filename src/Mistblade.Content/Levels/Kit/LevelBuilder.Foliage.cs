@@ -163,7 +163,10 @@ public sealed partial class LevelBuilder
                 break;
             }
         }
-        Draw(o, model);
+        // The crown sways, more the higher it is; the trunk's foot stands still.
+        float still = kind == TreeKind.Pine ? height * 0.2f : height * 0.3f;
+        model.Sway(0, p => (p.Y - still) * TreeSway);
+        Draw(o, model, Looks.Foliage);
         Occupy(at, 1.2f);
         return o;
     }
@@ -277,8 +280,10 @@ public sealed partial class LevelBuilder
             {
                 var petal = Palette.Flowers[Random.Range(0, Palette.Flowers.Length)];
                 var head = foot + new Vector3(0, 0.42f, 0);
+                int first = model.VertexCount;
                 model.Triangle(head + new Vector3(-0.08f, 0, 0), head + new Vector3(0.08f, 0, 0), head + new Vector3(0, 0.1f, 0.05f), petal, head + new Vector3(0, 0, -1f));
                 model.Triangle(head + new Vector3(0, 0, -0.08f), head + new Vector3(0, 0, 0.08f), head + new Vector3(0.05f, 0.1f, 0), petal, head + new Vector3(-1f, 0, 0));
+                model.Sway(first, _ => 0.42f * BladeSway);
             }
             placed++;
         }
@@ -318,13 +323,20 @@ public sealed partial class LevelBuilder
         var across = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * width;
         var apex = foot + new Vector3(0, height, 0) + lean;
         var facing = Vector3.Cross(across, apex - foot);
+        int first = model.VertexCount;
         model.Triangle(foot - across, foot + across, apex, color, foot - facing);
+        // Only the tip moves in the wind.
+        model.Sway(first, p => p == apex ? height * BladeSway : 0f);
     }
 
-    /// <summary>Draws a patch of blades, seen from both sides.</summary>
+    /// <summary>Draws a patch of blades, seen from both sides, swaying.</summary>
     private void DrawBlades(SceneObject o, Model model)
     {
         if (model.IsEmpty) return;
-        Draw(o, model).DoubleSided = true;
+        Draw(o, model, Looks.Foliage).DoubleSided = true;
     }
+
+    // How far the wind moves foliage at a breeze, per metre of height above what stays still (the shader scales it
+    // by the level's wind): crowns a little, blades of grass most.
+    private const float TreeSway = 0.16f, BladeSway = 0.9f;
 }

@@ -74,7 +74,7 @@ public sealed partial class LevelBuilder
                                 foreach (var (a, b, c) in CellTriangles(t, fi, fj)) Facet(a, b, c);
                     }
                 var chunk = Place($"Terrain Chunk {ci / ChunkCells},{cj / ChunkCells}", TerrainGroup, Vector3.Zero, layer: ProjectSettings.Ground);
-                Draw(chunk, model);
+                Draw(chunk, model, Looks.Ground);
             }
         }
 

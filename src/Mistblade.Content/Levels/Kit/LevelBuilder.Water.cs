@@ -33,6 +33,9 @@ public sealed partial class LevelBuilder
     /// <summary>Water shallower than this stays walkable (soldiers wade along the edges), metres.</summary>
     public const float WadingDepth = 0.45f;
 
+    /// <summary>The water's shore share where it meets the bank (the water look foams from about 0.55 to 0.9).</summary>
+    private const float ShoreFoamAtBank = 0.8f;
+
     /// <summary>Water deeper than this can be dived in, metres.</summary>
     public const float DiveDepth = 2.5f;
 
@@ -124,6 +127,12 @@ public sealed partial class LevelBuilder
             model.TriangleUp(P(a0, 0.6f), P(a0, 1.25f), P(a1, 1.25f), e);
             model.TriangleUp(P(a0, 0.6f), P(a1, 1.25f), P(a1, 0.6f), e);
         }
+        // Foam along the bank (the oval's edge), growing from the deep middle's edge out.
+        model.SetUv(0, p =>
+        {
+            float f = MathF.Sqrt(p.X * p.X / (radii.X * radii.X) + p.Z * p.Z / (radii.Y * radii.Y));
+            return new Vector2(0f, MathF.Max(0f, f - 0.6f) / 0.4f * ShoreFoamAtBank);
+        });
         var surfaceObject = Place("Water Surface", o.Transform, Vector3.Zero, layer: ProjectSettings.Water);
         Draw(surfaceObject, model, Looks.Water);
         float bottom = -depth - 0.5f, top = WaterVolumeAboveSurface;
@@ -163,6 +172,10 @@ public sealed partial class LevelBuilder
         // Four lines across: both banks (reaching under the ground) and the edges of the deep middle.
         float[] across = [-(width / 2f + 1.8f), -width * 0.22f, width * 0.22f, width / 2f + 1.8f];
         Vector3[] previous = new Vector3[4];
+        // The shore share of each line, so foam peaks where the banks meet the water (the outer lines lie under the ground).
+        float outer = ShoreFoamAtBank * (across[3] - across[2]) / (width / 2f - across[2]);
+        float[] shore = [outer, 0f, 0f, outer];
+        var shoreAt = new Dictionary<Vector3, float>();
         for (int k = 0; k < line.Count; k++)
         {
             var tangent = Vector2.Normalize(line[Math.Min(k + 1, line.Count - 1)] - line[Math.Max(k - 1, 0)]);
@@ -172,6 +185,7 @@ public sealed partial class LevelBuilder
             {
                 var p = line[k] + side * across[a];
                 row[a] = new Vector3(p.X, 0, p.Y);
+                shoreAt[row[a]] = shore[a];
             }
             // Where the stream runs through a pond the pond's surface is drawn alone: two see-through layers would darken.
             if (k > 0 && !OnPond((line[k] + line[k - 1]) / 2f))
@@ -183,6 +197,7 @@ public sealed partial class LevelBuilder
                 }
             previous = row;
         }
+        model.SetUv(0, p => new Vector2(0f, shoreAt.GetValueOrDefault(p)));
         var surfaceObject = Place("Water Surface", o.Transform, Vector3.Zero, layer: ProjectSettings.Water);
         Draw(surfaceObject, model, Looks.Water);
 

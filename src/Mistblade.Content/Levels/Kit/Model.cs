@@ -257,6 +257,33 @@ public sealed class Model
 
     public Mesh ToMesh(string name) => _b.ToMesh(name);
 
+    /// <summary>Vertices so far: a mark for <see cref="Sway"/> and <see cref="SetUv"/>.</summary>
+    public int VertexCount => _b.Positions.Count;
+
+    /// <summary>
+    /// How far the wind sways each vertex from <paramref name="from"/> on (the foliage look reads it from the uv's x):
+    /// <paramref name="weight"/> of its position in the model's space, metres at a breeze.
+    /// </summary>
+    public Model Sway(int from, Func<Vector3, float> weight)
+    {
+        for (int i = from; i < _b.Positions.Count; i++) _b.Uvs[i] = new Vector2(MathF.Max(0f, weight(_b.Positions[i])), _b.Uvs[i].Y);
+        return this;
+    }
+
+    /// <summary>Sets the uv of every vertex from <paramref name="from"/> on from its position (the water's shore share).</summary>
+    public Model SetUv(int from, Func<Vector3, Vector2> uv)
+    {
+        for (int i = from; i < _b.Positions.Count; i++) _b.Uvs[i] = uv(_b.Positions[i]);
+        return this;
+    }
+
+    /// <summary>Gives every vertex the same normal (a flat surface lit evenly: water, whose waves make their own).</summary>
+    public Model FlatNormals(Vector3 normal)
+    {
+        for (int i = 0; i < _b.Normals.Count; i++) _b.Normals[i] = normal;
+        return this;
+    }
+
     // ---- helpers ----
 
     private void Color(Vector4 c) => _b.Color = c;
