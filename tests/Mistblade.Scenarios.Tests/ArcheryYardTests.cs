@@ -11,11 +11,12 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Engine.Physics;
 using Mistblade.Engine.Storage;
-using Mistblade.Game.Abilities;
 using Mistblade.Game.AI;
+using Mistblade.Game.Abilities;
 using Mistblade.Game.Flow;
 using Mistblade.Game.Player;
 using Mistblade.Game.Presentation;
+using Mistblade.Testing;
 
 namespace Mistblade.Scenarios.Tests;
 
@@ -35,7 +36,7 @@ public sealed class ArcheryYardTests
     {
         var keep = Environment.GetEnvironmentVariable("MISTBLADE_SCRIPT_DIR");
         if (!string.IsNullOrEmpty(keep)) File.WriteAllText(Path.Combine(keep, test + ".txt"), s.Script);
-        string dir = Path.Combine(Path.GetTempPath(), "mistblade-archery-" + Guid.NewGuid().ToString("N"));
+        string dir = TestFolders.PathFor("archery");
         var store = new PreferenceStore(dir);
         foreach (var (k, v) in prefs) store.SetInt(k, v);
         var run = GameProcess.Run(["--headless", "--scene", ArcheryYardScene.Name, "--frames", s.Frame.ToString(CultureInfo.InvariantCulture),

@@ -16,7 +16,7 @@ public class LevelPlayBenchmarks
 {
     private const float FrameTime = 1f / 60f;
 
-    [Params("Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level11", "Level12", "Level13", "Level14", "Level15")]
+    [Params("Level01", "Level02", "Level03", "Level04", "Level05", "Level06", "Level07", "Level08", "Level09", "Level10", "Level11", "Level12", "Level13", "Level14", "Level15")]
     public string Level { get; set; } = "Level01";
 
     private World _world = null!;

@@ -3,6 +3,7 @@ using Mistblade.Engine.Core;
 using Mistblade.Engine.Interface;
 using Mistblade.Game.Abilities;
 using Mistblade.Game.Tests.Flow;
+using Mistblade.Testing;
 
 namespace Mistblade.Game.Tests.Abilities;
 
@@ -46,7 +47,7 @@ public sealed class SpellTests
     [Fact]
     public void AFreshSaveGivesOneChargeOfTheFirstDefaultSpellOnce()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "mistblade-spells-" + Guid.NewGuid().ToString("N"));
+        string folder = TestFolders.PathFor("spells");
         for (int run = 0; run < 2; run++)
         {
             using var f = new ProgressFixture(folder);
